@@ -1,0 +1,61 @@
+using Engine.Audio;
+using Engine.Physics;
+using Engine.Tweening;
+
+namespace Engine;
+
+/// <summary>
+/// One frame of the game: input, Start of new components, Update, due timed waits, tweens, LateUpdate, trigger
+/// events, end-of-frame destroys, then a pending scene load. Backends call <see cref="Tick"/> once per rendered
+/// frame and <see cref="PollBetweenFrames"/> as often as they can in between.
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<Action> BetweenFrameHandlers = new();
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public static void Tick(double realSeconds)
+    {
+        Time.Advance(realSeconds);
+        InputSystem.BeginFrame();
+        World.RunStarts();
+        World.RunUpdates();
+        Scheduler.RunDue();
+        TweenManager.Update();
+        World.RunLateUpdates();
+        TriggerSystem.Step();
+        World.FlushDestroys();
+        SceneManager.ProcessPending();
+    }
+
+    /// <summary>Handlers run between frames (the music clock uses it to fire events within a millisecond).</summary>
+    public static void AddBetweenFrameHandler(Action handler) => BetweenFrameHandlers.Add(handler);
+    public static void RemoveBetweenFrameHandler(Action handler) => BetweenFrameHandlers.Remove(handler);
+
+    public static void PollBetweenFrames()
+    {
+        for (var i = 0; i < BetweenFrameHandlers.Count; i++)
+        {
+            try { BetweenFrameHandlers[i](); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Static state registered by other assemblies (singletons, registries) is cleared through this.</summary>
+    public static event Action? Resetting;
+
+    /// <summary>Clears all engine state (objects, clocks, waits, tweens, input, audio) so a test starts clean.</summary>
+    public static void ResetAll()
+    {
+        Resetting?.Invoke();
+        World.Reset();
+        Time.Reset();
+        Scheduler.Reset();
+        TweenManager.Reset();
+        TriggerSystem.Reset();
+        InputSystem.Reset();
+        AudioSystem.Reset();
+        SceneManager.Reset();
+        BetweenFrameHandlers.Clear();
+    }
+}

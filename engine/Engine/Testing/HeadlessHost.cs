@@ -1,0 +1,42 @@
+namespace Engine.Testing;
+
+/// <summary>
+/// Drives the engine without a window: reset all static state, build a scene, step frames of a chosen length.
+/// Tests that use it share static state and belong to one non-parallel collection.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost()
+    {
+        Runtime.ResetAll();
+        Debug.EchoToConsole = false;
+        Debug.ClearListeners();
+        Debug.AddListener((type, text) => { lock (Log) Log.Add((type, text)); });
+    }
+
+    /// <summary>Every log line written since the host started.</summary>
+    public List<(LogType Type, string Text)> Log { get; } = new();
+
+    public IEnumerable<string> LogLines(LogType type) { lock (Log) return Log.Where(l => l.Type == type).Select(l => l.Text).ToList(); }
+
+    /// <summary>Runs one frame of <paramref name="seconds"/>.</summary>
+    public void Step(double seconds = 1.0 / 60) => Runtime.Tick(seconds);
+
+    public void StepFrames(int frames, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Tick(seconds);
+    }
+
+    /// <summary>Steps whole frames until <paramref name="totalSeconds"/> of real time have passed.</summary>
+    public void Advance(double totalSeconds, double frame = 1.0 / 60)
+    {
+        var frames = (int)Math.Ceiling(totalSeconds / frame - 1e-9);
+        StepFrames(frames, frame);
+    }
+
+    public void Dispose()
+    {
+        Runtime.ResetAll();
+        Debug.ClearListeners();
+    }
+}
