@@ -1,0 +1,17 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// Where the mixer's output goes: a sound card, a silent device that consumes samples in real time, or a virtual
+/// device whose progress a test sets. <see cref="PlayedFrames"/> is what the music clock follows.
+/// </summary>
+public interface IAudioDevice : IDisposable
+{
+    /// <summary>"sound", "silent" or "virtual".</summary>
+    string Kind { get; }
+    /// <summary>Output frames the listener has heard so far (monotonic).</summary>
+    long PlayedFrames { get; }
+    /// <summary>Seconds between a frame being reported as played and it reaching the ear (0 if unknown).</summary>
+    double LatencySeconds { get; }
+    /// <summary>Keeps the device fed from the mixer; called between frames, as often as the loop can.</summary>
+    void Pump();
+}
