@@ -8,8 +8,8 @@ namespace Engine.Music;
 /// </summary>
 /// <remarks>
 /// <para>Each update reads the clock stack (the player's smoothed transport position plus <see cref="OffsetSeconds"/>)
-/// once and holds it as <see cref="CurrentSampleTime"/> until the next update. It then calls, in start order (ties
-/// in track order, then in track order of the events), every event of the loaded map whose start sample lies in
+/// once and holds it as <see cref="CurrentSampleTime"/> until the next update. It then delivers, in start order (ties
+/// by track order, then by place in the track), every event of the loaded map whose start sample lies in
 /// (previous position, new position]. Events of different tracks go to the subscribers of their own event ID; the
 /// subscribers of one ID are called in subscription order, though callers should not rely on it.</para>
 /// <para>Updates happen in the component's <see cref="Update"/> and, when the backend polls between frames, in
@@ -78,7 +78,10 @@ public sealed class BeatClock : Component
     /// <summary>The map loaded into the followed player at <paramref name="index"/> (0 is the only one), or null.</summary>
     public BeatMap? BeatMapAt(int index) => index >= 0 && index < _maps.Count ? _maps[index] : null;
 
-    /// <summary>Calls <paramref name="callback"/> for every event of a track with <paramref name="eventId"/> as playback passes it, until <paramref name="owner"/> unsubscribes.</summary>
+    /// <summary>
+    /// Calls <paramref name="callback"/> for every event of a track with <paramref name="eventId"/> as playback passes
+    /// it, until <paramref name="owner"/> unsubscribes. The same callback subscribed twice by one owner is called once.
+    /// </summary>
     public void Subscribe(string eventId, object owner, Action<BeatEvent> callback)
     {
         if (!_subscriptions.TryGetValue(eventId, out var list)) _subscriptions[eventId] = list = new List<Subscription>();
