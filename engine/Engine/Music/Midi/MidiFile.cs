@@ -114,10 +114,13 @@ public sealed class MidiFile
 
         var shared = new MidiTempoMap(division, raw.Count > 0 ? raw[0].Tempos : []);
         var tracks = new MidiTrack[raw.Count];
+        // One table of sounding notes serves every track: a file may hold thousands of tiny tracks.
+        var sounding = new int[16 * 128];
+        Array.Fill(sounding, -1);
         for (var i = 0; i < raw.Count; i++)
         {
             var map = format == 2 && i > 0 ? new MidiTempoMap(division, raw[i].Tempos) : shared;
-            tracks[i] = Finish(raw[i], i, map);
+            tracks[i] = Finish(raw[i], i, map, sounding);
         }
         return new MidiFile(format, division, tracks, shared);
     }
@@ -267,12 +270,11 @@ public sealed class MidiFile
         public long StartTick, EndTick;
     }
 
-    private static MidiTrack Finish(RawTrack raw, int index, MidiTempoMap map)
+    /// <param name="sounding">Per (channel, note) the index in the built notes of the sounding note, else -1; left all -1.</param>
+    private static MidiTrack Finish(RawTrack raw, int index, MidiTempoMap map, int[] sounding)
     {
         var events = new MidiEvent[raw.Events.Count];
         var built = new List<OpenNote>();
-        var sounding = new int[16 * 128];
-        Array.Fill(sounding, -1);
 
         for (var i = 0; i < events.Length; i++)
         {
@@ -298,6 +300,7 @@ public sealed class MidiFile
         for (var i = 0; i < notes.Length; i++)
         {
             var n = built[i];
+            sounding[(n.Channel << 7) | n.Number] = -1;
             var endTick = n.EndTick < 0 ? raw.EndTick : n.EndTick;
             var start = map.TicksToSeconds(n.StartTick);
             notes[i] = new MidiNote(index, n.Channel, n.Number, n.Velocity, start, map.TicksToSeconds(endTick) - start, n.StartTick, endTick);
