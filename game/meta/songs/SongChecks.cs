@@ -1,0 +1,23 @@
+using Engine.Music;
+
+namespace Game;
+
+/// <summary>What a song needs before the main mode can play it.</summary>
+public static class SongChecks
+{
+    /// <summary>Null when the song is playable, else the reason it is not.</summary>
+    public static string? WhyUnplayable(SongSetup song)
+    {
+        var map = song.Koreography;
+        if (map.Tracks.Count == 0) return "its beat map has no tracks";
+        var events = map.Tracks[0].Events;
+        if (events.Count < 2) return "its first track has fewer than two events";
+        if (!events.Any(e => e.IntPayload >= Constants.FirstTapPayload)) return "its first track has no tap event (payload 60 or above)";
+        if (events[1].StartSample <= 0) return "its beat slot (the start of the second event) is not positive";
+        for (var i = 1; i < events.Count; i++)
+            if (events[i].StartSample < events[i - 1].StartSample) return $"its events are not in ascending order (event {i})";
+        if (events[^1].StartSample > map.Audio.SampleCount)
+            return $"its audio ({map.Audio.SampleCount} samples) ends before its last event (sample {events[^1].StartSample})";
+        return null;
+    }
+}

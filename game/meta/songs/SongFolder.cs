@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Audio;
+using Engine.Music;
+
+namespace Game;
+
+/// <summary>
+/// A song on disk: a folder holding "song.json" (names, id, cost, cover art, the five gun clips and the beat map,
+/// all paths relative to the folder). Gun clips are listed for the note pairs 60/71, 61/70, 62/69, 63/68, 64/67.
+/// </summary>
+public static class SongFolder
+{
+    public const string FileName = "song.json";
+
+    public sealed class Manifest
+    {
+        [JsonPropertyName("artist")] public string Artist { get; set; } = "";
+        [JsonPropertyName("title")] public string Title { get; set; } = "";
+        [JsonPropertyName("id")] public uint Id { get; set; }
+        [JsonPropertyName("cost")] public uint Cost { get; set; }
+        [JsonPropertyName("art")] public string? Art { get; set; }
+        [JsonPropertyName("gunSounds")] public List<string> GunSounds { get; set; } = new();
+        [JsonPropertyName("beatMap")] public string BeatMap { get; set; } = "";
+    }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static void Write(string folder, Manifest manifest)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, FileName);
+        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(manifest, Options));
+        File.Move(path + ".tmp", path, overwrite: true);
+    }
+
+    /// <summary>Loads a song folder; every fault is a <see cref="SongFormatException"/> naming the file.</summary>
+    public static SongSetup Load(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        Manifest manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize<Manifest>(File.ReadAllText(path), Options)
+                ?? throw new SongFormatException(path, "the file is empty");
+        }
+        catch (JsonException e) { throw new SongFormatException(path, $"not a valid song description: {e.Message}"); }
+        catch (IOException e) { throw new SongFormatException(path, $"cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new SongFormatException(path, $"cannot be read: {e.Message}"); }
+
+        if (string.IsNullOrWhiteSpace(manifest.Title)) throw new SongFormatException(path, "\"title\" is missing");
+        if (string.IsNullOrWhiteSpace(manifest.BeatMap)) throw new SongFormatException(path, "\"beatMap\" is missing");
+        if (manifest.GunSounds.Count != 5) throw new SongFormatException(path, $"\"gunSounds\" must list 5 clips, not {manifest.GunSounds.Count}");
+
+        string Resolve(string relative, string what)
+        {
+            var full = Path.GetFullPath(Path.Combine(folder, relative));
+            var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+            // Paths stay inside the song's folder, so a song cannot make the game read elsewhere.
+            if (!full.StartsWith(root, StringComparison.Ordinal)) throw new SongFormatException(path, $"{what} \"{relative}\" lies outside the song folder");
+            return full;
+        }
+
+        BeatMap map;
+        try { map = BeatMapFile.Load(Resolve(manifest.BeatMap, "beat map")); }
+        catch (BeatMapFormatException e) { throw new SongFormatException(path, e.Message); }
+
+        var guns = new AudioClip[5];
+        for (var i = 0; i < 5; i++)
+        {
+            try { guns[i] = AudioDecoder.Load(Resolve(manifest.GunSounds[i], "gun clip")); }
+            catch (AudioFormatException e) { throw new SongFormatException(path, $"gun clip {i + 1}: {e.Message}"); }
+        }
+
+        string? art = null;
+        if (!string.IsNullOrEmpty(manifest.Art))
+        {
+            art = Resolve(manifest.Art, "cover art");
+            if (!File.Exists(art)) throw new SongFormatException(path, $"cover art \"{manifest.Art}\" does not exist");
+        }
+
+        return new SongSetup
+        {
+            artistName = manifest.Artist,
+            songName = manifest.Title,
+            id = manifest.Id,
+            cost = manifest.Cost,
+            art = art,
+            koreography = map,
+            gunSoundC3B3 = guns[0],
+            gunSoundCSha3ASha3 = guns[1],
+            gunSoundD3A3 = guns[2],
+            gunSoundDSh3GSh3 = guns[3],
+            gunSoundE3G3 = guns[4],
+        };
+    }
+}
+
+public sealed class SongFormatException : Exception
+{
+    public SongFormatException(string file, string fault) : base($"{file}: {fault}") { File = file; Fault = fault; }
+    public string File { get; }
+    public string Fault { get; }
+}
