@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using Engine;
 using Engine.Raylib;
 
 namespace Game;
@@ -28,7 +30,7 @@ public sealed class CommandLine
                                    S seconds instead; may be given more than once
           --report PATH            write a JSON report at exit (frames, seconds, fps, audioDevice, clockDriftMs)
           --audio silent           play on the silent device even when a sound card exists
-          --platform CODE          the platform code the program reports (for example to act as a phone)
+          --platform CODE          the platform code the program reports, a number or a name such as Android
           --audio-info FILE...     decode each audio file and print one line per file; needs no display
           --help                   show this text
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 no display.
@@ -42,7 +44,8 @@ public sealed class CommandLine
     public List<ScreenshotRequest> Screenshots { get; } = new();
     public string? ReportPath { get; private set; }
     public bool SilentAudio { get; private set; }
-    public string? Platform { get; private set; }
+    /// <summary>A <see cref="RuntimePlatform"/> code, given as its number or its name.</summary>
+    public int? Platform { get; private set; }
     /// <summary>Files to describe; null unless <c>--audio-info</c> was given.</summary>
     public List<string>? AudioInfoFiles { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -126,7 +129,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--platform":
-                    result.Platform = Value("a platform code");
+                    result.Platform = PlatformCode(Value("a platform code"));
                     break;
                 case "--audio-info":
                 {
@@ -147,6 +150,16 @@ public sealed class CommandLine
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
         return result;
+    }
+
+    private static int PlatformCode(string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var code)) return code;
+        var names = typeof(RuntimePlatform).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int)).ToList();
+        var match = names.FirstOrDefault(f => string.Equals(f.Name, text, StringComparison.OrdinalIgnoreCase));
+        if (match != null) return (int)match.GetRawConstantValue()!;
+        throw new CommandLineException($"error: --platform needs a platform code or one of {string.Join(", ", names.Select(f => f.Name))}, not '{text}'");
     }
 
     private static int WholeNumber(string option, string text, int min)

@@ -29,6 +29,9 @@ public static class Program
         }
         if (options.AudioInfoFiles is { } files) return AudioInfoCommand.Run(files);
 
+        if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
+        if (options.Platform is { } platform) Application.Platform = platform;
+
         GameScenes.RegisterAll();
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
         if (!SceneManager.HasScene(scene))
@@ -56,12 +59,15 @@ public static class Program
             return 3;
         }
 
+        Application.OpenLog();
         RunReport report;
         using (host)
         {
             SceneManager.LoadSceneNow(scene);
             report = host.Run(MusicClock.Seconds);
+            Application.Quit();
         }
+        Debug.CloseLogFile();
         if (options.ReportPath is { } path && !WriteReport(path, report, scene)) return 1;
         return 0;
     }

@@ -10,7 +10,9 @@ namespace Engine.Raylib;
 /// off, so the loop never blocks in a buffer swap); each frame runs <see cref="Runtime.Tick"/> with the real time
 /// since the previous one and then draws. Until the next frame is due the loop polls input, pumps the sound device
 /// and runs <see cref="Runtime.PollBetweenFrames"/> about once a millisecond, so presses carry the time of the poll
-/// that saw them rather than of the frame that handles them.
+/// that saw them rather than of the frame that handles them. The loop ends when the window is closed, when
+/// <see cref="Application.Quit"/> is called, or at a limit given in the options; a minimised window is reported to
+/// <see cref="Application.SetPaused"/>.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -114,7 +116,9 @@ public sealed class RaylibHost : IDisposable
             var elapsed = (now - start) / (double)Stopwatch.Frequency;
             var isLast = (_options.MaxFrames is { } mf && frames + 1 >= mf)
                 || (_options.MaxSeconds is { } ms && elapsed >= ms)
-                || Rl.WindowShouldClose();
+                || Rl.WindowShouldClose()
+                || Application.IsQuitting;
+            Application.SetPaused(Rl.IsWindowMinimized());
 
             AudioDevice.Pump();
             Runtime.Tick((now - previousFrame) / (double)Stopwatch.Frequency);

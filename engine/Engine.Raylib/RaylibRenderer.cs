@@ -8,7 +8,7 @@ internal sealed class RaylibRenderer : IDisposable
 {
     public void Draw()
     {
-        Rl.ClearBackground(new Color(20, 22, 30, 255));
+        Rl.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
     }
 
     public void Dispose() { }
