@@ -27,7 +27,7 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
-        if (options.AudioInfoFiles is { } files) return AudioInfoCommand.Run(files);
+        if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
 
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;

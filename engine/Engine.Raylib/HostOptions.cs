@@ -8,8 +8,6 @@ public sealed class HostOptions
     public int Height { get; init; } = 960;
     /// <summary>Use the silent device even when a sound device exists.</summary>
     public bool SilentAudio { get; init; }
-    /// <summary>Where the sound device gets its frames (the engine's mixer).</summary>
-    public MixCallback? Mix { get; init; }
     /// <summary>Quit after this many rendered frames.</summary>
     public int? MaxFrames { get; init; }
     /// <summary>Quit once this many seconds have passed since the first frame.</summary>

@@ -6,17 +6,15 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>Fills an interleaved stereo buffer with the next frames of the game's sound.</summary>
-public delegate void MixCallback(Span<float> interleavedStereo);
-
 /// <summary>
 /// The sound card, through a raylib audio stream (44100 Hz, 32-bit float, stereo). The main thread mixes small
 /// blocks into a ring from <see cref="Pump"/>; the audio thread's stream callback drains it. The frames the callback
-/// takes, stamped with the monotonic clock, drive <see cref="PlayedFrames"/> through a smoothing estimator.
+/// takes, stamped with the monotonic clock, drive <see cref="PlayedFrames"/> through a smoothing estimator; like the
+/// mixer's <see cref="Mixer.FramesMixed"/> it counts from the mixer's first frame, so the two can be compared.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Mixer.SampleRate;
     /// <summary>Frames mixed per block.</summary>
     public const int BlockFrames = 256;
     /// <summary>Frames kept queued ahead of the audio thread (about 23 ms): enough to ride out a slow frame.</summary>
@@ -24,7 +22,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private static RaylibAudioDevice? _active;
 
-    private readonly MixCallback _mix;
+    private readonly Mixer _mixer;
+    private readonly long _firstFrame;
     private readonly SampleRing _ring = new(4096);
     private readonly float[] _block = new float[BlockFrames * 2];
     private readonly object _gate = new();
@@ -34,14 +33,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private long _underrunFrames;
     private bool _disposed;
 
-    private RaylibAudioDevice(MixCallback mix, AudioStream stream)
+    private RaylibAudioDevice(Mixer mixer, AudioStream stream)
     {
-        _mix = mix;
+        _mixer = mixer;
+        _firstFrame = mixer.FramesMixed;
         _stream = stream;
     }
 
     /// <summary>Opens the default sound device, or returns null with the reason when there is none.</summary>
-    public static RaylibAudioDevice? TryOpen(MixCallback mix, out string? failure)
+    public static RaylibAudioDevice? TryOpen(Mixer mixer, out string? failure)
     {
         if (_active != null) throw new InvalidOperationException("a sound device is already open");
         NativeQuiet.SilenceAlsa();
@@ -61,7 +61,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 failure = "the sound device refused a 44100 Hz stereo stream";
                 return null;
             }
-            var device = new RaylibAudioDevice(mix, stream);
+            var device = new RaylibAudioDevice(mixer, stream);
             _active = device;
             device.Pump();
             Raylib_cs.Raylib.SetAudioStreamCallback(stream, &FillFromRing);
@@ -76,7 +76,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public long PlayedFrames
     {
-        get { lock (_gate) return _estimator.Estimate(Stopwatch.GetTimestamp()); }
+        get { lock (_gate) return _firstFrame + _estimator.Estimate(Stopwatch.GetTimestamp()); }
     }
 
     /// <summary>
@@ -93,8 +93,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (_disposed) return;
         while (_ring.QueuedFrames < QueueFrames && _ring.FreeFrames >= BlockFrames)
         {
-            _block.AsSpan().Clear();
-            _mix(_block);
+            _mixer.Mix(_block);
             _ring.Write(_block);
         }
     }

@@ -60,18 +60,23 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(options, OpenAudio(options), rate);
     }
 
+    /// <summary>Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device.</summary>
     private static IAudioDevice OpenAudio(HostOptions options)
     {
+        IAudioDevice device;
         if (options.SilentAudio)
         {
             Debug.Log("audio: using the silent device (--audio silent)");
-            return new FallbackSilentDevice(options.Mix);
+            device = new SilentAudioDevice(AudioSystem.Mixer);
         }
-        var mix = options.Mix ?? (buffer => buffer.Clear());
-        var device = RaylibAudioDevice.TryOpen(mix, out var failure);
-        if (device != null) return device;
-        Debug.Log($"audio: {failure}; playing on the silent device, the game runs without sound");
-        return new FallbackSilentDevice(options.Mix);
+        else if (RaylibAudioDevice.TryOpen(AudioSystem.Mixer, out var failure) is { } sound) device = sound;
+        else
+        {
+            Debug.Log($"audio: {failure}; playing on the silent device, the game runs without sound");
+            device = new SilentAudioDevice(AudioSystem.Mixer);
+        }
+        AudioSystem.SetDevice(device);
+        return device;
     }
 
     /// <summary>Why no window can be opened here, found without touching the windowing system, or null.</summary>

@@ -26,4 +26,22 @@ public class CommandLineTests
         Assert.StartsWith(first, lines[0]);
         Assert.StartsWith("usage: ", lines[1]);
     }
+
+    [Fact]
+    public void Audio_info_describes_each_file_without_a_display_and_exits_1_when_one_fails()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "e2e-info-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var wav = Path.Combine(dir, "tone.wav");
+        File.WriteAllBytes(wav, Wav.Mono16(22050, [0, 16384, -32768, 8192]));
+        var missing = Path.Combine(dir, "missing.ogg");
+
+        var r = GameProcess.Run(["--audio-info", wav, missing], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal($"{wav}\t22050\t1\t4\t1.000000", lines[0]);
+        Assert.StartsWith($"{missing}\terror: ", lines[1]);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+    }
 }
