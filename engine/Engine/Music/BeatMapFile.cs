@@ -37,9 +37,7 @@ public static class BeatMapFile
 {
     public const int FormatVersion = 1;
 
-    private static readonly Func<string, AudioClip> DefaultAudioLoader = path =>
-        throw new InvalidOperationException(
-            $"cannot load \"{path}\": no audio loader is set (the audio system sets BeatMapFile.AudioLoader when it starts; tests pass their own loader)");
+    private static readonly Func<string, AudioClip> DefaultAudioLoader = AudioDecoder.Load;
 
     private static readonly string[] RootFields = ["version", "audio", "sampleRate", "tempo", "tracks"];
     private static readonly string[] TempoFields = ["startSample", "bpm"];
@@ -229,7 +227,6 @@ public static class BeatMapFile
 
     private static AudioClip LoadAudio(Func<string, AudioClip> loader, string resolved, string written, string name)
     {
-        if (loader == DefaultAudioLoader) return loader(resolved);
         try { return loader(resolved); }
         catch (Exception e)
         {

@@ -14,7 +14,7 @@ namespace Engine.Music;
 /// </remarks>
 public sealed class MusicPlayer : Component
 {
-    private static readonly Func<IMusicTransport> DefaultTransportFactory = () => new ManualMusicTransport();
+    private static readonly Func<IMusicTransport> DefaultTransportFactory = () => new Audio.MixerMusicTransport();
     private static readonly Func<IMonotonicTimer> DefaultTimerFactory = () => new StopwatchTimer();
 
     private IMusicTransport? _transport;

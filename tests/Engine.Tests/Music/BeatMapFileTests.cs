@@ -107,7 +107,8 @@ public sealed class BeatMapFileTests
         var read = Assert.Throws<BeatMapFormatException>(() => BeatMapFile.Load(missing, p => Silence(p)));
         Assert.StartsWith(missing + ": cannot be read", read.Message);
 
-        var unset = Assert.Throws<InvalidOperationException>(() => BeatMapFile.Parse(Valid, "m.json"));
-        Assert.Contains("no audio loader is set", unset.Message);
+        // The default loader decodes real files; a missing one is reported against the map.
+        var absent = Assert.Throws<BeatMapFormatException>(() => BeatMapFile.Parse(Valid, "m.json", null, Path.GetTempPath()));
+        Assert.Contains("audio file \"a.ogg\" could not be loaded", absent.Message);
     }
 }

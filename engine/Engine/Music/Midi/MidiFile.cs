@@ -24,8 +24,9 @@ namespace Engine.Music.Midi;
 /// </summary>
 public sealed class MidiFile
 {
-    private MidiFile(int format, MidiTimeDivision division, IReadOnlyList<MidiTrack> tracks, MidiTempoMap tempoMap)
+    private MidiFile(string name, int format, MidiTimeDivision division, IReadOnlyList<MidiTrack> tracks, MidiTempoMap tempoMap)
     {
+        Name = name;
         Format = format;
         Division = division;
         Tracks = tracks;
@@ -34,6 +35,9 @@ public sealed class MidiFile
         Notes = tracks.SelectMany(t => t.Notes).OrderBy(n => n.StartSeconds).ToArray();
         LengthSeconds = tracks.Count == 0 ? 0 : tracks.Max(t => t.EndSeconds);
     }
+
+    /// <summary>The name the file was read under (used in error messages).</summary>
+    public string Name { get; }
 
     /// <summary>0 (one track), 1 (simultaneous tracks) or 2 (independent tracks).</summary>
     public int Format { get; }
@@ -122,7 +126,7 @@ public sealed class MidiFile
             var map = format == 2 && i > 0 ? new MidiTempoMap(division, raw[i].Tempos) : shared;
             tracks[i] = Finish(raw[i], i, map, sounding);
         }
-        return new MidiFile(format, division, tracks, shared);
+        return new MidiFile(name, format, division, tracks, shared);
     }
 
     private static MidiTimeDivision ReadDivision(int word, string name)
