@@ -56,6 +56,9 @@ public static class Runtime
         InputSystem.Reset();
         AudioSystem.Reset();
         SceneManager.Reset();
+        Settings.Reset();
+        Resources.Reset();
+        Application.Reset();
         BetweenFrameHandlers.Clear();
     }
 }
