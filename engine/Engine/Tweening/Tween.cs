@@ -137,7 +137,10 @@ public abstract class Tween
         return s;
     }
 
-    /// <summary>Kills every running tween whose target or id is <paramref name="targetOrId"/>; returns how many.</summary>
+    /// <summary>
+    /// Kills every running tween whose target (same object) or id (equal value) is <paramref name="targetOrId"/>;
+    /// returns how many. Tweens inside sequences follow their sequence and are not matched.
+    /// </summary>
     public static int Kill(object targetOrId, bool complete = false) => TweenManager.KillMatching(targetOrId, complete);
 
     /// <summary>Completes every running tween whose target or id is <paramref name="targetOrId"/>; returns how many.</summary>
