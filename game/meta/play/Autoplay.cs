@@ -1,0 +1,69 @@
+using Engine;
+using Engine.Music;
+
+namespace Game;
+
+/// <summary>
+/// Plays the main mode by itself: taps every tap event at its exact sample, or, as a human would, with a normal
+/// timing error and the odd missed tap. It checks between frames too, so a tap lands within a millisecond.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    public CrosshairGameController controller = null!;
+    /// <summary>Standard deviation of the timing error in seconds; 0 taps exactly on the event.</summary>
+    public double timingErrorSeconds;
+    /// <summary>Chance of leaving a tap event untouched.</summary>
+    public double missChance;
+    public int seed = 12345;
+
+    private Random _random = null!;
+    private BeatEvent? _planned;
+    private int _plannedSample;
+    private bool _skip;
+    private readonly Action _betweenFrames;
+
+    public Autoplay() => _betweenFrames = Tick;
+
+    protected override void Awake() => _random = new Random(seed);
+    protected override void OnEnable() => Runtime.AddBetweenFrameHandler(_betweenFrames);
+    protected override void OnDisable() => Runtime.RemoveBetweenFrameHandler(_betweenFrames);
+    protected override void Update() => Tick();
+
+    private void Tick()
+    {
+        var next = controller.NextEvent;
+        if (next == null || !controller.musicPlayer.IsPlaying) return;
+        if (!ReferenceEquals(next, _planned)) Plan(next);
+        if (_skip) return;
+        var now = LiveSample();
+        if (now >= _plannedSample)
+        {
+            _planned = null;
+            controller.OnFingerDownAt(_plannedSample);
+        }
+    }
+
+    private void Plan(BeatEvent next)
+    {
+        _planned = next;
+        _skip = missChance > 0 && _random.NextDouble() < missChance;
+        var rate = controller.CurrentSong?.Koreography.SampleRate ?? 44100;
+        var error = timingErrorSeconds > 0 ? Gaussian() * timingErrorSeconds : 0;
+        _plannedSample = next.StartSample + (int)Math.Round(error * rate);
+    }
+
+    private double LiveSample()
+    {
+        var player = controller.musicPlayer;
+        var clock = player.PlaybackClock;
+        return clock.CurrentTime + controller.koreographer.OffsetSeconds * clock.Rate;
+    }
+
+    private double Gaussian()
+    {
+        // Box-Muller.
+        var u1 = 1.0 - _random.NextDouble();
+        var u2 = _random.NextDouble();
+        return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Game;
+
+/// <summary>Collects what the command line's report says about a run: the grades and how far each tap was from its event.</summary>
+public sealed class RunRecorder
+{
+    private readonly List<int> _errors = new();
+    private readonly int _sampleRate;
+
+    public RunRecorder(CrosshairGameController controller, int sampleRate = 44100)
+    {
+        _sampleRate = sampleRate;
+        controller.Graded += (_, grade, error) =>
+        {
+            if (error is int e) _errors.Add(e);
+        };
+        controller.RunFinished += (_, score, stars, accuracy, currency) =>
+        {
+            Finished = true;
+            Score = score;
+            Stars = stars;
+            Accuracy = accuracy;
+            Currency = currency;
+        };
+    }
+
+    public bool Finished { get; private set; }
+    public uint Score { get; private set; }
+    public uint Stars { get; private set; }
+    public AccuracyData Accuracy { get; private set; } = new();
+    public uint Currency { get; private set; }
+
+    /// <summary>Mean absolute distance between each graded tap and its event, in milliseconds.</summary>
+    public double JudgementErrorMs => _errors.Count == 0 ? 0 : _errors.Average(e => Math.Abs((double)e)) * 1000.0 / _sampleRate;
+
+    public int GradedTaps => _errors.Count;
+}
