@@ -154,6 +154,8 @@ public static class EventSystem
             t.Data.Dragging = true;
             t.EligibleForClick = false;
             if (t.DragHandler is IBeginDragHandler b) Run(() => b.OnBeginDrag(t.Data));
+            // The first drag step covers the way from the press, so content stays under the finger.
+            t.Data.Delta = e.Position - t.Data.PressPosition;
         }
         if (t.Dragging && t.DragHandler is IDragHandler d && Alive(t.DragHandler)) Run(() => d.OnDrag(t.Data));
     }
