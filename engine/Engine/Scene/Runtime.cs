@@ -58,6 +58,9 @@ public static class Runtime
         Rendering.RenderSettings.Reset();
         AudioSystem.Reset();
         SceneManager.Reset();
+        Settings.Reset();
+        Resources.Reset();
+        Application.Reset();
         BetweenFrameHandlers.Clear();
     }
 }

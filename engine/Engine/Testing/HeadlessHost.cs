@@ -13,7 +13,13 @@ public sealed partial class HeadlessHost : IDisposable
         Debug.ClearListeners();
         Debug.AddListener((type, text) => { lock (Log) Log.Add((type, text)); });
         InputClock.SetSource(VirtualTicks);
+        // Tests never touch the real user data folder.
+        UserDataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = UserDataFolder;
     }
+
+    /// <summary>A fresh user data folder for this host (created on first write, deleted on dispose).</summary>
+    public string UserDataFolder { get; }
 
     /// <summary>Every log line written since the host started.</summary>
     public List<(LogType Type, string Text)> Log { get; } = new();
@@ -39,5 +45,7 @@ public sealed partial class HeadlessHost : IDisposable
     {
         Runtime.ResetAll();
         Debug.ClearListeners();
+        try { if (Directory.Exists(UserDataFolder)) Directory.Delete(UserDataFolder, recursive: true); }
+        catch (IOException) { }
     }
 }
