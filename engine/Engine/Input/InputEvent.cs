@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum PointerEventKind { Down, Up, Move }
-
-public enum InputEventKind { PointerDown, PointerUp, PointerMove, Scroll, KeyDown, KeyUp }
-
 /// <summary>One raw event as the backend (or a test) pushed it, in the order of its timestamp.</summary>
 public readonly record struct InputEvent(
     InputEventKind Kind,
@@ -19,19 +15,3 @@ public readonly record struct InputEvent(
     public bool IsPointer => Kind is InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerMove;
     public double TimeSeconds => InputClock.TicksToSeconds(TimestampTicks);
 }
-
-public enum PressKind { Pointer, Key }
-
-/// <summary>
-/// A press that happened during the frame: a pointer going down or a key going down, with the exact time it
-/// happened. <see cref="Position"/> is where the pointer was (for keys: the pointer's last known position).
-/// </summary>
-public readonly record struct Press(PressKind Kind, Key Key, int Button, int PointerId, Vector2 Position, long TimestampTicks)
-{
-    public double TimeSeconds => InputClock.TicksToSeconds(TimestampTicks);
-}
-
-public enum TouchPhase { Began, Moved, Stationary, Ended }
-
-/// <summary>A pointer seen as a touch; the mouse is the touch with <see cref="FingerId"/> 0.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, long TimestampTicks);

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum PrimitiveType { Cube, Sphere, Cylinder, Capsule, Plane, Quad, Cone }
-
 /// <summary>
 /// A primitive shape the backend knows how to draw, centred on the object's origin. <see cref="Size"/> is the
 /// bounding box in local units: Cube (x, y, z); Sphere (diameter per axis); Cylinder, Capsule and Cone stand

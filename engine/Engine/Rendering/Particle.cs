@@ -22,8 +22,3 @@ public struct Particle
 
     public readonly float NormalizedAge => Lifetime <= 0 ? 1f : Age / Lifetime;
 }
-
-public enum ParticleSimulationSpace { Local, World }
-
-/// <summary>Emit <see cref="Count"/> particles when the system's clock reaches <see cref="Time"/> seconds.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);

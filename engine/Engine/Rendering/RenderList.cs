@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum DrawableKind { Mesh, Line, Particles }
-
-/// <summary>
-/// One thing to draw in the 3D pass. <see cref="World"/> is the local-to-world matrix (row-vector convention;
-/// identity for lines, which carry world points, and for world-space particles). <see cref="Distance"/> is the
-/// distance from the camera, used for sorting blended items.
-/// </summary>
-public readonly record struct Drawable(DrawableKind Kind, Component Source, Matrix4x4 World, Mesh? Mesh, Material Material, float Distance)
-{
-    public MeshRenderer? MeshRenderer => Source as MeshRenderer;
-    public LineRenderer? Line => Source as LineRenderer;
-    public ParticleSystem? Particles => Source as ParticleSystem;
-}
-
-/// <summary>What the backend needs to draw the 3D scene of one frame.</summary>
-public sealed class RenderFrame
-{
-    public Camera? Camera { get; init; }
-    public Color Background { get; init; }
-    public Color Ambient { get; init; }
-    public IReadOnlyList<Light> Lights { get; init; } = Array.Empty<Light>();
-    /// <summary>In draw order: opaque meshes in scene order, then blended items (transparent meshes, lines, particles) far to near.</summary>
-    public IReadOnlyList<Drawable> Drawables { get; init; } = Array.Empty<Drawable>();
-}
-
 /// <summary>Gathers the visible 3D drawables of the frame. Objects under a canvas belong to the UI pass instead.</summary>
 public static class RenderList
 {

@@ -18,9 +18,10 @@ public static class Screen
 
     public static float Aspect => Height == 0 ? 1f : Width / (float)Height;
 
+    /// <summary>Input positions must be in the same pixels. A non-positive size (a minimised window) is ignored.</summary>
     public static void SetSize(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"screen size must be positive, got {width}x{height}");
+        if (width <= 0 || height <= 0) return;
         if (width == Width && height == Height) return;
         Width = width;
         Height = height;

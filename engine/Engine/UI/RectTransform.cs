@@ -188,6 +188,8 @@ public sealed class RectTransform : Component
         if (DrivenByCanvas) { Canvas.RootOf(this)?.EnsureFitted(); return; }
         var reference = AnchorReference();
         var lp = Transform.LocalPosition;
+        // A fresh element sits at its anchors unless its transform was already placed.
+        if (float.IsNaN(_written.X) && lp.X == 0 && lp.Y == 0) { Write(reference, lp.Z); return; }
         if (lp.X != _written.X || lp.Y != _written.Y)
         {
             _anchoredPosition = new Vector2(lp.X, lp.Y) - reference;

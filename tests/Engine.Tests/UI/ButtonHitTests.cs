@@ -130,4 +130,23 @@ public sealed class ButtonHitTests : IDisposable
         Assert.False(close.GameObject.ActiveSelf);
         Assert.Equal(1, clicked);
     }
+
+    [Fact]
+    public void Hover_and_press_tint_the_target_graphic()
+    {
+        var button = Ui.Button("b", Ui.Canvas(), Vector2.Zero, new(200, 100));
+        var image = (Image)button.TargetGraphic!;
+        image.Color = Color.Red;
+        _host.PointerMove(540, 960);
+        _host.Step();
+        Assert.Equal(button.Colors.Highlighted, image.Tint);
+        _host.PointerDown(540, 960);
+        _host.Step();
+        Assert.Equal(button.Colors.Pressed, image.Tint);
+        Assert.Equal(Color.Red * button.Colors.Pressed, _host.DrawList()[0].Color);
+        _host.PointerUp(540, 960);
+        _host.PointerMove(10, 10);
+        _host.Step();
+        Assert.Equal((SelectionState.Normal, Color.White), (button.CurrentState, image.Tint));
+    }
 }
