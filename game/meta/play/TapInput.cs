@@ -14,7 +14,10 @@ public sealed class TapInput : Component
     public CrosshairGameController controller = null!;
 
     /// <summary>Answers whether a pointer position lies on a UI control (those presses are not taps).</summary>
-    public Func<System.Numerics.Vector2, bool>? isOverControl;
+    public Func<System.Numerics.Vector2, bool> isOverControl = OnControl;
+
+    private static bool OnControl(System.Numerics.Vector2 position)
+        => Engine.UI.EventSystem.Raycast(position)?.GetComponentInParent<Engine.UI.Selectable>() != null;
 
     protected override void Update()
     {
@@ -23,7 +26,7 @@ public sealed class TapInput : Component
         {
             var isTap = press.Kind == PressKind.Key
                 ? Array.IndexOf(TapKeys, press.Key) >= 0
-                : press.Button == 0 && !(isOverControl?.Invoke(press.Position) ?? false);
+                : press.Button == 0 && !isOverControl(press.Position);
             if (isTap) controller.OnFingerDownAt(SampleAt(press.TimestampTicks));
         }
     }
