@@ -28,7 +28,16 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
     public IReadOnlyList<LevelSaveData> SavedLevels => _savedLevels;
     public bool Initialized => _initialized;
 
-    protected override void Start() => InitializeGame();
+    /// <summary>Start-up waits for this to hold (the songs being ready); null starts at once.</summary>
+    public Func<bool>? startWhen;
+
+    protected override void Start() => _ = StartWhenReady();
+
+    private async GameTask StartWhenReady()
+    {
+        if (startWhen != null) await WaitUntil(startWhen);
+        InitializeGame();
+    }
 
     public void InitializeGame()
     {

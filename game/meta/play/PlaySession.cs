@@ -1,0 +1,24 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>How the program was asked to play: which song to open at once, whether to play it by itself, when to quit.</summary>
+public sealed class PlayOptions
+{
+    /// <summary>Open this song's run straight from the menu, as its play button would.</summary>
+    public uint? SongId { get; init; }
+    public AutoplayMode Autoplay { get; init; }
+    /// <summary>Quit once the run has ended: the victory sequence finished, or the continue screen reached its last chance.</summary>
+    public bool QuitAfterRun { get; init; }
+}
+
+public enum AutoplayMode { Off, Exact, Human }
+
+/// <summary>The current program run's play options and the recorded result the report reads at exit.</summary>
+public static class PlaySession
+{
+    public static PlayOptions Options { get; set; } = new();
+    public static RunRecorder? Recorder { get; set; }
+
+    static PlaySession() => Runtime.Resetting += () => { Options = new PlayOptions(); Recorder = null; };
+}
