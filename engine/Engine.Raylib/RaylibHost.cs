@@ -130,6 +130,7 @@ public sealed class RaylibHost : IDisposable
             Application.SetPaused(Rl.IsWindowMinimized());
 
             AudioDevice.Pump();
+            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Runtime.Tick((now - previousFrame) / (double)Stopwatch.Frequency);
             previousFrame = now;
             drift.Sample(elapsed, musicSeconds?.Invoke());
@@ -141,7 +142,7 @@ public sealed class RaylibHost : IDisposable
             if (isLast) shots.AddRange(last);
             if (shots.Count > 0) Capture(shots, saved);
             Rl.EndDrawing(); // swaps and polls input
-            _input.Capture(Stopwatch.GetTimestamp());
+            _input.Capture(InputClock.Now);
             frames++;
             finished = isLast;
         }
@@ -156,7 +157,7 @@ public sealed class RaylibHost : IDisposable
     private void Between(Stopwatch clock)
     {
         Rl.PollInputEvents();
-        _input.Capture(Stopwatch.GetTimestamp());
+        _input.Capture(InputClock.Now);
         AudioDevice.Pump();
         Runtime.PollBetweenFrames();
     }
