@@ -16,7 +16,8 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] | --audio-info FILE... | --help";
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] "
+        + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
         Options:
@@ -31,6 +32,13 @@ public sealed class CommandLine
           --report PATH            write a JSON report at exit (frames, seconds, fps, audioDevice, clockDriftMs)
           --audio silent           play on the silent device even when a sound card exists
           --platform CODE          the platform code the program reports, a number or a name such as Android
+          --song ID                go from the menu straight into a run of the song with this id
+          --autoplay               tap every tap event at its exact sample
+          --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
+          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
+                                   cost, tempo, seconds, tap events) in menu order; needs no display
+          --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
           --audio-info FILE...     decode each audio file and print one line per file; needs no display
           --help                   show this text
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 no display.
@@ -49,6 +57,12 @@ public sealed class CommandLine
     /// <summary>Files to describe; null unless <c>--audio-info</c> was given.</summary>
     public List<string>? AudioInfoFiles { get; private set; }
     public bool ShowHelp { get; private set; }
+    public uint? SongId { get; private set; }
+    public AutoplayMode Autoplay { get; private set; }
+    public bool QuitAfterRun { get; private set; }
+    public bool ListSongs { get; private set; }
+    /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
+    public List<string>? MidiNoteFiles { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -77,6 +91,15 @@ public sealed class CommandLine
                 if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
                     throw new CommandLineException($"error: {name} needs {what}");
                 return args[++i];
+            }
+
+            List<string> Files()
+            {
+                var files = new List<string>();
+                if (inline != null) files.Add(inline);
+                while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+                if (files.Count == 0) throw new CommandLineException($"error: {name} needs at least one file");
+                return files;
             }
 
             void NoValue()
@@ -132,14 +155,33 @@ public sealed class CommandLine
                     result.Platform = PlatformCode(Value("a platform code"));
                     break;
                 case "--audio-info":
+                    result.AudioInfoFiles = Files();
+                    break;
+                case "--midi-notes":
+                    result.MidiNoteFiles = Files();
+                    break;
+                case "--list-songs":
+                    NoValue();
+                    result.ListSongs = true;
+                    break;
+                case "--song":
                 {
-                    var files = new List<string>();
-                    if (inline != null) files.Add(inline);
-                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
-                    if (files.Count == 0) throw new CommandLineException("error: --audio-info needs at least one file");
-                    result.AudioInfoFiles = files;
+                    var text = Value("a song id");
+                    if (!uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                        throw new CommandLineException($"error: --song needs a song id (a whole number), not '{text}'");
+                    result.SongId = id;
                     break;
                 }
+                case "--autoplay":
+                case "--autoplay-human":
+                    NoValue();
+                    if (result.Autoplay != AutoplayMode.Off) throw new CommandLineException("error: --autoplay and --autoplay-human cannot be used together");
+                    result.Autoplay = name == "--autoplay" ? AutoplayMode.Exact : AutoplayMode.Human;
+                    break;
+                case "--quit-after-run":
+                    NoValue();
+                    result.QuitAfterRun = true;
+                    break;
                 case "--help":
                     NoValue();
                     result.ShowHelp = true;
@@ -149,6 +191,8 @@ public sealed class CommandLine
             }
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.SongId != null && (result.Demo || result.Scene is > 1))
+            throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         return result;
     }
 

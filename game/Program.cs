@@ -28,9 +28,12 @@ public static class Program
             return 0;
         }
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
+        if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
 
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
+        if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
+        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun };
 
         GameScenes.RegisterAll();
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
@@ -61,18 +64,20 @@ public static class Program
 
         Application.OpenLog();
         RunReport report;
+        GameResult game;
         using (host)
         {
             SceneManager.LoadSceneNow(scene);
             report = host.Run(MusicClock.Seconds);
+            game = GameResult.Capture();
             Application.Quit();
         }
         Debug.CloseLogFile();
-        if (options.ReportPath is { } path && !WriteReport(path, report, scene)) return 1;
+        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
         return 0;
     }
 
-    private static bool WriteReport(string path, RunReport report, int scene)
+    private static bool WriteReport(string path, RunReport report, int scene, GameResult game)
     {
         var json = new JsonObject
         {
@@ -86,6 +91,7 @@ public static class Program
             ["scene"] = scene,
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
+        game.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

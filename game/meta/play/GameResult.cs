@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+
+namespace Game;
+
+/// <summary>What the report says about the game at exit: the last run's result and the balance.</summary>
+public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps)
+{
+    public static GameResult Capture()
+    {
+        var recorder = PlaySession.Recorder;
+        var accuracy = recorder?.Finished == true ? recorder.Accuracy : CrosshairGameController.Instance?.CurrentAccuracy ?? new AccuracyData();
+        return new GameResult(
+            recorder?.Finished ?? false,
+            recorder?.Finished == true ? recorder.Score : CrosshairGameController.Instance?.CurrentScore ?? 0,
+            recorder?.Stars ?? 0,
+            accuracy,
+            GameDataHandler.Instance?.Currency,
+            recorder?.JudgementErrorMs ?? 0,
+            recorder?.GradedTaps ?? 0);
+    }
+
+    public void WriteTo(JsonObject json)
+    {
+        json["runFinished"] = RunFinished;
+        json["score"] = Score;
+        json["stars"] = Stars;
+        json["perfect"] = Accuracy.PerfectHits;
+        json["great"] = Accuracy.GreatHits;
+        json["good"] = Accuracy.GoodHits;
+        json["misses"] = Accuracy.Misses;
+        json["currency"] = Currency;
+        json["judgementErrorMs"] = Math.Round(JudgementErrorMs, 3);
+        json["gradedTaps"] = GradedTaps;
+    }
+}
