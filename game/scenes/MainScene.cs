@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine;
+using Engine.Music;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The main scene (build index 1): the loading screen, the main menu, the lane with its enemies, the dancer, the
+/// stage, the crosshair and the HUD, wired the way the game expects them.
+/// </summary>
+public static class MainScene
+{
+    public const int BuildIndex = 1;
+    public static readonly Vector3 CameraPosition = new(0, 5.5f, -11f);
+    public static readonly Vector3 CameraTarget = new(0, 1f, 8f);
+
+    public static void Build()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.Position = CameraPosition;
+        cameraObject.Transform.LookAt(CameraTarget);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.FarClipPlane = 400;
+        camera.BackgroundColor = new Color(0.02f, 0.01f, 0.05f);
+
+        var sun = new GameObject("Key Light");
+        sun.Transform.Rotation = Engine.MathUtil.Mathf.FromEuler(50, -30, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.92f, 0.85f);
+        light.Intensity = 1f;
+        RenderSettings.AmbientColor = new Color(0.35f, 0.3f, 0.45f);
+
+        var world = new GameObject("World").Transform;
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+
+        var music = new GameObject("Music");
+        var player = music.AddComponent<MusicPlayer>();
+        var clock = music.AddComponent<BeatClock>();
+        player.BeatClock = clock;
+
+        var managers = new GameObject("Game");
+        managers.AddComponent<SongBank>();
+        var songs = managers.AddComponent<SongLoader>();
+        var store = managers.AddComponent<GameDataHandler>();
+        store.startWhen = () => songs.IsReady;
+        managers.AddComponent<AdsManager>();
+
+        var controller = managers.AddComponent<CrosshairGameController>();
+        controller.musicPlayer = player;
+        controller.koreographer = clock;
+
+        LaneBuilder.Build(world);
+        var dancer = DancerBuilder.Build(world);
+        dancer.BulletPrefab = LaneBuilder.DancerBulletPrefab;
+
+        StageBuilder.Build(world, canvas.Transform);
+        var cues = CueBuilder.Build(canvas.Transform);
+        controller.leftDodgeScript = cues.LeftDodge;
+        controller.rightDodgeScript = cues.RightDodge;
+        controller.dodgeCrosshairTransform = cues.DodgeCrosshairTransform;
+
+        var gui = HudBuilder.Build(canvas.Transform);
+        gui.startEvent.AddListener(controller.StartGame);
+        gui.BackEvent.AddListener(controller.OnBackPressed);
+
+        MenuBuilder.Build(canvas.Transform);
+        LoadingBuilder.Build(canvas.Transform);
+
+        var input = managers.AddComponent<TapInput>();
+        input.controller = controller;
+
+        PlaySession.Recorder = new RunRecorder(controller);
+        var options = PlaySession.Options;
+        if (options.Autoplay != AutoplayMode.Off)
+        {
+            var auto = managers.AddComponent<Autoplay>();
+            auto.controller = controller;
+            if (options.Autoplay == AutoplayMode.Human)
+            {
+                auto.timingErrorSeconds = 0.020;
+                auto.missChance = 1.0 / 50;
+            }
+        }
+        if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
+        {
+            var director = managers.AddComponent<RunDirector>();
+            director.options = options;
+        }
+    }
+}
