@@ -189,12 +189,15 @@ internal static class Mp3Decoder
         {
             // Past the frame's end the decoder reads zeros, so a lying side-info field cannot read other memory.
             var value = 0;
-            for (var i = 0; i < bitCount; i++)
+            while (bitCount > 0)
             {
                 var byteIndex = _bit >> 3;
-                var bit = byteIndex < _end ? (_data[byteIndex] >> (7 - (int)(_bit & 7))) & 1 : 0;
-                value = (value << 1) | bit;
-                _bit++;
+                var current = byteIndex < _end ? _data[byteIndex] : 0;
+                var available = 8 - (int)(_bit & 7);
+                var take = Math.Min(available, bitCount);
+                value = (value << take) | ((current >> (available - take)) & ((1 << take) - 1));
+                bitCount -= take;
+                _bit += take;
             }
             return value;
         }

@@ -7,6 +7,7 @@ internal static class VorbisDecoder
 {
     public static AudioClip Decode(byte[] data, string name)
     {
+        CheckCodec(data, name);
         CheckLastPage(data, name);
         using var reader = new VorbisReader(new MemoryStream(data, false), true);
         var channels = reader.Channels;
@@ -23,6 +24,20 @@ internal static class VorbisDecoder
         for (var i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i])) samples[i] = 0;
         return new AudioClip(name, samples, channels, rate);
+    }
+
+    /// <summary>The first packet of the first page names the codec; only Vorbis is decoded.</summary>
+    private static void CheckCodec(ReadOnlySpan<byte> data, string name)
+    {
+        if (data.Length < 27 || data.Length < 27 + data[26]) throw new AudioFormatException(name, "truncated Ogg file: first page is incomplete");
+        var packet = data[(27 + data[26])..];
+        if (packet.Length >= 7 && packet[0] == 1 && packet[1..7].SequenceEqual("vorbis"u8)) return;
+        var codec = packet.StartsWith("OpusHead"u8) ? "Opus"
+            : packet.StartsWith("\u007FFLAC"u8) ? "FLAC"
+            : packet.StartsWith("Speex"u8) ? "Speex"
+            : packet.Length < 7 ? null : "not Vorbis";
+        if (codec == null) throw new AudioFormatException(name, "truncated Ogg file: first packet is incomplete");
+        throw new AudioFormatException(name, codec == "not Vorbis" ? "unsupported codec: Ogg stream is not Vorbis" : $"unsupported codec: Ogg {codec}");
     }
 
     /// <summary>

@@ -45,7 +45,7 @@ internal static class WavDecoder
                 if (!haveFormat) throw new AudioFormatException(name, "WAV data chunk comes before its fmt chunk");
                 Validate(name, format, channels, rate, bits, blockAlign);
                 // Streaming writers leave the size unset; anything else larger than the file means it was cut short.
-                long length = size is 0xFFFFFFFF or 0 ? remaining : size;
+                long length = size == 0xFFFFFFFF ? remaining : size;
                 if (length > remaining) throw new AudioFormatException(name, $"truncated WAV: data chunk declares {size} bytes but only {remaining} remain");
                 var frames = (int)(length / blockAlign);
                 return new AudioClip(name, Convert(span.Slice(body, frames * blockAlign), format, bits, blockAlign / channels, name), channels, rate);

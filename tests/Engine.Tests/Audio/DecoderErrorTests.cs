@@ -36,6 +36,7 @@ public sealed class DecoderErrorTests
         { "adpcm.wav", WavBytes.Build(2, 1, 44100, 4, w => w.Write(new byte[8])), "unsupported codec" },
         { "riff.avi", [.. "RIFF"u8, 4, 0, 0, 0, .. "AVI "u8], "not WAVE" },
         { "song.flac", [.. "fLaC"u8, 0, 0, 0, 34], "unsupported codec: FLAC" },
+        { "voice.opus", [.. "OggS"u8, 0, 2, .. new byte[20], 1, 19, .. "OpusHead"u8, .. new byte[11]], "unsupported codec: Ogg Opus" },
         { "half.ogg", Fixture("sine440_mono.ogg")[..2000], "truncated Ogg" },
         { "head.ogg", Fixture("sine440_mono.ogg")[..100], "truncated Ogg" },
         { "cut.mp3", Fixture("sine440_mono.mp3")[..5000], "truncated MP3" },

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Music;
 using Engine.Testing;
+using Game.Tests.Fixtures;
 
 namespace Game.Tests.Lane;
 
@@ -34,7 +35,7 @@ public sealed class LaneSong : IDisposable
 
     /// <summary>Events one beat slot apart, starting at 0, with these payloads.</summary>
     public static BeatMap Slots(int samples, double bpm, int sampleRate, int delta, params int?[] payloads)
-        => Map(samples, bpm, sampleRate, payloads.Select((p, i) => (i * delta, p)).ToArray());
+        => TestSongs.Make(delta, payloads, samples, bpm, sampleRate: sampleRate).Koreography;
 
     public void Load(BeatMap map) => Player.Load(map, 0, false);
 
