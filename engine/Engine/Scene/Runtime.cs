@@ -54,6 +54,8 @@ public static class Runtime
         TweenManager.Reset();
         TriggerSystem.Reset();
         InputSystem.Reset();
+        Screen.Reset();
+        Rendering.RenderSettings.Reset();
         AudioSystem.Reset();
         SceneManager.Reset();
         Settings.Reset();

@@ -4,7 +4,7 @@ namespace Engine.Testing;
 /// Drives the engine without a window: reset all static state, build a scene, step frames of a chosen length.
 /// Tests that use it share static state and belong to one non-parallel collection.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     public HeadlessHost()
     {
@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
         Debug.EchoToConsole = false;
         Debug.ClearListeners();
         Debug.AddListener((type, text) => { lock (Log) Log.Add((type, text)); });
+        InputClock.SetSource(VirtualTicks);
         // Tests never touch the real user data folder.
         UserDataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = UserDataFolder;
