@@ -141,6 +141,19 @@ public sealed class LaneLevelTests : IDisposable
         Assert.All(_level.TileTransforms, t => Assert.Equal(Tile(0).speedMultiplier, t.GameObject.GetComponent<TileScript>()!.speedMultiplier));
     }
 
+    [Theory]
+    [InlineData(110f, 28f)]
+    [InlineData(140f, 35.636364f)]
+    public void The_spawning_zone_reaches_further_ahead_the_faster_the_song(float bpm, float depth)
+    {
+        var zone = SpawningZoneScript.Instance!;
+        zone.SetupCollider(bpm);
+
+        Assert.Equal(new Vector3(100, 200, depth), zone.myCollider.Size);
+        Assert.True(zone.myCollider.IsTrigger);
+        Assert.Equal(LaneBuilder.SpawningZoneNearZ, zone.myCollider.Bounds.Min.Z, 0.0001f);
+    }
+
     [Fact]
     public void Tiles_wait_far_ahead_then_slide_with_the_clock_and_reach_the_origin_at_their_time_plus_the_delay()
     {
