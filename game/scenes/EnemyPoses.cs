@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// The enemy's animator states, posed procedurally on its figure (bones "Figure", "Body", "Head", "ArmL", "ArmR",

@@ -5,7 +5,7 @@ using Engine.MathUtil;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// Builds the lane of the main mode: the level builder with its tile templates (lane origin at world 0), the

@@ -1,7 +1,8 @@
-using Engine;
 using Engine.Audio;
 using Engine.Music;
 using Engine.Testing;
+using Engine;
+using Game.Scenes;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests.Lane;
