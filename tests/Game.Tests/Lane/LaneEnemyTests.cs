@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Music;
 using Engine.Rendering;
-using Engine;
 using Game.Scenes;
 
 namespace Game.Tests.Lane;

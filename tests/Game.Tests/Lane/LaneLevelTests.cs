@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Music;
 using Engine;
+using Engine.Music;
 using Game.Scenes;
 
 namespace Game.Tests.Lane;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Rendering;
 using Engine.Testing;
-using Engine;
 using Game.Scenes;
 
 namespace Game.Tests.Lane;

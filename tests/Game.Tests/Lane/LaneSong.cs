@@ -1,7 +1,7 @@
+using Engine;
 using Engine.Audio;
 using Engine.Music;
 using Engine.Testing;
-using Engine;
 using Game.Scenes;
 using Game.Tests.Fixtures;
 
