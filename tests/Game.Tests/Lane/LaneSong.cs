@@ -2,7 +2,6 @@ using Engine;
 using Engine.Audio;
 using Engine.Music;
 using Engine.Testing;
-using Game.Scenes;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests.Lane;
