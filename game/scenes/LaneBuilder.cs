@@ -147,32 +147,29 @@ public static class LaneBuilder
         return go;
     }
 
-    /// <summary>
-    /// A hazard barrier over the dancer's spot: column 1 blocks the centre and the left (dodge right), column 2 the
-    /// centre and the right (dodge left). Arrows on it point the way out.
-    /// </summary>
+    /// <summary>A hazard barrier over the dancer's spot, with arrows pointing the way out.</summary>
     private static GameObject BuildObstacle(Transform? parent, int column)
     {
         var go = new GameObject($"Obstacle {column}", parent);
-        var away = column == 1 ? -1f : 1f;   // the side the barrier reaches out to
-        var width = 1.7f;
-        var centre = new Vector3(away * 0.2f, 0, 0);
+        // Column 1 stands left of the dancer's spot and column 2 right of it; either way the barrier covers the
+        // centre, so only a dodge to the open side clears it.
+        var open = column == 1 ? 1f : -1f;
+        var width = 1.9f;
         var frame = Lit(new Color(0.16f, 0.14f, 0.16f));
         var hazard = Emissive(Amber);
         var beam = Emissive(new Color(1f, 0.25f, 0.1f, 0.8f));
-        Part("Post A", go.Transform, PrimitiveType.Cube, new Vector3(0.16f, 1.5f, 0.16f), frame, centre + new Vector3(-width / 2, 0.75f, 0));
-        Part("Post B", go.Transform, PrimitiveType.Cube, new Vector3(0.16f, 1.5f, 0.16f), frame, centre + new Vector3(width / 2, 0.75f, 0));
-        Part("Panel", go.Transform, PrimitiveType.Cube, new Vector3(width, 0.5f, 0.08f), hazard, centre + new Vector3(0, 0.45f, 0));
-        Part("Laser low", go.Transform, PrimitiveType.Cube, new Vector3(width, 0.05f, 0.05f), beam, centre + new Vector3(0, 0.95f, 0));
-        Part("Laser high", go.Transform, PrimitiveType.Cube, new Vector3(width, 0.05f, 0.05f), beam, centre + new Vector3(0, 1.3f, 0));
-        // An arrow of two dark bars on the panel, pointing the way to dodge.
+        Part("Post A", go.Transform, PrimitiveType.Cube, new Vector3(0.16f, 1.5f, 0.16f), frame, new Vector3(-width / 2, 0.75f, 0));
+        Part("Post B", go.Transform, PrimitiveType.Cube, new Vector3(0.16f, 1.5f, 0.16f), frame, new Vector3(width / 2, 0.75f, 0));
+        Part("Panel", go.Transform, PrimitiveType.Cube, new Vector3(width, 0.5f, 0.08f), hazard, new Vector3(0, 0.45f, 0));
+        Part("Laser low", go.Transform, PrimitiveType.Cube, new Vector3(width, 0.05f, 0.05f), beam, new Vector3(0, 0.95f, 0));
+        Part("Laser high", go.Transform, PrimitiveType.Cube, new Vector3(width, 0.05f, 0.05f), beam, new Vector3(0, 1.3f, 0));
+        // Two dark chevrons on the panel point to the open side.
         var arrow = Lit(new Color(0.05f, 0.03f, 0.02f));
-        var tip = -away;
         for (var i = 0; i < 2; i++)
         {
-            var x = centre.X + tip * (0.1f + i * 0.45f) - tip * 0.35f;
-            Part("Arrow up", go.Transform, PrimitiveType.Cube, new Vector3(0.3f, 0.07f, 0.1f), arrow, new Vector3(x, 0.53f, -0.02f), new Vector3(0, 0, tip * 40f));
-            Part("Arrow down", go.Transform, PrimitiveType.Cube, new Vector3(0.3f, 0.07f, 0.1f), arrow, new Vector3(x, 0.37f, -0.02f), new Vector3(0, 0, -tip * 40f));
+            var x = open * (i * 0.45f - 0.2f);
+            Part("Arrow up", go.Transform, PrimitiveType.Cube, new Vector3(0.3f, 0.07f, 0.1f), arrow, new Vector3(x, 0.53f, -0.02f), new Vector3(0, 0, -open * 40f));
+            Part("Arrow down", go.Transform, PrimitiveType.Cube, new Vector3(0.3f, 0.07f, 0.1f), arrow, new Vector3(x, 0.37f, -0.02f), new Vector3(0, 0, open * 40f));
         }
         return go;
     }
@@ -222,8 +219,8 @@ public static class LaneBuilder
         // A miss flies past, above the shoulder.
         var missedAim = Point("MissedAim", go.Transform, new Vector3(1.3f, 2.7f, 0.4f));
 
-        var headHit = Effect("HeadHitEffect", head.Transform, Vector3.Zero, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.1f, 0f, 0f), 28, 6f, 0.12f, 0.45f);
-        var hitEffect = Effect("HitEffect", body.Transform, Vector3.Zero, new Color(0.9f, 0.1f, 0.25f), new Color(0.3f, 0f, 0.4f, 0f), 60, 2.5f, 0.2f, 1.1f);
+        var headHit = Effect("HeadHitEffect", head.Transform, Vector3.Zero, new Color(1f, 0.9f, 0.4f), new Color(1f, 0.15f, 0f, 0f), 36, 5f, 0.22f, 0.5f);
+        var hitEffect = Effect("HitEffect", body.Transform, Vector3.Zero, new Color(1f, 0.2f, 0.35f), new Color(0.35f, 0f, 0.5f, 0f), 70, 2.5f, 0.28f, 1.1f);
         hitEffect.ConeAngle = 180f;
         hitEffect.Gravity = new Vector3(0, 1.2f, 0);
 
