@@ -117,7 +117,9 @@ public sealed class EnemyController : Component
                 body.SetFloat(Material.DissolveValueId, v);
                 foreach (var m in materials) m.SetFloat(Material.DissolveValueId, v);
             }, 1f, dissolveDuration)
-            .SetTarget(body)
+            // Dies with the enemy; killing by the material still finds it.
+            .SetTarget(this)
+            .SetId(body)
             .SetDelay(delay)
             .OnStart(() =>
             {

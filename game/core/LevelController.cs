@@ -23,8 +23,10 @@ public sealed class LevelController : Singleton<LevelController>
     private Queue<EnemyController> _enemyControllersMarkerQueue = new();
     private List<Transform> _tileTransforms = new();
 
-    /// <summary>Source of the template choice; replace it with a seeded one for a repeatable lane.</summary>
-    public Random Random { get; set; } = new();
+    public const int DefaultRandomSeed = 1;
+
+    /// <summary>Source of the template choice: seeded, so a scene lays out the same lanes unless it is replaced.</summary>
+    public Random Random { get; set; } = new(DefaultRandomSeed);
 
     public Queue<EnemyController> EnemyControllersQueue => _enemyControllersQueue;
     public Queue<EnemyController> EnemyControllersMarkerQueue => _enemyControllersMarkerQueue;
@@ -32,6 +34,11 @@ public sealed class LevelController : Singleton<LevelController>
 
     public void InitializeLevel(BeatMap trackKoreography, BeatClock koreographer, float delay, List<BeatEvent> koreoEvents)
     {
+        if (tiles.Length == 0 || tileSpawnPointZero == null)
+        {
+            Debug.LogError("Level: the level builder has no tile templates or no lane origin; no lane is built");
+            return;
+        }
         var events = new Queue<BeatEvent>(koreoEvents);
         var firstTrack = trackKoreography.Tracks.Count > 0 ? trackKoreography.Tracks[0].Events : [];
         var delta = firstTrack.Count > 1 ? firstTrack[1].StartSample : 0;

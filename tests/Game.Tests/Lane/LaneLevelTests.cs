@@ -25,11 +25,10 @@ public sealed class LaneLevelTests : IDisposable
 
     public void Dispose() => _song.Dispose();
 
-    private BeatMap Build(BeatMap map, float delay = 0.1f)
+    private void Build(BeatMap map)
     {
         _song.Load(map);
-        _level.InitializeLevel(map, _song.Clock, delay, new List<BeatEvent>(map.Tracks[0].Events));
-        return map;
+        _level.InitializeLevel(map, _song.Clock, 0.1f, new List<BeatEvent>(map.Tracks[0].Events));
     }
 
     private TileScript Tile(int i) => _level.TileTransforms[i].GameObject.GetComponent<TileScript>()!;
@@ -209,12 +208,16 @@ public sealed class LaneLevelTests : IDisposable
         Assert.Single(_song.Host.LogLines(LogType.Warning));
     }
 
-    [Fact]
-    public void A_track_without_a_beat_slot_length_builds_no_lane_and_says_why()
+    [Theory]
+    [InlineData(false, "beat slot length")]
+    [InlineData(true, "no tile templates")]
+    public void A_lane_that_cannot_be_laid_out_is_not_built_and_the_log_says_why(bool noTemplates, string reason)
     {
-        Build(LaneSong.Map(44100, 120, Rate, (0, 60), (0, 67)));
+        if (noTemplates) _level.tiles = [];
+        Build(noTemplates ? LaneSong.Slots(44100, 120, Rate, Delta, 60, 67) : LaneSong.Map(44100, 120, Rate, (0, 60), (0, 67)));
 
         Assert.Empty(_level.TileTransforms);
-        Assert.Contains(_song.Host.LogLines(LogType.Error), l => l.Contains("beat slot length"));
+        Assert.Empty(_level.EnemyControllersQueue);
+        Assert.Contains(_song.Host.LogLines(LogType.Error), l => l.Contains(reason));
     }
 }
