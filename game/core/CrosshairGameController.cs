@@ -71,6 +71,8 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public BeatEvent? NextEvent => _nextEvent;
     public int ObstaclesInLevelCount => _obstaclesInLevelCount;
     public bool IsRunFailed => _failed;
+    /// <summary>Tap events the crosshair has not yet taken as a target.</summary>
+    internal int PendingTargetCount => _koreographyEvents.Count;
 
     public void InitializeGameplay(SongSetup songSetup)
     {
@@ -323,11 +325,13 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>Raised by <see cref="FinishGame"/> with the run's result, before the victory screen opens.</summary>
     public event Action<SongSetup, uint, uint, AccuracyData, uint>? RunFinished;
 
-    public uint GetStars()
+    public uint GetStars() => StarsFor(_obstaclesInLevelCount, _score, scoreStarLimitReductionPercentage);
+
+    /// <summary>Stars for a score out of a best of 3 × <paramref name="n"/> tap events.</summary>
+    public static uint StarsFor(int n, uint playerScore, float reduction)
     {
-        var n = _obstaclesInLevelCount;
-        var f = 1f - scoreStarLimitReductionPercentage;
-        var score = (float)_score;
+        var f = 1f - reduction;
+        var score = (float)playerScore;
         if (f * (float)(3 * n) <= score) return 3;
         if (f * (float)(2 * n) <= score) return 2;
         if (f * (float)n <= score) return 1;
