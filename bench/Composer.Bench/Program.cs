@@ -21,6 +21,9 @@ if (args.Length > 0 && args[0] == "--once")
         var taps = s.Events.Count(e => e.IsTap);
         Console.WriteLine($"  {s.Recipe.Title,-20} {s.Recipe.Style,-10} {s.Bpm,7:F2} bpm {s.LengthSeconds,6:F1} s  peak {peak:F3} rms {rms:F3}  slots {s.Events.Count} taps {taps}");
     }
+    watch.Restart();
+    foreach (var r in BuiltInSongs.All) SongRenderer.Render(r);
+    Console.WriteLine($"one after another (each song's stretches in parallel): {watch.Elapsed.TotalSeconds:F2} s");
     if (outDir is not null)
     {
         watch.Restart();

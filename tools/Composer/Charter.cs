@@ -103,14 +103,21 @@ internal static class Charter
             }
         }
 
-        // Loading cue one slot before every run of shots that follows a rest of a bar or more.
+        // Loading cue one slot before a run of shots: after a rest of a bar or more, and at the first
+        // shot of a section when the slot before it is free.
         var previousTap = int.MinValue / 2;
-        for (var k = 0; k < slots; k++)
+        foreach (var section in song.Sections)
         {
-            if (payloads[k] is not >= ChartPayload.FirstTap) continue;
-            if (k >= 1 && ChartPayload.PairOf(payloads[k]!.Value) >= 0 && k - previousTap > RestSlots)
-                payloads[k - 1] = ChartPayload.LoadingCue;
-            previousTap = k;
+            var first = true;
+            for (var k = section.StartSlot; k < section.StartSlot + section.SlotCount; k++)
+            {
+                if (payloads[k] is not >= ChartPayload.FirstTap) continue;
+                var shot = ChartPayload.PairOf(payloads[k]!.Value) >= 0;
+                if (shot && k >= 1 && payloads[k - 1] is null && (first || k - previousTap > RestSlots))
+                    payloads[k - 1] = ChartPayload.LoadingCue;
+                if (shot) first = false;
+                previousTap = k;
+            }
         }
 
         var events = new List<ChartEvent>(slots);

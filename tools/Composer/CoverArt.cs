@@ -89,7 +89,7 @@ internal static class CoverArt
             for (var i = 0; i < _blobs.Length; i++)
                 _blobs[i] = ((float)rng.NextDouble(), (float)rng.NextDouble(), 0.15f + 0.25f * (float)rng.NextDouble(), 1 + rng.Next(3));
             _cells = new bool[16 * 16];
-            var density = Math.Clamp(_count / 20.0, 0.3, 0.8);
+            var density = Math.Clamp(_count / 30.0, 0.3, 0.55);
             for (var y = 0; y < 16; y++)
                 for (var x = 0; x < 8; x++)
                 {

@@ -34,6 +34,8 @@ internal sealed record StylePreset
     public required TrackMix[] Mix { get; init; }
     /// <summary>Relative weights of the melody's rhythm cells (see <see cref="SongComposer"/>).</summary>
     public required double[] MelodyCells { get; init; }
+    /// <summary>Depth (0..1) of the dip in bass, chords and arpeggio on every kick.</summary>
+    public float Sidechain { get; init; }
     public float ReverbReturn { get; init; } = 0.9f;
     public float DelayFeedback { get; init; } = 0.35f;
 
@@ -57,6 +59,7 @@ internal sealed record StylePreset
     private static readonly StylePreset Synthwave = new()
     {
         Style = SongStyle.Synthwave,
+        Sidechain = 0.25f,
         KickPattern = "x.......x.......",
         SnarePattern = "....x.......x...",
         ClosedHatPattern = "x.o.x.o.x.o.x.o.",
@@ -108,6 +111,7 @@ internal sealed record StylePreset
     private static readonly StylePreset House = new()
     {
         Style = SongStyle.House,
+        Sidechain = 0.5f,
         KickPattern = "x...x...x...x...",
         SnarePattern = "....x.......x...",
         ClosedHatPattern = "g.g.g.g.g.g.g.gg",
@@ -133,6 +137,7 @@ internal sealed record StylePreset
     private static readonly StylePreset Trance = new()
     {
         Style = SongStyle.Trance,
+        Sidechain = 0.6f,
         KickPattern = "x...x...x...x...",
         SnarePattern = "....x.......x...",
         ClosedHatPattern = "ogogogogogogogog",

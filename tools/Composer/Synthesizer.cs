@@ -14,7 +14,7 @@ internal static class Synthesizer
     private const float Knee = 0.6f;
     public const float PeakLevel = 0.891f;
 
-    public static float[] Render(Arrangement song, Action<double>? progress, bool master = true)
+    public static float[] Render(Arrangement song, Action<double>? progress)
     {
         var timing = song.Timing;
         var style = song.Style;
@@ -34,6 +34,8 @@ internal static class Synthesizer
             ends[i] = Math.Min(frames, starts[i] + length);
             maxFrames = Math.Max(maxFrames, length);
         }
+
+        var ducking = style.Sidechain > 0 ? Ducking(song, starts, style.Sidechain) : null;
 
         var stretchFrames = timing.SlotStart(BarsPerStretch * 4);
         var stretches = (frames + stretchFrames - 1) / stretchFrames;
@@ -55,7 +57,8 @@ internal static class Synthesizer
                     var r = right.AsSpan(0, length);
                     var seed = (uint)(song.Recipe.Seed * 2654435761UL) ^ (uint)(i * 0x9E3779B1u) ^ 0x1234567u;
                     Instruments.Render(n, seed, style, timing, l, r);
-                    Mix(n, style, starts[i], Math.Max(from, starts[i]), Math.Min(to, ends[i]), l, Instruments.IsStereo(n.Track) ? r : l, dry, reverbSend, delaySend);
+                    var duck = n.Track is Track.Bass or Track.Chords or Track.Arp ? ducking : null;
+                    Mix(n, style, starts[i], Math.Max(from, starts[i]), Math.Min(to, ends[i]), l, Instruments.IsStereo(n.Track) ? r : l, duck, dry, reverbSend, delaySend);
                 }
             }
             finally
@@ -84,12 +87,40 @@ internal static class Synthesizer
             dry[2 * i] += reverbL[i] * ret + echoL[i];
             dry[2 * i + 1] += reverbR[i] * ret + echoR[i];
         }
-        if (master) Master(dry, timing.SampleRate);
+        Master(dry, timing.SampleRate);
         return dry;
     }
 
+    /// <summary>
+    /// Gain that dips on every kick and recovers over about a tenth of a second: the "pumping" of
+    /// dance music, which also keeps bass and chords from masking the kick.
+    /// </summary>
+    private static float[] Ducking(Arrangement song, int[] starts, float depth)
+    {
+        var frames = song.TotalFrames;
+        var gain = new float[frames];
+        Array.Fill(gain, 1f);
+        var attack = (int)(0.004 * song.Timing.SampleRate);
+        var recover = DMath.DecayCoefficient(0.09, song.Timing.SampleRate);
+        for (var i = 0; i < song.Notes.Count; i++)
+        {
+            if (song.Notes[i].Track != Track.Kick) continue;
+            var dip = depth * song.Notes[i].Velocity;
+            var d = dip;
+            for (var t = starts[i]; t < frames && d > 0.002f; t++)
+            {
+                var k = t - starts[i];
+                // A few milliseconds' ramp into the dip, so ducked parts do not click.
+                var g = 1f - (k < attack ? d * k / attack : d);
+                if (g < gain[t]) gain[t] = g;
+                if (k >= attack) d *= recover;
+            }
+        }
+        return gain;
+    }
+
     private static void Mix(in Note n, StylePreset style, int noteStart, int from, int to, ReadOnlySpan<float> l, ReadOnlySpan<float> r,
-        float[] dry, float[] reverbSend, float[] delaySend)
+        float[]? duck, float[] dry, float[] reverbSend, float[] delaySend)
     {
         var mix = style.MixOf(n.Track);
         var gl = Dsp.PanLeft(mix.Pan) * mix.Gain;
@@ -101,6 +132,11 @@ internal static class Synthesizer
             var k = t - noteStart;
             var a = l[k];
             var b = r[k];
+            if (duck is not null)
+            {
+                a *= duck[t];
+                b *= duck[t];
+            }
             dry[2 * t] += a * gl;
             dry[2 * t + 1] += b * gr;
             var m = a + b;
