@@ -1,10 +1,102 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Raylib;
+using Game.Scenes;
+
 namespace Game;
 
 public static class Program
 {
+    public const string Title = "Rhythm";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The game window is not built yet.");
+        CommandLine options;
+        try { options = CommandLine.Parse(args); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.Help);
+            return 0;
+        }
+        if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
+
+        if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
+        if (options.Platform is { } platform) Application.Platform = platform;
+
+        GameScenes.RegisterAll();
+        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
+        if (!SceneManager.HasScene(scene))
+        {
+            Console.Error.WriteLine($"error: --scene {scene}: no scene has that build index (there are: {string.Join(", ", SceneManager.BuildIndices)})");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        RaylibHost host;
+        try
+        {
+            host = RaylibHost.Open(new HostOptions
+            {
+                Title = Title,
+                SilentAudio = options.SilentAudio,
+                MaxFrames = options.Frames,
+                MaxSeconds = options.Seconds,
+                Screenshots = options.Screenshots,
+            });
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+
+        Application.OpenLog();
+        RunReport report;
+        using (host)
+        {
+            SceneManager.LoadSceneNow(scene);
+            report = host.Run(MusicClock.Seconds);
+            Application.Quit();
+        }
+        Debug.CloseLogFile();
+        if (options.ReportPath is { } path && !WriteReport(path, report, scene)) return 1;
         return 0;
+    }
+
+    private static bool WriteReport(string path, RunReport report, int scene)
+    {
+        var json = new JsonObject
+        {
+            ["frames"] = report.Frames,
+            ["seconds"] = Math.Round(report.Seconds, 3),
+            ["fps"] = Math.Round(report.Fps, 2),
+            ["refreshRate"] = report.RefreshRate,
+            ["audioDevice"] = report.AudioDevice,
+            ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
+            ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),
+            ["scene"] = scene,
+            ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
+        };
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --report {path}: {e.Message}");
+            return false;
+        }
     }
 }

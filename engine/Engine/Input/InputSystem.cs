@@ -1,8 +1,79 @@
+using System.Numerics;
+using Engine.UI;
+
 namespace Engine;
 
-/// <summary>Per-frame input state built from the backend's timestamped events.</summary>
+/// <summary>
+/// Collects timestamped input events from the backend (any thread) and turns them, once per frame, into the
+/// state <see cref="Input"/> reports. <see cref="BeginFrame"/> runs right after the clocks advance: it first
+/// drains the queue in timestamp order into this frame's state, then lets the UI <see cref="EventSystem"/> route
+/// the same pointer events (presses, clicks, drags, wheel), so button handlers run before any Update of the frame.
+/// </summary>
 public static class InputSystem
 {
-    internal static void BeginFrame() { }
-    internal static void Reset() { }
+    private static readonly object Gate = new();
+    private static List<InputEvent> _queue = new();
+    private static List<InputEvent> _draining = new();
+
+    /// <summary>Events waiting for the next frame.</summary>
+    public static int QueuedCount { get { lock (Gate) return _queue.Count; } }
+
+    /// <summary>A pointer event at pixel (x, y), origin top-left. The mouse is pointer 0; button 0 is the primary button.</summary>
+    public static void PushPointer(PointerEventKind kind, float x, float y, long timestampTicks, int button = 0, int pointerId = 0)
+    {
+        var k = kind switch
+        {
+            PointerEventKind.Down => InputEventKind.PointerDown,
+            PointerEventKind.Up => InputEventKind.PointerUp,
+            _ => InputEventKind.PointerMove,
+        };
+        Push(new InputEvent(k, timestampTicks, new Vector2(x, y), pointerId, button));
+    }
+
+    public static void PushKey(Key key, bool down, long timestampTicks)
+        => Push(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, timestampTicks, default, Key: key));
+
+    /// <summary>Mouse wheel: positive scrolls up (away from the user), one unit per notch.</summary>
+    public static void PushScroll(float delta, long timestampTicks)
+        => Push(new InputEvent(InputEventKind.Scroll, timestampTicks, default, ScrollDelta: delta));
+
+    public static void Push(InputEvent e)
+    {
+        lock (Gate) _queue.Add(e);
+    }
+
+    internal static void BeginFrame()
+    {
+        List<InputEvent> batch;
+        lock (Gate)
+        {
+            batch = _queue;
+            _queue = _draining;
+            _draining = batch;
+        }
+        // Stable: events with equal stamps keep the order they were pushed in.
+        if (batch.Count > 1) StableSortByTime(batch);
+        var resolved = Input.ApplyFrame(batch);
+        batch.Clear();
+        EventSystem.Process(resolved);
+    }
+
+    private static void StableSortByTime(List<InputEvent> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].TimestampTicks > e.TimestampTicks) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = e;
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate) { _queue.Clear(); _draining.Clear(); }
+        Input.Reset();
+        InputClock.Reset();
+        EventSystem.Reset();
+    }
 }

@@ -54,8 +54,13 @@ public static class Runtime
         TweenManager.Reset();
         TriggerSystem.Reset();
         InputSystem.Reset();
+        Screen.Reset();
+        Rendering.RenderSettings.Reset();
         AudioSystem.Reset();
         SceneManager.Reset();
+        Settings.Reset();
+        Resources.Reset();
+        Application.Reset();
         BetweenFrameHandlers.Clear();
     }
 }

@@ -4,7 +4,7 @@ namespace Engine.Testing;
 /// Drives the engine without a window: reset all static state, build a scene, step frames of a chosen length.
 /// Tests that use it share static state and belong to one non-parallel collection.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     public HeadlessHost()
     {
@@ -12,7 +12,14 @@ public sealed class HeadlessHost : IDisposable
         Debug.EchoToConsole = false;
         Debug.ClearListeners();
         Debug.AddListener((type, text) => { lock (Log) Log.Add((type, text)); });
+        InputClock.SetSource(VirtualTicks);
+        // Tests never touch the real user data folder.
+        UserDataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = UserDataFolder;
     }
+
+    /// <summary>A fresh user data folder for this host (created on first write, deleted on dispose).</summary>
+    public string UserDataFolder { get; }
 
     /// <summary>Every log line written since the host started.</summary>
     public List<(LogType Type, string Text)> Log { get; } = new();
@@ -38,5 +45,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime.ResetAll();
         Debug.ClearListeners();
+        try { if (Directory.Exists(UserDataFolder)) Directory.Delete(UserDataFolder, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -30,6 +30,13 @@ public static class Scheduler
 
     public static int PendingCount => Entries.Count;
 
+    /// <summary>
+    /// The scaled clock as seen by code resuming from a wait or running in a tween callback: the time it was due,
+    /// not the later frame that ran it. Waits and tweens started there count from it.
+    /// </summary>
+    internal static double ScaledNow => _scaledAnchor ?? Tweening.TweenManager.ScaledAnchor ?? Time.TimeAsDouble;
+    internal static double UnscaledNow => _unscaledAnchor ?? Tweening.TweenManager.UnscaledAnchor ?? Time.UnscaledTimeAsDouble;
+
     internal static void Reset()
     {
         Entries.Clear(); _scaledAnchor = null; _unscaledAnchor = null;
@@ -49,8 +56,8 @@ public static class Scheduler
         if (owner != null && owner.IsDestroyed) return; // a destroyed owner's steps never resume
         var target = clock switch
         {
-            Clock.Scaled => (_scaledAnchor ?? Time.TimeAsDouble) + amount,
-            Clock.Unscaled => (_unscaledAnchor ?? Time.UnscaledTimeAsDouble) + amount,
+            Clock.Scaled => ScaledNow + amount,
+            Clock.Unscaled => UnscaledNow + amount,
             Clock.Frames => Time.FrameCount + Math.Max(1, (long)amount),
             _ => 0,
         };

@@ -1,0 +1,80 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// Turns the device's bursty reports ("N frames taken so far", seen at one instant) into a smooth, monotonic
+/// frame count: a line at the nominal rate through the reports. After an anchor the line's offset is the running
+/// mean of the reports' offsets (so it settles within a few reports), later it moves by a small share of each
+/// report's error, so callback jitter averages out while the rate stays exact. A far-off report (stall, glitch)
+/// re-anchors it. The count never runs ahead of the last report by more than <see cref="MaxLeadSeconds"/>, so a
+/// stalled device stops the clock.
+/// </summary>
+/// <remarks>Not thread-safe; the owner serialises calls. Times are <see cref="System.Diagnostics.Stopwatch"/> ticks.</remarks>
+internal sealed class PlayheadEstimator
+{
+    /// <summary>Least share of each report's error taken into the line (a couple of seconds of reports).</summary>
+    public const double Gain = 0.005;
+    /// <summary>An error larger than this re-anchors the line at the report.</summary>
+    public const double SnapSeconds = 0.1;
+    public const double MaxLeadSeconds = 0.1;
+
+    private readonly double _rate;
+    private readonly double _ticksPerSecond;
+    private bool _anchored;
+    private double _anchorFrames;
+    private long _anchorTicks;
+    private long _lastReported;
+    private long _lastObserved;
+    private int _reports;
+
+    public PlayheadEstimator(double framesPerSecond, double ticksPerSecond)
+    {
+        _rate = framesPerSecond;
+        _ticksPerSecond = ticksPerSecond;
+    }
+
+    /// <summary>The device had taken <paramref name="frames"/> frames (cumulative) at <paramref name="ticks"/>.</summary>
+    public void Observe(long frames, long ticks)
+    {
+        _lastObserved = frames;
+        if (!_anchored)
+        {
+            Anchor(frames, ticks);
+            return;
+        }
+        var error = frames - Line(ticks);
+        if (Math.Abs(error) > SnapSeconds * _rate) Anchor(frames, ticks);
+        else
+        {
+            _reports++;
+            // Move the anchor to this instant so the line's slope stays exactly the nominal rate.
+            _anchorFrames = Line(ticks) + error * Math.Max(Gain, 1.0 / _reports);
+            _anchorTicks = ticks;
+        }
+    }
+
+    /// <summary>
+    /// Forgets the line (the count still never goes back): the next report anchors a new one. Used once the device
+    /// has filled its buffer, so the burst of reports at start-up does not bend the line for seconds.
+    /// </summary>
+    public void Restart() => _anchored = false;
+
+    /// <summary>Frames played by <paramref name="nowTicks"/>; never less than an earlier answer.</summary>
+    public long Estimate(long nowTicks)
+    {
+        if (!_anchored) return _lastReported;
+        var e = Math.Min(Line(nowTicks), _lastObserved + MaxLeadSeconds * _rate);
+        var frames = (long)Math.Floor(e);
+        if (frames > _lastReported) _lastReported = frames;
+        return _lastReported;
+    }
+
+    private double Line(long ticks) => _anchorFrames + (ticks - _anchorTicks) / _ticksPerSecond * _rate;
+
+    private void Anchor(long frames, long ticks)
+    {
+        _anchored = true;
+        _reports = 1;
+        _anchorFrames = frames;
+        _anchorTicks = ticks;
+    }
+}

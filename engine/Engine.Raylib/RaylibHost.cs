@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop window and main loop. Frames are paced by the monotonic clock at the display's refresh rate (VSync
+/// off, so the loop never blocks in a buffer swap); each frame runs <see cref="Runtime.Tick"/> with the real time
+/// since the previous one and then draws. Until the next frame is due the loop polls input, pumps the sound device
+/// and runs <see cref="Runtime.PollBetweenFrames"/> about once a millisecond, so presses carry the time of the poll
+/// that saw them rather than of the frame that handles them. The loop ends when the window is closed, when
+/// <see cref="Application.Quit"/> is called, or at a limit given in the options; a minimised window is reported to
+/// <see cref="Application.SetPaused"/>.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly HostOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly RaylibRenderer _renderer = new();
+    private bool _disposed;
+
+    private RaylibHost(HostOptions options, IAudioDevice audio, int refreshRate)
+    {
+        _options = options;
+        AudioDevice = audio;
+        RefreshRate = refreshRate;
+    }
+
+    public IAudioDevice AudioDevice { get; }
+    /// <summary>Frames per second the loop renders at.</summary>
+    public int RefreshRate { get; }
+
+    /// <summary>
+    /// Opens the window and the sound device. Throws <see cref="NoDisplayException"/> when there is no display;
+    /// falls back to the silent device (with one log line) when there is no sound device.
+    /// </summary>
+    public static RaylibHost Open(HostOptions options)
+    {
+        if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+
+        // Sound first: the device fills its buffer while the window opens.
+        var audio = OpenAudio(options);
+        var level = RaylibLog.Quiet();
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        var ready = (bool)Rl.IsWindowReady();
+        RaylibLog.Restore(level);
+        if (!ready)
+        {
+            audio.Dispose();
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            throw new NoDisplayException($"error: could not open a window on display '{display}'; the game needs a desktop");
+        }
+        // Escape is the game's back action, not a way out of the program.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(180, 320);
+
+        var rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        if (rate < 20 || rate > 480) rate = options.FallbackRefreshRate;
+
+        if (audio is RaylibAudioDevice sound) sound.Settle(TimeSpan.FromSeconds(1));
+        return new RaylibHost(options, audio, rate);
+    }
+
+    /// <summary>Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device.</summary>
+    private static IAudioDevice OpenAudio(HostOptions options)
+    {
+        IAudioDevice device;
+        if (options.SilentAudio)
+        {
+            Debug.Log("audio: using the silent device (--audio silent)");
+            device = new SilentAudioDevice(AudioSystem.Mixer);
+        }
+        else if (RaylibAudioDevice.TryOpen(AudioSystem.Mixer, out var failure) is { } sound) device = sound;
+        else
+        {
+            Debug.Log($"audio: {failure}; playing on the silent device, the game runs without sound");
+            device = new SilentAudioDevice(AudioSystem.Mixer);
+        }
+        AudioSystem.SetDevice(device);
+        return device;
+    }
+
+    /// <summary>Why no window can be opened here, found without touching the windowing system, or null.</summary>
+    public static string? DisplayProblem()
+    {
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "error: no display available (DISPLAY is not set); the game needs a desktop";
+        return null;
+    }
+
+    /// <summary>Runs frames until the window closes or a limit in the options is reached.</summary>
+    /// <param name="musicSeconds">Reads the music clock (null while no music plays), for the drift figure.</param>
+    public RunReport Run(Func<double?>? musicSeconds = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var period = Stopwatch.Frequency / (double)RefreshRate;
+        var drift = new ClockDriftMeter();
+        var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
+        var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
+        var saved = new List<string>();
+
+        long frames = 0;
+        long start = clock.ElapsedTicks;
+        var nextDue = (double)start;
+        var previousFrame = start - (long)period;
+        var finished = false;
+
+        while (!finished)
+        {
+            var now = clock.ElapsedTicks;
+            if (now < nextDue)
+            {
+                Between(clock);
+                if (nextDue - clock.ElapsedTicks > Stopwatch.Frequency / 1500.0) Thread.Sleep(1);
+                else Thread.Yield();
+                continue;
+            }
+            nextDue += period;
+            if (nextDue < now) nextDue = now + period; // fell behind: do not try to catch up in a burst
+
+            var elapsed = (now - start) / (double)Stopwatch.Frequency;
+            var isLast = (_options.MaxFrames is { } mf && frames + 1 >= mf)
+                || (_options.MaxSeconds is { } ms && elapsed >= ms)
+                || Rl.WindowShouldClose()
+                || Application.IsQuitting;
+            Application.SetPaused(Rl.IsWindowMinimized());
+
+            AudioDevice.Pump();
+            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            Runtime.Tick((now - previousFrame) / (double)Stopwatch.Frequency);
+            previousFrame = now;
+            drift.Sample(elapsed, musicSeconds?.Invoke());
+
+            Rl.BeginDrawing();
+            _renderer.Draw();
+            var shots = new List<ScreenshotRequest>();
+            while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
+            if (isLast) shots.AddRange(last);
+            if (shots.Count > 0) Capture(shots, saved);
+            Rl.EndDrawing(); // swaps and polls input
+            _input.Capture(InputClock.Now);
+            frames++;
+            finished = isLast;
+        }
+
+        foreach (var s in timed)
+            Debug.LogWarning($"screenshot {s} was not taken: the run ended at {(clock.ElapsedTicks - start) / (double)Stopwatch.Frequency:0.###} s");
+
+        var seconds = (clock.ElapsedTicks - start) / (double)Stopwatch.Frequency;
+        return new RunReport(frames, seconds, AudioDevice.Kind, drift.PlayingSeconds, drift.DriftMs, RefreshRate, saved);
+    }
+
+    private void Between(Stopwatch clock)
+    {
+        Rl.PollInputEvents();
+        _input.Capture(InputClock.Now);
+        AudioDevice.Pump();
+        Runtime.PollBetweenFrames();
+    }
+
+    private static void Capture(List<ScreenshotRequest> shots, List<string> saved)
+    {
+        // Read the back buffer before the swap: what was drawn this frame, whatever the driver does on swap.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            foreach (var shot in shots)
+            {
+                var path = Path.GetFullPath(shot.Path);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Rl.ExportImage(image, path)) saved.Add(path);
+                else Debug.LogError($"screenshot {shot}: could not write {path}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot: {e.Message}");
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        AudioDevice.Dispose();
+        _renderer.Dispose();
+        Rl.CloseWindow();
+    }
+}

@@ -1,0 +1,78 @@
+namespace Engine.Audio;
+
+/// <summary>Decodes WAV, Ogg Vorbis and MP3 into <see cref="AudioClip"/>s; the format is told by content, not name.</summary>
+public static class AudioDecoder
+{
+    /// <summary>Largest file we read into memory.</summary>
+    public const long MaxFileBytes = 512L * 1024 * 1024;
+    /// <summary>Largest decoded clip, in samples (all channels): about 50 minutes of 44.1 kHz stereo.</summary>
+    public const int MaxDecodedSamples = 1 << 28;
+
+    public static AudioClip Load(string path)
+    {
+        byte[] data;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new AudioFormatException(path, "file not found");
+            if (info.Length > MaxFileBytes) throw new AudioFormatException(path, $"file too large ({info.Length} bytes)");
+            data = File.ReadAllBytes(path);
+        }
+        catch (AudioFormatException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AudioFormatException(path, $"cannot read: {e.Message}", e);
+        }
+        return Decode(data, path);
+    }
+
+    /// <summary>Decodes a whole file held in memory; <paramref name="name"/> names the clip and any error.</summary>
+    public static AudioClip Decode(byte[] data, string name)
+    {
+        var format = Detect(data);
+        try
+        {
+            return format switch
+            {
+                AudioFileFormat.Wav => WavDecoder.Decode(data, name),
+                AudioFileFormat.OggVorbis => VorbisDecoder.Decode(data, name),
+                AudioFileFormat.Mp3 => Mp3Decoder.Decode(data, name),
+                _ => throw new AudioFormatException(name, Describe(data)),
+            };
+        }
+        catch (AudioFormatException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The codec libraries report damage with assorted exception types.
+            throw new AudioFormatException(name, $"corrupt {FormatName(format)} data ({e.Message})", e);
+        }
+    }
+
+    internal static AudioFileFormat Detect(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8)) return AudioFileFormat.Wav;
+        if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8)) return AudioFileFormat.OggVorbis;
+        if (data.Length >= 3 && data[..3].SequenceEqual("ID3"u8)) return AudioFileFormat.Mp3;
+        if (data.Length >= 4 && MpegHeader.TryParse(data, 0, out _)) return AudioFileFormat.Mp3;
+        return AudioFileFormat.Unknown;
+    }
+
+    private static string Describe(ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0) return "empty file";
+        if (data.Length >= 4 && data[..4].SequenceEqual("RIFF"u8)) return data.Length < 12 ? "truncated RIFF header" : "RIFF file that is not WAVE audio";
+        if (data.Length >= 4 && data[..4].SequenceEqual("fLaC"u8)) return "unsupported codec: FLAC";
+        if (data.Length >= 4 && (data[..4].SequenceEqual("FORM"u8))) return "unsupported format: AIFF";
+        return "not audio (no WAV, Ogg Vorbis or MP3 data found)";
+    }
+
+    internal static string FormatName(AudioFileFormat f) => f switch
+    {
+        AudioFileFormat.Wav => "WAV",
+        AudioFileFormat.OggVorbis => "Ogg Vorbis",
+        AudioFileFormat.Mp3 => "MP3",
+        _ => "audio",
+    };
+}
+
+internal enum AudioFileFormat { Unknown, Wav, OggVorbis, Mp3 }

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// For machines without a sound card: consumes the mixer's output in real time and throws it away, so voices advance
+/// and the music clock runs as if a listener were there.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private const int ChunkFrames = 1024;
+    private readonly Mixer _mixer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly float[] _scratch = new float[ChunkFrames * Mixer.Channels];
+    private readonly long _firstFrame;
+    private long _consumed;
+
+    public SilentAudioDevice(Mixer mixer)
+    {
+        _mixer = mixer;
+        _firstFrame = mixer.FramesMixed;
+    }
+
+    public string Kind => "silent";
+    public long PlayedFrames => _firstFrame + Interlocked.Read(ref _consumed);
+    public double LatencySeconds => 0;
+
+    public void Pump()
+    {
+        var due = (long)(_clock.Elapsed.TotalSeconds * Mixer.SampleRate);
+        while (_consumed < due)
+        {
+            var n = (int)Math.Min(ChunkFrames, due - _consumed);
+            _mixer.Mix(_scratch.AsSpan(0, n * Mixer.Channels));
+            Interlocked.Add(ref _consumed, n);
+        }
+    }
+
+    public void Dispose() => _clock.Stop();
+}

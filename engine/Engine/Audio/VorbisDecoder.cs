@@ -1,0 +1,64 @@
+using NVorbis;
+
+namespace Engine.Audio;
+
+/// <summary>Ogg Vorbis through NVorbis, with the page checks the library leaves to the caller.</summary>
+internal static class VorbisDecoder
+{
+    public static AudioClip Decode(byte[] data, string name)
+    {
+        CheckCodec(data, name);
+        CheckLastPage(data, name);
+        using var reader = new VorbisReader(new MemoryStream(data, false), true);
+        var channels = reader.Channels;
+        var rate = reader.SampleRate;
+        if (channels is < 1 or > 8) throw new AudioFormatException(name, $"unsupported channel count {channels}");
+        if (rate is < 1000 or > 768000) throw new AudioFormatException(name, $"unsupported sample rate {rate} Hz");
+
+        // The header's length is not trusted for allocation: grow as samples arrive, up to the cap.
+        var buffer = new SampleBuffer(name);
+        var chunk = new float[4096 * channels];
+        int read;
+        while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) buffer.Append(chunk.AsSpan(0, read));
+        var samples = buffer.ToArray(channels);
+        for (var i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i])) samples[i] = 0;
+        return new AudioClip(name, samples, channels, rate);
+    }
+
+    /// <summary>The first packet of the first page names the codec; only Vorbis is decoded.</summary>
+    private static void CheckCodec(ReadOnlySpan<byte> data, string name)
+    {
+        if (data.Length < 27 || data.Length < 27 + data[26]) throw new AudioFormatException(name, "truncated Ogg file: first page is incomplete");
+        var packet = data[(27 + data[26])..];
+        if (packet.Length >= 7 && packet[0] == 1 && packet[1..7].SequenceEqual("vorbis"u8)) return;
+        var codec = packet.StartsWith("OpusHead"u8) ? "Opus"
+            : packet.StartsWith("\u007FFLAC"u8) ? "FLAC"
+            : packet.StartsWith("Speex"u8) ? "Speex"
+            : packet.Length < 7 ? null : "not Vorbis";
+        if (codec == null) throw new AudioFormatException(name, "truncated Ogg file: first packet is incomplete");
+        throw new AudioFormatException(name, codec == "not Vorbis" ? "unsupported codec: Ogg stream is not Vorbis" : $"unsupported codec: Ogg {codec}");
+    }
+
+    /// <summary>
+    /// A file cut short either ends inside a page or on a page without the end-of-stream flag; the library would
+    /// quietly decode the part that is left.
+    /// </summary>
+    private static void CheckLastPage(ReadOnlySpan<byte> data, string name)
+    {
+        for (var p = data.Length - 27; p >= 0; p--)
+        {
+            if (data[p] != (byte)'O' || !data.Slice(p, 4).SequenceEqual("OggS"u8) || data[p + 4] != 0) continue;
+            var segments = data[p + 26];
+            var headerEnd = p + 27 + segments;
+            if (headerEnd > data.Length) throw new AudioFormatException(name, "truncated Ogg file: last page is incomplete");
+            var bodyLength = 0;
+            foreach (var b in data.Slice(p + 27, segments)) bodyLength += b;
+            if (headerEnd + bodyLength > data.Length) throw new AudioFormatException(name, "truncated Ogg file: last page is incomplete");
+            var flags = data[p + 5];
+            if ((flags & 0x04) == 0) throw new AudioFormatException(name, "truncated Ogg file: stream has no end page");
+            return;
+        }
+        throw new AudioFormatException(name, "truncated Ogg file: no complete page");
+    }
+}

@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum InputEventKind { PointerDown, PointerUp, PointerMove, Scroll, KeyDown, KeyUp }

@@ -1,0 +1,86 @@
+namespace Engine.Music.Midi;
+
+/// <summary>
+/// Converts ticks to seconds. With metrical division the map is a list of tempo segments; a tick's time is the
+/// exact sum over the segments before it (integer tick × microsecond products, one division at the end), so long
+/// files with many tempo changes do not drift. With SMPTE division time is ticks ÷ (frame rate × ticks per frame)
+/// and tempo events are kept only as information.
+/// </summary>
+public sealed class MidiTempoMap
+{
+    public const int DefaultMicrosecondsPerQuarterNote = 500_000;
+
+    private readonly long[] _ticks;
+    private readonly long[] _rates;
+    private readonly Int128[] _sums;
+    private readonly double _denominator;
+
+    /// <param name="tempos">Tempo events in tick order; several at one tick leave the last in force.</param>
+    public MidiTempoMap(MidiTimeDivision division, IEnumerable<(long Tick, int MicrosecondsPerQuarterNote)> tempos)
+    {
+        Division = division;
+        var collapsed = new List<(long Tick, int Tempo)>();
+        foreach (var (tick, tempo) in tempos)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(tempo, 1, nameof(tempos));
+            if (collapsed.Count > 0 && tick < collapsed[^1].Tick)
+                throw new ArgumentException("tempo events must be in tick order", nameof(tempos));
+            if (tick < 0) throw new ArgumentException("tempo events cannot have negative ticks", nameof(tempos));
+            if (collapsed.Count > 0 && collapsed[^1].Tick == tick) collapsed[^1] = (tick, tempo);
+            else collapsed.Add((tick, tempo));
+        }
+
+        if (division.IsSmpte)
+        {
+            // Code 29 is 29.97 frames per second: 30000 frames per 1001 s.
+            var drop = division.FramesPerSecond == 29;
+            _ticks = [0];
+            _rates = [drop ? 1001 : 1];
+            _sums = [Int128.Zero];
+            _denominator = (double)(drop ? 30000 : division.FramesPerSecond) * division.TicksPerFrame;
+            var changes = new MidiTempoChange[collapsed.Count];
+            for (var i = 0; i < changes.Length; i++)
+                changes[i] = new MidiTempoChange(collapsed[i].Tick, collapsed[i].Tempo, TicksToSeconds(collapsed[i].Tick));
+            Changes = changes;
+            InitialBeatsPerMinute = collapsed.Count > 0 && collapsed[0].Tick == 0
+                ? 60_000_000.0 / collapsed[0].Tempo
+                : 60_000_000.0 / DefaultMicrosecondsPerQuarterNote;
+            return;
+        }
+
+        if (collapsed.Count == 0 || collapsed[0].Tick > 0) collapsed.Insert(0, (0, DefaultMicrosecondsPerQuarterNote));
+        _ticks = new long[collapsed.Count];
+        _rates = new long[collapsed.Count];
+        _sums = new Int128[collapsed.Count];
+        _denominator = 1_000_000.0 * division.TicksPerQuarterNote;
+        var list = new MidiTempoChange[collapsed.Count];
+        for (var i = 0; i < collapsed.Count; i++)
+        {
+            _ticks[i] = collapsed[i].Tick;
+            _rates[i] = collapsed[i].Tempo;
+            _sums[i] = i == 0 ? Int128.Zero : _sums[i - 1] + (Int128)(_ticks[i] - _ticks[i - 1]) * _rates[i - 1];
+            list[i] = new MidiTempoChange(_ticks[i], collapsed[i].Tempo, (double)_sums[i] / _denominator);
+        }
+        Changes = list;
+        InitialBeatsPerMinute = 60_000_000.0 / _rates[0];
+    }
+
+    public MidiTimeDivision Division { get; }
+
+    /// <summary>
+    /// Tempo segments in tick order. With metrical division the first is at tick 0 (120 bpm when the file sets no
+    /// tempo there). With SMPTE division these are the file's tempo events, which do not affect time.
+    /// </summary>
+    public IReadOnlyList<MidiTempoChange> Changes { get; }
+
+    /// <summary>The tempo at tick 0 in beats per minute (120 when none is set).</summary>
+    public double InitialBeatsPerMinute { get; }
+
+    public double TicksToSeconds(long tick)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(tick);
+        var i = Array.BinarySearch(_ticks, tick);
+        if (i < 0) i = ~i - 1;
+        return (double)(_sums[i] + (Int128)(tick - _ticks[i]) * _rates[i]) / _denominator;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Engine.Rendering;
+
+public enum DrawableKind { Mesh, Line, Particles }

@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>
+/// The window's drawable size in pixels. The backend sets it every frame it changes; the headless host sets it
+/// for tests. Screen coordinates everywhere in the engine (input, camera projection, UI rects) are pixels with
+/// the origin at the top-left corner, X to the right and Y downwards.
+/// </summary>
+public static class Screen
+{
+    public const int DefaultWidth = 1080;
+    public const int DefaultHeight = 1920;
+
+    public static int Width { get; private set; } = DefaultWidth;
+    public static int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>Bumped on every size change, so layouts can tell they are stale.</summary>
+    public static int Version { get; private set; }
+
+    public static float Aspect => Height == 0 ? 1f : Width / (float)Height;
+
+    /// <summary>Input positions must be in the same pixels. A non-positive size (a minimised window) is ignored.</summary>
+    public static void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+
+    internal static void Reset()
+    {
+        Width = DefaultWidth;
+        Height = DefaultHeight;
+        Version++;
+    }
+}

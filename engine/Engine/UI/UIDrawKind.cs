@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public enum UIDrawKind { Image, Text, Particles }

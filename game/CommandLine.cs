@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Reflection;
+using Engine;
+using Engine.Raylib;
+
+namespace Game;
+
+/// <summary>A command line the program cannot run; the message names the option and what is wrong with it.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>
+/// The program's options. Every option may also be written "--name=value". Options that only print
+/// (<c>--audio-info</c>, <c>--help</c>) open no window and no sound device.
+/// </summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
+        + "[--report PATH] [--audio silent] [--platform CODE] | --audio-info FILE... | --help";
+
+    public const string Help = """
+        Options:
+          (none)                   start the game at its first scene
+          --scene N                start at the scene with build index N
+          --demo                   open the engine showcase scene
+          --data-dir DIR           keep saves, caches and the log in DIR instead of the user data folder
+          --frames N               quit after N rendered frames
+          --seconds S              quit once S seconds have passed
+          --screenshot PATH.png    save a PNG of the last frame; PATH.png@S saves the first frame at or after
+                                   S seconds instead; may be given more than once
+          --report PATH            write a JSON report at exit (frames, seconds, fps, audioDevice, clockDriftMs)
+          --audio silent           play on the silent device even when a sound card exists
+          --platform CODE          the platform code the program reports, a number or a name such as Android
+          --audio-info FILE...     decode each audio file and print one line per file; needs no display
+          --help                   show this text
+        Exit codes: 0 done, 1 failed, 2 bad command line, 3 no display.
+        """;
+
+    public int? Scene { get; private set; }
+    public bool Demo { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public List<ScreenshotRequest> Screenshots { get; } = new();
+    public string? ReportPath { get; private set; }
+    public bool SilentAudio { get; private set; }
+    /// <summary>A <see cref="RuntimePlatform"/> code, given as its number or its name.</summary>
+    public int? Platform { get; private set; }
+    /// <summary>Files to describe; null unless <c>--audio-info</c> was given.</summary>
+    public List<string>? AudioInfoFiles { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new CommandLineException(arg == "-h" ? "error: use --help" : $"error: unexpected argument '{arg}' (options start with --)");
+
+            var name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            if (name != "--screenshot" && !seen.Add(name)) throw new CommandLineException($"error: {name} is given more than once");
+
+            string Value(string what)
+            {
+                if (inline != null)
+                {
+                    if (inline.Length == 0) throw new CommandLineException($"error: {name} needs {what}");
+                    return inline;
+                }
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    throw new CommandLineException($"error: {name} needs {what}");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new CommandLineException($"error: {name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--scene":
+                    result.Scene = WholeNumber(name, Value("a scene build index"), 0);
+                    break;
+                case "--demo":
+                    NoValue();
+                    result.Demo = true;
+                    break;
+                case "--data-dir":
+                    result.DataDir = Value("a folder");
+                    break;
+                case "--frames":
+                    result.Frames = WholeNumber(name, Value("a number of frames"), 1);
+                    break;
+                case "--seconds":
+                {
+                    var text = Value("a number of seconds");
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                        throw new CommandLineException($"error: --seconds needs a number of seconds above 0, not '{text}'");
+                    result.Seconds = s;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var text = Value("a PNG path");
+                    ScreenshotRequest shot;
+                    try { shot = ScreenshotRequest.Parse(text); }
+                    catch (FormatException e) { throw new CommandLineException($"error: --screenshot '{text}': {e.Message}"); }
+                    if (!shot.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new CommandLineException($"error: --screenshot '{text}': screenshots are PNG files, the path must end in .png");
+                    result.Screenshots.Add(shot);
+                    break;
+                }
+                case "--report":
+                    result.ReportPath = Value("a file path");
+                    break;
+                case "--audio":
+                {
+                    var mode = Value("a mode (silent)");
+                    if (mode != "silent") throw new CommandLineException($"error: --audio knows only 'silent', not '{mode}'");
+                    result.SilentAudio = true;
+                    break;
+                }
+                case "--platform":
+                    result.Platform = PlatformCode(Value("a platform code"));
+                    break;
+                case "--audio-info":
+                {
+                    var files = new List<string>();
+                    if (inline != null) files.Add(inline);
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+                    if (files.Count == 0) throw new CommandLineException("error: --audio-info needs at least one file");
+                    result.AudioInfoFiles = files;
+                    break;
+                }
+                case "--help":
+                    NoValue();
+                    result.ShowHelp = true;
+                    break;
+                default:
+                    throw new CommandLineException($"error: unknown option '{name}'");
+            }
+        }
+        if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        return result;
+    }
+
+    private static int PlatformCode(string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var code)) return code;
+        var names = typeof(RuntimePlatform).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int)).ToList();
+        var match = names.FirstOrDefault(f => string.Equals(f.Name, text, StringComparison.OrdinalIgnoreCase));
+        if (match != null) return (int)match.GetRawConstantValue()!;
+        throw new CommandLineException($"error: --platform needs a platform code or one of {string.Join(", ", names.Select(f => f.Name))}, not '{text}'");
+    }
+
+    private static int WholeNumber(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new CommandLineException($"error: {option} needs a whole number of {min} or more, not '{text}'");
+        return n;
+    }
+}

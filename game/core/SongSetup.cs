@@ -1,0 +1,35 @@
+using Engine.Audio;
+using Engine.Music;
+
+namespace Game;
+
+/// <summary>One song as the game plays it: names, id, price, cover art, the five gun clips and the beat map.</summary>
+public sealed class SongSetup
+{
+    public string artistName = "";
+    public string songName = "";
+    public BeatMap koreography = null!;
+    public uint id;
+    public uint cost;
+    public string? art;
+    public AudioClip? gunSoundC3B3;
+    public AudioClip? gunSoundCSha3ASha3;
+    public AudioClip? gunSoundD3A3;
+    public AudioClip? gunSoundDSh3GSh3;
+    public AudioClip? gunSoundE3G3;
+
+    public string ArtistName => artistName;
+    public string SongName => songName;
+    public BeatMap Koreography => koreography;
+    public uint ID => id;
+    public uint Cost => cost;
+    /// <summary>Path of the cover picture (PNG), or null for none.</summary>
+    public string? Art => art;
+    public AudioClip? GunSoundC3B3 => gunSoundC3B3;
+    public AudioClip? GunSoundCSha3ASha3 => gunSoundCSha3ASha3;
+    public AudioClip? GunSoundD3A3 => gunSoundD3A3;
+    public AudioClip? GunSoundDSh3GSh3 => gunSoundDSh3GSh3;
+    public AudioClip? GunSoundE3G3 => gunSoundE3G3;
+
+    public override string ToString() => $"{artistName} - {songName} ({id})";
+}

@@ -1,0 +1,116 @@
+using Engine.Music.Midi;
+
+namespace Game.Modes.Content;
+
+/// <summary>
+/// Turns a note content file (a Standard MIDI File, plain or enciphered with <see cref="MidiCipher"/>) into the
+/// timed notes of one <see cref="NoteTab"/>.
+/// </summary>
+public static class NoteGeneration
+{
+    private const string ContentName = "note content";
+
+    /// <summary>
+    /// Key for enciphered content. Set once at start-up from the player's settings (never shipped in the program);
+    /// null means only plain content can be read.
+    /// </summary>
+    public static byte[]? ContentKey { get; set; }
+
+    public static int LowestNote(NoteTab tab) => 36 + 12 * (int)tab;
+
+    public static int HighestNote(NoteTab tab) => LowestNote(tab) + 11;
+
+    /// <summary>
+    /// Reads <paramref name="data"/> and, before returning, calls <paramref name="callbackNoteData"/> with the tab's
+    /// notes in ascending <see cref="NoteData.timeAppear"/> and the tempo at the start in beats per minute. Content
+    /// that cannot be read goes to <paramref name="errorLog"/> instead; nothing is thrown.
+    /// </summary>
+    public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog)
+        => GetNotes(data, tab, callbackNoteData, errorLog, ContentKey);
+
+    /// <inheritdoc cref="GetNotes(byte[], NoteTab, Action{List{NoteData}, float}, Action{string})"/>
+    public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog,
+        byte[]? contentKey)
+    {
+        if (!Enum.IsDefined(tab))
+        {
+            errorLog?.Invoke($"{ContentName}: {(int)tab} is not a note tab");
+            return;
+        }
+        if (data == null || data.Length == 0)
+        {
+            errorLog?.Invoke($"{ContentName}: no data");
+            return;
+        }
+        if (MidiCipher.IsEnciphered(data))
+        {
+            if (contentKey == null)
+            {
+                errorLog?.Invoke($"{ContentName}: the content is enciphered and no content key is set");
+                return;
+            }
+            if (!MidiCipher.TryDecrypt(data, contentKey, out var plain, out var error))
+            {
+                errorLog?.Invoke($"{ContentName}: cannot decipher: {error}");
+                return;
+            }
+            data = plain;
+        }
+
+        MidiFile file;
+        try
+        {
+            file = MidiFile.Read(data, ContentName);
+        }
+        catch (MidiFormatException e)
+        {
+            errorLog?.Invoke(e.Message);
+            return;
+        }
+        callbackNoteData?.Invoke(Select(file, tab), (float)file.TempoMap.InitialBeatsPerMinute);
+    }
+
+    private static List<NoteData> Select(MidiFile file, NoteTab tab)
+    {
+        var lowest = LowestNote(tab);
+        var highest = HighestNote(tab);
+        var picked = file.Notes.Where(n => n.Number >= lowest && n.Number <= highest).ToList();
+        var result = new List<NoteData>(picked.Count);
+        for (var i = 0; i < picked.Count; i++)
+        {
+            var n = picked[i];
+            var stringIndex = n.Number - lowest;
+            var type = stringIndex switch
+            {
+                10 => NoteDataType.Slash,
+                11 => NoteDataType.Shake,
+                _ => IsChord(picked, i, lowest) ? NoteDataType.Multi : NoteDataType.Single,
+            };
+            result.Add(new NoteData
+            {
+                timeAppear = (float)n.StartSeconds,
+                nodeID = i,
+                duration = (float)n.DurationSeconds,
+                stringIndex = stringIndex,
+                noteOrder = i,
+                type = type,
+                isSlash = type == NoteDataType.Slash,
+                isShake = type == NoteDataType.Shake,
+                trackName = file.Tracks[n.Track].Name ?? "",
+                numberNoteID = n.Number,
+            });
+        }
+        return result;
+    }
+
+    // A string note is part of a chord when another string note starts at the same moment; the list is in start order.
+    private static bool IsChord(List<MidiNote> notes, int i, int lowest)
+    {
+        static bool IsString(MidiNote n, int lowest) => n.Number - lowest < 10;
+        for (var j = i - 1; j >= 0 && notes[j].StartSeconds == notes[i].StartSeconds; j--)
+            if (IsString(notes[j], lowest)) return true;
+        for (var j = i + 1; j < notes.Count && notes[j].StartSeconds == notes[i].StartSeconds; j++)
+            if (IsString(notes[j], lowest)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,56 @@
+using Corvanta.Core.Tests.Fakes;
+using Corvanta.HalvixSDK.Core;
+using Engine;
+using Engine.Testing;
+
+namespace Corvanta.Core.Tests;
+
+[Collection("Engine")]
+public sealed class DevelopmentTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(LogLevel.Log, LogType.Log)]
+    [InlineData(LogLevel.Warning, LogType.Warning)]
+    [InlineData(LogLevel.Error, LogType.Error)]
+    [InlineData(LogLevel.Exception, LogType.Error)]
+    [InlineData((LogLevel)42, LogType.Error)]
+    [InlineData(LogLevel.Assert, null)]
+    public void Levels_print_as_their_console_kind_and_assert_prints_nothing(LogLevel level, LogType? expected)
+    {
+        new Development().WriteLog("hello", level);
+        if (expected == null) Assert.Empty(_host.Log);
+        else Assert.Equal(new[] { (expected.Value, "hello") }, _host.Log);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    public void The_switch_silences_logging_except_in_development_builds(bool activate, bool developmentBuild, bool prints)
+    {
+        Application.IsDevelopmentBuild = developmentBuild;
+        Development.SetActiveLog(activate);
+        Development.Log("x", LogLevel.Error);
+        Assert.Equal(prints ? 1 : 0, _host.Log.Count);
+    }
+
+    [Fact]
+    public void Configuration_assets_load_by_the_name_the_service_class_declares()
+    {
+        var service = new ConfigurationService();
+        Resources.Register("appsflyer", """{"appKey": "k-1", "retries": 3}""");
+
+        var config = service.GetConfiguration<AppsflyerAndroidService, FakeConfig>(); // declared on its base
+        Assert.Equal(("k-1", 3), (config?.appKey, config?.retries));
+        Assert.Empty(_host.Log);
+
+        Assert.Null(service.GetConfiguration<ServiceWithoutConfig, FakeConfig>());
+        Assert.Empty(_host.Log);
+
+        Assert.Null(service.GetConfiguration<ServiceWithMissingConfig, FakeConfig>());
+        Assert.Equal(new[] { "Could not found missing_config asset" }, _host.LogLines(LogType.Error));
+    }
+}

@@ -1,0 +1,47 @@
+namespace EndToEnd.Tests;
+
+/// <summary>What the program does before it opens a window: refusals and the no-display exit.</summary>
+public class CommandLineTests
+{
+    [SkippableFact]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_3()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is about X11 on Linux");
+        var r = GameProcess.Run(["--demo", "--frames", "10"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["error: no display available (DISPLAY is not set); the game needs a desktop"], lines);
+    }
+
+    [Theory]
+    [InlineData("--frames,many", "error: --frames needs a whole number")]
+    [InlineData("--wobble", "error: unknown option '--wobble'")]
+    [InlineData("--scene,9999", "error: --scene 9999: no scene has that build index")]
+    public void A_bad_command_line_gets_a_clear_line_the_usage_and_exit_2(string args, string first)
+    {
+        var r = GameProcess.Run(args.Split(','));
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(first, lines[0]);
+        Assert.StartsWith("usage: ", lines[1]);
+    }
+
+    [Fact]
+    public void Audio_info_describes_each_file_without_a_display_and_exits_1_when_one_fails()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "e2e-info-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var wav = Path.Combine(dir, "tone.wav");
+        File.WriteAllBytes(wav, Wav.Mono16(22050, [0, 16384, -32768, 8192]));
+        var missing = Path.Combine(dir, "missing.ogg");
+
+        var r = GameProcess.Run(["--audio-info", wav, missing], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal($"{wav}\t22050\t1\t4\t1.000000", lines[0]);
+        Assert.StartsWith($"{missing}\terror: ", lines[1]);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+    }
+}

@@ -1,0 +1,98 @@
+using Engine.Raylib;
+
+namespace Engine.Raylib.Tests;
+
+public class PlayheadEstimatorTests
+{
+    private const double Rate = 44100;
+    private const double TicksPerSecond = 1_000_000;
+
+    private static long Ticks(double seconds) => (long)(seconds * TicksPerSecond);
+
+    /// <summary>A device that takes alternating chunks of 512 and 314 frames with up to 2 ms of timing jitter.</summary>
+    private static IEnumerable<(long Frames, double Seconds)> BurstyDevice(double from, double until)
+    {
+        var rng = new Random(7);
+        long frames = (long)(from * Rate);
+        var chunk = 512;
+        while (frames / Rate < until)
+        {
+            frames += chunk;
+            chunk = chunk == 512 ? 314 : 512;
+            yield return (frames, frames / Rate + rng.NextDouble() * 0.002);
+        }
+    }
+
+    [Fact]
+    public void Follows_a_bursty_device_smoothly_and_never_goes_back()
+    {
+        var e = new PlayheadEstimator(Rate, TicksPerSecond);
+        long previous = 0;
+        var worst = 0.0;
+        foreach (var (frames, seconds) in BurstyDevice(0, 5))
+        {
+            e.Observe(frames, Ticks(seconds));
+            // Read a few times between reports, as the game loop does.
+            for (var k = 0; k < 5; k++)
+            {
+                var t = seconds + k * 0.002;
+                var got = e.Estimate(Ticks(t));
+                Assert.True(got >= previous, $"went back from {previous} to {got} at {t:0.000} s");
+                previous = got;
+                if (t > 1) worst = Math.Max(worst, Math.Abs(got - t * Rate));
+            }
+        }
+        // Bursts are 12 ms apart; once settled the estimate stays within a burst of the true line.
+        Assert.True(worst < 0.012 * Rate, $"worst error {worst / Rate * 1000:0.0} ms");
+    }
+
+    [Fact]
+    public void A_stalled_device_stops_the_count_shortly_after_its_last_report()
+    {
+        var e = new PlayheadEstimator(Rate, TicksPerSecond);
+        foreach (var (frames, seconds) in BurstyDevice(0, 1)) e.Observe(frames, Ticks(seconds));
+        var stalled = e.Estimate(Ticks(10));
+        Assert.InRange(stalled, Rate * 1.0, Rate * (1.0 + PlayheadEstimator.MaxLeadSeconds) + 600);
+        Assert.Equal(stalled, e.Estimate(Ticks(20)));
+    }
+
+    [Fact]
+    public void A_large_jump_re_anchors_but_a_step_back_is_held_until_caught_up()
+    {
+        var e = new PlayheadEstimator(Rate, TicksPerSecond);
+        e.Observe(44100, Ticks(1));
+        e.Observe(3 * 44100, Ticks(1.01)); // two seconds ahead: e.g. the device was fed after a stall
+        Assert.InRange(e.Estimate(Ticks(1.01)), 3 * 44100 - 10, 3 * 44100 + 10);
+
+        e.Observe(2 * 44100, Ticks(1.02)); // a second behind
+        var held = e.Estimate(Ticks(1.02));
+        Assert.True(held >= 3 * 44100, $"went back to {held}");
+        Assert.InRange(e.Estimate(Ticks(2.5)), 3 * 44100 - 10, 3.6 * 44100);
+    }
+
+    [Fact]
+    public void Restarting_after_the_start_up_burst_keeps_the_count_at_wall_rate()
+    {
+        // The device first grabs a buffer's worth (7 blocks within 3 ms), then takes 512 frames as they play.
+        var reports = new List<(long Frames, double Seconds)>();
+        for (var i = 1; i <= 7; i++) reports.Add((i * 512, i * 0.0005));
+        for (var i = 1; i < 400; i++) reports.Add((7 * 512 + i * 512, 0.0035 + i * 512 / Rate));
+
+        double Drift(bool restart)
+        {
+            var e = new PlayheadEstimator(Rate, TicksPerSecond);
+            long? at1 = null, at3 = null;
+            foreach (var (frames, seconds) in reports)
+            {
+                if (restart && seconds >= 0.25 && seconds - 512 / Rate < 0.25) e.Restart();
+                e.Observe(frames, Ticks(seconds));
+                if (at1 == null && seconds >= 0.3) at1 = e.Estimate(Ticks(0.3));
+                if (at3 == null && seconds >= 3) at3 = e.Estimate(Ticks(3));
+            }
+            return Math.Abs((at3!.Value - at1!.Value) / Rate - 2.7) * 1000;
+        }
+
+        Assert.True(Drift(restart: false) > 2, "the burst should bend a line that is not restarted (fixture check)");
+        Assert.True(Drift(restart: true) < 0.5, $"drift {Drift(true):0.00} ms after a restart");
+    }
+}

@@ -1,0 +1,63 @@
+using Engine.Raylib;
+using Game;
+
+namespace Game.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_the_end_to_end_run_options()
+    {
+        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5".Split(' '));
+        Assert.True(c.Demo);
+        Assert.Null(c.Scene);
+        Assert.Equal(300, c.Frames);
+        Assert.Equal(7.5, c.Seconds);
+        Assert.Equal([new ScreenshotRequest("shot.png", null), new ScreenshotRequest("later.png", 2.5)], c.Screenshots);
+        Assert.Equal("report.json", c.ReportPath);
+        Assert.True(c.SilentAudio);
+        Assert.Equal(Engine.RuntimePlatform.Android, c.Platform);
+        Assert.Equal("/tmp/d", c.DataDir);
+        Assert.Null(c.AudioInfoFiles);
+    }
+
+    [Fact]
+    public void No_option_starts_the_game_and_audio_info_takes_every_file_up_to_the_next_option()
+    {
+        var none = CommandLine.Parse([]);
+        Assert.False(none.Demo);
+        Assert.Null(none.Scene);
+        Assert.Null(none.Frames);
+
+        var info = CommandLine.Parse(["--audio-info", "a.wav", "b c.ogg", "--scene", "2"]);
+        Assert.Equal(["a.wav", "b c.ogg"], info.AudioInfoFiles);
+        Assert.Equal(2, info.Scene);
+
+        Assert.Equal(8, CommandLine.Parse(["--platform", "8"]).Platform);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames 2.5", "--frames")]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--report --demo", "--report needs")]
+    [InlineData("--seconds -1", "--seconds")]
+    [InlineData("--seconds nan", "--seconds")]
+    [InlineData("--scene x", "--scene")]
+    [InlineData("--audio loud", "--audio")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--screenshot shot.png@-2", "--screenshot")]
+    [InlineData("--demo --scene 1", "--scene and --demo")]
+    [InlineData("--frames 1 --frames 2", "more than once")]
+    [InlineData("--demo=yes", "--demo takes no value")]
+    [InlineData("--audio-info", "at least one file")]
+    [InlineData("--platform toaster", "--platform needs")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.StartsWith("error: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+}
