@@ -66,7 +66,7 @@ public class BuiltInSongTests
         var payloads = song.Events.Select(e => e.Payload).ToArray();
         var fast = song.Bpm > 140;
 
-        Assert.All(payloads, p => Assert.True(p is null or ChartPayload.LoadingCue or >= 60 and <= 71, $"payload {p}"));
+        Assert.All(payloads, p => Assert.True(p is ChartPayload.Empty or ChartPayload.LoadingCue or >= 60 and <= 71, $"payload {p}"));
         var taps = Enumerable.Range(0, payloads.Length).Where(k => payloads[k] >= 60).ToList();
         for (var i = 1; i < taps.Count; i++)
             Assert.True(taps[i] - taps[i - 1] >= (fast ? 2 : 1), $"taps at slots {taps[i - 1]} and {taps[i]} are too close at {song.Bpm:F0} bpm");

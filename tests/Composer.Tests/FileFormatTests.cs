@@ -29,11 +29,10 @@ public class FileFormatTests
     }
 
     [Fact]
-    public void Midi_export_puts_every_payload_on_the_exact_tick_of_its_slot()
+    public void Midi_export_is_format_1_with_the_tempo_and_a_note_on_every_slot_tick()
     {
         var song = RenderedSongs.Get(2);
-        var midi = ChartMidi.Write(song);
-        var (format, division, tracks) = Smf.Parse(midi);
+        var (format, division, tracks) = Smf.Parse(ChartMidi.Write(song));
 
         Assert.Equal(1, format);
         Assert.Equal(ChartMidi.TicksPerSlot, division);
@@ -41,21 +40,33 @@ public class FileFormatTests
         var tempo = tracks[0].Single(e => e.Data[0] == 0xFF && e.Data[1] == 0x51);
         var micros = tempo.Data[3] << 16 | tempo.Data[4] << 8 | tempo.Data[5];
         Assert.Equal(60_000_000.0 / song.Bpm, micros, 6);
+        Assert.Equal(song.Sections.Count, tracks[0].Count(e => e.Data[0] == 0xFF && e.Data[1] == 0x06));
         Assert.Contains(tracks[1], e => e.Data[0] == 0xFF && e.Data[1] == 0x03 && Encoding.ASCII.GetString(e.Data, 3, e.Data.Length - 3) == "MidiNote");
 
         var ons = tracks[1].Where(e => (e.Data[0] & 0xF0) == 0x90 && e.Data[2] > 0).ToList();
-        var expected = song.Events.Select((e, k) => (e, k)).Where(x => x.e.Payload is not null).ToList();
-        Assert.Equal(expected.Count, ons.Count);
-        for (var i = 0; i < ons.Count; i++)
+        Assert.Equal(song.Events.Count, ons.Count);
+        for (var k = 0; k < ons.Count; k++)
         {
-            Assert.Equal(expected[i].k * division, ons[i].Tick);
-            Assert.Equal(expected[i].e.Payload, ons[i].Data[1]);
-            // Read back through the tempo, the tick gives the event's own sample.
-            var sample = Math.Round(ons[i].Tick / (double)division * micros / 1e6 * song.SampleRate, MidpointRounding.AwayFromZero);
-            Assert.Equal(expected[i].e.StartSample, sample);
+            Assert.Equal(k * division, ons[k].Tick);
+            Assert.Equal(song.Events[k].Payload, ons[k].Data[1]);
         }
         Assert.Equal(song.Events.Count * division, tracks[1][^1].Tick);
         Assert.Equal(new byte[] { 0xFF, 0x2F, 0x00 }, tracks[1][^1].Data);
+    }
+
+    [Theory]
+    [MemberData(nameof(RenderedSongs.Indices), MemberType = typeof(RenderedSongs))]
+    public void Midi_export_imports_back_as_the_same_events(int index)
+    {
+        var song = RenderedSongs.Get(index);
+        var file = Engine.Music.Midi.MidiFile.Read(ChartMidi.Write(song), "chart.mid");
+        var audio = new Engine.Audio.AudioClip("music", song.Stereo, 2, song.SampleRate);
+
+        var map = Engine.Music.Midi.MidiBeatMapImporter.Import(file, audio);
+
+        var imported = map.Tracks[0].Events.Select(e => new ChartEvent(e.StartSample, e.EndSample, e.IntPayload));
+        Assert.Equal(song.Events, imported);
+        Assert.Equal(song.Bpm, map.TempoAt(0), 9);
     }
 
     [Fact]

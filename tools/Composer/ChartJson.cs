@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Composer;
 
 /// <summary>
-/// chart.json: tempo, slot length and one entry per beat slot ({"start", "end"} in samples and
-/// "payload" when the slot has one). Start samples are round(index × slotSamples), halves away from zero.
+/// chart.json: tempo, slot length and one entry per beat slot ({"start", "end"} in samples and its
+/// "payload", 0 for an empty beat; an event without one has no "payload"). Start samples are
+/// round(index × slotSamples), halves away from zero.
 /// </summary>
 public static class ChartJson
 {

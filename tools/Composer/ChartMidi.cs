@@ -4,9 +4,9 @@ namespace Composer;
 
 /// <summary>
 /// Standard MIDI File of a chart: format 1, <see cref="TicksPerSlot"/> ticks per quarter note; track 0
-/// holds the tempo, 4/4 time and a marker per section, track 1 ("MidiNote") one note per event that has
-/// a payload, its key the payload, starting on the exact tick of its slot and lasting half a slot.
-/// Empty slots have no note: the slot grid is one per quarter note up to the end of track 1.
+/// holds the tempo, 4/4 time and a marker per section, track 1 ("MidiNote") one note per event, empty
+/// slots included (key 0), its key the payload, from the exact tick of its slot to the next slot's.
+/// Reading the notes back through the tempo gives the chart's events to the sample.
 /// </summary>
 public static class ChartMidi
 {
@@ -31,12 +31,11 @@ public static class ChartMidi
         var notes = new List<(int Tick, int Order, byte[] Data)> { (0, 0, Meta(0x03, Encoding.ASCII.GetBytes(TrackName))) };
         for (var k = 0; k < song.Events.Count; k++)
         {
-            if (song.Events[k].Payload is not { } p) continue;
-            var key = (byte)Math.Clamp(p, 0, 127);
+            var key = (byte)Math.Clamp(song.Events[k].Payload ?? ChartPayload.Empty, 0, 127);
             var tick = k * TicksPerSlot;
-            // Note-offs sort before note-ons on the same tick.
+            // Note-offs sort before note-ons on the same tick, so a repeated key ends the earlier note.
             notes.Add((tick, 2, [0x90, key, Velocity]));
-            notes.Add((tick + TicksPerSlot / 2, 1, [0x80, key, 0]));
+            notes.Add((tick + TicksPerSlot, 1, [0x80, key, 0]));
         }
 
         using var ms = new MemoryStream();

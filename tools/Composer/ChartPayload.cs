@@ -3,6 +3,8 @@ namespace Composer;
 /// <summary>The payload vocabulary of chart events (MIDI note numbers).</summary>
 public static class ChartPayload
 {
+    /// <summary>An empty beat: the slot asks for nothing.</summary>
+    public const int Empty = 0;
     /// <summary>Gun-loading cue; not a tap.</summary>
     public const int LoadingCue = 50;
     public const int FirstTap = 60;

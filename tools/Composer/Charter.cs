@@ -3,7 +3,7 @@ namespace Composer;
 /// <summary>
 /// Writes the chart from the arrangement: one event per beat slot. Taps are placed only on slots where
 /// a kick, snare, lead note or impact starts exactly on the beat, so every tap has an onset in the audio
-/// on its own sample. Drops follow the lead (low notes left, high notes right), intros and builds follow
+/// on its own sample. Empty slots carry payload 0, so a MIDI export can hold every slot as a note. Drops follow the lead (low notes left, high notes right), intros and builds follow
 /// the drums, breaks ask for dodges on the impacts, and a loading cue comes one slot before each run.
 /// </summary>
 internal static class Charter
@@ -122,7 +122,7 @@ internal static class Charter
 
         var events = new List<ChartEvent>(slots);
         for (var k = 0; k < slots; k++)
-            events.Add(new ChartEvent(song.Timing.SlotStart(k), song.Timing.SlotStart(k + 1), payloads[k]));
+            events.Add(new ChartEvent(song.Timing.SlotStart(k), song.Timing.SlotStart(k + 1), payloads[k] ?? ChartPayload.Empty));
         return events;
     }
 
