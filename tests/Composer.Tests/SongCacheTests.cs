@@ -37,6 +37,15 @@ public sealed class SongCacheTests : IDisposable
         Assert.Equal(song.CoverPng, File.ReadAllBytes(first.CoverPath));
         Assert.Equal(ChartJson.Write(song), File.ReadAllText(first.ChartPath));
         Assert.Equal(ChartMidi.Write(song), File.ReadAllBytes(first.MidiPath));
+        // The beat map loads with the game's own reader and holds the chart as it is.
+        var map = Engine.Music.BeatMapFile.Load(first.BeatMapPath, path =>
+        {
+            Assert.Equal(first.MusicPath, path);
+            return new Engine.Audio.AudioClip("music", song.Stereo, 2, 44100);
+        });
+        Assert.Equal(song.Events, map.Tracks[0].Events.Select(e => new ChartEvent(e.StartSample, e.EndSample, e.IntPayload)));
+        Assert.Equal("MidiNote", map.Tracks[0].EventId);
+        Assert.Equal(song.Bpm, map.TempoAt(0));
 
         var written = Directory.GetFiles(first.Folder).ToDictionary(f => f, File.GetLastWriteTimeUtc);
         File.SetLastWriteTimeUtc(first.MusicPath, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));

@@ -11,6 +11,7 @@ public static class SongCache
     public const string CoverFile = "cover.png";
     public const string ChartFile = "chart.json";
     public const string MidiFile = "chart.mid";
+    public const string BeatMapFile = "beatmap.json";
     private const string TempPrefix = ".tmp-";
 
     public static string GunClipFile(int index) => $"gun{index}.wav";
@@ -86,6 +87,7 @@ public static class SongCache
             WavWriter.Write(Path.Combine(dir, GunClipFile(i)), song.GunClips[i], 1, song.SampleRate);
         File.WriteAllBytes(Path.Combine(dir, CoverFile), song.CoverPng);
         File.WriteAllBytes(Path.Combine(dir, MidiFile), ChartMidi.Write(song));
+        File.WriteAllText(Path.Combine(dir, BeatMapFile), BeatMapJson.Write(song, MusicFile));
         // The chart goes last: its presence marks a complete folder.
         File.WriteAllText(Path.Combine(dir, ChartFile), ChartJson.Write(song, MusicFile));
     }
@@ -98,7 +100,8 @@ public static class SongCache
         Enumerable.Range(0, 5).Select(i => Path.Combine(folder, GunClipFile(i))).ToArray(),
         Path.Combine(folder, CoverFile),
         Path.Combine(folder, ChartFile),
-        Path.Combine(folder, MidiFile));
+        Path.Combine(folder, MidiFile),
+        Path.Combine(folder, BeatMapFile));
 
     private static void RemoveStaleVersions(string cacheDir, SongRecipe recipe, string keep)
     {
