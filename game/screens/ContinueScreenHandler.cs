@@ -20,8 +20,12 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
     public Sequence? sequence;
     public Sequence? imageSequence;
 
+    /// <summary>True from the end of the countdown ("Last Chance") until the screen is shown again.</summary>
+    public bool ReachedLastChance { get; private set; }
+
     protected override void OnEnable()
     {
+        ReachedLastChance = false;
         sequence = Sequence.Create();
         imageSequence = Sequence.Create();
         topicText.SetText("Do not give up!");
@@ -46,6 +50,7 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
         FillTo(p, 1f);
         countdownText.SetText(FormatPercentage(p));
         topicText.SetText("Last Chance");
+        ReachedLastChance = true;
     }
 
     /// <summary>A completion fraction as a whole percentage; a percentage that rounds to 0 shows the sign alone.</summary>

@@ -29,9 +29,13 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
 
     public uint RewardedCurrency => _rewardedCurrency;
 
+    /// <summary>True once the currency reward has finished rolling in (the end of the victory sequence).</summary>
+    public bool SequenceFinished { get; private set; }
+
     public void ShowVictory(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyReward)
     {
         _rewardedCurrency = currencyReward;
+        SequenceFinished = false;
         currencyRewardText.SetText("000");
         statsParent.SetActive(false);
         foreach (var text in CountTexts()) text.Alpha = 0f;
@@ -61,7 +65,8 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
         FadeIn(greatAmountText, 0.5f);
         FadeIn(goodAmountText, 1f);
 
-        currencyRewardText.TextTo(FormatReward(currencyReward), 1f, ScrambleMode.Numerals).SetDelay(2f);
+        currencyRewardText.TextTo(FormatReward(currencyReward), 1f, ScrambleMode.Numerals).SetDelay(2f)
+            .OnComplete(() => SequenceFinished = true);
     }
 
     /// <summary>" +20" for 20; a reward of 0 shows " +" with no digits.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Composer;
 using Engine;
 
@@ -12,8 +9,6 @@ namespace Game;
 /// </summary>
 public static class BuiltInSongInstaller
 {
-    public const string BeatMapFile = "beatmap.json";
-
     /// <summary>Folder of the rendered built-in songs inside the user data folder.</summary>
     public static string CacheRoot => Path.Combine(Application.PersistentDataPath, "song-cache");
 
@@ -56,7 +51,6 @@ public static class BuiltInSongInstaller
     {
         var manifestPath = Path.Combine(cached.Folder, SongFolder.FileName);
         if (File.Exists(manifestPath)) return;
-        WriteBeatMap(cached.ChartPath, Path.Combine(cached.Folder, BeatMapFile));
         SongFolder.Write(cached.Folder, new SongFolder.Manifest
         {
             Artist = recipe.Artist,
@@ -65,34 +59,7 @@ public static class BuiltInSongInstaller
             Cost = recipe.Cost,
             Art = Path.GetFileName(cached.CoverPath),
             GunSounds = cached.GunClipPaths.Select(Path.GetFileName).ToList()!,
-            BeatMap = BeatMapFile,
+            BeatMap = Path.GetFileName(cached.BeatMapPath),
         });
-    }
-
-    /// <summary>Converts the composer's chart into a beat map file over the rendered music.</summary>
-    internal static void WriteBeatMap(string chartPath, string beatMapPath)
-    {
-        using var chart = JsonDocument.Parse(File.ReadAllText(chartPath));
-        var root = chart.RootElement;
-        var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"version\": 1,\n");
-        sb.Append("  \"audio\": ").Append(JsonSerializer.Serialize(root.GetProperty("audio").GetString())).Append(",\n");
-        sb.Append("  \"sampleRate\": ").Append(root.GetProperty("sampleRate").GetInt32().ToString(inv)).Append(",\n");
-        sb.Append("  \"tempo\": [ { \"startSample\": 0, \"bpm\": ").Append(root.GetProperty("bpm").GetDouble().ToString("R", inv)).Append(" } ],\n");
-        sb.Append("  \"tracks\": [\n    {\n      \"eventId\": \"").Append(Constants.KoreographyEventToListen).Append("\",\n      \"events\": [\n");
-        var first = true;
-        foreach (var e in root.GetProperty("events").EnumerateArray())
-        {
-            if (!first) sb.Append(",\n");
-            first = false;
-            sb.Append("        { \"startSample\": ").Append(e.GetProperty("start").GetInt32().ToString(inv));
-            if (e.TryGetProperty("end", out var end)) sb.Append(", \"endSample\": ").Append(end.GetInt32().ToString(inv));
-            if (e.TryGetProperty("payload", out var p)) sb.Append(", \"payload\": ").Append(p.GetInt32().ToString(inv));
-            sb.Append(" }");
-        }
-        sb.Append("\n      ]\n    }\n  ]\n}\n");
-        File.WriteAllText(beatMapPath + ".tmp", sb.ToString());
-        File.Move(beatMapPath + ".tmp", beatMapPath, overwrite: true);
     }
 }
