@@ -172,7 +172,7 @@ public sealed class PlayControllerTests : IDisposable
         _scene.Wait(1.75);
         Assert.Equal(0u, _scene.Data.Currency);
         _scene.Wait(0.5); // two seconds after the continue
-        Assert.Equal(1, _scene.Data.SavedLevels.Count);
+        Assert.Single(_scene.Data.SavedLevels);
     }
 
     private string ShotText() => ShotInfoScript.Instance!.myText.Value;
