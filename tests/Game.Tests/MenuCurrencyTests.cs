@@ -41,7 +41,7 @@ public sealed class MenuCurrencyTests
     {
         using var scene = new MenuScene();
         scene.StartUp();
-        var debug = scene.Menu.mainMenuParent.GetComponentInChildren<DebugCurrencyScript>()!;
+        var debug = scene.Menu.mainMenuParent!.GetComponentInChildren<DebugCurrencyScript>()!;
         Assert.Equal(10, debug.clicksNeeded);
         var button = debug.GetComponent<Button>()!;
         uint Saved() => scene.Disk.Load(GameDataHandler.CurrencyKeyString, 0u);
@@ -57,7 +57,7 @@ public sealed class MenuCurrencyTests
         for (var i = 0; i < 9; i++) button.OnClick.Invoke();
         Assert.Equal(1000u, Saved());
         // The tenth press of the second round, by tapping the title where the button hides.
-        scene.Tap(MenuScene.Find(scene.Menu.mainMenuParent, "Header/Title/DebugButton"));
+        scene.Tap(MenuScene.Find(scene.Menu.mainMenuParent!, "Header/Title/DebugButton"));
         Assert.Equal(2000u, Saved());
     }
 }

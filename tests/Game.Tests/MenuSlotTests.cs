@@ -15,7 +15,7 @@ public sealed class MenuSlotTests
 
         Assert.Equal(["Free", "First Fifty", "Second Fifty"], scene.Menu.SongSlots.Select(s => s.songNameSlot.Value));
         // Display order is the order of the list's children.
-        Assert.Equal(scene.Menu.SongSlots.Select(s => s.GameObject), scene.Menu.songListParent.Children.Select(c => c.GameObject));
+        Assert.Equal(scene.Menu.SongSlots.Select(s => s.GameObject), scene.Menu.songListParent!.Children.Select(c => c.GameObject));
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public sealed class MenuSlotTests
         Assert.True(scene.Slot(6).lockOverlayParent.ActiveInHierarchy);
         Assert.Equal("120", scene.Slot(6).priceText.Value);
         Assert.Null(LoadingScreenScript.Instance);
-        Assert.True(scene.Menu.mainMenuParent.ActiveInHierarchy);
+        Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class MenuSlotTests
         Assert.True(scene.Slot(2).lockOverlayParent.ActiveInHierarchy);
         Assert.Equal("50", scene.Slot(2).priceText.Value);
         Assert.Equal(10u, scene.Store.Currency);
-        Assert.True(scene.Menu.mainMenuParent.ActiveInHierarchy);
+        Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -76,14 +76,14 @@ public sealed class MenuSlotTests
         scene.StartUp(MenuScene.Song(4, 0));
 
         scene.Tap(MenuScene.Find(scene.Slot(4), "PlayButton"));
-        Assert.False(scene.Menu.mainMenuParent.ActiveInHierarchy);
+        Assert.False(scene.Menu.mainMenuParent!.ActiveInHierarchy);
 
         // What the play controller does at the end of a run, while the menu is hidden.
         scene.Store.EarnCurrency(35);
         scene.Store.SaveLevel(4, 900, 2);
         scene.Menu.ShowMainMenu();
 
-        Assert.True(scene.Menu.mainMenuParent.ActiveInHierarchy);
+        Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
         Assert.Equal([true, true, false], StarsShown(scene.Slot(4)));
         Assert.Equal("35", scene.HeaderCurrency.myText.Value);
     }

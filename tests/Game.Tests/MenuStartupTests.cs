@@ -33,7 +33,7 @@ public sealed class MenuStartupTests
         var canvas = GameObject.Create<Canvas>("Canvas");
         var loading = LoadingBuilder.Build(canvas.Transform);
         var menu = MenuBuilder.Build(canvas.Transform);
-        menu.mainMenuParent.SetActive(true);
+        menu.mainMenuParent!.SetActive(true);
 
         // Reported from a rendering thread; shown on the next frame.
         var renderer = new Thread(() => loading.SetProgress(0.4f, "Rendering songs... 40%  Midnight Run"));

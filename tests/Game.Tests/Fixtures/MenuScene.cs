@@ -48,7 +48,7 @@ public sealed class MenuScene : IDisposable
     public SongSlotScript Slot(uint songId) => Menu.SongSlots.Single(s => s.MySongSetup!.ID == songId);
 
     /// <summary>The currency label in the menu's header.</summary>
-    public UiCurrencyScript HeaderCurrency => Menu.mainMenuParent.GetComponentInChildren<UiCurrencyScript>()!;
+    public UiCurrencyScript HeaderCurrency => Menu.mainMenuParent!.GetComponentInChildren<UiCurrencyScript>()!;
 
     /// <summary>Presses and releases the pointer on the centre of the object's rect, then runs a frame.</summary>
     public void Tap(GameObject target)
