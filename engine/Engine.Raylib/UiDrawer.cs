@@ -28,8 +28,7 @@ internal sealed class UiDrawer(TextureCache textures)
             }
         }
         SetScissor(null);
-        // Batched vertices are drawn when the batch flushes: flush while culling is still off (the canvas flips Y,
-        // so UI triangles face away).
+        // Culling state applies when the batch is flushed, so flush while it is still off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
