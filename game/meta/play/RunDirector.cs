@@ -24,7 +24,7 @@ public sealed class RunDirector : Component
             Application.Quit();
             return;
         }
-        var slot = MainMenuController.Instance?.SongSlots.FirstOrDefault(s => s.SongSetup?.ID == id);
+        var slot = MainMenuController.Instance?.SongSlots.FirstOrDefault(s => s.MySongSetup?.ID == id);
         if (slot != null) slot.OnPlayPressed();
         else MainMenuController.Instance!.PlaySongRequested(song);
 

@@ -91,7 +91,7 @@ public static class SongFolder
             songName = manifest.Title,
             id = manifest.Id,
             cost = manifest.Cost,
-            art = art,
+            art = art is null ? null : Engine.Rendering.Sprite.FromFile(art),
             koreography = map,
             gunSoundC3B3 = guns[0],
             gunSoundCSha3ASha3 = guns[1],

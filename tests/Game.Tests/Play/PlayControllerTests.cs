@@ -129,7 +129,8 @@ public sealed class PlayControllerTests : IDisposable
         _scene.Gui.StartGame();
         _scene.Host.Step();
         var before = _scene.Controller.PendingTargetCount; // the first target was taken at initialisation
-        _scene.SeekTo(Event + 10); // playback passes the first tap event once
+        _scene.Transport.Advance(Event + 10); // playback passes the first tap event once
+        _scene.Host.Step();
         Assert.Equal(before - 1, _scene.Controller.PendingTargetCount);
     }
 
