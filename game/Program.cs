@@ -83,7 +83,6 @@ public static class Program
             ["audioDevice"] = report.AudioDevice,
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
             ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),
-            ["underrunFrames"] = report.UnderrunFrames,
             ["scene"] = scene,
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };

@@ -2,15 +2,17 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Turns the device's bursty reports ("N frames taken so far", seen at one instant) into a smooth, monotonic
-/// frame count: a line at the nominal rate through the reports, nudged a little towards each new one so callback
-/// jitter averages out, re-anchored when it is far off (start, stall, underrun). The count never runs ahead of the
-/// last report by more than <see cref="MaxLeadSeconds"/>, so a stalled device stops the clock.
+/// frame count: a line at the nominal rate through the reports. After an anchor the line's offset is the running
+/// mean of the reports' offsets (so it settles within a few reports), later it moves by a small share of each
+/// report's error, so callback jitter averages out while the rate stays exact. A far-off report (stall, glitch)
+/// re-anchors it. The count never runs ahead of the last report by more than <see cref="MaxLeadSeconds"/>, so a
+/// stalled device stops the clock.
 /// </summary>
 /// <remarks>Not thread-safe; the owner serialises calls. Times are <see cref="System.Diagnostics.Stopwatch"/> ticks.</remarks>
 internal sealed class PlayheadEstimator
 {
-    /// <summary>Share of each report's error taken into the line (about half a second of reports to settle).</summary>
-    public const double Gain = 0.02;
+    /// <summary>Least share of each report's error taken into the line (a couple of seconds of reports).</summary>
+    public const double Gain = 0.005;
     /// <summary>An error larger than this re-anchors the line at the report.</summary>
     public const double SnapSeconds = 0.1;
     public const double MaxLeadSeconds = 0.1;
@@ -22,6 +24,7 @@ internal sealed class PlayheadEstimator
     private long _anchorTicks;
     private long _lastReported;
     private long _lastObserved;
+    private int _reports;
 
     public PlayheadEstimator(double framesPerSecond, double ticksPerSecond)
     {
@@ -42,11 +45,18 @@ internal sealed class PlayheadEstimator
         if (Math.Abs(error) > SnapSeconds * _rate) Anchor(frames, ticks);
         else
         {
+            _reports++;
             // Move the anchor to this instant so the line's slope stays exactly the nominal rate.
-            _anchorFrames = Line(ticks) + error * Gain;
+            _anchorFrames = Line(ticks) + error * Math.Max(Gain, 1.0 / _reports);
             _anchorTicks = ticks;
         }
     }
+
+    /// <summary>
+    /// Forgets the line (the count still never goes back): the next report anchors a new one. Used once the device
+    /// has filled its buffer, so the burst of reports at start-up does not bend the line for seconds.
+    /// </summary>
+    public void Restart() => _anchored = false;
 
     /// <summary>Frames played by <paramref name="nowTicks"/>; never less than an earlier answer.</summary>
     public long Estimate(long nowTicks)
@@ -63,6 +73,7 @@ internal sealed class PlayheadEstimator
     private void Anchor(long frames, long ticks)
     {
         _anchored = true;
+        _reports = 1;
         _anchorFrames = frames;
         _anchorTicks = ticks;
     }

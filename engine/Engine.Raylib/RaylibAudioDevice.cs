@@ -3,34 +3,31 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Audio;
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// The sound card, through a raylib audio stream (44100 Hz, 32-bit float, stereo). The main thread mixes small
-/// blocks into a ring from <see cref="Pump"/>; the audio thread's stream callback drains it. The frames the callback
-/// takes, stamped with the monotonic clock, drive <see cref="PlayedFrames"/> through a smoothing estimator; like the
-/// mixer's <see cref="Mixer.FramesMixed"/> it counts from the mixer's first frame, so the two can be compared.
+/// The sound card, through a raylib audio stream (44100 Hz, 32-bit float, stereo). The stream's callback runs on
+/// the audio thread and pulls each block straight from the mixer (which is made for that), so a slow frame on the
+/// game thread never starves the card. The frames it takes, stamped with the monotonic clock, drive
+/// <see cref="PlayedFrames"/> through a smoothing estimator; like <see cref="Mixer.FramesMixed"/> the count starts
+/// at the mixer's first frame, so the music transport can map it back to clip samples.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     public const int SampleRate = Mixer.SampleRate;
-    /// <summary>Frames mixed per block.</summary>
-    public const int BlockFrames = 256;
-    /// <summary>Frames kept queued ahead of the audio thread (about 23 ms): enough to ride out a slow frame.</summary>
-    public const int QueueFrames = 1024;
 
     private static RaylibAudioDevice? _active;
 
     private readonly Mixer _mixer;
     private readonly long _firstFrame;
-    private readonly SampleRing _ring = new(4096);
-    private readonly float[] _block = new float[BlockFrames * 2];
     private readonly object _gate = new();
     private readonly PlayheadEstimator _estimator = new(SampleRate, Stopwatch.Frequency);
     private AudioStream _stream;
     private long _consumed;
-    private long _underrunFrames;
+    private long _failedBlocks;
+    private long _firstCallbackTicks;
     private bool _disposed;
 
     private RaylibAudioDevice(Mixer mixer, AudioStream stream)
@@ -48,24 +45,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         var level = RaylibLog.Quiet();
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+            Rl.InitAudioDevice();
+            if (!Rl.IsAudioDeviceReady())
             {
                 failure = "no sound device could be opened";
                 return null;
             }
-            var stream = Raylib_cs.Raylib.LoadAudioStream(SampleRate, 32, 2);
-            if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))
+            // Small blocks: the callback is asked for at most this many frames at a time.
+            Rl.SetAudioStreamBufferSizeDefault(512);
+            var stream = Rl.LoadAudioStream(SampleRate, 32, 2);
+            if (!Rl.IsAudioStreamValid(stream))
             {
-                Raylib_cs.Raylib.CloseAudioDevice();
+                Rl.CloseAudioDevice();
                 failure = "the sound device refused a 44100 Hz stereo stream";
                 return null;
             }
             var device = new RaylibAudioDevice(mixer, stream);
             _active = device;
-            device.Pump();
-            Raylib_cs.Raylib.SetAudioStreamCallback(stream, &FillFromRing);
-            Raylib_cs.Raylib.PlayAudioStream(stream);
+            Rl.SetAudioStreamCallback(stream, &FillFromMixer);
+            Rl.PlayAudioStream(stream);
             failure = null;
             return device;
         }
@@ -80,49 +78,64 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     /// <summary>
-    /// The stream callback runs about a device buffer ahead of the speaker; PulseAudio through this backend keeps
-    /// roughly 75 ms of buffer, of which the ear is on average about two thirds behind the callback.
+    /// The callback runs about a device buffer ahead of the speaker; PulseAudio through this backend keeps roughly
+    /// 75 ms of buffer, of which the ear is on average about two thirds behind the callback.
     /// </summary>
     public double LatencySeconds => 0.05;
 
-    /// <summary>Frames of silence the audio thread had to play because the ring ran dry.</summary>
-    public long UnderrunFrames => Interlocked.Read(ref _underrunFrames);
+    /// <summary>Blocks the audio thread played as silence because mixing failed.</summary>
+    public long FailedBlocks => Interlocked.Read(ref _failedBlocks);
 
-    public void Pump()
+    /// <summary>
+    /// Waits (at most <paramref name="limit"/>) until the device has been taking frames for a quarter of a second,
+    /// then starts the played-frame line afresh: at start-up the device takes a buffer's worth at once, and a line
+    /// through that burst would run fast for a while.
+    /// </summary>
+    public void Settle(TimeSpan limit)
     {
-        if (_disposed) return;
-        while (_ring.QueuedFrames < QueueFrames && _ring.FreeFrames >= BlockFrames)
+        var until = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < until)
         {
-            _mixer.Mix(_block);
-            _ring.Write(_block);
+            lock (_gate)
+                if (_consumed > 0 && Stopwatch.GetTimestamp() - _firstCallbackTicks > Stopwatch.Frequency / 4) break;
+            Thread.Sleep(5);
         }
+        lock (_gate) _estimator.Restart();
     }
+
+    /// <summary>Nothing to do: the audio thread pulls from the mixer itself.</summary>
+    public void Pump() { }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Raylib_cs.Raylib.StopAudioStream(_stream);
-        Raylib_cs.Raylib.UnloadAudioStream(_stream);
-        Raylib_cs.Raylib.CloseAudioDevice();
+        Rl.StopAudioStream(_stream);
+        Rl.UnloadAudioStream(_stream);
+        Rl.CloseAudioDevice();
         _stream = default;
         _active = null;
     }
 
     private void Fill(Span<float> output)
     {
-        var taken = _ring.Read(output);
-        var wanted = output.Length / 2;
-        if (taken < wanted) Interlocked.Add(ref _underrunFrames, wanted - taken);
+        try { _mixer.Mix(output); }
+        catch (Exception)
+        {
+            output.Clear();
+            Interlocked.Increment(ref _failedBlocks);
+        }
+        var now = Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            _consumed += taken;
-            _estimator.Observe(_consumed, Stopwatch.GetTimestamp());
+            if (_consumed == 0) _firstCallbackTicks = now;
+            _consumed += output.Length / 2;
+            _estimator.Observe(_consumed, now);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void FillFromRing(void* buffer, uint frames)
+    private static void FillFromMixer(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
         try

@@ -40,6 +40,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
 
+        // Sound first: the device fills its buffer while the window opens.
+        var audio = OpenAudio(options);
         var level = RaylibLog.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -47,6 +49,7 @@ public sealed class RaylibHost : IDisposable
         RaylibLog.Restore(level);
         if (!ready)
         {
+            audio.Dispose();
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             throw new NoDisplayException($"error: could not open a window on display '{display}'; the game needs a desktop");
         }
@@ -57,7 +60,8 @@ public sealed class RaylibHost : IDisposable
         var rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         if (rate < 20 || rate > 480) rate = options.FallbackRefreshRate;
 
-        return new RaylibHost(options, OpenAudio(options), rate);
+        if (audio is RaylibAudioDevice sound) sound.Settle(TimeSpan.FromSeconds(1));
+        return new RaylibHost(options, audio, rate);
     }
 
     /// <summary>Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device.</summary>
@@ -126,6 +130,7 @@ public sealed class RaylibHost : IDisposable
             Application.SetPaused(Rl.IsWindowMinimized());
 
             AudioDevice.Pump();
+            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Runtime.Tick((now - previousFrame) / (double)Stopwatch.Frequency);
             previousFrame = now;
             drift.Sample(elapsed, musicSeconds?.Invoke());
@@ -137,7 +142,7 @@ public sealed class RaylibHost : IDisposable
             if (isLast) shots.AddRange(last);
             if (shots.Count > 0) Capture(shots, saved);
             Rl.EndDrawing(); // swaps and polls input
-            _input.Capture(Stopwatch.GetTimestamp());
+            _input.Capture(InputClock.Now);
             frames++;
             finished = isLast;
         }
@@ -146,14 +151,13 @@ public sealed class RaylibHost : IDisposable
             Debug.LogWarning($"screenshot {s} was not taken: the run ended at {(clock.ElapsedTicks - start) / (double)Stopwatch.Frequency:0.###} s");
 
         var seconds = (clock.ElapsedTicks - start) / (double)Stopwatch.Frequency;
-        var underruns = AudioDevice is RaylibAudioDevice rd ? rd.UnderrunFrames : 0;
-        return new RunReport(frames, seconds, AudioDevice.Kind, drift.PlayingSeconds, drift.DriftMs, RefreshRate, underruns, saved);
+        return new RunReport(frames, seconds, AudioDevice.Kind, drift.PlayingSeconds, drift.DriftMs, RefreshRate, saved);
     }
 
     private void Between(Stopwatch clock)
     {
         Rl.PollInputEvents();
-        _input.Capture(Stopwatch.GetTimestamp());
+        _input.Capture(InputClock.Now);
         AudioDevice.Pump();
         Runtime.PollBetweenFrames();
     }

@@ -1,15 +1,24 @@
-using Raylib_cs;
+using Engine.Rendering;
+using Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Draws the frame from the engine's scene and UI data.</summary>
+/// <summary>Draws one frame from the engine's data: the 3D scene through the main camera, then the UI canvases.</summary>
 internal sealed class RaylibRenderer : IDisposable
 {
+    private readonly TextureCache _textures = new();
+    private readonly UiDrawer _ui;
+
+    public RaylibRenderer() => _ui = new UiDrawer(_textures);
+
     public void Draw()
     {
-        Rl.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+        var frame = RenderList.Collect();
+        Rl.ClearBackground(frame.Camera != null ? UiDrawer.ToRaylib(frame.Background.WithAlpha(1)) : new Raylib_cs.Color(0, 0, 0, 255));
+        SceneDrawer.Draw(frame);
+        _ui.Draw(UIDrawList.Collect());
     }
 
-    public void Dispose() { }
+    public void Dispose() => _textures.Dispose();
 }

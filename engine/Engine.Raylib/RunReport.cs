@@ -8,7 +8,6 @@ public sealed record RunReport(
     double MusicSeconds,
     double ClockDriftMs,
     int RefreshRate,
-    long UnderrunFrames,
     IReadOnlyList<string> Screenshots)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;

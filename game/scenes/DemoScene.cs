@@ -1,3 +1,6 @@
+using Engine;
+using Game.Scenes.Demo;
+
 namespace Game.Scenes;
 
 /// <summary>The engine showcase: each engine facility used once, for the end-to-end check and as a worked example.</summary>
@@ -8,5 +11,6 @@ public static class DemoScene
 
     public static void Build()
     {
+        GameObject.Create<DemoConductor>("Conductor");
     }
 }

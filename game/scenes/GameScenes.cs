@@ -1,3 +1,4 @@
+using Corvanta.HalvixSDK.Samples;
 using Engine;
 
 namespace Game.Scenes;
@@ -8,5 +9,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(DemoScene.BuildIndex, "Demo", DemoScene.Build);
+        SdkSampleScene.Register();
     }
 }

@@ -3,6 +3,8 @@ using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Core.AdUnits;
 using Corvanta.HalvixSDK.Samples;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Corvanta.Core.Tests;
 
@@ -29,6 +31,13 @@ public sealed class SampleTests : IDisposable
 
     private const string NoAnalytics = "Firebase Analytics is not available. \n Bootstrap.GetService<IAnalytics>() == null";
 
+    /// <summary>The on-screen button whose drawn label is exactly <paramref name="label"/>.</summary>
+    private Button ScreenButton(string label)
+    {
+        var text = _r.Host.DrawList().Single(i => i.Kind == UIDrawKind.Text && i.String == label).Text!;
+        return text.GetComponentInParent<Button>()!;
+    }
+
     [Theory]
     [InlineData("Load Banner", "[Banner] Bootstrap.GetService<IBannerAds>() == null")]
     [InlineData("Show Banner", "Bootstrap.GetService<IBannerAds>() == null")]
@@ -38,9 +47,10 @@ public sealed class SampleTests : IDisposable
     [InlineData("Log Event With Parameter", NoAnalytics)]
     [InlineData("Show Interstitial", "Bootstrap.GetService<IInterstitialAds>() == null")]
     [InlineData("Show Rewarded Video", "IVideoAds service is not available")]
-    public void Without_ads_or_analytics_each_button_logs_the_missing_service_error(string button, string error)
+    public void Without_ads_or_analytics_clicking_each_button_logs_the_missing_service_error(string label, string error)
     {
         RegistryHost.UseModules(RegistryHost.Core);
+        _r.Host.SetScreenSize(540, 960);
         var panel = OpenSampleScene(); // opened directly: it brings its own registry
         Assert.Equal(new[]
         {
@@ -50,7 +60,43 @@ public sealed class SampleTests : IDisposable
         }, _r.Host.Log);
         Assert.Equal(8, panel.Buttons.Count);
 
-        Assert.Equal(new[] { (LogType.Error, error) }, Press(panel, button));
+        _r.Host.Log.Clear();
+        Assert.True(_r.Host.Click(ScreenButton(label)));
+        Assert.Equal(new[] { (LogType.Error, error) }, _r.Host.Log);
+        Assert.EndsWith("Error: " + error, panel.Log.Text!.Value);
+    }
+
+    [Fact]
+    public void The_screen_fits_a_small_window_in_one_column_and_the_log_panel_keeps_the_last_lines_until_it_goes()
+    {
+        RegistryHost.UseModules(RegistryHost.Core);
+        _r.Host.SetScreenSize(540, 960);
+        var panel = OpenSampleScene();
+        Assert.NotNull(Camera.Main);
+        Assert.Contains(SdkSamplePanel.Title, _r.Host.VisibleTexts());
+
+        var screen = new Rect(0, 0, 540, 960);
+        var title = _r.Host.FindText(SdkSamplePanel.Title)!.RectTransform.ScreenRect;
+        var rows = panel.Buttons.Select(b => ScreenButton(b.Label).RectTransform.ScreenRect).ToList();
+        var log = panel.Log.GetComponent<RectTransform>()!.ScreenRect;
+        var column = new[] { title }.Concat(rows).Append(log).ToList();
+        for (var i = 0; i < column.Count; i++)
+        {
+            Assert.True(column[i].X >= 0 && column[i].XMax <= screen.Width && column[i].Y >= 0 && column[i].YMax <= screen.Height, $"{column[i]} is off screen");
+            if (i > 0) Assert.True(column[i].Y >= column[i - 1].YMax, $"{column[i]} overlaps {column[i - 1]}");
+        }
+        Assert.All(rows, r => Assert.True(r.Height >= 40 && r.Width >= 300, $"{r} is too small to press"));
+
+        for (var i = 0; i < panel.Log.MaxLines + 3; i++) Debug.Log("line " + i);
+        _r.Host.Step();
+        var shown = panel.Log.Text!.Value.Split('\n');
+        Assert.Equal(Enumerable.Range(3, panel.Log.MaxLines).Select(i => "line " + i), shown);
+
+        var logPanel = panel.Log;
+        SceneManager.LoadScene(RegistryHost.OtherIndex);
+        _r.Host.Step();
+        Debug.Log("after the scene has gone");
+        Assert.DoesNotContain("after the scene has gone", logPanel.Lines);
     }
 
     [Fact]

@@ -69,4 +69,30 @@ public class PlayheadEstimatorTests
         Assert.True(held >= 3 * 44100, $"went back to {held}");
         Assert.InRange(e.Estimate(Ticks(2.5)), 3 * 44100 - 10, 3.6 * 44100);
     }
+
+    [Fact]
+    public void Restarting_after_the_start_up_burst_keeps_the_count_at_wall_rate()
+    {
+        // The device first grabs a buffer's worth (7 blocks within 3 ms), then takes 512 frames as they play.
+        var reports = new List<(long Frames, double Seconds)>();
+        for (var i = 1; i <= 7; i++) reports.Add((i * 512, i * 0.0005));
+        for (var i = 1; i < 400; i++) reports.Add((7 * 512 + i * 512, 0.0035 + i * 512 / Rate));
+
+        double Drift(bool restart)
+        {
+            var e = new PlayheadEstimator(Rate, TicksPerSecond);
+            long? at1 = null, at3 = null;
+            foreach (var (frames, seconds) in reports)
+            {
+                if (restart && seconds >= 0.25 && seconds - 512 / Rate < 0.25) e.Restart();
+                e.Observe(frames, Ticks(seconds));
+                if (at1 == null && seconds >= 0.3) at1 = e.Estimate(Ticks(0.3));
+                if (at3 == null && seconds >= 3) at3 = e.Estimate(Ticks(3));
+            }
+            return Math.Abs((at3!.Value - at1!.Value) / Rate - 2.7) * 1000;
+        }
+
+        Assert.True(Drift(restart: false) > 2, "the burst should bend a line that is not restarted (fixture check)");
+        Assert.True(Drift(restart: true) < 0.5, $"drift {Drift(true):0.00} ms after a restart");
+    }
 }

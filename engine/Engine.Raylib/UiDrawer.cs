@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the frame's UI list over the scene: images (plain, sprite, bar and radial fills) as the triangles the
+/// engine resolved, texts line by line in raylib's built-in font scaled to the size (its underlay drawn first,
+/// offset and grown by drawing it around its place), UI particles as small squares. Clip rects become scissors.
+/// </summary>
+internal sealed class UiDrawer(TextureCache textures)
+{
+    private Rect? _scissor;
+
+    public void Draw(List<UIDrawItem> items)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var item in items)
+        {
+            SetScissor(item.Clip);
+            switch (item.Kind)
+            {
+                case UIDrawKind.Image: DrawImage(item); break;
+                case UIDrawKind.Text: DrawText(item); break;
+                case UIDrawKind.Particles: DrawParticles(item); break;
+            }
+        }
+        SetScissor(null);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetScissor(Rect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor != null) Rl.EndScissorMode();
+        _scissor = clip;
+        if (clip is { } c)
+            Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    private void DrawImage(UIDrawItem item)
+    {
+        var verts = item.Vertices;
+        if (verts.Count == 0) return;
+        var texture = item.Sprite is { } sprite ? textures.Get(sprite) : null;
+        Rlgl.CheckRenderBatchLimit(verts.Count);
+        if (texture is { } t) Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Color4(item.Color);
+        foreach (var v in verts)
+        {
+            if (texture != null) Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        if (texture != null) Rlgl.SetTexture(0);
+    }
+
+    private static void DrawText(UIDrawItem item)
+    {
+        if (item.Lines.Count == 0 || item.FontSize <= 0) return;
+        var font = Rl.GetFontDefault();
+        var size = item.FontSize;
+        // raylib's own proportion for its 10-pixel font.
+        var spacing = size / 10f;
+        var lineHeight = item.LineHeight > 0 ? item.LineHeight : size * TextMetrics.LineHeightEm;
+        var block = lineHeight * item.Lines.Count;
+        var half = item.Size / 2;
+        var (column, row) = ((int)item.Alignment % 3, (int)item.Alignment / 3);
+        var top = row switch { 0 => -half.Y, 1 => -block / 2, _ => half.Y - block };
+        var boldOffset = item.Bold ? Math.Max(1f, size / 24f) : 0f;
+        var underlay = item.UnderlayColor;
+        var dilate = Math.Clamp(item.UnderlayDilate, 0f, 1f) * size / 10f;
+
+        for (var i = 0; i < item.Lines.Count; i++)
+        {
+            var line = item.Lines[i];
+            if (line.Length == 0) continue;
+            var width = Rl.MeasureTextEx(font, line, size, spacing).X + boldOffset;
+            var left = column switch { 0 => -half.X, 1 => -width / 2, _ => half.X - width };
+            // Top-left of the line relative to the rect's centre, in the rect's own (unrotated) axes; the
+            // line's glyph box is a little shorter than the line height, so centre it in it.
+            var local = new Vector2(left, top + i * lineHeight + (lineHeight - size) / 2);
+            if (underlay.A > 0)
+            {
+                if (dilate > 0)
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var (s, c) = MathF.SinCos(k * MathF.PI / 4);
+                        Line(font, line, item, local, item.UnderlayOffset + new Vector2(c, s) * dilate, size, spacing, underlay, boldOffset);
+                    }
+                }
+                else Line(font, line, item, local, item.UnderlayOffset, size, spacing, underlay, boldOffset);
+            }
+            Line(font, line, item, local, Vector2.Zero, size, spacing, item.Color, boldOffset);
+        }
+    }
+
+    private static void Line(Font font, string text, UIDrawItem item, Vector2 local, Vector2 screenOffset, float size, float spacing, Color color, float boldOffset)
+    {
+        var tint = ToRaylib(color);
+        Rl.DrawTextPro(font, text, item.Center + screenOffset, -local, item.Rotation, size, spacing, tint);
+        if (boldOffset > 0) Rl.DrawTextPro(font, text, item.Center + screenOffset, -local - new Vector2(boldOffset, 0), item.Rotation, size, spacing, tint);
+    }
+
+    private static void DrawParticles(UIDrawItem item)
+    {
+        foreach (var p in item.Particles)
+        {
+            if (p.Color.A <= 0 || p.Size <= 0) continue;
+            Rl.DrawRectanglePro(new Rectangle(p.Position.X, p.Position.Y, p.Size, p.Size), new Vector2(p.Size / 2, p.Size / 2), p.Rotation, ToRaylib(p.Color));
+        }
+    }
+
+    private static void Color4(Color c) => Rlgl.Color4ub(SceneDrawer.ToByte(c.R), SceneDrawer.ToByte(c.G), SceneDrawer.ToByte(c.B), SceneDrawer.ToByte(c.A));
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(SceneDrawer.ToByte(c.R), SceneDrawer.ToByte(c.G), SceneDrawer.ToByte(c.B), SceneDrawer.ToByte(c.A));
+}
