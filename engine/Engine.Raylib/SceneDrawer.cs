@@ -36,6 +36,7 @@ internal static class SceneDrawer
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Rl.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
 
         var lights = frame.Lights.Count == 0
             ? DefaultLights
@@ -58,6 +59,7 @@ internal static class SceneDrawer
             }
         }
 
+        Rlgl.SetTexture(0);
         Rl.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }

@@ -28,6 +28,8 @@ internal sealed class UiDrawer(TextureCache textures)
             }
         }
         SetScissor(null);
+        // Culling state applies when the batch is flushed, so flush while it is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -46,16 +48,17 @@ internal sealed class UiDrawer(TextureCache textures)
         if (verts.Count == 0) return;
         var texture = item.Sprite is { } sprite ? textures.Get(sprite) : null;
         Rlgl.CheckRenderBatchLimit(verts.Count);
-        if (texture is { } t) Rlgl.SetTexture(t.Id);
+        // raylib keeps the last texture bound after drawing text; plain colour needs its white texture back.
+        Rlgl.SetTexture(texture is { } t ? t.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         Color4(item.Color);
         foreach (var v in verts)
         {
-            if (texture != null) Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
             Rlgl.Vertex2f(v.Position.X, v.Position.Y);
         }
         Rlgl.End();
-        if (texture != null) Rlgl.SetTexture(0);
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawText(UIDrawItem item)

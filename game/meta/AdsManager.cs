@@ -1,9 +1,41 @@
-using Engine;
+using Corvanta.HalvixSDK.Core;
+using Corvanta.HalvixSDK.Core.AdUnits;
 
 namespace Game;
 
+/// <summary>
+/// The game's one way to rewarded videos: shows one and runs the caller's action when the video grants its reward.
+/// Without a video service nothing is shown and the action never runs, so the caller's screen simply stays open.
+/// </summary>
 public sealed class AdsManager : Singleton<AdsManager>
 {
-    public void Initialize() { }
-    public void ShowRewardedVideo(Action actionToInvoke) { }
+    private Action? _actionToInvoke;
+
+    public void Initialize()
+    {
+        var videoAds = Bootstrap.GetService<IVideoAds>();
+        if (videoAds == null) return;
+        videoAds.onVideoAdRewardedEvent += VideoAdRewardedEvent;
+        videoAds.onVideoAdsClosedEvent += VideoAdsClosedEvent;
+        videoAds.onVideoAdShowFailedEvent += VideoAdShowFailedEvent;
+    }
+
+    public void ShowRewardedVideo(Action actionToInvoke)
+    {
+        var videoAds = Bootstrap.GetService<IVideoAds>();
+        if (videoAds == null)
+        {
+            _actionToInvoke = null;
+            return;
+        }
+        _actionToInvoke = actionToInvoke;
+        videoAds.ShowRewardedVideo();
+    }
+
+    /// <summary>Runs the remembered action; it stays remembered until the next request replaces it.</summary>
+    public void VideoAdRewardedEvent(string placement, string reward, int amount) => _actionToInvoke?.Invoke();
+
+    public void VideoAdsClosedEvent() { }
+
+    public void VideoAdShowFailedEvent(string error) { }
 }

@@ -1,17 +1,178 @@
+using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Music;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Game;
 
+/// <summary>
+/// The in-game screens of the main mode and their order: start screen and countdown, pause, fail, continue and
+/// victory, plus the score label. The scene binds <see cref="startEvent"/> to the play controller's StartGame and
+/// the back action (Escape, and <see cref="BackEvent"/> from the on-screen pause button) to its OnBackPressed.
+/// </summary>
 public sealed class GuiHandler : Singleton<GuiHandler>
 {
-    public void ShowStartScreen(bool fromFail) { }
-    public void OnStartPressed() { }
-    public void ReportScore(uint score) { }
-    public void ShowFail() { }
-    public void OnTryAgainPressed() { }
-    public void OnMainMenuPressed() { }
-    public void ShowPause() { }
-    public void OnContinuePressed() { }
-    public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned) { }
+    public int secondsToWaitBeforeStart = 3;
+    public Text countdownText = null!;
+    public GameObject uiParent = null!;
+    public UIEvent startEvent = new();
+    public NoteButtonScript[] noteButtons = Array.Empty<NoteButtonScript>();
+    private int _noteIndex;
+    public Transform dodgeRightTransform = null!;
+    public Transform dodgeLeftTransform = null!;
+    public Sprite?[] noteSprites = Array.Empty<Sprite?>();
+    public Text scoreText = null!;
+    public GameObject startScreenParent = null!;
+    public GameObject startScreenButton = null!;
+    public GameObject winningScreen = null!;
+    public GameObject continueScreen = null!;
+    private bool _fromFail;
+    public GameObject failScreen = null!;
+    public GameObject pauseScreen = null!;
+    /// <summary>Optional: the start screen's song title, filled from the run's song.</summary>
+    public Text? songTitleText;
+    /// <summary>Optional: the start screen's artist line.</summary>
+    public Text? songArtistText;
+
+    public Transform DodgeRightTransform => dodgeRightTransform;
+    public Transform DodgeLeftTransform => dodgeLeftTransform;
+
+    /// <summary>Raised by the on-screen pause button; the scene binds it, like the back key, to the play controller's OnBackPressed.</summary>
+    public UIEvent BackEvent { get; } = new();
+
+    /// <summary>Whether the start screen was last opened to continue a failed run.</summary>
+    public bool FromFail => _fromFail;
+
+    protected override void Start()
+    {
+        noteButtons = GetComponentsInChildren<NoteButtonScript>().ToArray();
+        foreach (var button in noteButtons) button.GameObject.SetActive(false);
+    }
+
+    public void ShowStartScreen(bool fromFail)
+    {
+        countdownText.SetText("");
+        var song = CrosshairGameController.Instance?.CurrentSong;
+        if (song != null)
+        {
+            songTitleText?.SetText(song.SongName);
+            songArtistText?.SetText(song.ArtistName);
+        }
+        startScreenButton.SetActive(true);
+        startScreenParent.SetActive(true);
+        uiParent.SetActive(true);
+        _fromFail = fromFail;
+    }
+
+    /// <summary>Counts down from <see cref="secondsToWaitBeforeStart"/> to 0, one number a second, then starts or continues the run.</summary>
+    public void OnStartPressed()
+    {
+        var n = secondsToWaitBeforeStart;
+        countdownText.SetText(n.ToString(CultureInfo.InvariantCulture));
+        var sequence = Sequence.Create().SetTarget(countdownText);
+        for (var k = n - 1; k >= 0; k--)
+        {
+            var shown = k.ToString(CultureInfo.InvariantCulture);
+            sequence.AppendInterval(1f).AppendCallback(() => countdownText.SetText(shown));
+        }
+        sequence.OnComplete(() =>
+        {
+            if (_fromFail) ContinueGame();
+            else StartGame();
+        });
+    }
+
+    public void StartGame()
+    {
+        uiParent.SetActive(false);
+        startEvent.Invoke();
+    }
+
+    public void ContinueGame()
+    {
+        uiParent.SetActive(false);
+        CrosshairGameController.Instance?.ContinueFromFail();
+    }
+
+    public void ReportScore(uint score) => scoreText.SetText(score.ToString(CultureInfo.InvariantCulture));
+
+    public void ShowFail() => continueScreen.SetActive(true);
+
+    // The pause screen carries these two buttons too, so leaving closes it as well.
+    public void OnTryAgainPressed()
+    {
+        CrosshairGameController.Instance?.RestartLevel();
+        failScreen.SetActive(false);
+        pauseScreen.SetActive(false);
+    }
+
+    public void OnMainMenuPressed()
+    {
+        CrosshairGameController.Instance?.ExitGame();
+        failScreen.SetActive(false);
+        pauseScreen.SetActive(false);
+    }
+
+    /// <summary>
+    /// Pauses a run that is playing. Outside play (start screen, countdown, continue or victory screen) the back
+    /// action does nothing: continuing from there would set the music going past the countdown or a failure.
+    /// </summary>
+    public void ShowPause()
+    {
+        var controller = CrosshairGameController.Instance;
+        if (controller == null || !controller.musicPlayer.IsPlaying) return;
+        pauseScreen.SetActive(true);
+        controller.PauseGame();
+    }
+
+    public void OnContinuePressed()
+    {
+        CrosshairGameController.Instance?.ContinueGame();
+        pauseScreen.SetActive(false);
+    }
+
+    public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned)
+    {
+        winningScreen.SetActive(true);
+        var victory = VictoryScreenHandler.Instance ?? winningScreen.GetComponentInChildren<VictoryScreenHandler>();
+        victory?.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
+    }
+
+    /// <summary>Invokes <see cref="BackEvent"/> (the pause button's click).</summary>
+    public void OnBackButtonPressed() => BackEvent.Invoke();
+
+    /// <summary>Places the next note button of the dance-and-gun mode for <paramref name="koreographyEvent"/>, cycling through the buttons.</summary>
+    public void SpawnNoteButton(BeatEvent koreographyEvent)
+    {
+        if (noteButtons.Length == 0) return;
+        Vector2 position;
+        Sprite? sprite;
+        switch (koreographyEvent.IntPayload)
+        {
+            case 60: position = NextEnemyOnScreen(); sprite = NoteSprite(0); break;
+            case 62: position = Flat(dodgeRightTransform.Position); sprite = NoteSprite(2); break;
+            case 64: position = Flat(dodgeLeftTransform.Position); sprite = NoteSprite(1); break;
+            case 65: position = NextEnemyOnScreen(); sprite = NoteSprite(3); break;
+            default: position = Vector2.Zero; sprite = null; break;
+        }
+        var button = noteButtons[_noteIndex];
+        button.GameObject.SetActive(true);
+        button.SetupNote(koreographyEvent, position, sprite);
+        _noteIndex = (_noteIndex + 1) % noteButtons.Length;
+    }
+
+    private Sprite? NoteSprite(int index) => index < noteSprites.Length ? noteSprites[index] : null;
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static Vector2 NextEnemyOnScreen()
+    {
+        var queue = LevelController.Instance?.EnemyControllersMarkerQueue;
+        var camera = Camera.Main;
+        if (queue == null || queue.Count == 0 || camera == null) return Vector2.Zero;
+        return Flat(camera.WorldToScreenPoint(queue.Dequeue().Transform.Position));
+    }
 }

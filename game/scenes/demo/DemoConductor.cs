@@ -13,6 +13,8 @@ public sealed class DemoConductor : Component
     public double bpm = 120;
     public int beatsPerBar = 4;
     public int beats = 64;
+    /// <summary>Seconds before the music starts, so the first frames (which load and compile code) are past.</summary>
+    public float countIn = 0.5f;
 
     private MusicPlayer? _player;
     private BeatClock? _clock;
@@ -38,13 +40,19 @@ public sealed class DemoConductor : Component
     protected override void Start()
     {
         _clock!.Subscribe(Metronome.BeatEventId, this, OnBeat);
+        _ = CountIn();
+    }
+
+    private async GameTask CountIn()
+    {
+        await WaitSeconds(countIn);
         PlayFromStart();
     }
 
     protected override void Update()
     {
         // The clip has ended: go round again.
-        if (_player is { IsPlaying: false } p && _map != null && _clock!.CurrentSampleTime >= _map.Audio.SampleCount - 1) PlayFromStart();
+        if (_player is { IsPlaying: false, LoadedMap: not null } && _clock!.CurrentSampleTime >= _map!.Audio.SampleCount - 1) PlayFromStart();
     }
 
     private void PlayFromStart()

@@ -1,0 +1,388 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Builds the main mode's HUD and its screens on a 1080×1920 canvas: score, hitpoint hearts, the shot message, the
+/// pause button, and the start, pause, fail, continue and victory screens, wired to <see cref="GuiHandler"/>,
+/// <see cref="ShotInfoScript"/>, <see cref="HitpointsScript"/>, <see cref="ContinueScreenHandler"/> and
+/// <see cref="VictoryScreenHandler"/>. The scene still binds <see cref="GuiHandler.startEvent"/> and
+/// <see cref="GuiHandler.BackEvent"/> to the play controller.
+/// </summary>
+public static class HudBuilder
+{
+    public const int SecondsToWaitBeforeStart = 3;
+    public const int HitpointIcons = 3;
+    public const uint AdsRewardMultiplier = 1;
+
+    // Night-club palette: deep violet panels, neon pink for the main action, cyan for information, gold for rewards.
+    public static readonly Color Backdrop = new(0.02f, 0.01f, 0.06f, 1f);
+    public static readonly Color PanelColor = new(0.09f, 0.05f, 0.18f, 0.96f);
+    public static readonly Color Pink = new(1f, 0.18f, 0.6f, 1f);
+    public static readonly Color Cyan = new(0.2f, 0.92f, 1f, 1f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.22f, 1f);
+    public static readonly Color Violet = new(0.34f, 0.2f, 0.62f, 1f);
+    public static readonly Color Heart = new(1f, 0.25f, 0.42f, 1f);
+    public static readonly Color TextColor = new(1f, 0.97f, 1f, 1f);
+    public static readonly Color Muted = new(0.78f, 0.74f, 0.9f, 1f);
+    public static readonly Color Shadow = new(0.05f, 0f, 0.1f, 0.85f);
+
+    public static GuiHandler Build(Transform canvas)
+    {
+        var root = Stretched("HUD", canvas);
+        var gui = root.GameObject.AddComponent<GuiHandler>();
+        gui.secondsToWaitBeforeStart = SecondsToWaitBeforeStart;
+
+        BuildTopBar(root.Transform, gui);
+        BuildShotInfo(root.Transform);
+        BuildPauseButton(root.Transform, gui);
+
+        // Dodge spots of the dance-and-gun note buttons: the lower corners, where the dodge markers sit.
+        gui.dodgeRightTransform = Placed("DodgeRightSpot", root.Transform, new Vector2(0.5f), new Vector2(300, -560), new Vector2(10, 10)).Transform;
+        gui.dodgeLeftTransform = Placed("DodgeLeftSpot", root.Transform, new Vector2(0.5f), new Vector2(-300, -560), new Vector2(10, 10)).Transform;
+
+        BuildStartScreen(root.Transform, gui);
+        gui.pauseScreen = BuildPauseScreen(root.Transform, gui);
+        gui.failScreen = BuildFailScreen(root.Transform, gui);
+        gui.continueScreen = BuildContinueScreen(root.Transform);
+        gui.winningScreen = BuildVictoryScreen(root.Transform);
+        return gui;
+    }
+
+    // ------------------------------------------------------------------ play layer
+
+    private static void BuildTopBar(Transform parent, GuiHandler gui)
+    {
+        var top = new Vector2(0.5f, 1f);
+        Label("ScoreCaption", parent, "SCORE", 40, Cyan, top, new Vector2(0, -62), new Vector2(400, 56), bold: true);
+        gui.scoreText = Label("Score", parent, "0", 100, TextColor, top, new Vector2(0, -142), new Vector2(640, 116), bold: true);
+        Outline(gui.scoreText, Shadow);
+
+        var hp = Placed("Hitpoints", parent, new Vector2(0f, 1f), new Vector2(60, -110), new Vector2(10, 10));
+        var hitpoints = hp.GameObject.AddComponent<HitpointsScript>();
+        var icons = new GameObject[HitpointIcons];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var heart = Picture($"Heart{i}", hp.Transform, HudSprites.Heart(), Heart, new Vector2(0.5f), new Vector2(i * 104, 0), new Vector2(92, 92));
+            icons[i] = heart.GameObject;
+        }
+        hitpoints.hpIcons = icons;
+    }
+
+    private static void BuildShotInfo(Transform parent)
+    {
+        var text = Label("ShotMessage", parent, "", 112, TextColor, new Vector2(0.5f), new Vector2(0, 440), new Vector2(1040, 170), bold: true);
+        // The grade's colour shows as a thick glow behind the white letters.
+        text.UnderlayOffset = new Vector2(0, -6);
+        text.UnderlayDilate = 0.6f;
+        var shot = text.GameObject.AddComponent<ShotInfoScript>();
+        shot.myText = text;
+        shot.defaultColor = TextColor;
+    }
+
+    private static void BuildPauseButton(Transform parent, GuiHandler gui)
+    {
+        var button = MakeButton("PauseButton", parent, "", new Vector2(1f, 1f), new Vector2(-96, -110), new Vector2(124, 124), Violet.WithAlpha(0.85f), 40);
+        Picture("BarLeft", button.Transform, null, TextColor, new Vector2(0.5f), new Vector2(-17, 0), new Vector2(20, 58));
+        Picture("BarRight", button.Transform, null, TextColor, new Vector2(0.5f), new Vector2(17, 0), new Vector2(20, 58));
+        button.OnClick.AddListener(gui.OnBackButtonPressed);
+    }
+
+    // ------------------------------------------------------------------ start screen
+
+    private static void BuildStartScreen(Transform parent, GuiHandler gui)
+    {
+        var screen = Stretched("StartScreen", parent);
+        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.5f));
+
+        Label("Ready", screen.Transform, "GET READY", 48, Cyan, new Vector2(0.5f), new Vector2(0, 520), new Vector2(900, 64), bold: true);
+        var title = Label("SongTitle", screen.Transform, "", 92, TextColor, new Vector2(0.5f), new Vector2(0, 410), new Vector2(1000, 130), bold: true);
+        title.AutoSize = true;
+        title.FontSizeMin = 48;
+        title.FontSizeMax = 92;
+        Outline(title, Shadow);
+        var artist = Label("SongArtist", screen.Transform, "", 56, Muted, new Vector2(0.5f), new Vector2(0, 310), new Vector2(1000, 76));
+        gui.songTitleText = title;
+        gui.songArtistText = artist;
+
+        var countdown = Label("Countdown", screen.Transform, "", 320, Gold, new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 380), bold: true);
+        Outline(countdown, Pink);
+
+        var start = MakeButton("StartButton", screen.Transform, "START", new Vector2(0.5f), new Vector2(0, -330), new Vector2(660, 220), Pink, 104);
+        var startHolder = start.Transform.Parent!.GameObject;
+        // The button goes away once pressed, leaving the countdown on its own.
+        start.OnClick.AddListener(() => startHolder.SetActive(false));
+        start.OnClick.AddListener(gui.OnStartPressed);
+
+        Label("Hint", screen.Transform, "Tap, click or press Space on the beat", 42, Muted, new Vector2(0.5f), new Vector2(0, -560), new Vector2(1000, 60));
+
+        gui.countdownText = countdown;
+        gui.uiParent = screen.GameObject;
+        gui.startScreenParent = screen.GameObject;
+        gui.startScreenButton = startHolder;
+        screen.GameObject.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ pause and fail
+
+    private static GameObject BuildPauseScreen(Transform parent, GuiHandler gui)
+    {
+        var screen = Stretched("PauseScreen", parent);
+        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.72f));
+        var panel = Panel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 1000));
+        Label("Title", panel, "PAUSED", 112, TextColor, new Vector2(0.5f), new Vector2(0, 360), new Vector2(760, 140), bold: true);
+        MakeButton("ContinueButton", panel, "CONTINUE", new Vector2(0.5f), new Vector2(0, 120), new Vector2(640, 176), Pink, 68)
+            .OnClick.AddListener(gui.OnContinuePressed);
+        MakeButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, -100), new Vector2(640, 156), Violet, 60)
+            .OnClick.AddListener(gui.OnTryAgainPressed);
+        MakeButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -300), new Vector2(640, 156), Violet, 60)
+            .OnClick.AddListener(gui.OnMainMenuPressed);
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
+    }
+
+    private static GameObject BuildFailScreen(Transform parent, GuiHandler gui)
+    {
+        var screen = Stretched("FailScreen", parent);
+        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.72f));
+        var panel = Panel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 800));
+        Label("Title", panel, "LEVEL FAILED", 96, Heart, new Vector2(0.5f), new Vector2(0, 250), new Vector2(760, 130), bold: true);
+        MakeButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, 20), new Vector2(640, 176), Pink, 68)
+            .OnClick.AddListener(gui.OnTryAgainPressed);
+        MakeButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -190), new Vector2(640, 156), Violet, 60)
+            .OnClick.AddListener(gui.OnMainMenuPressed);
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
+    }
+
+    // ------------------------------------------------------------------ continue screen
+
+    private static GameObject BuildContinueScreen(Transform parent)
+    {
+        var screen = Stretched("ContinueScreen", parent);
+        // Filled in while inactive: the handler starts its countdown whenever the screen is shown.
+        screen.GameObject.SetActive(false);
+        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.84f));
+
+        var topic = Label("Topic", screen.Transform, "", 100, TextColor, new Vector2(0.5f), new Vector2(0, 620), new Vector2(1040, 140), bold: true);
+        Outline(topic, Pink);
+        Picture("RingBack", screen.Transform, HudSprites.Ring(), TextColor.WithAlpha(0.12f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(560, 560));
+        var ring = Picture("RingFill", screen.Transform, HudSprites.Ring(), Cyan, new Vector2(0.5f), new Vector2(0, 180), new Vector2(560, 560));
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2; // from the top
+        ring.FillClockwise = true;
+        var countdown = Label("Countdown", screen.Transform, "", 210, TextColor, new Vector2(0.5f), new Vector2(0, 180), new Vector2(480, 280), bold: true);
+        Label("Offer", screen.Transform, "Watch a short video to keep going", 46, Muted, new Vector2(0.5f), new Vector2(0, -170), new Vector2(1000, 64));
+
+        var handler = screen.GameObject.AddComponent<ContinueScreenHandler>();
+        handler.countdownText = countdown;
+        handler.countdownImage = ring;
+        handler.topicText = topic;
+
+        var cont = MakeButton("ContinueButton", screen.Transform, "CONTINUE", new Vector2(0.5f), new Vector2(0, -380), new Vector2(720, 196), Pink, 76, icon: HudSprites.Play());
+        cont.OnClick.AddListener(handler.OnContinuePressed);
+        var cancel = MakeButton("CancelButton", screen.Transform, "NO THANKS", new Vector2(0.5f), new Vector2(0, -610), new Vector2(480, 130), Violet.WithAlpha(0.8f), 52);
+        cancel.OnClick.AddListener(handler.OnCancelPressed);
+        return screen.GameObject;
+    }
+
+    // ------------------------------------------------------------------ victory screen
+
+    private static GameObject BuildVictoryScreen(Transform parent)
+    {
+        var screen = Stretched("VictoryScreen", parent);
+        screen.GameObject.SetActive(false);
+        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.9f));
+        var confetti = Confetti(screen.Transform);
+
+        var headline = Label("Headline", screen.Transform, "LEVEL COMPLETE", 92, Gold, new Vector2(0.5f), new Vector2(0, 770), new Vector2(1040, 120), bold: true);
+        Outline(headline, Pink);
+        var songName = Label("SongName", screen.Transform, "", 54, TextColor, new Vector2(0.5f), new Vector2(0, 660), new Vector2(1000, 80));
+        songName.AutoSize = true;
+        songName.FontSizeMin = 32;
+        songName.FontSizeMax = 54;
+
+        var stars = new ParticleSystem[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var x = (i - 1) * 260f;
+            var y = i == 1 ? 450f : 400f;
+            var size = i == 1 ? 270f : 220f;
+            Picture($"StarSlot{i}", screen.Transform, HudSprites.Star(), TextColor.WithAlpha(0.13f), new Vector2(0.5f), new Vector2(x, y), new Vector2(size, size));
+            stars[i] = StarEffect($"StarEffect{i}", screen.Transform, new Vector2(x, y), size, (uint)(7 + i));
+        }
+
+        Label("ScoreCaption", screen.Transform, "SCORE", 42, Cyan, new Vector2(0.5f), new Vector2(0, 230), new Vector2(600, 60), bold: true);
+        var score = Label("Score", screen.Transform, "0000", 136, TextColor, new Vector2(0.5f), new Vector2(0, 135), new Vector2(900, 150), bold: true);
+
+        var stats = Placed("Stats", screen.Transform, new Vector2(0.5f), new Vector2(0, -75), new Vector2(900, 250));
+        var perfect = Label("Perfect", stats.Transform, "", 60, new Color(1f, 0.4f, 1f, 1f), new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 76), bold: true);
+        var great = Label("Great", stats.Transform, "", 60, Cyan, new Vector2(0.5f), new Vector2(0, 0), new Vector2(900, 76), bold: true);
+        var good = Label("Good", stats.Transform, "", 60, TextColor, new Vector2(0.5f), new Vector2(0, -80), new Vector2(900, 76), bold: true);
+
+        Picture("Coin", screen.Transform, HudSprites.Coin(), Gold, new Vector2(0.5f), new Vector2(-125, -285), new Vector2(96, 96));
+        var reward = Label("CurrencyReward", screen.Transform, "000", 100, Gold, new Vector2(0.5f), new Vector2(135, -285), new Vector2(390, 120), bold: true, align: TextAlignment.Left);
+
+        var handler = screen.GameObject.AddComponent<VictoryScreenHandler>();
+        handler.songNameText = songName;
+        handler.scoreText = score;
+        handler.starParticleSystems = stars;
+        handler.confettiParticleSystem = confetti;
+        handler.statsParent = stats.GameObject;
+        handler.perfectAmountText = perfect;
+        handler.greatAmountText = great;
+        handler.goodAmountText = good;
+        handler.currencyRewardText = reward;
+        handler.adsRewardMultiplier = AdsRewardMultiplier;
+
+        MakeButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -490), new Vector2(740, 190), Pink, 68, icon: HudSprites.Play())
+            .OnClick.AddListener(handler.OnAdButtonPressed);
+        MakeButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -700), new Vector2(540, 146), Violet, 58)
+            .OnClick.AddListener(handler.OnMainMenuPressed);
+        return screen.GameObject;
+    }
+
+    /// <summary>A gold star that pops in with a burst of sparks; hidden until the victory sequence reaches it.</summary>
+    private static ParticleSystem StarEffect(string name, Transform parent, Vector2 position, float size, uint seed)
+    {
+        var rt = Placed(name, parent, new Vector2(0.5f), position, new Vector2(size, size));
+        var sparks = rt.GameObject.AddComponent<ParticleSystem>();
+        sparks.Seed = seed;
+        sparks.Duration = 1f;
+        sparks.StartLifetime = new ParticleRange(0.5f, 1.1f);
+        sparks.StartSpeed = new ParticleRange(260f, 720f);
+        sparks.StartSize = new ParticleRange(12f, 30f);
+        sparks.ConeAngle = 180f;
+        sparks.StartColor = Gold;
+        sparks.RandomColors.AddRange(new[] { Gold, TextColor, new Color(1f, 0.55f, 0.2f, 1f) });
+        sparks.EndColor = Gold.WithAlpha(0f);
+        sparks.EndSizeMultiplier = 0.3f;
+        sparks.Gravity = new Vector3(0, -700, 0);
+        sparks.Bursts.Add(new ParticleBurst(0f, 48));
+        var star = Picture("Star", rt.Transform, HudSprites.Star(), Gold, new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
+        star.GameObject.AddComponent<PopInOnEnable>();
+        rt.GameObject.SetActive(false);
+        return sparks;
+    }
+
+    private static ParticleSystem Confetti(Transform parent)
+    {
+        var rt = Placed("Confetti", parent, new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(10, 10));
+        var confetti = rt.GameObject.AddComponent<ParticleSystem>();
+        confetti.Seed = 42;
+        confetti.Duration = 2.5f;
+        confetti.MaxParticles = 600;
+        confetti.Direction = new Vector3(0, -1, 0);
+        confetti.ConeAngle = 40f;
+        confetti.ShapeRadius = 560f;
+        confetti.StartLifetime = new ParticleRange(2.8f, 4.2f);
+        confetti.StartSpeed = new ParticleRange(150f, 520f);
+        confetti.StartSize = new ParticleRange(16f, 30f);
+        confetti.StartRotation = new ParticleRange(0f, 360f);
+        confetti.AngularVelocity = new ParticleRange(-320f, 320f);
+        confetti.RandomColors.AddRange(new[] { Pink, Cyan, Gold, Violet, TextColor, new Color(0.45f, 1f, 0.5f, 1f) });
+        confetti.Gravity = new Vector3(0, -380, 0);
+        confetti.RateOverTime = 70f;
+        confetti.Bursts.Add(new ParticleBurst(0f, 140));
+        rt.GameObject.SetActive(false);
+        return confetti;
+    }
+
+    // ------------------------------------------------------------------ widgets
+
+    /// <summary>A rounded button: a soft glow, the face (which takes the clicks) and its label. Returns the face's button.</summary>
+    private static Button MakeButton(string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size, Color fill, float fontSize, Sprite? icon = null)
+    {
+        var holder = Placed(name, parent, anchor, position, size);
+        var radius = MathF.Min(size.X, size.Y) * 0.3f;
+        var glow = Picture("Glow", holder.Transform, HudSprites.Rounded(size.X + 28, size.Y + 28, radius + 14), fill.WithAlpha(0.28f * fill.A), new Vector2(0.5f), Vector2.Zero, size + new Vector2(28, 28));
+        _ = glow;
+        var face = Picture("Face", holder.Transform, HudSprites.Rounded(size.X, size.Y, radius), fill, new Vector2(0.5f), Vector2.Zero, size);
+        face.RaycastTarget = true;
+        var button = face.GameObject.AddComponent<Button>();
+        button.Colors = new ColorBlock(new Color(0.92f, 0.92f, 0.92f, 1f), Color.White, new Color(0.72f, 0.72f, 0.72f, 1f), new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        if (label.Length > 0)
+        {
+            // An icon sits at the left end; the label centres in the room beside it.
+            var iconSize = fontSize * 0.9f;
+            var shift = icon != null ? iconSize * 0.6f : 0f;
+            Label("Label", face.Transform, label, fontSize, TextColor, new Vector2(0.5f), new Vector2(shift, 0), size - new Vector2(24 + 2 * shift, 8), bold: true);
+            if (icon != null)
+                Picture("Icon", face.Transform, icon, TextColor, new Vector2(0.5f), new Vector2(-size.X / 2 + 40 + iconSize / 2, 0), new Vector2(iconSize, iconSize));
+        }
+        return button;
+    }
+
+    /// <summary>A rounded panel with a neon rim; returns the transform to put its content under.</summary>
+    private static Transform Panel(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var holder = Placed(name, parent, new Vector2(0.5f), position, size);
+        Picture("Rim", holder.Transform, HudSprites.Rounded(size.X + 12, size.Y + 12, 66), Pink.WithAlpha(0.8f), new Vector2(0.5f), Vector2.Zero, size + new Vector2(12, 12));
+        Picture("Body", holder.Transform, HudSprites.Rounded(size.X, size.Y, 60), PanelColor, new Vector2(0.5f), Vector2.Zero, size);
+        return holder.Transform;
+    }
+
+    private static Text Label(string name, Transform parent, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size,
+        bool bold = false, TextAlignment align = TextAlignment.Center)
+    {
+        var rt = Placed(name, parent, anchor, position, size);
+        var label = rt.GameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = align;
+        label.WordWrap = false;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A dark rim behind the letters, so texts read over the bright stage.</summary>
+    private static void Outline(Text text, Color color)
+    {
+        text.UnderlayColor = color;
+        text.UnderlayOffset = new Vector2(0, -5);
+        text.UnderlayDilate = 0.35f;
+    }
+
+    private static Image Picture(string name, Transform parent, Sprite? sprite, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = Placed(name, parent, anchor, position, size);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A full-screen colour that also catches presses, so nothing under a modal screen reacts.</summary>
+    private static void Fullscreen(string name, Transform parent, Color color)
+    {
+        var rt = Stretched(name, parent);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = true;
+    }
+
+    private static RectTransform Placed(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetAnchor(anchor);
+        rt.SetSize(size);
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    private static RectTransform Stretched(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+}

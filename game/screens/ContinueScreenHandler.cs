@@ -1,0 +1,80 @@
+using System.Globalization;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Shown when a run fails: five seconds of countdown, then how far into the song the player got. Continue shows a
+/// rewarded video and, once it grants its reward, reopens the start screen for a continue; cancel finishes the run.
+/// Lives on the continue screen object itself, which the HUD activates.
+/// </summary>
+public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
+{
+    public const int CountdownSeconds = 5;
+
+    public Text countdownText = null!;
+    public Image countdownImage = null!;
+    public Text topicText = null!;
+    public Sequence? sequence;
+    public Sequence? imageSequence;
+
+    protected override void OnEnable()
+    {
+        sequence = Sequence.Create();
+        imageSequence = Sequence.Create();
+        topicText.SetText("Do not give up!");
+        countdownText.SetText(CountdownSeconds.ToString(CultureInfo.InvariantCulture));
+        countdownImage.FillAmount = 1f;
+        for (var k = CountdownSeconds - 1; k >= 0; k--)
+        {
+            var shown = k.ToString(CultureInfo.InvariantCulture);
+            sequence.AppendInterval(1f).AppendCallback(() => countdownText.SetText(shown));
+            imageSequence.Append(FillTo((float)k / CountdownSeconds, 1f));
+        }
+        sequence.OnComplete(CountdownEnded);
+    }
+
+    // A countdown left running behind a hidden screen would write over the next showing.
+    protected override void OnDisable() => StopCountdown();
+
+    private void CountdownEnded()
+    {
+        var p = CrosshairGameController.Instance?.GetLevelCompletionPercentage() ?? 0f;
+        countdownImage.FillAmount = 0f;
+        FillTo(p, 1f);
+        countdownText.SetText(FormatPercentage(p));
+        topicText.SetText("Last Chance");
+    }
+
+    /// <summary>A completion fraction as a whole percentage; a percentage that rounds to 0 shows the sign alone.</summary>
+    public static string FormatPercentage(float completion)
+        => string.Format(CultureInfo.InvariantCulture, "{0:#}%", completion * 100f);
+
+    public void OnContinuePressed()
+    {
+        StopCountdown();
+        AdsManager.Instance?.ShowRewardedVideo(ContinueFromFail);
+    }
+
+    public void ContinueFromFail()
+    {
+        GuiHandler.Instance?.ShowStartScreen(true);
+        GameObject.SetActive(false);
+    }
+
+    public void OnCancelPressed()
+    {
+        GameObject.SetActive(false);
+        CrosshairGameController.Instance?.FinishGame();
+    }
+
+    private void StopCountdown()
+    {
+        sequence?.Kill();
+        imageSequence?.Kill();
+    }
+
+    private Tweener<float> FillTo(float value, float duration) => countdownImage.FillTo(value, duration).SetEase(Ease.Linear);
+}
