@@ -49,8 +49,12 @@ internal sealed class UiDrawer(TextureCache textures)
         var texture = item.Sprite is { } sprite ? textures.Get(sprite) : null;
         Rlgl.CheckRenderBatchLimit(verts.Count);
         // raylib keeps the last texture bound after drawing text; plain colour needs its white texture back.
-        Rlgl.SetTexture(texture is { } t ? t.Id : Rlgl.GetTextureIdDefault());
+        var id = texture is { } t ? t.Id : Rlgl.GetTextureIdDefault();
+        // Begin resets the draw's texture to the default when the mode changes (after text, which draws quads),
+        // and a texture set inside Begin that opens a new draw keeps the quads mode; so set it on both sides.
+        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         Color4(item.Color);
         foreach (var v in verts)
         {
