@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The rows of a tile piece, row 0 being its first beat slot.</summary>
+public sealed class EnemiesAndObstaclesScript : Component
+{
+    public TileRowClass[] rows = [];
+
+    public IReadOnlyList<TileRowClass> Rows => rows;
+}

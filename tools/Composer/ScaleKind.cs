@@ -1,0 +1,10 @@
+namespace Composer;
+
+public enum ScaleKind
+{
+    Major,
+    Minor,
+    Dorian,
+    Mixolydian,
+    HarmonicMinor,
+}

@@ -1,0 +1,10 @@
+namespace Composer;
+
+public enum SectionKind
+{
+    Intro,
+    Build,
+    Drop,
+    Break,
+    Outro,
+}
