@@ -4,7 +4,7 @@ using Engine.MathUtil;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// Builds the timing cues on the HUD canvas: the crosshair (beat border, outer ring, ring, centre dot and four
@@ -68,23 +68,24 @@ public static class CueBuilder
     // side −1: the marker for a dodge to the left, on the left of the screen; +1 the right one.
     private static DodgeScript BuildDodgeMarker(string name, Transform canvas, float side)
     {
-        var root = Rect(name, canvas, new Vector2(330 * side, -60), new Vector2(240, 240));
+        var root = Rect(name, canvas, new Vector2(330 * side, -60), new Vector2(160, 160));
         var group = root.GameObject.AddComponent<CanvasGroup>();
         group.Interactable = false;
         group.BlocksRaycasts = false;
 
-        var target = Rect("Target", root.Transform, Vector2.Zero, new Vector2(240, 240));
-        Image("TargetFill", target.Transform, Vector2.Zero, new Vector2(220, 220), CueSprites.Glow, Hot with { A = 0.45f });
-        Image("TargetRing", target.Transform, Vector2.Zero, new Vector2(240, 240), CueSprites.Ring, Hot);
+        // The marker grows large while its event is far off, so it is a thin ring over a faint glow.
+        var target = Rect("Target", root.Transform, Vector2.Zero, new Vector2(160, 160));
+        Image("TargetFill", target.Transform, Vector2.Zero, new Vector2(150, 150), CueSprites.Glow, Hot with { A = 0.3f });
+        Image("TargetRing", target.Transform, Vector2.Zero, new Vector2(160, 160), CueSprites.ThinRing, Hot with { A = 0.9f });
 
-        var arrows = Rect("Arrows", root.Transform, Vector2.Zero, new Vector2(240, 240));
+        var arrows = Rect("Arrows", root.Transform, Vector2.Zero, new Vector2(160, 160));
         var arrowGroup = arrows.GameObject.AddComponent<CanvasGroup>();
         arrowGroup.Alpha = 0f;
         // A double chevron pointing the way to dodge.
         var turn = side < 0 ? 90f : -90f;
         for (var i = 0; i < 2; i++)
         {
-            var chevron = Image("Arrow", arrows.Transform, new Vector2(side * (i * 46f - 20f), 0), new Vector2(90, 90), CueSprites.Chevron, Color.White);
+            var chevron = Image("Arrow", arrows.Transform, new Vector2(side * (i * 44f - 18f), 0), new Vector2(84, 84), CueSprites.Chevron, Color.White);
             chevron.Transform.LocalRotation = Mathf.FromEuler(0, 0, turn);
         }
 

@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// White shapes with soft edges drawn into sprites, so the images tinting them take any colour: rings, discs and

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.MathUtil;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// The dancer's animation states as pose functions of the rig built by <see cref="DancerBuilder"/>. Layer 0 holds

@@ -1,6 +1,6 @@
 using Engine.Audio;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>The dancer's own small sounds, synthesized so the figure needs no sound files.</summary>
 internal static class DancerSounds

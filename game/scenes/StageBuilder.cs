@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// Builds the stage's atmosphere: the animated sky far behind the lane with a dark stage floor under it, the red
@@ -12,8 +12,8 @@ namespace Game;
 public static class StageBuilder
 {
     /// <summary>Colour of the sky near the horizon ("_BaseColor") and at the top ("_SkyColor2").</summary>
-    public static readonly Color SkyLow = new(0.3f, 0.05f, 0.38f);
-    public static readonly Color SkyHigh = new(0.02f, 0.02f, 0.1f);
+    public static readonly Color SkyLow = new(0.5f, 0.1f, 0.42f);
+    public static readonly Color SkyHigh = new(0.03f, 0.02f, 0.12f);
 
     public static (SkyController Sky, ScreenEffectScript ScreenEffect, LevelProgressionSliderScript ProgressSlider) Build(Transform world, Transform canvas)
     {
@@ -30,10 +30,11 @@ public static class StageBuilder
         floor.Mesh = Mesh.Create(PrimitiveType.Plane, new Vector3(90, 0, 170));
         floor.SharedMaterial = new Material(ShaderKind.Lit, new Color(0.05f, 0.035f, 0.08f), "StageFloor");
 
-        // A backdrop wide and tall enough to fill everything behind the lane, in portrait and landscape windows.
+        // A backdrop behind the lane from below the stage's far edge to the top of the view (vertical field of
+        // view 60° from the camera behind the dancer), wide enough for landscape windows too.
         var renderer = GameObject.Create<MeshRenderer>("Sky", world);
-        renderer.Transform.LocalPosition = new Vector3(0, 10, 140);
-        renderer.Mesh = Mesh.Create(PrimitiveType.Quad, new Vector3(440, 320, 0));
+        renderer.Transform.LocalPosition = new Vector3(0, 24, 140);
+        renderer.Mesh = Mesh.Create(PrimitiveType.Quad, new Vector3(440, 68, 0));
         var material = new Material(ShaderKind.Sky, SkyLow, "Sky");
         material.SetColor("_SkyColor2", SkyHigh);
         material.SetFloat("_Animation_speed", 0.3f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Scenes;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests;

@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Music;
 using Engine.Rendering;
+using Game.Scenes;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests;
@@ -147,6 +148,7 @@ public sealed class DancerTests : IDisposable
     public void A_shot_swings_the_arm_then_fires_a_bullet_from_the_muzzle_under_the_first_tile_and_flashes()
     {
         var level = GameObject.Create<LevelController>("Level");
+        level.tileSpawnPointZero = new GameObject("TileSpawnPointZero", _stage.World).Transform;
         var fired = new List<(Vector3 From, Vector3 Muzzle, Transform To, bool Enemy, Transform? Parent)>();
         _dancer.BulletPrefab = new Prefab("test shot", parent =>
         {

@@ -1,3 +1,4 @@
+using Game.Scenes;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests;
