@@ -3,6 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.Testing;
 using Engine.UI;
+using Game.Scenes;
 
 namespace Game.Tests.Fixtures;
 
@@ -52,8 +53,8 @@ public sealed class HudScene : IDisposable
         Gui = HudBuilder.Build(canvas.Transform);
 
         GameObject.Create<LevelController>("Level");
-        GameObject.Create<DancerController>("Dancer");
-        GameObject.Create<CrosshairScript>("Crosshair");
+        DancerBuilder.Build(new GameObject("World").Transform);
+        var cues = CueBuilder.Build(canvas.Transform);
         GameObject.Create<MainMenuController>("MainMenu");
         GameObject.Create<AdsManager>("Ads");
         var dataObject = new GameObject("GameData");
@@ -65,9 +66,9 @@ public sealed class HudScene : IDisposable
         Controller = GameObject.Create<CrosshairGameController>("Controller");
         Controller.musicPlayer = Player;
         Controller.koreographer = Clock;
-        Controller.leftDodgeScript = GameObject.Create<DodgeScript>("LeftDodge");
-        Controller.rightDodgeScript = GameObject.Create<DodgeScript>("RightDodge");
-        Controller.dodgeCrosshairTransform = new GameObject("DodgeCrosshair").Transform;
+        Controller.leftDodgeScript = cues.LeftDodge;
+        Controller.rightDodgeScript = cues.RightDodge;
+        Controller.dodgeCrosshairTransform = cues.DodgeCrosshairTransform;
         Gui.startEvent.AddListener(Controller.StartGame);
         Gui.BackEvent.AddListener(Controller.OnBackPressed);
 
