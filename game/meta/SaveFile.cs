@@ -23,8 +23,14 @@ public sealed class SaveFile
         BackupPath = FilePath + ".bak";
     }
 
-    /// <summary>Where the default save file lives; the program points it at the user data folder.</summary>
-    public static string DefaultDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "rhythm-saves");
+    private static string? _defaultDirectory;
+
+    /// <summary>Where the default save file lives: the user data folder unless set otherwise.</summary>
+    public static string DefaultDirectory
+    {
+        get => _defaultDirectory ?? Application.PersistentDataPath;
+        set => _defaultDirectory = value;
+    }
 
     public static SaveFile Default => new(DefaultDirectory);
 

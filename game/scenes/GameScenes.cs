@@ -1,3 +1,4 @@
+using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Samples;
 using Engine;
 
@@ -8,6 +9,13 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        // The registry comes first in the first scene, before anything can ask it for a service.
+        SceneManager.Register(SplashBuilder.BuildIndex, "Splash", () =>
+        {
+            Bootstrap.CreateInScene();
+            SplashBuilder.Build();
+        });
+        SceneManager.Register(MainScene.BuildIndex, "Main", MainScene.Build);
         SceneManager.Register(DemoScene.BuildIndex, "Demo", DemoScene.Build);
         SdkSampleScene.Register();
     }

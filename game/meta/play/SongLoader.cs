@@ -32,7 +32,7 @@ public sealed class SongLoader : Component
         if (!_task.IsCompleted)
         {
             var fraction = Interlocked.CompareExchange(ref _fraction, 0, 0);
-            LoadingScreenScript.Instance?.SetProgress((float)fraction, $"Rendering songs… {fraction * 100:0}%  {_status}");
+            LoadingScreenScript.Instance?.SetProgress((float)fraction, $"Rendering songs... {fraction * 100:0}%  {_status}");
             return;
         }
         if (_task.IsFaulted)

@@ -8,8 +8,10 @@ public static class ListSongsCommand
     public static int Run(TextWriter output, TextWriter progress)
     {
         var lastShown = -1;
+        var quiet = BuiltInSongInstaller.AllRendered();
         var songs = SongBankLoader.LoadAll((title, fraction) =>
         {
+            if (quiet) return;
             var percent = (int)(fraction * 100);
             if (percent == lastShown) return;
             lastShown = percent;
