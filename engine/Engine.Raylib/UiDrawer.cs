@@ -47,22 +47,39 @@ internal sealed class UiDrawer(TextureCache textures)
         var verts = item.Vertices;
         if (verts.Count == 0) return;
         var texture = item.Sprite is { } sprite ? textures.Get(sprite) : null;
+        if (texture is { } t)
+        {
+            // rlgl keeps a bound texture only on quad batches (beginning a triangle batch rebinds its default
+            // texture), so textured triangles go in as quads whose last corner repeats.
+            Rlgl.CheckRenderBatchLimit(verts.Count / 3 * 4);
+            Rlgl.SetTexture(t.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Color4(item.Color);
+            for (var i = 0; i + 2 < verts.Count; i += 3)
+            {
+                TexturedVertex(verts[i]);
+                TexturedVertex(verts[i + 1]);
+                TexturedVertex(verts[i + 2]);
+                TexturedVertex(verts[i + 2]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(verts.Count);
         // raylib keeps the last texture bound after drawing text; plain colour needs its white texture back.
-        var id = texture is { } t ? t.Id : Rlgl.GetTextureIdDefault();
-        // Begin resets the draw's texture to the default when the mode changes (after text, which draws quads),
-        // and a texture set inside Begin that opens a new draw keeps the quads mode; so set it on both sides.
-        Rlgl.SetTexture(id);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(id);
         Color4(item.Color);
-        foreach (var v in verts)
-        {
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-        }
+        foreach (var v in verts) Rlgl.Vertex2f(v.Position.X, v.Position.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void TexturedVertex(UIVertex v)
+    {
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private static void DrawText(UIDrawItem item)

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Music;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -11,7 +12,8 @@ public sealed class SongSetup
     public BeatMap koreography = null!;
     public uint id;
     public uint cost;
-    public string? art;
+    /// <summary>Cover picture; <c>Sprite.FromFile</c> builds one from a PNG file.</summary>
+    public Sprite? art;
     public AudioClip? gunSoundC3B3;
     public AudioClip? gunSoundCSha3ASha3;
     public AudioClip? gunSoundD3A3;
@@ -23,8 +25,8 @@ public sealed class SongSetup
     public BeatMap Koreography => koreography;
     public uint ID => id;
     public uint Cost => cost;
-    /// <summary>Path of the cover picture (PNG), or null for none.</summary>
-    public string? Art => art;
+    /// <summary>The cover picture, or null for none.</summary>
+    public Sprite? Art => art;
     public AudioClip? GunSoundC3B3 => gunSoundC3B3;
     public AudioClip? GunSoundCSha3ASha3 => gunSoundCSha3ASha3;
     public AudioClip? GunSoundD3A3 => gunSoundD3A3;

@@ -1,10 +1,63 @@
 using Engine;
-using Engine.Music;
 
 namespace Game;
 
+/// <summary>
+/// The main menu: one slot per song of the bank, cheapest first. Built once at start-up by the progress store;
+/// hidden while a song plays and shown again, with refreshed stars, when the play ends. A controller without a
+/// menu root (a scene that only needs the hook) does nothing.
+/// </summary>
 public sealed class MainMenuController : Singleton<MainMenuController>
 {
-    public void ShowMainMenu() { }
-    public void InitializeMainMenu() { }
+    /// <summary>Set in the editor: root of the whole menu, active while the menu is shown.</summary>
+    public GameObject? mainMenuParent;
+    /// <summary>Set in the editor: the slot template, copied once per song; it carries a <see cref="SongSlotScript"/>.</summary>
+    public Prefab? songSlotPrefab;
+    /// <summary>Set in the editor: the list container the slot copies go under.</summary>
+    public Transform? songListParent;
+    private readonly List<SongSlotScript> _songSlots = new();
+
+    /// <summary>The slots in display order.</summary>
+    public IReadOnlyList<SongSlotScript> SongSlots => _songSlots;
+
+    public void InitializeMainMenu()
+    {
+        mainMenuParent?.SetActive(true);
+        SetupSongSlots();
+    }
+
+    public void SetupSongSlots()
+    {
+        var songs = SongBank.Instance?.SongsInGame ?? [];
+        if (songs.Count == 0) return;
+        if (songSlotPrefab == null || songListParent == null)
+        {
+            Debug.LogWarning($"{Name}: no slot template or list container set; the menu shows no songs");
+            return;
+        }
+        // OrderBy is stable: songs of equal cost keep their bank order.
+        foreach (var song in songs.OrderBy(s => s.Cost))
+        {
+            var slot = songSlotPrefab.Instantiate<SongSlotScript>(songListParent);
+            slot.SetupSlot(song);
+            _songSlots.Add(slot);
+        }
+    }
+
+    public void PlaySongRequested(SongSetup songSetup)
+    {
+        CrosshairGameController.Instance?.InitializeGameplay(songSetup);
+        mainMenuParent?.SetActive(false);
+    }
+
+    public void ShowMainMenu()
+    {
+        mainMenuParent?.SetActive(true);
+        UpdateSlots();
+    }
+
+    public void UpdateSlots()
+    {
+        foreach (var slot in _songSlots) slot.UpdateSlot();
+    }
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using static Game.Scenes.MenuWidgets;
+
+namespace Game.Scenes;
+
+/// <summary>Builds the loading screen: a full-screen cover with the game's name, a progress bar and a status line.</summary>
+public static class LoadingBuilder
+{
+    public const string InitialStatus = "Loading...";
+
+    /// <summary>Builds the screen under <paramref name="canvas"/>; it keeps itself on top of its siblings until hidden.</summary>
+    public static LoadingScreenScript Build(Transform canvas)
+    {
+        var root = Rect("LoadingScreen", canvas).Fill();
+        root.GameObject.SetActive(false);
+        // The cover catches every tap, so nothing underneath can be pressed while loading.
+        Backdrop("Backdrop", root.Transform, blocksPointer: true);
+
+        Text("Title", root.Transform, Program.Title.ToUpperInvariant(), 170, MenuPalette.TextBright, bold: true)
+            .Glow(MenuPalette.Magenta.WithAlpha(0.85f))
+            .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 300), new Vector2(960, 220));
+
+        var bars = new RectTransform[7];
+        for (var i = 0; i < bars.Length; i++)
+        {
+            var color = i % 2 == 0 ? MenuPalette.Cyan : MenuPalette.Magenta;
+            bars[i] = Image($"Equalizer{i + 1}", root.Transform, color, MenuArt.RoundedRect(14, 45, 6)).RectTransform
+                .Place(new Vector2(0.5f), new Vector2(0.5f, 0), new Vector2((i - 3) * 52, 60), new Vector2(30, 40));
+        }
+
+        var track = Panel("ProgressBar", root.Transform, new Vector2(840, 64), MenuPalette.Cyan, MenuPalette.Panel, radius: 30);
+        track.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -40), new Vector2(840, 64));
+        var fill = Image("Fill", track.Transform, MenuPalette.Cyan, MenuArt.RoundedRect(410, 24, 22));
+        fill.RectTransform.Fill(12, 12, 12, 12);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0;
+
+        var status = Text("Status", root.Transform, InitialStatus, 44, MenuPalette.TextMuted);
+        status.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 70));
+
+        var screen = root.GameObject.AddComponent<LoadingScreenScript>();
+        screen.progressBar = fill;
+        screen.statusText = status;
+        screen.equalizerBars = bars;
+        root.GameObject.SetActive(true);
+        return screen;
+    }
+}

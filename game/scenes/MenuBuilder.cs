@@ -1,0 +1,166 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using static Game.Scenes.MenuWidgets;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// Builds the main menu on a 1080×1920 canvas: a header with the game's name (the hidden debug button sits on
+/// it) and the currency, and a scrolling list of song slots filled at start-up.
+/// </summary>
+public static class MenuBuilder
+{
+    public const float HeaderHeight = 330f;
+    public const float SlotHeight = 260f;
+    public const float SlotMargin = 28f;
+
+    /// <summary>
+    /// The slot template: cover art on the left, title, artist and three stars beside it, a Play button on the
+    /// right; while locked, a shade over the whole slot (it catches taps meant for Play) with a padlock on the art
+    /// and a Buy button showing the price.
+    /// </summary>
+    public static Prefab SongSlotPrefab { get; } = new("SongSlot", BuildSlot);
+
+    /// <summary>
+    /// Builds the menu under <paramref name="canvas"/>. The menu root starts inactive: the progress store's
+    /// start-up shows it. The controller sits outside the root, so hiding the menu never disables it.
+    /// </summary>
+    public static MainMenuController Build(Transform canvas, Prefab? slotPrefab = null)
+    {
+        var root = Rect("MainMenu", canvas).Fill();
+        root.GameObject.SetActive(false);
+        Backdrop("Backdrop", root.Transform, blocksPointer: true);
+
+        var list = BuildSongList(root.Transform);
+        BuildHeader(root.Transform);
+
+        var controller = GameObject.Create<MainMenuController>("MainMenuController", canvas);
+        controller.mainMenuParent = root.GameObject;
+        controller.songSlotPrefab = slotPrefab ?? SongSlotPrefab;
+        controller.songListParent = list;
+        return controller;
+    }
+
+    private static void BuildHeader(Transform parent)
+    {
+        var header = Rect("Header", parent);
+        header.AnchorMin = new Vector2(0, 1);
+        header.AnchorMax = Vector2.One;
+        header.Pivot = new Vector2(0.5f, 1);
+        header.SizeDelta = new Vector2(0, HeaderHeight);
+        header.AnchoredPosition = Vector2.Zero;
+        Image("Band", header.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.72f), raycastTarget: true).RectTransform.Fill();
+        var line = Image("NeonLine", header.Transform, MenuPalette.Magenta).RectTransform;
+        line.AnchorMin = Vector2.Zero;
+        line.AnchorMax = new Vector2(1, 0);
+        line.Pivot = new Vector2(0.5f, 0);
+        line.SizeDelta = new Vector2(0, 6);
+        line.AnchoredPosition = Vector2.Zero;
+
+        var title = Text("Title", header.Transform, Program.Title.ToUpperInvariant(), 136, MenuPalette.TextBright, bold: true)
+            .Glow(MenuPalette.Magenta.WithAlpha(0.85f));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(760, 160));
+
+        // Ten taps on the title grant debug currency; the button has no look of its own.
+        var debug = Image("DebugButton", title.Transform, Color.Clear, raycastTarget: true);
+        debug.RectTransform.Fill();
+        debug.GameObject.AddComponent<Button>();
+        debug.GameObject.AddComponent<DebugCurrencyScript>();
+
+        Text("SongsLabel", header.Transform, "SONGS", 52, MenuPalette.Cyan, TextAlignment.Left, bold: true)
+            .Glow(MenuPalette.Cyan.WithAlpha(0.45f))
+            .RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -222), new Vector2(400, 84));
+
+        var pill = Panel("Currency", header.Transform, new Vector2(340, 96), MenuPalette.Gold, MenuPalette.Panel, radius: 24);
+        pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -216), new Vector2(340, 96));
+        Image("Coin", pill.Transform, MenuPalette.Gold, MenuArt.Coin)
+            .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(64, 64));
+        var amount = Text("Amount", pill.Transform, "0", 56, MenuPalette.Gold, TextAlignment.Right, bold: true);
+        amount.RectTransform.Fill(100, 0, 28, 0);
+        var label = pill.GameObject.AddComponent<UiCurrencyScript>();
+        label.myText = amount;
+    }
+
+    private static Transform BuildSongList(Transform parent)
+    {
+        var viewport = Image("SongList", parent, Color.Clear, raycastTarget: true);
+        viewport.RectTransform.Fill(0, 0, 0, HeaderHeight);
+        var scroll = viewport.GameObject.AddComponent<ScrollList>();
+        scroll.StackChildren = true;
+        scroll.Spacing = SlotMargin;
+        scroll.Padding = SlotMargin;
+        var content = Rect("Content", viewport.Transform);
+        scroll.Content = content;
+        return content.Transform;
+    }
+
+    private static GameObject BuildSlot(Transform? parent)
+    {
+        var slotSize = new Vector2(1080 - 2 * SlotMargin, SlotHeight);
+        var root = Rect("SongSlot", parent);
+        root.AnchorMin = new Vector2(0, 1);
+        root.AnchorMax = Vector2.One;
+        root.Pivot = new Vector2(0.5f, 1);
+        root.SizeDelta = new Vector2(-2 * SlotMargin, SlotHeight);
+        root.AnchoredPosition = Vector2.Zero;
+        var edge = root.GameObject.AddComponent<Image>();
+        edge.Color = MenuPalette.PanelEdge;
+        edge.Sprite = MenuArt.RoundedRect((int)slotSize.X / 2, (int)slotSize.Y / 2, 16);
+        Image("Fill", root.Transform, MenuPalette.Panel, MenuArt.RoundedRect((int)slotSize.X / 2 - 2, (int)slotSize.Y / 2 - 2, 14))
+            .RectTransform.Fill(4, 4, 4, 4);
+
+        var artPlace = (Anchor: new Vector2(0, 0.5f), Pivot: new Vector2(0, 0.5f), Position: new Vector2(22, 0), Size: new Vector2(216, 216));
+        var backdrop = Image("ArtBackdrop", root.Transform, MenuPalette.EmptyStar, MenuArt.RoundedRect(108, 108, 12));
+        backdrop.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
+        Image("ArtGlow", backdrop.Transform, MenuPalette.Magenta.WithAlpha(0.55f), MenuArt.Glow).RectTransform.Fill(20, 20, 20, 20);
+        var art = Image("Art", root.Transform, Color.White);
+        art.PreserveAspect = true;
+        art.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
+
+        var title = Text("Title", root.Transform, "", 56, MenuPalette.TextBright, TextAlignment.Left, bold: true);
+        title.AutoSize = true; title.FontSizeMin = 30; title.FontSizeMax = 56;
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -30), new Vector2(470, 76));
+        var artist = Text("Artist", root.Transform, "", 40, MenuPalette.TextMuted, TextAlignment.Left);
+        artist.AutoSize = true; artist.FontSizeMin = 26; artist.FontSizeMax = 40;
+        artist.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -108), new Vector2(470, 56));
+
+        var stars = new GameObject[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var empty = Image($"StarSlot{i + 1}", root.Transform, MenuPalette.EmptyStar, MenuArt.Star);
+            empty.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(260 + i * 76, 26), new Vector2(66, 66));
+            var star = Image("Star", empty.Transform, MenuPalette.Gold, MenuArt.Star);
+            star.RectTransform.Fill();
+            stars[i] = star.GameObject;
+        }
+
+        var buttonPlace = (Anchor: new Vector2(1, 0.5f), Pivot: new Vector2(1, 0.5f), Position: new Vector2(-26, 0), Size: new Vector2(240, 148));
+        var play = MenuWidgets.Button("PlayButton", root.Transform, MenuPalette.Green, "PLAY", 58, buttonPlace.Size);
+        play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
+
+        var overlay = Image("LockOverlay", root.Transform, MenuPalette.LockShade, MenuArt.RoundedRect((int)slotSize.X / 2, (int)slotSize.Y / 2, 16), raycastTarget: true);
+        overlay.RectTransform.Fill();
+        Image("Padlock", overlay.Transform, MenuPalette.TextBright.WithAlpha(0.92f), MenuArt.Padlock)
+            .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(22 + 108, 0), new Vector2(104, 104));
+        var buy = MenuWidgets.Button("BuyButton", overlay.Transform, MenuPalette.Magenta, "", 0, buttonPlace.Size);
+        buy.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
+        Text("Label", buy.Transform, "BUY", 46, MenuPalette.TextBright, bold: true)
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(220, 58));
+        Image("Coin", buy.Transform, MenuPalette.Gold, MenuArt.Coin)
+            .RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(34, 18), new Vector2(54, 54));
+        var price = Text("Price", buy.Transform, "", 52, MenuPalette.Gold, TextAlignment.Left, bold: true);
+        price.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(98, 14), new Vector2(130, 62));
+
+        var slot = root.GameObject.AddComponent<SongSlotScript>();
+        slot.imageSlot = art;
+        slot.songNameSlot = title;
+        slot.artistNameSlot = artist;
+        slot.stars = stars;
+        slot.lockOverlayParent = overlay.GameObject;
+        slot.priceText = price;
+        play.OnClick.AddListener(slot.OnPlayPressed);
+        buy.OnClick.AddListener(slot.OnPurchasePressed);
+        return root.GameObject;
+    }
+}

@@ -1,0 +1,90 @@
+using Game.Tests.Fixtures;
+
+namespace Game.Tests;
+
+[Collection("Game")]
+public sealed class MenuSlotTests
+{
+    private static bool[] StarsShown(SongSlotScript slot) => slot.stars.Select(s => s.ActiveInHierarchy).ToArray();
+
+    [Fact]
+    public void Slots_run_cheapest_first_and_equal_costs_keep_their_bank_order()
+    {
+        using var scene = new MenuScene();
+        scene.StartUp(MenuScene.Song(1, 50, "First Fifty"), MenuScene.Song(2, 0, "Free"), MenuScene.Song(3, 50, "Second Fifty"));
+
+        Assert.Equal(["Free", "First Fifty", "Second Fifty"], scene.Menu.SongSlots.Select(s => s.songNameSlot.Value));
+        // Display order is the order of the list's children.
+        Assert.Equal(scene.Menu.SongSlots.Select(s => s.GameObject), scene.Menu.songListParent!.Children.Select(c => c.GameObject));
+    }
+
+    [Fact]
+    public void First_start_unlocks_and_saves_every_free_song_without_a_lock()
+    {
+        using var scene = new MenuScene();
+        scene.StartUp(MenuScene.Song(5, 0), MenuScene.Song(6, 120), MenuScene.Song(7, 0));
+
+        Assert.Equal([5u, 7u], scene.Disk.Load(GameDataHandler.UnlockedSongsKeyString, new List<uint>()));
+        Assert.False(scene.Slot(5).lockOverlayParent.ActiveInHierarchy);
+        Assert.False(scene.Slot(7).lockOverlayParent.ActiveInHierarchy);
+        Assert.True(scene.Slot(6).lockOverlayParent.ActiveInHierarchy);
+        Assert.Equal("120", scene.Slot(6).priceText.Value);
+        Assert.Null(LoadingScreenScript.Instance);
+        Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(2u, new[] { true, true, false })]
+    [InlineData(0u, new[] { false, false, false })]
+    [InlineData(5u, new[] { true, true, true })]
+    public void Star_icons_show_the_saved_stars(uint saved, bool[] shown)
+    {
+        using var scene = new MenuScene();
+        scene.Seed(0, (9, saved));
+        scene.StartUp(MenuScene.Song(9, 0));
+
+        Assert.Equal(shown, StarsShown(scene.Slot(9)));
+    }
+
+    [Fact]
+    public void Buying_hides_the_lock_at_once_and_a_refused_purchase_leaves_lock_and_price()
+    {
+        using var scene = new MenuScene();
+        scene.Seed(60);
+        scene.StartUp(MenuScene.Song(1, 50), MenuScene.Song(2, 50));
+
+        scene.Tap(MenuScene.Find(scene.Slot(1), "LockOverlay/BuyButton"));
+
+        Assert.False(scene.Slot(1).lockOverlayParent.ActiveInHierarchy);
+        Assert.Equal(10u, scene.Disk.Load(GameDataHandler.CurrencyKeyString, 0u));
+        Assert.Equal([1u], scene.Disk.Load(GameDataHandler.UnlockedSongsKeyString, new List<uint>()));
+        Assert.Equal("10", scene.HeaderCurrency.myText.Value);
+
+        // 10 left: the second song stays locked, and the lock still covers its Play button.
+        scene.Tap(MenuScene.Find(scene.Slot(2), "PlayButton"));
+
+        Assert.True(scene.Slot(2).lockOverlayParent.ActiveInHierarchy);
+        Assert.Equal("50", scene.Slot(2).priceText.Value);
+        Assert.Equal(10u, scene.Store.Currency);
+        Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Play_hides_the_menu_and_coming_back_shows_the_new_stars_and_balance()
+    {
+        using var scene = new MenuScene();
+        scene.StartUp(MenuScene.Song(4, 0));
+
+        scene.Tap(MenuScene.Find(scene.Slot(4), "PlayButton"));
+        Assert.False(scene.Menu.mainMenuParent!.ActiveInHierarchy);
+
+        // What the play controller does at the end of a run, while the menu is hidden.
+        scene.Store.EarnCurrency(35);
+        scene.Store.SaveLevel(4, 900, 2);
+        scene.Menu.ShowMainMenu();
+
+        Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
+        Assert.Equal([true, true, false], StarsShown(scene.Slot(4)));
+        Assert.Equal("35", scene.HeaderCurrency.myText.Value);
+    }
+}
