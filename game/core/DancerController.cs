@@ -56,6 +56,8 @@ public sealed class DancerController : Singleton<DancerController>
     private SongSetup? _mySongSetup;
     // The clock of the run: its player's voice is what queued gun sounds are scheduled against.
     private BeatClock? _koreographer;
+    // For each queued clip, the mixer voice already waiting for its event's sample (null when none could be).
+    private readonly Queue<Voice?> _scheduledShots = new();
 
     public Transform LeftGunMuzzle => _leftGunMuzzle;
     public Transform RightGunMuzzle => _rightGunMuzzle;
@@ -78,6 +80,7 @@ public sealed class DancerController : Singleton<DancerController>
         _myTransform = Transform;
         _koreographer = koreographer;
         _clipInQueue.Clear();
+        _scheduledShots.Clear();
 
         koreographer.UnsubscribeAll(this);
         koreographer.Subscribe(Constants.KoreographyEventToListen, this, PlayGunSound);
@@ -142,12 +145,21 @@ public sealed class DancerController : Singleton<DancerController>
         flash?.Play();
     }
 
-    /// <summary>Plays the payload's gun sound now when off beat; otherwise queues it for the next event.</summary>
+    /// <summary>
+    /// Plays the payload's gun sound now when off beat; otherwise queues it for the next event. A queued sound is
+    /// also put on the mixer at once, waiting for that event's sample of the music: by the time the clock reports
+    /// an event the device has already been fed past it, so a sound started then would land late.
+    /// </summary>
     public void PlayShootSound(int payload, bool offbeat)
     {
         var clip = GunSoundFor(payload);
-        if (offbeat) PlayNow(clip);
-        else _clipInQueue.Enqueue(clip);
+        if (offbeat)
+        {
+            PlayNow(clip);
+            return;
+        }
+        _scheduledShots.Enqueue(clip != null && UpcomingEventSample(_clipInQueue.Count) is int sample ? Schedule(clip, sample) : null);
+        _clipInQueue.Enqueue(clip);
     }
 
     /// <summary>The song's gun clip for a payload (the left note and its mirror on the right share one).</summary>
@@ -165,7 +177,9 @@ public sealed class DancerController : Singleton<DancerController>
     {
         if (_clipInQueue.Count == 0) return;
         var clip = _clipInQueue.Dequeue();
-        PlayAtEvent(clip, koreographyEvent.StartSample);
+        var scheduled = _scheduledShots.Count > 0 ? _scheduledShots.Dequeue() : null;
+        // Already waiting on the mixer (or sounding) unless a pause or seek of the music dropped it.
+        if (scheduled == null || IsDropped(scheduled)) PlayAtEvent(clip, koreographyEvent.StartSample);
         CrosshairScript.Instance?.Shoot();
     }
 
@@ -179,16 +193,39 @@ public sealed class DancerController : Singleton<DancerController>
         if (clip != null) myAudioSource.PlayOneShot(clip);
     }
 
-    // The clock fires as the event is heard; scheduling against the music's own voice puts the shot on the
-    // event's sample whenever the mixer has not passed it yet, and plays it at once otherwise.
+    // Scheduling against the music's own voice puts the shot on the event's sample whenever the mixer has not
+    // passed it yet, and plays it at once otherwise.
     private void PlayAtEvent(AudioClip? clip, int startSample)
     {
         if (clip == null) return;
-        if (myAudioSource.IsActiveAndEnabled
-            && _koreographer?.Player?.Transport is MixerMusicTransport { Voice: { } music }
-            && !AudioSystem.Mixer.PlayAtClipFrame(clip, music, startSample, myAudioSource.Volume).IsFinished)
-            return;
-        PlayNow(clip);
+        if (Schedule(clip, startSample) == null) PlayNow(clip);
+    }
+
+    /// <summary>A voice waiting for the music to reach <paramref name="musicSample"/>; null when the music is not on the mixer or not playing.</summary>
+    private Voice? Schedule(AudioClip clip, int musicSample)
+    {
+        if (!myAudioSource.IsActiveAndEnabled || _koreographer?.Player?.Transport is not MixerMusicTransport { Voice: { } music }) return null;
+        var voice = AudioSystem.Mixer.PlayAtClipFrame(clip, music, musicSample, myAudioSource.Volume);
+        return voice.IsFinished ? null : voice;
+    }
+
+    // Cancelled before a single frame was mixed; a voice that played has moved on from its first frame.
+    private static bool IsDropped(Voice voice) => voice.IsFinished && voice.Position == 0;
+
+    /// <summary>Start sample of the <paramref name="ahead"/>-th "MidiNote" event the clock has not fired yet.</summary>
+    private int? UpcomingEventSample(int ahead)
+    {
+        if (_koreographer?.BeatMapAt(0)?.TrackFor(Constants.KoreographyEventToListen) is not { } track) return null;
+        var events = track.Events;
+        var now = _koreographer.CurrentSampleTime;
+        int lo = 0, hi = events.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (events[mid].StartSample <= now) lo = mid + 1; else hi = mid;
+        }
+        var index = lo + ahead;
+        return index < events.Count ? events[index].StartSample : null;
     }
 
     public void DamageTaken() => _ = Flash();

@@ -71,7 +71,8 @@ public static class StageBuilder
         rect.SetAnchor(new Vector2(0.5f, 1f));
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.SizeDelta = new Vector2(900, 14);
-        rect.AnchoredPosition = new Vector2(0, -22);
+        // Above the HUD's score caption, along the very top edge.
+        rect.AnchoredPosition = new Vector2(0, -12);
 
         Fill("Background", rect.Transform, new Color(0.06f, 0.05f, 0.12f, 0.75f));
         var fillArea = GameObject.Create<RectTransform>("FillArea", rect.Transform);

@@ -252,9 +252,9 @@ public sealed class DancerGunSoundTests : IDisposable
         _dancer = DancerBuilder.Build(_stage.World);
         _dancer.gunLoadingSound = new AudioClip("loading", Enumerable.Repeat(0.3f, 500).ToArray(), 1, 44100);
         (_crosshair, _, _, _) = CueBuilder.Build(_stage.Canvas.Transform);
-        // The clock reads 50 ms ahead of the device, as it does for a device with output latency, so the mixer has
-        // not yet rendered an event's sample when the event fires.
-        _stage.Clock.OffsetSeconds = 0.05;
+        // Like a sound card, the device keeps about 70 ms mixed ahead of what it has played: when the clock reports
+        // an event, its sample has already been rendered.
+        _device.BufferFrames = 3000;
         var song = TestSongs.Make(Slot, [null, 61, 50, null, null, null]);
         song.gunSoundCSha3ASha3 = new AudioClip("CSha3ASha3", Enumerable.Repeat(0.2f, 2000).ToArray(), 1, 44100);
         song.gunSoundDSh3GSh3 = new AudioClip("DSh3GSh3", Enumerable.Repeat(0.4f, 2000).ToArray(), 1, 44100);
@@ -265,6 +265,8 @@ public sealed class DancerGunSoundTests : IDisposable
     }
 
     public void Dispose() => _stage.Dispose();
+
+    private static float Loudest(float[] stereo) => stereo.Max(MathF.Abs);
 
     /// <summary>The device plays 441 more frames (10 ms), then a frame runs.</summary>
     private void Frame()
@@ -301,6 +303,24 @@ public sealed class DancerGunSoundTests : IDisposable
         // The music started at output frame 0, so its sample 22050 went out at output frame 22050.
         Assert.Equal(Slot, FirstSound(output));
         Assert.Equal(0.2f, output[2 * Slot], 5);
+        Assert.Equal(0.2f, Loudest(output), 5);
+    }
+
+    [Fact]
+    public void A_queued_shot_dropped_by_a_pause_sounds_once_when_its_event_fires()
+    {
+        while (_stage.Clock.CurrentSampleTime < 15000) Frame();
+        _dancer.PlayShootSound(61, offbeat: false);
+        _stage.Player.Pause();
+        Frame();
+        _stage.Player.Play();
+        while (_stage.Clock.CurrentSampleTime < Slot) Frame();
+        var fired = AudioSystem.Mixer.FramesMixed;
+        while (_device.PlayedFrames < fired + 2500) Frame();
+
+        var output = _device.TakeOutput();
+        Assert.Equal(fired, FirstSound(output));
+        Assert.Equal(0.2f, Loudest(output), 5);
     }
 
     [Fact]
