@@ -26,6 +26,8 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
     public Text currencyRewardText = null!;
     public uint adsRewardMultiplier = 1;
     private uint _rewardedCurrency;
+    // Bumped by every showing and by leaving, so a sequence still running behind a hidden screen stops.
+    private int _showing;
 
     public uint RewardedCurrency => _rewardedCurrency;
 
@@ -35,6 +37,7 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
     public void ShowVictory(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyReward)
     {
         _rewardedCurrency = currencyReward;
+        var showing = ++_showing;
         SequenceFinished = false;
         currencyRewardText.SetText("000");
         statsParent.SetActive(false);
@@ -44,17 +47,19 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
         songNameText.SetText(songSetup.ArtistName + " - " + songSetup.SongName);
         scoreText.TextTo(Format("{0}", score), 1f, ScrambleMode.Numerals)
             .SetDelay(1f)
-            .OnComplete(() => _ = ShowStars(stars, accuracyData, currencyReward));
+            .OnComplete(() => _ = ShowStars(showing, stars, accuracyData, currencyReward));
     }
 
-    private async GameTask ShowStars(uint stars, AccuracyData accuracyData, uint currencyReward)
+    private async GameTask ShowStars(int showing, uint stars, AccuracyData accuracyData, uint currencyReward)
     {
         for (var i = 0; i < stars && i < starParticleSystems.Length; i++)
         {
             await WaitSeconds(starDelay);
+            if (showing != _showing) return;
             ShowEffect(starParticleSystems[i]);
         }
         await WaitSeconds(confettiDelay);
+        if (showing != _showing) return;
         ShowEffect(confettiParticleSystem);
 
         perfectAmountText.SetText(Format("Perfect! x{0}", accuracyData.PerfectHits));
@@ -88,6 +93,9 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
 
     private void ResetScreen()
     {
+        _showing++;
+        SequenceFinished = false;
+        foreach (var text in new[] { scoreText, currencyRewardText, perfectAmountText, greatAmountText, goodAmountText }) Tween.Kill(text);
         scoreText.SetText("0000");
         statsParent.SetActive(false);
         GameObject.SetActive(false);

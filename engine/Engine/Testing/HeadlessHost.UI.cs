@@ -12,8 +12,8 @@ public sealed partial class HeadlessHost
 {
     private static long VirtualTicks() => InputClock.SecondsToTicks(Time.UnscaledTimeAsDouble);
 
-    /// <summary>Creates the host with a window of the given size (1080×1920 by default).</summary>
-    public HeadlessHost(int screenWidth, int screenHeight) : this() => Screen.SetSize(screenWidth, screenHeight);
+    /// <summary>Creates the host with a window of the given size (1080×1920 by default), on a fresh or the given user data folder.</summary>
+    public HeadlessHost(int screenWidth, int screenHeight, string? userDataFolder = null) : this(userDataFolder) => Screen.SetSize(screenWidth, screenHeight);
 
     public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
 

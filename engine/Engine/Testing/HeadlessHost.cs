@@ -6,7 +6,13 @@ namespace Engine.Testing;
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
-    public HeadlessHost()
+    public HeadlessHost() : this(userDataFolder: null) { }
+
+    /// <summary>
+    /// A host on the given user data folder, kept on dispose: a second host on the same folder finds what the first
+    /// one saved, as a restarted program would. Null makes a fresh folder that is deleted on dispose.
+    /// </summary>
+    public HeadlessHost(string? userDataFolder)
     {
         Runtime.ResetAll();
         Debug.EchoToConsole = false;
@@ -14,11 +20,14 @@ public sealed partial class HeadlessHost : IDisposable
         Debug.AddListener((type, text) => { lock (Log) Log.Add((type, text)); });
         InputClock.SetSource(VirtualTicks);
         // Tests never touch the real user data folder.
-        UserDataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+        _ownsUserDataFolder = userDataFolder == null;
+        UserDataFolder = userDataFolder ?? Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = UserDataFolder;
     }
 
-    /// <summary>A fresh user data folder for this host (created on first write, deleted on dispose).</summary>
+    private readonly bool _ownsUserDataFolder;
+
+    /// <summary>The user data folder of this host (created on first write; deleted on dispose unless it was given).</summary>
     public string UserDataFolder { get; }
 
     /// <summary>Every log line written since the host started.</summary>
@@ -45,6 +54,7 @@ public sealed partial class HeadlessHost : IDisposable
     {
         Runtime.ResetAll();
         Debug.ClearListeners();
+        if (!_ownsUserDataFolder) return;
         try { if (Directory.Exists(UserDataFolder)) Directory.Delete(UserDataFolder, recursive: true); }
         catch (IOException) { }
     }

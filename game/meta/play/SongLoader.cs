@@ -8,8 +8,15 @@ namespace Game;
 /// </summary>
 public sealed class SongLoader : Component
 {
-    /// <summary>Loads the songs; replaced in tests by a synchronous source.</summary>
-    public Func<Action<string, double>, List<SongSetup>> load = progress => SongBankLoader.LoadAll(progress);
+    /// <summary>What every new loader loads: the built-in renders and the song folders, unless a test sets its own songs.</summary>
+    public static Func<Action<string, double>, List<SongSetup>> DefaultLoad { get; set; } = RenderAndLoad;
+
+    static SongLoader() => Runtime.Resetting += () => DefaultLoad = RenderAndLoad;
+
+    private static List<SongSetup> RenderAndLoad(Action<string, double> progress) => SongBankLoader.LoadAll(progress);
+
+    /// <summary>Loads the songs (on a worker thread), reporting a status line and the share done.</summary>
+    public Func<Action<string, double>, List<SongSetup>> load = DefaultLoad;
 
     private Task<List<SongSetup>>? _task;
     private volatile string _status = "";

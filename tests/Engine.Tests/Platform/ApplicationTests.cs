@@ -23,6 +23,21 @@ public sealed class ApplicationTests : IDisposable
         Assert.Contains("to the file", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
     }
 
+    [Fact]
+    public void A_host_on_a_given_user_data_folder_keeps_it_so_the_next_host_there_reads_what_was_saved()
+    {
+        var folder = Path.Combine(_host.UserDataFolder, "kept");
+        using (var first = new HeadlessHost(folder))
+        {
+            Assert.Equal(Path.GetFullPath(folder), Application.PersistentDataPath);
+            Settings.SetInt("k", 7);
+            Settings.Save();
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "settings.json")));
+        using var second = new HeadlessHost(540, 960, folder);
+        Assert.Equal(7, Settings.GetInt("k", 0));
+    }
+
     [Theory]
     [InlineData("/xdg/home", "/xdg/home/rhythm")]
     [InlineData("relative/ignored", null)]

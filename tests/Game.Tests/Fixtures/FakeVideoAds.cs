@@ -7,8 +7,18 @@ public sealed class FakeVideoAds : IVideoAds
 {
     public int ShowRequests { get; private set; }
 
-    public void ShowRewardedVideo() => ShowRequests++;
-    public void ShowRewardedVideo(string adPlacement) => ShowRequests++;
+    /// <summary>When set, every shown video is watched to the end at once: it grants its reward, then closes.</summary>
+    public bool GrantOnShow { get; set; }
+
+    public void ShowRewardedVideo() => ShowRewardedVideo("DefaultRewardedVideo");
+
+    public void ShowRewardedVideo(string adPlacement)
+    {
+        ShowRequests++;
+        if (!GrantOnShow) return;
+        GrantReward();
+        Close();
+    }
     public bool RewardedVideoAvailability => true;
     public void LogVideoAds(string eventName) { }
     public AdsContext Context { get; } = new();

@@ -107,6 +107,32 @@ public sealed class VictoryTests
         Assert.Equal(1, ShownEffects(scene, victory));
     }
 
+    [Fact]
+    public void Leaving_during_the_sequence_stops_it_so_nothing_of_it_shows_later()
+    {
+        using var scene = new HudScene();
+        scene.InitializeRun();
+        scene.Gui.ShowFinished(scene.Song, 99, 3, Tally, 20);
+        var victory = Victory(scene);
+        scene.Wait(0.5); // the score has not rolled yet
+        scene.Click(scene.Button("MainMenuButton", scene.Gui.winningScreen));
+        scene.Wait(1);
+        Assert.Equal("0000", victory.scoreText.Value);
+
+        // The old sequence would pop its three stars during this one's first 2 s and end at 5.5 s, this one at 6 s.
+        scene.InitializeRun();
+        scene.Gui.ShowFinished(scene.Song, 12, 1, Tally, 10);
+        scene.Wait(2);
+        Assert.Equal(0, ShownEffects(scene, victory));
+        scene.Wait(3.75);
+        Assert.False(victory.SequenceFinished);
+        scene.Wait(0.5);
+        Assert.True(victory.SequenceFinished);
+        Assert.Equal("12", victory.scoreText.Value);
+        Assert.Equal(" +10", victory.currencyRewardText.Value);
+        Assert.Equal(1, ShownEffects(scene, victory));
+    }
+
     private static VictoryScreenHandler Victory(HudScene scene) => scene.Gui.winningScreen.GetComponent<VictoryScreenHandler>()!;
 
     private static int ShownEffects(HudScene scene, VictoryScreenHandler victory)
