@@ -13,7 +13,7 @@ namespace Game.Scenes;
 public static class MainScene
 {
     public const int BuildIndex = 1;
-    public static readonly Vector3 CameraPosition = new(0, 5.5f, -11f);
+    public static readonly Vector3 CameraPosition = new(0, 6.5f, -13.5f);
     public static readonly Vector3 CameraTarget = new(0, 1f, 8f);
 
     public static void Build()
