@@ -51,6 +51,9 @@ public static class MainScene
         var controller = managers.AddComponent<CrosshairGameController>();
         controller.musicPlayer = player;
         controller.koreographer = clock;
+        // The clock already reports the sample the listener hears (the device's latency is taken out), so the
+        // markers need no further shift to meet the sound.
+        controller.delay = 0;
 
         LaneBuilder.Build(world);
         var dancer = DancerBuilder.Build(world);
