@@ -65,16 +65,19 @@ public static class Program
         Application.OpenLog();
         RunReport report;
         GameResult game;
+        string? failure;
         using (host)
         {
             SceneManager.LoadSceneNow(scene);
             report = host.Run(MusicClock.Seconds);
             game = GameResult.Capture();
+            failure = PlaySession.Failure;
             Application.Quit();
         }
         Debug.CloseLogFile();
+        if (failure != null) Console.Error.WriteLine(failure);
         if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
-        return 0;
+        return failure == null ? 0 : 1;
     }
 
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game)

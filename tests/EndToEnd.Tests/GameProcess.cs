@@ -38,7 +38,8 @@ internal static class GameProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {timeoutSeconds} s; stderr so far:\n{stderr}");
+            p.WaitForExit();
+            Assert.Fail($"the game did not exit within {timeoutSeconds} s; stderr so far:\n{stderr.Result}");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result, work);

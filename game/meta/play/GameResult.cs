@@ -3,20 +3,24 @@ using System.Text.Json.Nodes;
 namespace Game;
 
 /// <summary>What the report says about the game at exit: the last run's result and the balance.</summary>
-public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps)
+public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps,
+    int HitPoints, int TapEvents)
 {
     public static GameResult Capture()
     {
         var recorder = PlaySession.Recorder;
-        var accuracy = recorder?.Finished == true ? recorder.Accuracy : CrosshairGameController.Instance?.CurrentAccuracy ?? new AccuracyData();
+        var controller = CrosshairGameController.Instance;
+        var accuracy = recorder?.Finished == true ? recorder.Accuracy : controller?.CurrentAccuracy ?? new AccuracyData();
         return new GameResult(
             recorder?.Finished ?? false,
-            recorder?.Finished == true ? recorder.Score : CrosshairGameController.Instance?.CurrentScore ?? 0,
+            recorder?.Finished == true ? recorder.Score : controller?.CurrentScore ?? 0,
             recorder?.Stars ?? 0,
             accuracy,
             GameDataHandler.Instance?.Currency,
             recorder?.JudgementErrorMs ?? 0,
-            recorder?.GradedTaps ?? 0);
+            recorder?.GradedTaps ?? 0,
+            controller?.CurrentHitPoints ?? 0,
+            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0);
     }
 
     public void WriteTo(JsonObject json)
@@ -31,5 +35,7 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
         json["currency"] = Currency;
         json["judgementErrorMs"] = Math.Round(JudgementErrorMs, 3);
         json["gradedTaps"] = GradedTaps;
+        json["hitpoints"] = HitPoints;
+        json["tapEvents"] = TapEvents;
     }
 }

@@ -19,6 +19,8 @@ public static class PlaySession
 {
     public static PlayOptions Options { get; set; } = new();
     public static RunRecorder? Recorder { get; set; }
+    /// <summary>Why the play options could not be carried out (one line for standard error); the program then exits 1.</summary>
+    public static string? Failure { get; set; }
 
-    static PlaySession() => Runtime.Resetting += () => { Options = new PlayOptions(); Recorder = null; };
+    static PlaySession() => Runtime.Resetting += () => { Options = new PlayOptions(); Recorder = null; Failure = null; };
 }

@@ -1,10 +1,11 @@
 using Engine;
+using Engine.UI;
 
 namespace Game;
 
 /// <summary>
 /// Carries out the command line's play options once the game has started: opens the chosen song's run as its
-/// play button would, presses start for the autoplay, and quits after the run when asked.
+/// play button would, clicks start for the autoplay, and quits after the run when asked.
 /// </summary>
 public sealed class RunDirector : Component
 {
@@ -20,7 +21,8 @@ public sealed class RunDirector : Component
         if (song == null)
         {
             var known = string.Join(", ", SongBank.Instance?.SongsInGame.Select(s => s.ID.ToString()) ?? []);
-            Debug.LogError($"--song {id}: no song has this id (the songs are: {known})");
+            // The program prints the failure and exits 1 once the window has closed.
+            PlaySession.Failure = $"error: --song {id}: no song has this id (the songs are: {known})";
             Application.Quit();
             return;
         }
@@ -31,8 +33,11 @@ public sealed class RunDirector : Component
         var controller = CrosshairGameController.Instance!;
         if (options.Autoplay != AutoplayMode.Off)
         {
+            // Clicked as a player would, once the start screen shows it: the button hides itself and starts the countdown.
+            var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
+            await WaitUntil(start.IsInteractable);
             await WaitSeconds(0.5);
-            GuiHandler.Instance!.OnStartPressed();
+            if (start.IsInteractable()) start.OnClick.Invoke();
         }
         if (!options.QuitAfterRun) return;
 
