@@ -45,38 +45,30 @@ internal sealed class UiDrawer(TextureCache textures)
     private void DrawImage(UIDrawItem item)
     {
         var verts = item.Vertices;
-        if (verts.Count == 0) return;
+        if (verts.Count < 3) return;
         var texture = item.Sprite is { } sprite ? textures.Get(sprite) : null;
-        if (texture is { } t)
-        {
-            // rlgl keeps a bound texture only on quad batches (beginning a triangle batch rebinds its default
-            // texture), so textured triangles go in as quads whose last corner repeats.
-            Rlgl.CheckRenderBatchLimit(verts.Count / 3 * 4);
-            Rlgl.SetTexture(t.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Color4(item.Color);
-            for (var i = 0; i + 2 < verts.Count; i += 3)
-            {
-                TexturedVertex(verts[i]);
-                TexturedVertex(verts[i + 1]);
-                TexturedVertex(verts[i + 2]);
-                TexturedVertex(verts[i + 2]);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            return;
-        }
-        Rlgl.CheckRenderBatchLimit(verts.Count);
-        // raylib keeps the last texture bound after drawing text; plain colour needs its white texture back.
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        // Each triangle goes out as a quad with its last corner repeated. rlgl opens a new draw call, its mode
+        // fresh as quads, whenever the texture changes, and rlBegin with a different mode than the open call's
+        // drops the bound texture; in quads mode neither happens, and the index alignment that text's quads
+        // depend on is kept.
+        Rlgl.CheckRenderBatchLimit(verts.Count / 3 * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        // After rlBegin: an empty call left open in another mode would otherwise take the texture and lose it.
+        // Plain colour needs the white texture back, since text leaves the font's bound.
+        Rlgl.SetTexture(texture is { } t ? t.Id : Rlgl.GetTextureIdDefault());
         Color4(item.Color);
-        foreach (var v in verts) Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        for (var i = 0; i + 2 < verts.Count; i += 3)
+        {
+            Vertex(verts[i]);
+            Vertex(verts[i + 1]);
+            Vertex(verts[i + 2]);
+            Vertex(verts[i + 2]);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void TexturedVertex(UIVertex v)
+    private static void Vertex(UIVertex v)
     {
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);

@@ -13,7 +13,7 @@ namespace Game.Scenes;
 public static class MainScene
 {
     public const int BuildIndex = 1;
-    public static readonly Vector3 CameraPosition = new(0, 5.5f, -11f);
+    public static readonly Vector3 CameraPosition = new(0, 6.5f, -13.5f);
     public static readonly Vector3 CameraTarget = new(0, 1f, 8f);
 
     public static void Build()
@@ -51,6 +51,9 @@ public static class MainScene
         var controller = managers.AddComponent<CrosshairGameController>();
         controller.musicPlayer = player;
         controller.koreographer = clock;
+        // The clock already reports the sample the listener hears (the device's latency is taken out), so the
+        // markers need no further shift to meet the sound.
+        controller.delay = 0;
 
         LaneBuilder.Build(world);
         var dancer = DancerBuilder.Build(world);

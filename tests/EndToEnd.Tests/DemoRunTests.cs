@@ -59,6 +59,11 @@ public class DemoRunTests
         static bool NotBackground((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 45;
         static bool Cyan((byte R, byte G, byte B) c) => c.R < 90 && c.G > 150 && c.B > 170;
         static bool Blue((byte R, byte G, byte B) c) => c.B > 200 && c.R < 100 && c.G is > 70 and < 160;
+        // The sprites beside the title are two-colour checkers: a sprite drawn without its texture is one flat tint.
+        static bool White((byte R, byte G, byte B) c) => c.R > 220 && c.G > 220 && c.B > 220;
+        static bool Red((byte R, byte G, byte B) c) => c.R > 180 && c.G < 90 && c.B < 100;
+        static bool Gold((byte R, byte G, byte B) c) => c.R > 200 && c.G > 160 && c.B < 90;
+        static bool DarkGold((byte R, byte G, byte B) c) => c.R is > 45 and < 110 && c.G is > 35 and < 95 && c.B < 40 && c.R > c.B + 30;
 
         var checks = new (string What, int X, int Y, int W, int H, Func<(byte, byte, byte), bool> Is, double Share)[]
         {
@@ -70,6 +75,11 @@ public class DemoRunTests
             ("countdown panel", 420, 115, 100, 100, NotBackground, 0.9),
             ("volume slider", 50, 768, 420, 24, Cyan, 0.9),
             ("tap button", 170, 845, 200, 65, Blue, 0.6),
+            ("checker icon's light cells", 17, 27, 56, 56, White, 0.3),
+            ("checker icon's red cells", 17, 27, 56, 56, Red, 0.3),
+            ("file badge's gold-tinted light cells, filled quarter", 497, 57, 26, 26, Gold, 0.3),
+            ("file badge's gold-tinted dark cells, filled quarter", 497, 57, 26, 26, DarkGold, 0.3),
+            ("file badge's empty quarter of its radial fill", 467, 27, 26, 26, c => !NotBackground(c), 0.9),
         };
         var failures = new List<string>();
         foreach (var (what, x0, y0, w, h, isLike, share) in checks)

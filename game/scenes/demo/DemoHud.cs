@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -9,6 +10,8 @@ namespace Game.Scenes.Demo;
 /// <summary>
 /// The showcase's screen-space UI: a title with an underlay that pulses in a looping tween sequence, a radial fill
 /// counting down each bar with the beats left, a volume slider, and a button that counts taps and kicks the figure.
+/// Beside the title: a checker icon made from pixels, and a three-quarter radial fill of a checker from a PNG file,
+/// tinted, so both sprite sources and fill UVs show.
 /// </summary>
 public sealed class DemoHud : Component
 {
@@ -21,6 +24,9 @@ public sealed class DemoHud : Component
     public static readonly Color ButtonColor = new(0.2f, 0.45f, 1f);
     public static readonly Color SliderFillColor = new(0.1f, 0.8f, 0.9f);
     public static readonly Color SliderBackColor = new(0.12f, 0.12f, 0.18f);
+    public static readonly Color IconLight = Color.White;
+    public static readonly Color IconDark = new(0.9f, 0.15f, 0.2f);
+    public static readonly Color BadgeTint = new(1f, 0.85f, 0.1f);
 
     private Image _countdown = null!;
     private Text _beatsLeft = null!;
@@ -43,6 +49,19 @@ public sealed class DemoHud : Component
         Title.UnderlayColor = UnderlayColor;
         Title.UnderlayOffset = new Vector2(6, -6);
         Title.UnderlayDilate = 0.4f;
+
+        var icon = Element<Image>("Icon", Transform, new Vector2(0, 1), new Vector2(30, -50), new Vector2(120, 120));
+        icon.Sprite = Checker(32, 8, IconLight, IconDark);
+        if (BadgeSprite() is { } checker)
+        {
+            var badge = Element<Image>("Badge", Transform, new Vector2(1, 1), new Vector2(-30, -50), new Vector2(120, 120));
+            badge.Sprite = checker;
+            badge.Color = BadgeTint;
+            badge.Type = ImageType.Filled;
+            badge.FillMethod = FillMethod.Radial360;
+            badge.FillOrigin = 2;
+            badge.FillAmount = 0.75f;
+        }
 
         var back = Element<Image>("CountdownBack", Transform, new Vector2(1, 1), new Vector2(-40, -230), new Vector2(200, 200));
         back.Color = new Color(1, 1, 1, 0.2f);
@@ -115,6 +134,30 @@ public sealed class DemoHud : Component
         _buttonLabel.Value = $"TAP {_taps}";
         Tween.Complete(figure.Transform);
         figure.Transform.PunchScale(new Vector3(0.25f), 0.4f).SetTarget(figure.Transform);
+    }
+
+    /// <summary>A square checker of <paramref name="cell"/>-pixel cells, light in the top-left corner.</summary>
+    private static Sprite Checker(int size, int cell, Color light, Color dark)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var c = (x / cell + y / cell) % 2 == 0 ? light : dark;
+                var i = (y * size + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+            }
+        return Sprite.FromPixels(rgba, size, size, "checker");
+
+        static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+    }
+
+    private static Sprite? BadgeSprite()
+    {
+        var path = Path.Combine(Application.DataPath, "sprites", "checker.png");
+        if (File.Exists(path)) return Sprite.FromFile(path);
+        Debug.LogWarning($"demo: sprite file '{path}' is missing; the badge is left out");
+        return null;
     }
 
     /// <summary>A UI element anchored at one point of its parent, placed by its pivot (by default the same point).</summary>
