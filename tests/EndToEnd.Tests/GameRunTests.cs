@@ -139,15 +139,18 @@ internal static class Screens
     private static bool RingCyan((byte R, byte G, byte B) c) => c.R < 140 && c.G > 190 && c.B > 170;
     private static bool Gold((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 160 and < 230 && c.B < 110;
 
-    /// <summary>Share of a box whose pixels pass a test.</summary>
-    private static double Share(Png shot, int x0, int y0, int w, int h, Func<(byte, byte, byte), bool> isLike)
+    /// <summary>Pixels of a box that pass a test.</summary>
+    private static int Count(Png shot, int x0, int y0, int w, int h, Func<(byte, byte, byte), bool> isLike)
     {
         var hits = 0;
         for (var y = y0; y < y0 + h; y++)
             for (var x = x0; x < x0 + w; x++)
                 if (isLike(shot[x, y])) hits++;
-        return hits / (double)(w * h);
+        return hits;
     }
+
+    private static double Share(Png shot, int x0, int y0, int w, int h, Func<(byte, byte, byte), bool> isLike)
+        => Count(shot, x0, y0, w, h, isLike) / (double)(w * h);
 
     private static void Expect(List<string> problems, string what, Png shot, int x0, int y0, int w, int h, Func<(byte, byte, byte), bool> isLike, double min, double max = 1)
     {
@@ -167,12 +170,13 @@ internal static class Screens
         Expect(problems, "SCORE caption", shot, 235, 23, 70, 14, Caption, 0.25);
         Expect(problems, "score digits", shot, 235, 48, 70, 42, White, 0.08);
 
-        // The edges run from the far end (x 229 and 311 at y 340) out to the bottom corners, 0.7 px across per px down.
-        // Enemies standing along them hide parts, and a colour wave runs along them, so only a share of rows glows.
+        // The edges run from the far end (x 228 and 312 at y 340) out to the sides (x 0 and 540 at y 720), 0.6 px
+        // across per px down. Enemies standing along them hide parts, and a colour wave runs along them, so only a
+        // share of rows glows.
         int left = 0, right = 0, rows = 0;
-        for (var y = 340; y <= 640; y += 4, rows++)
+        for (var y = 340; y <= 712; y += 4, rows++)
         {
-            var xl = 229 - 0.7 * (y - 340);
+            var xl = 228 - 0.6 * (y - 340);
             if (NeonNear(shot, xl, y)) left++;
             if (NeonNear(shot, shot.Width - xl, y)) right++;
         }
@@ -180,13 +184,13 @@ internal static class Screens
         if (right < rows * 0.35) problems.Add($"right lane edge: neon on {right} of {rows} rows");
 
         // Enemies line both sides of the lane ahead.
-        var redLeft = Share(shot, 0, 300, 270, 400, EnemyRed) * 270 * 400;
-        var redRight = Share(shot, 270, 300, 270, 400, EnemyRed) * 270 * 400;
+        var redLeft = Count(shot, 0, 250, 270, 450, EnemyRed);
+        var redRight = Count(shot, 270, 250, 270, 450, EnemyRed);
         if (redLeft < 200) problems.Add($"enemies on the left: {redLeft} red pixels");
         if (redRight < 200) problems.Add($"enemies on the right: {redRight} red pixels");
 
-        // The dancer stands near the bottom centre, seen from behind (a dodge moves it about 50 px).
-        Expect(problems, "dancer's warm colours", shot, 200, 540, 140, 260, Warm, 0.04);
+        // The dancer stands below the centre, seen from behind (a dodge moves it about 40 px).
+        Expect(problems, "dancer's warm colours", shot, 200, 500, 140, 220, Warm, 0.025);
 
         var ring = FindRing(shot, RingCyan, 24, 44);
         if (ring.Share < 0.8) problems.Add($"crosshair ring: best circle at ({ring.X},{ring.Y}) r {ring.R} is cyan at {ring.Share:P0} of its angles");

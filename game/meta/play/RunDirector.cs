@@ -35,9 +35,9 @@ public sealed class RunDirector : Component
         {
             // Clicked as a player would, once the start screen shows it: the button hides itself and starts the countdown.
             var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
-            await WaitUntil(start.IsInteractable);
             await WaitSeconds(0.5);
-            if (start.IsInteractable()) start.OnClick.Invoke();
+            await WaitUntil(start.IsInteractable);
+            start.OnClick.Invoke();
         }
         if (!options.QuitAfterRun) return;
 

@@ -1,0 +1,47 @@
+using Engine;
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.Play;
+
+/// <summary>The command line's play options carried out in the scene: the song opened, START clicked, bad ids refused.</summary>
+[Collection("Game")]
+public sealed class RunDirectorTests
+{
+    private static void Direct(HudScene scene, PlayOptions options)
+    {
+        GameObject.Create<SongBank>("Songs").songsInGame = new List<SongSetup> { scene.Song };
+        new GameObject("Director").AddComponent<RunDirector>().options = options;
+    }
+
+    [Fact]
+    public void Autoplay_opens_the_song_and_clicks_start_which_hides_the_button_for_the_countdown()
+    {
+        using var scene = new HudScene();
+        Direct(scene, new PlayOptions { SongId = scene.Song.ID, Autoplay = AutoplayMode.Exact });
+        var start = scene.Button("StartButton");
+
+        scene.Host.Advance(0.2);
+        Assert.Same(scene.Song, scene.Controller.CurrentSong);
+        Assert.True(start.IsInteractable(), "the start screen should wait with its button");
+
+        scene.Host.Advance(0.5);
+        Assert.False(start.GameObject.ActiveInHierarchy, "the START button stayed on screen through the countdown");
+        Assert.Equal("3", scene.Gui.countdownText.Value);
+        Assert.False(scene.Player.IsPlaying);
+
+        scene.Host.Advance(3.1);
+        Assert.True(scene.Player.IsPlaying);
+    }
+
+    [Fact]
+    public void An_unknown_song_id_quits_with_one_line_naming_the_songs_there_are()
+    {
+        using var scene = new HudScene();
+        Direct(scene, new PlayOptions { SongId = 999, Autoplay = AutoplayMode.Exact, QuitAfterRun = true });
+
+        scene.Host.Advance(0.2);
+        Assert.True(Application.IsQuitting);
+        Assert.Equal($"error: --song 999: no song has this id (the songs are: {scene.Song.ID})", PlaySession.Failure);
+        Assert.Null(scene.Controller.CurrentSong);
+    }
+}
