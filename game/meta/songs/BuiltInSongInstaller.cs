@@ -25,15 +25,25 @@ public static class BuiltInSongInstaller
         var done = 0;
         var lockObj = new object();
         var results = new string[recipes.Count];
-        // Songs render in parallel; progress reports the overall share of songs done and the title just started.
+        var rendering = new List<string>();
+        // Songs render in parallel; progress reports the share of songs done and a song still being rendered.
         Parallel.For(0, recipes.Count, i =>
         {
             var recipe = recipes[i];
-            lock (lockObj) progress?.Invoke(recipe.Title, (double)done / recipes.Count);
+            lock (lockObj)
+            {
+                rendering.Add(recipe.Title);
+                progress?.Invoke(rendering[0], (double)done / recipes.Count);
+            }
             var cached = SongCache.Ensure(recipe, cacheRoot);
             Describe(recipe, cached);
             results[i] = cached.Folder;
-            lock (lockObj) { done++; progress?.Invoke(recipe.Title, (double)done / recipes.Count); }
+            lock (lockObj)
+            {
+                done++;
+                rendering.Remove(recipe.Title);
+                progress?.Invoke(rendering.Count > 0 ? rendering[0] : "", (double)done / recipes.Count);
+            }
         });
         folders.AddRange(results);
         return folders;
