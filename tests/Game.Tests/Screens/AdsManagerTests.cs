@@ -29,4 +29,25 @@ public sealed class AdsManagerTests
         scene.Ads!.GrantReward();
         Assert.Empty(scene.Host.LogLines(Engine.LogType.Error).Concat(scene.Host.LogLines(Engine.LogType.Exception)));
     }
+
+    [Fact]
+    public void Without_a_video_service_the_action_never_runs()
+    {
+        using var scene = new HudScene(videoAds: false);
+        var ran = 0;
+        AdsManager.Instance!.ShowRewardedVideo(() => ran++);
+        AdsManager.Instance.VideoAdRewardedEvent("placement", "reward", 1); // even a stray reward finds nothing to run
+        Assert.Equal(0, ran);
+    }
+
+    [Fact]
+    public void The_action_stays_remembered_after_a_reward()
+    {
+        using var scene = new HudScene();
+        var ran = 0;
+        AdsManager.Instance!.ShowRewardedVideo(() => ran++);
+        scene.Ads!.GrantReward();
+        scene.Ads.GrantReward();
+        Assert.Equal(2, ran);
+    }
 }
