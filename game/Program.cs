@@ -87,6 +87,15 @@ public static class Program
             ["frames"] = report.Frames,
             ["seconds"] = Math.Round(report.Seconds, 3),
             ["fps"] = Math.Round(report.Fps, 2),
+            ["playingFps"] = Math.Round(report.PlayingFps, 2),
+            ["frameMs"] = new JsonObject
+            {
+                ["update"] = Math.Round(report.FrameMs.Update, 3),
+                ["scene"] = Math.Round(report.FrameMs.Scene, 3),
+                ["ui"] = Math.Round(report.FrameMs.Ui, 3),
+                ["present"] = Math.Round(report.FrameMs.Present, 3),
+                ["frame"] = Math.Round(report.FrameMs.Frame, 3),
+            },
             ["refreshRate"] = report.RefreshRate,
             ["audioDevice"] = report.AudioDevice,
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),

@@ -102,6 +102,7 @@ public sealed class RaylibHost : IDisposable
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
         var saved = new List<string>();
+        var timing = new FrameTiming();
 
         long frames = 0;
         long start = clock.ElapsedTicks;
@@ -131,17 +132,25 @@ public sealed class RaylibHost : IDisposable
 
             AudioDevice.Pump();
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            Runtime.Tick((now - previousFrame) / (double)Stopwatch.Frequency);
+            var interval = now - previousFrame;
+            Runtime.Tick(interval / (double)Stopwatch.Frequency);
             previousFrame = now;
-            drift.Sample(elapsed, musicSeconds?.Invoke());
+            var music = musicSeconds?.Invoke();
+            drift.Sample(elapsed, music);
+            var updated = clock.ElapsedTicks;
 
             Rl.BeginDrawing();
-            _renderer.Draw();
+            _renderer.DrawScene();
+            var scened = clock.ElapsedTicks;
+            _renderer.DrawUI();
+            var drawn = clock.ElapsedTicks;
             var shots = new List<ScreenshotRequest>();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
             if (isLast) shots.AddRange(last);
             if (shots.Count > 0) Capture(shots, saved);
+            var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
+            timing.Add(updated - now, scened - updated, drawn - scened, clock.ElapsedTicks - captured, music != null ? interval : null);
             _input.Capture(InputClock.Now);
             frames++;
             finished = isLast;
@@ -151,7 +160,11 @@ public sealed class RaylibHost : IDisposable
             Debug.LogWarning($"screenshot {s} was not taken: the run ended at {(clock.ElapsedTicks - start) / (double)Stopwatch.Frequency:0.###} s");
 
         var seconds = (clock.ElapsedTicks - start) / (double)Stopwatch.Frequency;
-        return new RunReport(frames, seconds, AudioDevice.Kind, drift.PlayingSeconds, drift.DriftMs, RefreshRate, saved);
+        return new RunReport(frames, seconds, AudioDevice.Kind, drift.PlayingSeconds, drift.DriftMs, RefreshRate, saved)
+        {
+            FrameMs = timing.Average(seconds),
+            PlayingFps = timing.PlayingFps,
+        };
     }
 
     private void Between(Stopwatch clock)
@@ -183,6 +196,34 @@ public sealed class RaylibHost : IDisposable
             Debug.LogError($"screenshot: {e.Message}");
         }
         finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>Sums of the stages' stopwatch ticks over the run, and of the frames while music played.</summary>
+    private sealed class FrameTiming
+    {
+        private long _update, _scene, _ui, _present, _count;
+        private long _playingFrames, _playingTicks;
+
+        /// <param name="playingInterval">Ticks since the previous frame, when music plays in this one.</param>
+        public void Add(long update, long scene, long ui, long present, long? playingInterval)
+        {
+            _update += update; _scene += scene; _ui += ui; _present += present;
+            _count++;
+            if (playingInterval is { } ticks)
+            {
+                _playingFrames++;
+                _playingTicks += ticks;
+            }
+        }
+
+        public double PlayingFps => _playingTicks > 0 ? _playingFrames / (_playingTicks / (double)Stopwatch.Frequency) : 0;
+
+        public FrameTimes Average(double seconds)
+        {
+            if (_count == 0) return default;
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
+            return new FrameTimes(Ms(_update), Ms(_scene), Ms(_ui), Ms(_present), seconds * 1000.0 / _count);
+        }
     }
 
     public void Dispose()

@@ -8,17 +8,23 @@ namespace Engine.Raylib;
 internal sealed class RaylibRenderer : IDisposable
 {
     private readonly TextureCache _textures = new();
+    private readonly SceneDrawer _scene = new();
     private readonly UiDrawer _ui;
 
     public RaylibRenderer() => _ui = new UiDrawer(_textures);
 
-    public void Draw()
+    public void DrawScene()
     {
         var frame = RenderList.Collect();
         Rl.ClearBackground(frame.Camera != null ? UiDrawer.ToRaylib(frame.Background.WithAlpha(1)) : new Raylib_cs.Color(0, 0, 0, 255));
-        SceneDrawer.Draw(frame);
-        _ui.Draw(UIDrawList.Collect());
+        _scene.Draw(frame);
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void DrawUI() => _ui.Draw(UIDrawList.Collect());
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _textures.Dispose();
+    }
 }

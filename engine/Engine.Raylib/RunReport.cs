@@ -11,4 +11,10 @@ public sealed record RunReport(
     IReadOnlyList<string> Screenshots)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
+
+    /// <summary>Where the frames' time went, averaged over the run.</summary>
+    public FrameTimes FrameMs { get; init; }
+
+    /// <summary>Frames per second while music played (the run itself, without loading and menus); 0 when none did.</summary>
+    public double PlayingFps { get; init; }
 }

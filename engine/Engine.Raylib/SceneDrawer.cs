@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -9,18 +11,26 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the frame's 3D drawables. The engine's world is left-handed (X right, Y up, Z forward); raylib's is
 /// right-handed, so every position handed to raylib has its Z negated (<see cref="ToRaylib"/>), and the camera is
-/// built from the mirrored eye, target and up. Shading is computed on the CPU per vertex: ambient plus each
-/// directional light (a default key light when the scene has none) times the base colour; unlit and emissive
-/// materials take the colour as it is, a dissolving one fades out, a sky blends its two colours from top to bottom.
+/// built from the mirrored eye, target and up. Everything goes, in the list's order, into one
+/// <see cref="SceneBatch"/> and is shaded on the GPU by <see cref="SceneShader"/>.
 /// </summary>
-internal static class SceneDrawer
+internal sealed class SceneDrawer : IDisposable
 {
     private static readonly int SkyColor2Id = Rendering.Shader.PropertyToID("_SkyColor2");
     private static readonly (Vector3 Direction, Vector3 Color)[] DefaultLights = [(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)), new Vector3(0.75f))];
+    // Conjugating a model matrix with this mirror turns it from the engine's handedness into raylib's.
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly SceneBatch _batch = new();
+    // Band phase of each sky material, advanced by its animation speed every frame it is drawn.
+    private readonly ConditionalWeakTable<Material, SkyPhase> _skyPhase = new();
+    private readonly List<(Vector3 Direction, Vector3 Color)> _lights = new();
+    private SceneShader? _shader;
 
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    public static void Draw(RenderFrame frame)
+
+    public void Draw(RenderFrame frame)
     {
         if (frame.Camera is not { } camera) return;
         var cameraTransform = camera.Transform;
@@ -36,83 +46,120 @@ internal static class SceneDrawer
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Rl.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
 
-        var lights = frame.Lights.Count == 0
-            ? DefaultLights
-            : frame.Lights.Where(l => l.IsActiveAndEnabled).Select(l => (Vector3.Normalize(l.Transform.Forward), ToVector(l.Color) * l.Intensity)).ToArray();
-        var ambient = ToVector(frame.Ambient);
-
+        // Row-vector view-projection in raylib's space (rlgl hands out column-vector matrices).
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        // Screen pixels per world unit at distance 1, for picking how finely round shapes are drawn.
+        var pixelsPerUnit = Rl.GetScreenHeight() / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _batch.Clear();
         foreach (var d in frame.Drawables)
         {
             switch (d.Kind)
             {
                 case DrawableKind.Mesh when d.Mesh != null:
-                    DrawMesh(d, lights, ambient);
+                    AddMesh(d, pixelsPerUnit);
                     break;
                 case DrawableKind.Line when d.Line is { } line:
-                    DrawLine(line, d.Material, eye);
+                    AddLine(line, d.Material, eye);
                     break;
                 case DrawableKind.Particles when d.Particles is { } particles:
-                    DrawParticles(particles, d.World, cameraTransform);
+                    AddParticles(particles, d.World, cameraTransform);
                     break;
             }
         }
-
-        Rlgl.SetTexture(0);
+        _shader ??= new SceneShader();
+        Rlgl.DrawRenderBatchActive();
+        _batch.Upload();
+        _shader.Begin(viewProjection, ToVector(frame.Ambient), CollectionsMarshal.AsSpan(Lights(frame)));
+        foreach (var segment in _batch.Segments)
+        {
+            if (segment.Sky is { } sky) _shader.SetSky(sky);
+            _batch.Draw(segment);
+            if (segment.Sky != null) _shader.SetSky(null);
+        }
+        _shader.End();
         Rl.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }
 
+    private List<(Vector3 Direction, Vector3 Color)> Lights(RenderFrame frame)
+    {
+        _lights.Clear();
+        if (frame.Lights.Count == 0) _lights.AddRange(DefaultLights);
+        foreach (var l in frame.Lights)
+            if (l.IsActiveAndEnabled) _lights.Add((Vector3.Normalize(l.Transform.Forward), ToVector(l.Color) * l.Intensity));
+        return _lights;
+    }
+
     private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
 
-    private static void DrawMesh(in Drawable d, (Vector3 Direction, Vector3 Color)[] lights, Vector3 ambient)
+    private void AddMesh(in Drawable d, float pixelsPerUnit)
     {
         var m = d.Material;
-        var vertices = PrimitiveGeometry.For(d.Mesh!);
-        var world = d.World;
-        Matrix4x4.Invert(world, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
         var baseColor = m.Color;
         var alpha = baseColor.A;
         if (m.Shader == ShaderKind.Dissolve) alpha *= 1f - Math.Clamp(m.GetFloat(Material.DissolveValueId), 0f, 1f);
         if (alpha <= 0) return;
-        var flat = m.Shader switch
+        var world = d.World;
+        if (!Matrix4x4.Invert(world, out var inverse)) return; // squashed flat along some axis: nothing to see
+        var mesh = d.Mesh!;
+        var geometry = PrimitiveGeometry.IndexedFor(mesh, Detail(d, pixelsPerUnit));
+        var model = world * Mirror;
+        var rgb = ToVector(baseColor);
+        // Blended faces show through each other, so only opaque closed shapes lose their far side.
+        var cull = alpha >= 1f && !m.IsTransparent && PrimitiveGeometry.IsClosed(mesh.Type);
+        switch (m.Shader)
         {
-            ShaderKind.Unlit => ToVector(baseColor),
-            ShaderKind.Emissive => Vector3.Min(Vector3.One, ToVector(baseColor) + ToVector(m.GetColor(Material.EmissionColorId))),
-            _ => (Vector3?)null,
-        };
-        var sky2 = m.Shader == ShaderKind.Sky ? ToVector(m.HasProperty(SkyColor2Id) ? m.GetColor(SkyColor2Id) : baseColor) : default;
-        var top = d.Mesh!.Size.Y / 2;
-
-        Rlgl.CheckRenderBatchLimit(vertices.Length);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var v in vertices)
-        {
-            Vector3 rgb;
-            if (flat is { } f) rgb = f;
-            else if (m.Shader == ShaderKind.Sky)
-            {
-                var t = top > 0 ? Math.Clamp(0.5f - v.Position.Y / (2 * top), 0f, 1f) : 0.5f;
-                rgb = Vector3.Lerp(ToVector(baseColor), sky2, t);
-            }
-            else
-            {
-                var n = Vector3.Normalize(Vector3.TransformNormal(v.Normal, normalMatrix));
-                var light = ambient;
-                foreach (var (dir, color) in lights) light += color * Math.Max(0f, Vector3.Dot(n, -dir));
-                rgb = Vector3.Min(Vector3.One, ToVector(baseColor) * light);
-            }
-            Color4(rgb, alpha);
-            var p = ToRaylib(Vector3.Transform(v.Position, world));
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            case ShaderKind.Unlit:
+                _batch.AddMesh(geometry, model, null, new Vector4(rgb, alpha), cull);
+                break;
+            case ShaderKind.Emissive:
+                var glow = Vector3.Min(Vector3.One, rgb + ToVector(m.GetColor(Material.EmissionColorId)));
+                _batch.AddMesh(geometry, model, null, new Vector4(glow, alpha), cull);
+                break;
+            case ShaderKind.Sky:
+                var top = ToVector(m.HasProperty(SkyColor2Id) ? m.GetColor(SkyColor2Id) : baseColor);
+                _batch.AddSky(geometry, mesh.Size.Y, model, new Vector4(rgb, alpha), new SkyLook(top, AdvanceSky(m)));
+                break;
+            default:
+                // Normals go through the transpose of the inverse (row vectors), in the engine's own space.
+                _batch.AddMesh(geometry, model, Matrix4x4.Transpose(inverse), new Vector4(rgb, alpha), cull);
+                break;
         }
-        Rlgl.End();
+    }
+
+    /// <summary>How finely to draw a round mesh: by the radius of its outline on screen, from its distance to the eye.</summary>
+    private static int Detail(in Drawable d, float pixelsPerUnit)
+    {
+        var mesh = d.Mesh!;
+        if (!PrimitiveGeometry.IsRound(mesh.Type)) return PrimitiveGeometry.FullDetail;
+        var w = d.World;
+        var scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
+        var size = mesh.Size;
+        var radius = (mesh.Type == PrimitiveType.Sphere ? MathF.Max(size.Y, MathF.Max(size.X, size.Z)) : MathF.Max(size.X, size.Z)) / 2 * scale;
+        return PrimitiveGeometry.DetailFor(radius * pixelsPerUnit / MathF.Max(d.Distance, 1e-3f));
+    }
+
+    /// <summary>The sky's band phase for this frame, advanced once per frame however often the material is drawn.</summary>
+    private float AdvanceSky(Material m)
+    {
+        var sky = _skyPhase.GetOrCreateValue(m);
+        if (sky.Frame == Time.FrameCount) return sky.Phase;
+        sky.Frame = Time.FrameCount;
+        var phase = sky.Phase + m.GetFloat(Material.AnimationSpeedId) * Time.DeltaTime * 0.5f;
+        // Kept in [0, 1) so it stays precise over a long session.
+        sky.Phase = phase - MathF.Floor(phase);
+        return sky.Phase;
+    }
+
+    private sealed class SkyPhase
+    {
+        public long Frame { get; set; } = -1;
+        public float Phase { get; set; }
     }
 
     /// <summary>A flat beam of the line's width, turned to face the eye.</summary>
-    private static void DrawLine(LineRenderer line, Material material, Vector3 eye)
+    private void AddLine(LineRenderer line, Material material, Vector3 eye)
     {
         var a = line.WorldStart;
         var b = line.WorldEnd;
@@ -121,17 +168,14 @@ internal static class SceneDrawer
         var side = Vector3.Cross(along, eye - (a + b) / 2);
         if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, Vector3.UnitY);
         side = Vector3.Normalize(side) * (line.Width / 2);
-        var c = line.Color * material.Color;
-        Quad(a - side, a + side, b + side, b - side, c);
+        AddQuad(a - side, a + side, b + side, b - side, line.Color * material.Color);
     }
 
-    private static void DrawParticles(ParticleSystem system, Matrix4x4 world, Transform camera)
+    private void AddParticles(ParticleSystem system, Matrix4x4 world, Transform camera)
     {
         var right = camera.Right;
         var up = camera.Up;
-        var particles = system.Particles;
-        Rlgl.CheckRenderBatchLimit(particles.Length * 6);
-        foreach (var p in particles)
+        foreach (var p in system.Particles)
         {
             var centre = Vector3.Transform(p.Position, world);
             var half = p.Size / 2;
@@ -139,26 +183,22 @@ internal static class SceneDrawer
             var (sin, cos) = MathF.SinCos(angle);
             var r = (right * cos + up * sin) * half;
             var u = (up * cos - right * sin) * half;
-            Quad(centre - r + u, centre + r + u, centre + r - u, centre - r - u, p.Color);
+            AddQuad(centre - r + u, centre + r + u, centre + r - u, centre - r - u, p.Color);
         }
     }
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    private void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         if (color.A <= 0) return;
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Color4(new Vector3(color.R, color.G, color.B), color.A);
-        foreach (var v in (ReadOnlySpan<Vector3>)[a, b, c, a, c, d])
-        {
-            var p = ToRaylib(v);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
-        Rlgl.End();
+        _batch.AddQuad(ToRaylib(a), ToRaylib(b), ToRaylib(c), ToRaylib(d), new Vector4(color.R, color.G, color.B, color.A));
     }
 
-    private static void Color4(Vector3 rgb, float a)
-        => Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), ToByte(a));
-
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        _shader?.Dispose();
+        _shader = null;
+        _batch.Dispose();
+    }
 }

@@ -23,7 +23,7 @@ public static class MainScene
         cameraObject.Transform.LookAt(CameraTarget);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60;
-        camera.FarClipPlane = 400;
+        camera.FarClipPlane = 150;
         camera.BackgroundColor = new Color(0.02f, 0.01f, 0.05f);
 
         var sun = new GameObject("Key Light");

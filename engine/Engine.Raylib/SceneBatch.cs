@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The frame's 3D geometry in one stream: every mesh, beam and particle transformed on the CPU into raylib's world
+/// space, appended in draw order, uploaded once and drawn in a few calls. llvmpipe spends several microseconds on
+/// each draw call and as much on each instance of an instanced one, whatever its size; a thousand small meshes a
+/// frame cost more that way than transforming their thirty thousand vertices here. Order within a call is the
+/// order appended, so the list's far-to-near order for blended items holds. A new segment starts for the sky
+/// (drawn in sky mode), where culling of far faces turns on or off, and before 16-bit indices would run out.
+/// </summary>
+internal sealed unsafe class SceneBatch : IDisposable
+{
+    /// <summary>Position in raylib's world space; normal in the engine's (zero for flat colour); colour as it is.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector4 Color);
+
+    /// <param name="Cull">Faces turned away from the eye are skipped (closed opaque shapes only).</param>
+    public readonly record struct Segment(int FirstVertex, int FirstIndex, int IndexCount, SkyLook? Sky, bool Cull);
+
+    private const uint PositionSlot = 0;
+    private const uint NormalSlot = 2;
+    private const uint ColorSlot = 3;
+    private const int MaxSegmentVertices = ushort.MaxValue + 1;
+
+    private Vertex[] _vertices = new Vertex[4096];
+    private ushort[] _indices = new ushort[8192];
+    private int _vertexCount, _indexCount;
+    private readonly List<Segment> _segments = new();
+    private uint _vertexArray, _vertexBuffer, _indexBuffer;
+    private int _vertexCapacity, _indexCapacity;
+
+    public IReadOnlyList<Segment> Segments => _segments;
+    public int VertexCount => _vertexCount;
+    public int TriangleCount => _indexCount / 3;
+
+    public void Clear()
+    {
+        _vertexCount = 0;
+        _indexCount = 0;
+        _segments.Clear();
+    }
+
+    /// <summary>Appends a mesh under <paramref name="model"/> (row-vector, local to raylib's world).</summary>
+    /// <param name="normalMatrix">Turns local normals into the engine's world space; null draws flat colour.</param>
+    /// <param name="cull">Skip the faces turned away from the eye (the mesh must be closed and opaque).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddMesh(PrimitiveGeometry.Indexed mesh, in Matrix4x4 model, in Matrix4x4? normalMatrix, Vector4 color, bool cull)
+    {
+        var positions = mesh.Positions;
+        var baseIndex = Reserve(positions.Length, mesh.Indices.Length, null, cull);
+        var vertices = _vertices.AsSpan(_vertexCount, positions.Length);
+        if (normalMatrix is { } nm)
+        {
+            var normals = mesh.Normals;
+            for (var i = 0; i < vertices.Length; i++)
+                vertices[i] = new Vertex(Vector3.Transform(positions[i], model), Vector3.TransformNormal(normals[i], nm), color);
+        }
+        else
+        {
+            for (var i = 0; i < vertices.Length; i++)
+                vertices[i] = new Vertex(Vector3.Transform(positions[i], model), Vector3.Zero, color);
+        }
+        // The mesh is wound outward in its own space; a mirroring model matrix turns that inward, and raylib
+        // draws counter-clockwise (outward, seen from outside) faces as the front.
+        AppendIndices(mesh.Indices, baseIndex, reverse: model.GetDeterminant() < 0);
+        _vertexCount += positions.Length;
+    }
+
+    /// <summary>Appends a sky quad in its own segment; its vertices carry their height on the quad for the shader.</summary>
+    public void AddSky(PrimitiveGeometry.Indexed mesh, float height, in Matrix4x4 model, Vector4 bottom, SkyLook look)
+    {
+        var positions = mesh.Positions;
+        var baseIndex = Reserve(positions.Length, mesh.Indices.Length, look, false);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var v = height > 0 ? Math.Clamp(0.5f + positions[i].Y / height, 0f, 1f) : 0.5f;
+            _vertices[_vertexCount + i] = new Vertex(Vector3.Transform(positions[i], model), new Vector3(v, 0, 0), bottom);
+        }
+        AppendIndices(mesh.Indices, baseIndex, false);
+        _vertexCount += positions.Length;
+    }
+
+    /// <summary>Appends a flat-coloured quad a, b, c, d (already in raylib's world space).</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector4 color)
+    {
+        var baseIndex = Reserve(4, 6, null, false);
+        _vertices[_vertexCount] = new Vertex(a, Vector3.Zero, color);
+        _vertices[_vertexCount + 1] = new Vertex(b, Vector3.Zero, color);
+        _vertices[_vertexCount + 2] = new Vertex(c, Vector3.Zero, color);
+        _vertices[_vertexCount + 3] = new Vertex(d, Vector3.Zero, color);
+        ReadOnlySpan<ushort> corners = [0, 1, 2, 0, 2, 3];
+        AppendIndices(corners, baseIndex, false);
+        _vertexCount += 4;
+    }
+
+    /// <summary>Makes room and picks the segment; returns the segment-relative index of the first new vertex.</summary>
+    private int Reserve(int vertices, int indices, SkyLook? sky, bool cull)
+    {
+        if (_vertexCount + vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices));
+        if (_indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
+        var needsNew = _segments.Count == 0
+            || sky != null
+            || _segments[^1].Sky != null
+            || _segments[^1].Cull != cull
+            || _vertexCount + vertices - _segments[^1].FirstVertex > MaxSegmentVertices;
+        if (needsNew) _segments.Add(new Segment(_vertexCount, _indexCount, 0, sky, cull));
+        var last = _segments[^1];
+        _segments[^1] = last with { IndexCount = last.IndexCount + indices };
+        return _vertexCount - last.FirstVertex;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AppendIndices(ReadOnlySpan<ushort> indices, int baseIndex, bool reverse)
+    {
+        var target = _indices.AsSpan(_indexCount, indices.Length);
+        if (reverse)
+        {
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                target[i] = (ushort)(indices[i] + baseIndex);
+                target[i + 1] = (ushort)(indices[i + 2] + baseIndex);
+                target[i + 2] = (ushort)(indices[i + 1] + baseIndex);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < indices.Length; i++) target[i] = (ushort)(indices[i] + baseIndex);
+        }
+        _indexCount += indices.Length;
+    }
+
+    /// <summary>Sends the frame's vertices and indices to the GPU (growing the buffers when they are too small).</summary>
+    public void Upload()
+    {
+        if (_vertexArray == 0)
+        {
+            _vertexArray = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vertexArray);
+            Rlgl.EnableVertexAttribute(PositionSlot);
+            Rlgl.EnableVertexAttribute(NormalSlot);
+            Rlgl.EnableVertexAttribute(ColorSlot);
+            Rlgl.DisableVertexArray();
+        }
+        if (_vertexCount == 0) return;
+        // The element buffer binding belongs to the bound vertex array: keep ours bound while touching it.
+        Rlgl.EnableVertexArray(_vertexArray);
+        var vertexBytes = _vertexCount * sizeof(Vertex);
+        if (vertexBytes > _vertexCapacity)
+        {
+            if (_vertexBuffer != 0) Rlgl.UnloadVertexBuffer(_vertexBuffer);
+            _vertexCapacity = Math.Max(vertexBytes, _vertexCapacity * 2);
+            _vertexBuffer = Rlgl.LoadVertexBuffer(null, _vertexCapacity, true);
+        }
+        var indexBytes = _indexCount * sizeof(ushort);
+        if (indexBytes > _indexCapacity)
+        {
+            if (_indexBuffer != 0) Rlgl.UnloadVertexBuffer(_indexBuffer);
+            _indexCapacity = Math.Max(indexBytes, _indexCapacity * 2);
+            _indexBuffer = Rlgl.LoadVertexBufferElement(null, _indexCapacity, true);
+        }
+        fixed (Vertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vertexBuffer, v, vertexBytes, 0);
+        fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_indexBuffer, i, indexBytes, 0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void Draw(Segment segment)
+    {
+        if (segment.Cull) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(_vertexArray);
+        Rlgl.EnableVertexBuffer(_vertexBuffer);
+        // GL 3.3 has no base-vertex draw in rlgl: point the attributes at the segment's first vertex instead.
+        var start = segment.FirstVertex * sizeof(Vertex);
+        Rlgl.SetVertexAttribute(PositionSlot, 3, Rlgl.FLOAT, false, sizeof(Vertex), start);
+        Rlgl.SetVertexAttribute(NormalSlot, 3, Rlgl.FLOAT, false, sizeof(Vertex), start + 12);
+        Rlgl.SetVertexAttribute(ColorSlot, 4, Rlgl.FLOAT, false, sizeof(Vertex), start + 24);
+        Rlgl.DrawVertexArrayElements(segment.FirstIndex, segment.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void Dispose()
+    {
+        if (_vertexBuffer != 0) Rlgl.UnloadVertexBuffer(_vertexBuffer);
+        if (_indexBuffer != 0) Rlgl.UnloadVertexBuffer(_indexBuffer);
+        if (_vertexArray != 0) Rlgl.UnloadVertexArray(_vertexArray);
+        _vertexBuffer = _indexBuffer = _vertexArray = 0;
+    }
+}
