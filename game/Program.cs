@@ -30,6 +30,11 @@ public static class Program
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
         if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
 
+        if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
