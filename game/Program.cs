@@ -104,6 +104,7 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        ModeRun.Last?.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);
