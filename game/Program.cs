@@ -28,7 +28,12 @@ public static class Program
             return 0;
         }
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
-        if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
+        if (options.MidiNoteFiles is { } midiFiles)
+        {
+            // Console.Out flushes every line: one write() per note on a large file.
+            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+        }
 
         if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
         {
@@ -109,6 +114,7 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        ModeRun.Last?.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);
