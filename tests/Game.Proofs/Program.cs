@@ -1,0 +1,27 @@
+namespace Game.Proofs;
+
+/// <summary>
+/// Long proofs of the game under faults, run by hand (the test suite runs short versions):
+/// <c>soak RUNS</c>, <c>kill TIMES</c>, <c>fuzz TARGET|all EXECUTIONS</c>; <c>save-child DIR</c> is the process the
+/// kill proof kills.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "game-proofs-" + Guid.NewGuid().ToString("N")[..8]);
+        switch (args)
+        {
+            case ["soak", var n]:
+            {
+                var r = Soak.Run(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), dir, (i, b) => Console.WriteLine($"after run {i}: {b / 1024.0:F0} KiB"));
+                Console.WriteLine($"{r.Runs} runs; memory after run {Soak.WarmUpRuns}: {r.BytesAfterWarmUp / 1024.0:F0} KiB, at the end: {r.BytesAtEnd / 1024.0:F0} KiB ({r.Growth:P2})");
+                Console.WriteLine($"at the first menu: {r.AtFirstMenu}; after run {Soak.WarmUpRuns}: {r.AfterWarmUp}; at the end: {r.AtEnd}");
+                return r.Growth < 0.05 && r.AtEnd == r.AfterWarmUp ? 0 : 1;
+            }
+            default:
+                Console.Error.WriteLine("usage: Game.Proofs soak RUNS | kill TIMES | fuzz TARGET|all EXECUTIONS | save-child DIR");
+                return 2;
+        }
+    }
+}
