@@ -19,6 +19,16 @@ public static class Program
                 Console.WriteLine($"at the first menu: {r.AtFirstMenu}; after run {Soak.WarmUpRuns}: {r.AfterWarmUp}; at the end: {r.AtEnd}");
                 return r.Growth < 0.05 && r.AtEnd == r.AfterWarmUp ? 0 : 1;
             }
+            case ["save-child", var folder]:
+                return SaveKill.Child(folder);
+            case ["kill", var n]:
+            {
+                var self = typeof(Program).Assembly.Location;
+                var r = SaveKill.Run(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), dir, ("dotnet", [self, "save-child"]), seed: Environment.ProcessId, log: Console.WriteLine);
+                foreach (var f in r.Faults) Console.WriteLine("FAULT " + f);
+                Console.WriteLine($"{r.Checked} kills survived of {r.Kills}, {r.Faults.Count} faults; coins earned at the end {r.FinalEarned}; data folder {dir}");
+                return r.Faults.Count == 0 && r.Checked == r.Kills ? 0 : 1;
+            }
             default:
                 Console.Error.WriteLine("usage: Game.Proofs soak RUNS | kill TIMES | fuzz TARGET|all EXECUTIONS | save-child DIR");
                 return 2;
