@@ -7,8 +7,9 @@ namespace Game.Proofs;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static unsafe int Main(string[] args)
     {
+        CoverageFuzzer.InstallMap();
         var dir = Path.Combine(Path.GetTempPath(), "game-proofs-" + Guid.NewGuid().ToString("N")[..8]);
         switch (args)
         {
@@ -28,6 +29,23 @@ public static class Program
                 foreach (var f in r.Faults) Console.WriteLine("FAULT " + f);
                 Console.WriteLine($"{r.Checked} kills survived of {r.Kills}, {r.Faults.Count} faults; coins earned at the end {r.FinalEarned}; data folder {dir}");
                 return r.Faults.Count == 0 && r.Checked == r.Kills ? 0 : 1;
+            }
+            case ["fuzz-run", var target, var n, var seed, var findings]:
+                return Fuzz.RunHere(target, long.Parse(n, System.Globalization.CultureInfo.InvariantCulture), int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture), findings);
+            case ["fuzz", var target, var n]:
+            {
+                var findings = Path.Combine(Directory.GetCurrentDirectory(), "fuzz-findings");
+                var targets = target == "all" ? FuzzTargets.All.Select(t => t.Name).ToList() : [FuzzTargets.Named(target).Name];
+                var failed = false;
+                foreach (var t in targets)
+                {
+                    var r = Fuzz.Run(t, long.Parse(n, System.Globalization.CultureInfo.InvariantCulture), Environment.ProcessId, findings, Console.Out);
+                    Console.WriteLine($"{t}: {r.Executions} executions, {r.Corpus} corpus inputs, {r.Edges} edges covered (instrumented: {r.Instrumented}), {r.Findings.Count} findings, exit {r.ExitCode}");
+                    foreach (var f in r.Findings) Console.WriteLine("  finding " + f);
+                    failed |= r.ExitCode != 0 || r.Findings.Count > 0;
+                }
+                if (failed) Console.WriteLine($"findings are in {findings}");
+                return failed ? 1 : 0;
             }
             default:
                 Console.Error.WriteLine("usage: Game.Proofs soak RUNS | kill TIMES | fuzz TARGET|all EXECUTIONS | save-child DIR");
