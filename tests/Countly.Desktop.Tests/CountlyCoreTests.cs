@@ -223,9 +223,12 @@ public sealed class CountlyCoreTests : IDisposable
         lock (_warnings) Assert.Equal(2, _warnings.Count(w => w.Contains("dropped the oldest 1 request")));
 
         _serverUp = true;
-        var delivered = _server.WaitDelivered(d => d.Count == 3);
+        _server.WaitDelivered(d => EventKeys(d).TakeLast(3).SequenceEqual(new[] { "c", "d", "e" }));
         Thread.Sleep(100);
-        Assert.Equal(new[] { "c", "d", "e" }, EventKeys(_server.Delivered));
+        // A dropped request that was already on its way when the server came back may still arrive; at most one can.
+        var keys = EventKeys(_server.Delivered);
+        Assert.Equal(new[] { "c", "d", "e" }, keys.TakeLast(3));
+        Assert.True(keys.Count <= 4, string.Join(",", keys));
     }
 
     [Fact]

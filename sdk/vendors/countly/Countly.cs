@@ -16,7 +16,11 @@ public class Countly : Component, IApplicationPauseHandler
     private Action<LogType, string>? _logListener;
     private UnhandledExceptionEventHandler? _unhandled;
 
-    static Countly() => Runtime.Resetting += () => Instance = null;
+    static Countly() => Runtime.Resetting += () =>
+    {
+        Instance?.Shutdown(TimeSpan.Zero);
+        Instance = null;
+    };
 
     /// <summary>The live SDK component, or null before one was attached.</summary>
     public static Countly? Instance { get; private set; }
@@ -120,7 +124,9 @@ public class Countly : Component, IApplicationPauseHandler
     public void OnApplicationPause(bool paused) => _core?.SetPaused(paused);
 
     /// <summary>Ends the session and stops, leaving what was not delivered stored for the next start.</summary>
-    public void Shutdown()
+    public void Shutdown() => Shutdown(QuitGrace);
+
+    public void Shutdown(TimeSpan grace)
     {
         var core = _core;
         if (core == null) return;
@@ -128,7 +134,7 @@ public class Countly : Component, IApplicationPauseHandler
         Application.Quitting -= Shutdown;
         if (_logListener != null) Debug.RemoveListener(_logListener);
         if (_unhandled != null) AppDomain.CurrentDomain.UnhandledException -= _unhandled;
-        core.Stop(QuitGrace);
+        core.Stop(grace);
         core.Dispose();
     }
 
