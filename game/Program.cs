@@ -28,8 +28,18 @@ public static class Program
             return 0;
         }
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
-        if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
+        if (options.MidiNoteFiles is { } midiFiles)
+        {
+            // Console.Out flushes every line: one write() per note on a large file.
+            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+        }
 
+        if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -123,6 +133,7 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        ModeRun.Last?.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

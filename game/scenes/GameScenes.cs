@@ -17,6 +17,9 @@ public static class GameScenes
             SplashBuilder.Build();
         });
         SceneManager.Register(MainScene.BuildIndex, "Main", MainScene.Build);
+        SceneManager.Register(GestureScene.BuildIndex, "Gesture", GestureScene.Build);
+        SceneManager.Register(DanceAndGunScene.BuildIndex, "DanceAndGun", DanceAndGunScene.Build);
+        SceneManager.Register(TapRhythmScene.BuildIndex, "TapRhythm", TapRhythmScene.Build);
         SceneManager.Register(DemoScene.BuildIndex, "Demo", DemoScene.Build);
         SdkSampleScene.Register();
     }
