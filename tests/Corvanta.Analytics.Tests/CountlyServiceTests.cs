@@ -110,6 +110,20 @@ public sealed class CountlyServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_deployment_file_that_is_not_json_is_named_and_the_shipped_asset_is_used_alone()
+    {
+        using var h = new AnalyticsHost();
+        Resources.Register("countlyconfig", Config());
+        var file = ConfigurationService.UserFilePath("countlyconfig");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ \"AppKey\": ");
+        var service = h.Start().GetRequiredService<CountlyService>()!;
+        Assert.Contains(h.Lines(LogType.Error), l => l.StartsWith("Configuration file " + file + " cannot be used", StringComparison.Ordinal));
+        Assert.Equal(ServiceStatus.Available, service.GetStatus());
+        Assert.Equal("shipped-key", service.configuration!.AppKey);
+    }
+
+    [Fact]
     public void The_sample_scenes_log_event_buttons_reach_the_server_and_the_viewer_shows_the_queue()
     {
         using var h = new AnalyticsHost();

@@ -213,6 +213,31 @@ public sealed class CountlyCoreTests : IDisposable
     }
 
     [Fact]
+    public void What_is_on_disk_while_the_client_runs_is_enough_to_deliver_everything_after_a_kill()
+    {
+        // A killed process leaves exactly what was committed: copy the files from under a client that never stopped.
+        _serverUp = false;
+        var running = Start();
+        foreach (var key in new[] { "a", "b" }) _ = running.RecordEvent(key);
+        WaitFor(() => running.Status.QueueLength == 2, "two stored requests");
+        var copy = Path.Combine(_folder, "after-kill");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(_folder, "countly.db*")) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+
+        var restarted = new CountlyCore(
+            new CountlyAuthModel { ServerUrl = _server.Url, AppKey = "k", DeviceId = "d" },
+            new CountlyConfigModel { EnableManualSessionHandling = true, EventNonViewSendThreshold = 1 },
+            new CountlyCoreOptions { StorePath = Path.Combine(copy, "countly.db") });
+        _cores.Add(restarted);
+        _serverUp = true;
+        running.Stop(TimeSpan.Zero);
+        _server.Answer = _ => (200, Ok, 0);
+        restarted.Start();
+        var delivered = _server.WaitDelivered(d => d.Count(r => r.Pairs["device_id"] == "d") == 2);
+        Assert.Equal(new[] { "a", "b" }, EventKeys(delivered.Where(r => r.Pairs["device_id"] == "d")));
+    }
+
+    [Fact]
     public void A_full_queue_drops_its_oldest_requests_and_says_so()
     {
         _serverUp = false;
