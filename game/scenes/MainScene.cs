@@ -69,7 +69,9 @@ public static class MainScene
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
 
-        MenuBuilder.Build(canvas.Transform);
+        var menu = MenuBuilder.Build(canvas.Transform);
+        var header = menu.mainMenuParent?.Transform.Find("Header");
+        ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
 
         var input = managers.AddComponent<TapInput>();
