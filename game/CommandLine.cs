@@ -16,7 +16,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--quit-after-run] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--quit-after-run] [--analytics-log PATH] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -39,6 +39,7 @@ public sealed class CommandLine
           --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
@@ -75,6 +76,7 @@ public sealed class CommandLine
         ["tile-hop"] = 5,
     };
     public bool ListSongs { get; private set; }
+    public string? AnalyticsLogPath { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
 
@@ -150,6 +152,9 @@ public sealed class CommandLine
                     ScreenshotRequest shot;
                     try { shot = ScreenshotRequest.Parse(text); }
                     catch (FormatException e) { throw new CommandLineException($"error: --screenshot '{text}': {e.Message}"); }
+                    var at = text.LastIndexOf('@');
+                    if (shot.AtSeconds == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new CommandLineException($"error: --screenshot '{text}': the moment after '@' must be a number of seconds, not '{text[(at + 1)..]}'");
                     if (!shot.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': screenshots are PNG files, the path must end in .png");
                     result.Screenshots.Add(shot);
@@ -203,6 +208,9 @@ public sealed class CommandLine
                 case "--quit-after-run":
                     NoValue();
                     result.QuitAfterRun = true;
+                    break;
+                case "--analytics-log":
+                    result.AnalyticsLogPath = Value("a file path");
                     break;
                 case "--help":
                     NoValue();

@@ -35,6 +35,11 @@ public static class Program
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
         }
 
+        if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -82,7 +87,26 @@ public static class Program
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
         if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
+        if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null ? 0 : 1;
+    }
+
+    /// <summary>Every event the analytics back-ends accepted, one JSON object a line.</summary>
+    private static bool WriteAnalyticsLog(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = new StreamWriter(full);
+            Corvanta.HalvixSDK.Core.Analytics.AnalyticsMonitor.WriteJsonLines(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --analytics-log {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game)

@@ -57,6 +57,7 @@ public static class MidiNotesCommand
 
     private static MidiFile Load(string path, byte[]? contentKey)
     {
+        if (Directory.Exists(path)) throw new MidiFormatException(path, "this is a folder, not a MIDI file");
         byte[] data;
         try
         {
