@@ -43,7 +43,7 @@ public static class Program
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
-        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun };
+        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun, Mode = options.Mode };
 
         GameScenes.RegisterAll();
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
@@ -87,7 +87,26 @@ public static class Program
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
         if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
+        if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null ? 0 : 1;
+    }
+
+    /// <summary>Every event the analytics back-ends accepted, one JSON object a line.</summary>
+    private static bool WriteAnalyticsLog(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = new StreamWriter(full);
+            Corvanta.HalvixSDK.Core.Analytics.AnalyticsMonitor.WriteJsonLines(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --analytics-log {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game)

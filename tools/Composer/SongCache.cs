@@ -31,12 +31,13 @@ public static class SongCache
             return PathsIn(folder);
         }
 
-        var song = SongRenderer.Render(recipe, progress is null ? null : new Scaled(progress, 0.97));
         // The process id in the name tells a later start whether the folder's writer is still running.
         var temp = Path.Combine(cacheDir, $"{TempPrefix}{Environment.ProcessId}-{FolderName(recipe)}-{Guid.NewGuid():N}");
         try
         {
             Directory.CreateDirectory(temp);
+            // The music streams straight into its file as it is rendered.
+            var song = SongRenderer.Render(recipe, progress is null ? null : new Scaled(progress, 0.97), Path.Combine(temp, MusicFile));
             WriteAll(song, temp);
             try
             {
@@ -53,6 +54,11 @@ public static class SongCache
         {
             TryDelete(temp);
             throw new IOException($"song cache: cannot write '{recipe.Title}' to '{cacheDir}': {e.Message}", e);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
         progress?.Report(1);
         return PathsIn(folder);
@@ -117,7 +123,7 @@ public static class SongCache
 
     private static void WriteAll(RenderedSong song, string dir)
     {
-        WavWriter.Write(Path.Combine(dir, MusicFile), song.Stereo, 2, song.SampleRate);
+        if (song.Stereo.Length > 0) WavWriter.Write(Path.Combine(dir, MusicFile), song.Stereo, 2, song.SampleRate);
         for (var i = 0; i < song.GunClips.Length; i++)
             WavWriter.Write(Path.Combine(dir, GunClipFile(i)), song.GunClips[i], 1, song.SampleRate);
         File.WriteAllBytes(Path.Combine(dir, CoverFile), song.CoverPng);
