@@ -16,7 +16,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] [--tilehop-song NAME] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -36,7 +36,10 @@ public sealed class CommandLine
           --song ID                go from the menu straight into a run of the song with this id
           --autoplay               tap every tap event at its exact sample
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
-          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
+                                   in the tile-hop mode, its result screen)
+          --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
+                                   folder under tilehop/ in the user data folder), checked as the picker checks it
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
@@ -61,6 +64,8 @@ public sealed class CommandLine
     public uint? SongId { get; private set; }
     public AutoplayMode Autoplay { get; private set; }
     public bool QuitAfterRun { get; private set; }
+    /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
+    public string? TileHopSong { get; private set; }
     public bool ListSongs { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
@@ -183,6 +188,9 @@ public sealed class CommandLine
                     NoValue();
                     result.QuitAfterRun = true;
                     break;
+                case "--tilehop-song":
+                    result.TileHopSong = Value("a song name");
+                    break;
                 case "--help":
                     NoValue();
                     result.ShowHelp = true;
@@ -192,6 +200,8 @@ public sealed class CommandLine
             }
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
+            throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         return result;

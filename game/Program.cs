@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Modes.TileHop;
 using Game.Scenes;
 
 namespace Game;
@@ -28,15 +29,20 @@ public static class Program
             return 0;
         }
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
-        if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
 
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
+        // Enciphered note content is read with the key from the stored settings; the program carries none.
+        TileHopContentKey.Load();
+        if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
         PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun };
+        TileHopSession.OpenSongName = options.TileHopSong;
+        TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
+        TileHopSession.QuitAfterRun = options.QuitAfterRun;
 
         GameScenes.RegisterAll();
-        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
+        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"error: --scene {scene}: no scene has that build index (there are: {string.Join(", ", SceneManager.BuildIndices)})");
@@ -104,6 +110,7 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        TileHopSession.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

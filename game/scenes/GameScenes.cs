@@ -17,6 +17,7 @@ public static class GameScenes
         });
         SceneManager.Register(MainScene.BuildIndex, "Main", MainScene.Build);
         SceneManager.Register(DemoScene.BuildIndex, "Demo", DemoScene.Build);
+        SceneManager.Register(Game.Modes.TileHop.TileHopScene.BuildIndex, "TileHop", Game.Modes.TileHop.TileHopScene.Build);
         SdkSampleScene.Register();
     }
 }

@@ -10,6 +10,8 @@ public static class NoteGeneration
 {
     private const string ContentName = "note content";
 
+    static NoteGeneration() => Engine.Runtime.Resetting += () => ContentKey = null;
+
     /// <summary>
     /// Key for enciphered content. Set once at start-up from the player's settings (never shipped in the program);
     /// null means only plain content can be read.

@@ -76,16 +76,27 @@ public sealed class GameController : Component
         var list = new List<NoteData> { new() { timeAppear = 0, nodeID = 0 } };
         NoteGeneration.GetNotes(request.Bytes, NoteTab.Easy, (notes, _) =>
         {
-            foreach (var note in notes)
-            {
-                if ((double)note.timeAppear - list[^1].timeAppear > 0.01 && note.timeAppear > 0.2f)
-                {
-                    note.nodeID = list.Count;
-                    list.Add(note);
-                }
-            }
+            list = PlayableNotes(notes);
             Debug.Log("Total notes: " + list.Count.ToString(CultureInfo.InvariantCulture));
         }, message => Debug.Log(message));
+        return list;
+    }
+
+    /// <summary>
+    /// The start note, then every delivered note more than 0.01 s after the last one kept and later than 0.2 s, each
+    /// numbered with its index.
+    /// </summary>
+    public static List<NoteData> PlayableNotes(IEnumerable<NoteData> delivered)
+    {
+        var list = new List<NoteData> { new() { timeAppear = 0, nodeID = 0 } };
+        foreach (var note in delivered)
+        {
+            if ((double)note.timeAppear - list[^1].timeAppear > 0.01 && note.timeAppear > 0.2f)
+            {
+                note.nodeID = list.Count;
+                list.Add(note);
+            }
+        }
         return list;
     }
 

@@ -40,6 +40,9 @@ public sealed class PlayerController : Component
 
     private bool _keySteering;
 
+    /// <summary>The running forward flight to the next tile, if any.</summary>
+    public Tween? Flight { get; private set; }
+
     protected override void Awake() => _instance = this;
 
     /// <summary>A key that starts the run like the first press: Space or Enter.</summary>
@@ -134,7 +137,7 @@ public sealed class PlayerController : Component
             game.PlayerWin();
             return;
         }
-        Transform.MoveZTo(jumpToTile.spawnPosition.Z, time).SetEase(Ease.Linear).OnComplete(OnGround);
+        Flight = Transform.MoveZTo(jumpToTile.spawnPosition.Z, time).SetEase(Ease.Linear).OnComplete(OnGround);
         var height = MathF.Max(MathF.Min(time * GameConst.JUMP_HEIGHT, GameConst.MAX_JUMP_HEIGHT), GameConst.MIN_JUMP_HEIGHT);
         Transform.MoveYTo(height, 0.4f * time).SetEase(Ease.OutQuad)
             .OnComplete(() => Transform.MoveYTo(0.5f, 0.6f * time).SetEase(Ease.InSine));
