@@ -129,5 +129,10 @@ public sealed class TileHopPicker : Component
         Application.Quit();
     }
 
-    private void Back() => SceneManager.LoadScene(TileHopScene.BackSceneBuildIndex);
+    // Back to the mode menu the picker was opened from.
+    private void Back()
+    {
+        ModeMenu.OpenOnNextLoad = true;
+        SceneManager.LoadScene(TileHopScene.BackSceneBuildIndex);
+    }
 }

@@ -16,7 +16,7 @@ namespace Game.Modes.TileHop;
 public static class TileHopScene
 {
     public const int BuildIndex = 5;
-    /// <summary>Where Back and Escape lead from the picker: the main scene with its menu.</summary>
+    /// <summary>Where Back and Escape lead from the picker: the main scene, opening on its mode menu.</summary>
     public const int BackSceneBuildIndex = 1;
 
     public static readonly Vector3 CameraPosition = new(0, 7.5f, -10f);
