@@ -231,7 +231,7 @@ public sealed class CommandLine
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
         if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
-                                           || (result.Mode is { } mode && mode != Game.Modes.TileHop.TileHopScene.BuildIndex)))
+                                           || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
             throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
