@@ -34,6 +34,9 @@ public class CommandLineTests
         Assert.Equal(2, info.Scene);
 
         Assert.Equal(8, CommandLine.Parse(["--platform", "8"]).Platform);
+
+        var hop = CommandLine.Parse(["--tilehop-song", "My Song", "--scene", "5", "--autoplay"]);
+        Assert.Equal(("My Song", 5), (hop.TileHopSong, hop.Scene));
     }
 
     [Theory]
@@ -55,6 +58,9 @@ public class CommandLineTests
     [InlineData("--platform toaster", "--platform needs")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--tilehop-song", "--tilehop-song needs a song name")]
+    [InlineData("--tilehop-song x --scene 1", "--tilehop-song opens the tile-hop scene (5)")]
+    [InlineData("--tilehop-song x --song 101", "cannot be used with --demo, --song")]
     public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
