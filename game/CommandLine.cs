@@ -17,6 +17,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--print-clock] [--quit-after-taps N] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -37,6 +38,14 @@ public sealed class CommandLine
           --autoplay               tap every tap event at its exact sample
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --autostart              click START of the run opened with --song, and leave the taps to the player
+          --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
+                                   fast as frames go
+          --frame-work MS          add MS milliseconds of busy work to every frame's drawing (for timing checks)
+          --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
+          --print-clock            print the music clock on standard output (timing checks from outside): a line
+                                   "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
+                                   "clock TICKS SAMPLE" about four times a second while the music plays
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
@@ -61,6 +70,12 @@ public sealed class CommandLine
     public uint? SongId { get; private set; }
     public AutoplayMode Autoplay { get; private set; }
     public bool QuitAfterRun { get; private set; }
+    public bool AutoStart { get; private set; }
+    /// <summary>Frames per second to render at; 0 = uncapped; null = the display's rate.</summary>
+    public int? FrameRateCap { get; private set; }
+    public double FrameWorkMs { get; private set; }
+    public bool PrintClock { get; private set; }
+    public int? QuitAfterTaps { get; private set; }
     public bool ListSongs { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
@@ -183,6 +198,28 @@ public sealed class CommandLine
                     NoValue();
                     result.QuitAfterRun = true;
                     break;
+                case "--autostart":
+                    NoValue();
+                    result.AutoStart = true;
+                    break;
+                case "--fps":
+                    result.FrameRateCap = WholeNumber(name, Value("a number of frames per second"), 0);
+                    break;
+                case "--frame-work":
+                {
+                    var text = Value("a number of milliseconds");
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !(ms >= 0) || ms > 1000)
+                        throw new CommandLineException($"error: --frame-work needs milliseconds from 0 to 1000, not '{text}'");
+                    result.FrameWorkMs = ms;
+                    break;
+                }
+                case "--quit-after-taps":
+                    result.QuitAfterTaps = WholeNumber(name, Value("a number of taps"), 1);
+                    break;
+                case "--print-clock":
+                    NoValue();
+                    result.PrintClock = true;
+                    break;
                 case "--help":
                     NoValue();
                     result.ShowHelp = true;
@@ -192,6 +229,8 @@ public sealed class CommandLine
             }
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.AutoStart && (result.SongId == null || result.Autoplay != AutoplayMode.Off))
+            throw new CommandLineException("error: --autostart starts the run of --song for a player; it needs --song and no --autoplay");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         return result;

@@ -33,7 +33,11 @@ public static class Program
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
-        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun };
+        PlaySession.Options = new PlayOptions
+        {
+            SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, QuitAfterTaps = options.QuitAfterTaps,
+        };
 
         GameScenes.RegisterAll();
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
@@ -54,6 +58,8 @@ public static class Program
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,
                 Screenshots = options.Screenshots,
+                FrameRateCap = options.FrameRateCap,
+                FrameWorkMs = options.FrameWorkMs,
             });
         }
         catch (NoDisplayException e)
@@ -97,6 +103,7 @@ public static class Program
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
             ["refreshRate"] = report.RefreshRate,
+            ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
             ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),

@@ -87,7 +87,8 @@ public static class MainScene
                 auto.missChance = 1.0 / 50;
             }
         }
-        if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
+        if (options.PrintClock) managers.AddComponent<ClockPrinter>().controller = controller;
+        if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {
             var director = managers.AddComponent<RunDirector>();
             director.options = options;
