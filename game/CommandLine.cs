@@ -16,7 +16,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--print-clock] [--quit-after-taps N] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
@@ -35,7 +35,9 @@ public sealed class CommandLine
           --audio silent           play on the silent device even when a sound card exists
           --platform CODE          the platform code the program reports, a number or a name such as Android
           --song ID                go from the menu straight into a run of the song with this id
-          --autoplay               tap every tap event at its exact sample
+          --mode NAME              go from the main menu through the mode menu into a mode: tap-rhythm, gesture,
+                                   dance-and-gun or tile-hop
+          --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
           --autostart              click START of the run opened with --song, and leave the taps to the player
@@ -46,6 +48,7 @@ public sealed class CommandLine
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
                                    "clock TICKS SAMPLE" about four times a second while the music plays
+          --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
@@ -76,7 +79,19 @@ public sealed class CommandLine
     public double FrameWorkMs { get; private set; }
     public bool PrintClock { get; private set; }
     public int? QuitAfterTaps { get; private set; }
+    /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
+    public int? Mode { get; private set; }
+
+    /// <summary>The names <c>--mode</c> takes and the build index of each mode's scene.</summary>
+    public static readonly IReadOnlyDictionary<string, int> ModeNames = new Dictionary<string, int>
+    {
+        ["tap-rhythm"] = 4,
+        ["gesture"] = 2,
+        ["dance-and-gun"] = 3,
+        ["tile-hop"] = 5,
+    };
     public bool ListSongs { get; private set; }
+    public string? AnalyticsLogPath { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
 
@@ -152,6 +167,9 @@ public sealed class CommandLine
                     ScreenshotRequest shot;
                     try { shot = ScreenshotRequest.Parse(text); }
                     catch (FormatException e) { throw new CommandLineException($"error: --screenshot '{text}': {e.Message}"); }
+                    var at = text.LastIndexOf('@');
+                    if (shot.AtSeconds == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new CommandLineException($"error: --screenshot '{text}': the moment after '@' must be a number of seconds, not '{text[(at + 1)..]}'");
                     if (!shot.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': screenshots are PNG files, the path must end in .png");
                     result.Screenshots.Add(shot);
@@ -194,9 +212,20 @@ public sealed class CommandLine
                     if (result.Autoplay != AutoplayMode.Off) throw new CommandLineException("error: --autoplay and --autoplay-human cannot be used together");
                     result.Autoplay = name == "--autoplay" ? AutoplayMode.Exact : AutoplayMode.Human;
                     break;
+                case "--mode":
+                {
+                    var text = Value("a mode name");
+                    if (!ModeNames.TryGetValue(text, out var index))
+                        throw new CommandLineException($"error: --mode needs one of {string.Join(", ", ModeNames.Keys)}, not '{text}'");
+                    result.Mode = index;
+                    break;
+                }
                 case "--quit-after-run":
                     NoValue();
                     result.QuitAfterRun = true;
+                    break;
+                case "--analytics-log":
+                    result.AnalyticsLogPath = Value("a file path");
                     break;
                 case "--autostart":
                     NoValue();
@@ -233,6 +262,8 @@ public sealed class CommandLine
             throw new CommandLineException("error: --autostart starts the run of --song for a player; it needs --song and no --autoplay");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
+        if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))
+            throw new CommandLineException("error: --mode opens a mode from the main menu; it cannot be used with --song, --demo or another --scene");
         return result;
     }
 

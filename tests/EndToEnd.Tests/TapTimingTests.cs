@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
 
@@ -10,7 +11,7 @@ namespace EndToEnd.Tests;
 /// press judged at the time the server took it, whatever the frame was doing.
 /// </summary>
 [Collection("Window")]
-public sealed class TapTimingTests
+public sealed class TapTimingTests(ITestOutputHelper output)
 {
     private const string FreeSong = "101";
     private const int Taps = 16;
@@ -88,6 +89,7 @@ public sealed class TapTimingTests
         var detail = $"{fps} fps cap, {frameWork} ms of work a frame, {root.GetProperty("playingFps").GetDouble()} fps reached: " +
             $"mean {mean:0.000} ms, σ {sigma:0.000} ms outside the server's span; errors [{string.Join(", ", errors.Select(e => e.ToString("0.00")))}], " +
             $"spans [{string.Join(", ", lateness.Select(l => $"{l.Before:0.00}..{l.After:0.00}"))}]";
+        output.WriteLine(detail);
         Assert.True(sigma <= 1.0, detail);
         Assert.True(Math.Abs(mean) <= 1.0, detail);
     }
