@@ -16,7 +16,8 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--quit-after-run] [--analytics-log PATH] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
+        + "[--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--print-clock] [--quit-after-taps N] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
@@ -39,7 +40,10 @@ public sealed class CommandLine
                                    dance-and-gun or tile-hop
           --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
-          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
+                                   in the tile-hop mode, its result screen)
+          --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
+                                   folder under tilehop/ in the user data folder), checked as the picker checks it
           --autostart              click START of the run opened with --song, and leave the taps to the player
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go
@@ -79,6 +83,8 @@ public sealed class CommandLine
     public double FrameWorkMs { get; private set; }
     public bool PrintClock { get; private set; }
     public int? QuitAfterTaps { get; private set; }
+    /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
+    public string? TileHopSong { get; private set; }
     /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
     public int? Mode { get; private set; }
 
@@ -224,6 +230,9 @@ public sealed class CommandLine
                     NoValue();
                     result.QuitAfterRun = true;
                     break;
+                case "--tilehop-song":
+                    result.TileHopSong = Value("a song name");
+                    break;
                 case "--analytics-log":
                     result.AnalyticsLogPath = Value("a file path");
                     break;
@@ -260,6 +269,9 @@ public sealed class CommandLine
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
         if (result.AutoStart && (result.SongId == null || result.Autoplay != AutoplayMode.Off))
             throw new CommandLineException("error: --autostart starts the run of --song for a player; it needs --song and no --autoplay");
+        if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
+                                           || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
+            throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))

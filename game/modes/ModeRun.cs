@@ -63,6 +63,8 @@ public sealed class ModeRun : Singleton<ModeRun>
 
     protected override void Start()
     {
+        // Without a song to load the run only keeps the tally (a scene that drives its mode itself).
+        if (loadSong == null) return;
         startScreen.SetActive(false);
         summaryScreen.SetActive(false);
         loadingScreen.SetActive(true);
