@@ -52,7 +52,7 @@ public static class SaveKill
     public sealed record Result(int Kills, int Checked, List<string> Faults, ulong FinalEarned);
 
     /// <param name="childCommand">How to start the child: the program and its arguments before the data folder.</param>
-    public static Result Run(int kills, string dataFolder, (string File, string[] Args) childCommand, int seed = 1, Action<string>? log = null)
+    public static Result Run(int kills, string dataFolder, (string File, string[] Args) childCommand, int seed = 1, Action<string>? log = null, int maxDelayMs = 1200)
     {
         var random = new Random(seed);
         var faults = new List<string>();
@@ -80,7 +80,7 @@ public static class SaveKill
                 faults.Add($"kill {k}: the child ended by itself with exit code {child.ExitCode}");
                 break;
             }
-            Thread.Sleep(random.Next(0, 1200));
+            Thread.Sleep(random.Next(0, maxDelayMs));
             child.Kill();
             child.WaitForExit();
 

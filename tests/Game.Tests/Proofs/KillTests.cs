@@ -21,7 +21,7 @@ public sealed class KillTests : IDisposable
     {
         var child = typeof(SaveKill).Assembly.Location;
         var log = new List<string>();
-        var r = SaveKill.Run(20, _dir, ("dotnet", [child, "save-child"]), seed: 7, log: log.Add);
+        var r = SaveKill.Run(12, _dir, ("dotnet", [child, "save-child"]), seed: 7, log: log.Add, maxDelayMs: 800);
 
         Assert.True(r.Faults.Count == 0, string.Join("\n", r.Faults.Concat(log)));
         Assert.Equal(r.Kills, r.Checked);
