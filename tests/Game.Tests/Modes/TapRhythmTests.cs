@@ -59,6 +59,28 @@ public sealed class TapRhythmTests
         Assert.Equal("3", scene.Run.missesText.Value);
     }
 
+    /// <summary>
+    /// A press judged by its timestamp: one made while the marker was in the area counts even when the frame that
+    /// handles it comes after the marker left; one made after it left, or before it came, does not.
+    /// </summary>
+    [Theory]
+    [InlineData(-10, 1)]
+    [InlineData(10, 0)]
+    public void A_stamped_press_counts_for_the_marker_that_was_in_the_area_at_that_sample(int fromExit, int hits)
+    {
+        int?[] payloads = [null, null, null, null, 60, null, null, null, null, null, null, null];
+        using var scene = new ModeScene(TapRhythmScene.BuildIndex, payloads);
+        var controller = TapRhytmGameController.Instance!;
+        var marker = GameObject.FindObjectsOfType<TapRhythmNoteMarkerScript>().Single();
+        scene.Start();
+        while (marker.LeftAt == null) scene.Frame();
+        Assert.True(marker.EnteredAt < 2000 && marker.LeftAt > 2000, $"in the area from {marker.EnteredAt} to {marker.LeftAt}");
+        controller.LeftSideHittedAt(marker.LeftAt!.Value + fromExit);
+        controller.LeftSideHittedAt(marker.EnteredAt!.Value - 10);
+        scene.PlayToSummary();
+        Assert.Equal((hits, 1 - hits), (scene.Run.Hits, scene.Run.Misses));
+    }
+
     [Fact]
     public void With_the_default_delay_and_speed_a_marker_is_half_a_unit_before_the_hitting_point_at_its_event()
     {
