@@ -16,7 +16,8 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] [--analytics-log PATH] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
+        + "[--quit-after-run] [--analytics-log PATH] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -34,9 +35,14 @@ public sealed class CommandLine
           --audio silent           play on the silent device even when a sound card exists
           --platform CODE          the platform code the program reports, a number or a name such as Android
           --song ID                go from the menu straight into a run of the song with this id
-          --autoplay               tap every tap event at its exact sample
+          --mode NAME              go from the main menu through the mode menu into a mode: tap-rhythm, gesture,
+                                   dance-and-gun or tile-hop
+          --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
-          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
+                                   in the tile-hop mode, its result screen)
+          --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
+                                   folder under tilehop/ in the user data folder), checked as the picker checks it
           --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
@@ -62,6 +68,19 @@ public sealed class CommandLine
     public uint? SongId { get; private set; }
     public AutoplayMode Autoplay { get; private set; }
     public bool QuitAfterRun { get; private set; }
+    /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
+    public string? TileHopSong { get; private set; }
+    /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
+    public int? Mode { get; private set; }
+
+    /// <summary>The names <c>--mode</c> takes and the build index of each mode's scene.</summary>
+    public static readonly IReadOnlyDictionary<string, int> ModeNames = new Dictionary<string, int>
+    {
+        ["tap-rhythm"] = 4,
+        ["gesture"] = 2,
+        ["dance-and-gun"] = 3,
+        ["tile-hop"] = 5,
+    };
     public bool ListSongs { get; private set; }
     public string? AnalyticsLogPath { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
@@ -184,9 +203,20 @@ public sealed class CommandLine
                     if (result.Autoplay != AutoplayMode.Off) throw new CommandLineException("error: --autoplay and --autoplay-human cannot be used together");
                     result.Autoplay = name == "--autoplay" ? AutoplayMode.Exact : AutoplayMode.Human;
                     break;
+                case "--mode":
+                {
+                    var text = Value("a mode name");
+                    if (!ModeNames.TryGetValue(text, out var index))
+                        throw new CommandLineException($"error: --mode needs one of {string.Join(", ", ModeNames.Keys)}, not '{text}'");
+                    result.Mode = index;
+                    break;
+                }
                 case "--quit-after-run":
                     NoValue();
                     result.QuitAfterRun = true;
+                    break;
+                case "--tilehop-song":
+                    result.TileHopSong = Value("a song name");
                     break;
                 case "--analytics-log":
                     result.AnalyticsLogPath = Value("a file path");
@@ -200,8 +230,13 @@ public sealed class CommandLine
             }
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
+                                           || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
+            throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
+        if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))
+            throw new CommandLineException("error: --mode opens a mode from the main menu; it cannot be used with --song, --demo or another --scene");
         return result;
     }
 

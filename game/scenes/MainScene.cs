@@ -89,7 +89,12 @@ public static class MainScene
                 auto.missChance = 1.0 / 50;
             }
         }
-        if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
+        if (options.Mode != null)
+        {
+            var opener = managers.AddComponent<ModeDirector>();
+            opener.buildIndex = options.Mode.Value;
+        }
+        else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
         {
             var director = managers.AddComponent<RunDirector>();
             director.options = options;

@@ -10,6 +10,8 @@ public sealed class PlayOptions
     public AutoplayMode Autoplay { get; init; }
     /// <summary>Quit once the run has ended: the victory sequence finished, or the continue screen reached its last chance.</summary>
     public bool QuitAfterRun { get; init; }
+    /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
+    public int? Mode { get; init; }
 }
 
 public enum AutoplayMode { Off, Exact, Human }
