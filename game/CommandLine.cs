@@ -16,7 +16,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--quit-after-run] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -36,7 +36,14 @@ public sealed class CommandLine
           --song ID                go from the menu straight into a run of the song with this id
           --autoplay               tap every tap event at its exact sample
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
-          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --autoplay-fail-once     with --autoplay or --autoplay-human: let every tap event pass until the hitpoints run
+                                   out once, then play as asked
+          --ads SETTINGS           tune the ad network for this run and let the autoplay watch ads (a rewarded video
+                                   to continue, WATCH AD x2 on the victory screen); SETTINGS is NAME=VALUE,... of
+                                   fill (0-1), latency (s), length (video s), close (s), cap (s), fail (0-1),
+                                   offline (0/1), reward (before/after), seed, or "on" for the stored settings
+          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
+                                   with --ads, once the x2 reward is granted and the victory screen went to the menu)
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
@@ -61,6 +68,9 @@ public sealed class CommandLine
     public uint? SongId { get; private set; }
     public AutoplayMode Autoplay { get; private set; }
     public bool QuitAfterRun { get; private set; }
+    public bool AutoplayFailOnce { get; private set; }
+    /// <summary>The ad network's settings for this run ("" for the stored ones as they are); null unless <c>--ads</c> was given.</summary>
+    public string? Ads { get; private set; }
     public bool ListSongs { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
@@ -183,6 +193,19 @@ public sealed class CommandLine
                     NoValue();
                     result.QuitAfterRun = true;
                     break;
+                case "--autoplay-fail-once":
+                    NoValue();
+                    result.AutoplayFailOnce = true;
+                    break;
+                case "--ads":
+                {
+                    var text = Value("the ad network's settings (NAME=VALUE,... or on)");
+                    var pairs = text == "on" ? "" : text;
+                    try { _ = new AdNet.AdNetworkSettings().With(pairs); }
+                    catch (FormatException e) { throw new CommandLineException($"error: --ads {text}: {e.Message}"); }
+                    result.Ads = pairs;
+                    break;
+                }
                 case "--help":
                     NoValue();
                     result.ShowHelp = true;
@@ -191,6 +214,8 @@ public sealed class CommandLine
                     throw new CommandLineException($"error: unknown option '{name}'");
             }
         }
+        if (result.AutoplayFailOnce && result.Autoplay == AutoplayMode.Off)
+            throw new CommandLineException("error: --autoplay-fail-once needs --autoplay or --autoplay-human");
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");

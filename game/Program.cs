@@ -33,9 +33,17 @@ public static class Program
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
-        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun };
+        PlaySession.Options = new PlayOptions
+        {
+            SongId = options.SongId,
+            Autoplay = options.Autoplay,
+            QuitAfterRun = options.QuitAfterRun,
+            FailOnce = options.AutoplayFailOnce,
+            WatchAds = options.Ads != null,
+        };
 
         GameScenes.RegisterAll();
+        if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
         if (!SceneManager.HasScene(scene))
         {

@@ -15,11 +15,14 @@ public sealed class Autoplay : Component
     /// <summary>Chance of leaving a tap event untouched.</summary>
     public double missChance;
     public int seed = 12345;
+    /// <summary>Leaves every tap event alone until the run has failed once, then plays as set.</summary>
+    public bool failOnce;
 
     private Random _random = null!;
     private BeatEvent? _planned;
     private int _plannedSample;
     private bool _skip;
+    private bool _failedOnce;
     private readonly Action _betweenFrames;
 
     public Autoplay() => _betweenFrames = Tick;
@@ -32,7 +35,9 @@ public sealed class Autoplay : Component
     private void Tick()
     {
         var next = controller.NextEvent;
+        if (controller.IsRunFailed) _failedOnce = true;
         if (next == null || !controller.musicPlayer.IsPlaying) return;
+        if (failOnce && !_failedOnce) return;
         if (!ReferenceEquals(next, _planned)) Plan(next);
         if (_skip) return;
         var now = LiveSample();

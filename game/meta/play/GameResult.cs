@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>What the report says about the game at exit: the last run's result and the balance.</summary>
 public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps,
-    int HitPoints, int TapEvents)
+    int HitPoints, int TapEvents, int AdsShown = 0, int RewardsGranted = 0)
 {
     public static GameResult Capture()
     {
@@ -20,7 +20,9 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
             recorder?.JudgementErrorMs ?? 0,
             recorder?.GradedTaps ?? 0,
             controller?.CurrentHitPoints ?? 0,
-            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0);
+            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0,
+            PlaySession.Ads?.AdsShown ?? 0,
+            PlaySession.Ads?.RewardsGranted ?? 0);
     }
 
     public void WriteTo(JsonObject json)
@@ -37,5 +39,7 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
         json["gradedTaps"] = GradedTaps;
         json["hitpoints"] = HitPoints;
         json["tapEvents"] = TapEvents;
+        json["adsShown"] = AdsShown;
+        json["rewardsGranted"] = RewardsGranted;
     }
 }
