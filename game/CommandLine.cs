@@ -16,7 +16,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID] [--autoplay | --autoplay-human] [--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -34,7 +34,9 @@ public sealed class CommandLine
           --audio silent           play on the silent device even when a sound card exists
           --platform CODE          the platform code the program reports, a number or a name such as Android
           --song ID                go from the menu straight into a run of the song with this id
-          --autoplay               tap every tap event at its exact sample
+          --mode NAME              go from the main menu through the mode menu into a mode: tap-rhythm, gesture,
+                                   dance-and-gun or tile-hop
+          --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
           --autoplay-fail-once     with --autoplay or --autoplay-human: let every tap event pass until the hitpoints run
                                    out once, then play as asked
@@ -44,6 +46,7 @@ public sealed class CommandLine
                                    offline (0/1), reward (before/after), seed, or "on" for the stored settings
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
                                    with --ads, once the x2 reward is granted and the victory screen went to the menu)
+          --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
@@ -71,7 +74,19 @@ public sealed class CommandLine
     public bool AutoplayFailOnce { get; private set; }
     /// <summary>The ad network's settings for this run ("" for the stored ones as they are); null unless <c>--ads</c> was given.</summary>
     public string? Ads { get; private set; }
+    /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
+    public int? Mode { get; private set; }
+
+    /// <summary>The names <c>--mode</c> takes and the build index of each mode's scene.</summary>
+    public static readonly IReadOnlyDictionary<string, int> ModeNames = new Dictionary<string, int>
+    {
+        ["tap-rhythm"] = 4,
+        ["gesture"] = 2,
+        ["dance-and-gun"] = 3,
+        ["tile-hop"] = 5,
+    };
     public bool ListSongs { get; private set; }
+    public string? AnalyticsLogPath { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
 
@@ -147,6 +162,9 @@ public sealed class CommandLine
                     ScreenshotRequest shot;
                     try { shot = ScreenshotRequest.Parse(text); }
                     catch (FormatException e) { throw new CommandLineException($"error: --screenshot '{text}': {e.Message}"); }
+                    var at = text.LastIndexOf('@');
+                    if (shot.AtSeconds == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new CommandLineException($"error: --screenshot '{text}': the moment after '@' must be a number of seconds, not '{text[(at + 1)..]}'");
                     if (!shot.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': screenshots are PNG files, the path must end in .png");
                     result.Screenshots.Add(shot);
@@ -189,6 +207,14 @@ public sealed class CommandLine
                     if (result.Autoplay != AutoplayMode.Off) throw new CommandLineException("error: --autoplay and --autoplay-human cannot be used together");
                     result.Autoplay = name == "--autoplay" ? AutoplayMode.Exact : AutoplayMode.Human;
                     break;
+                case "--mode":
+                {
+                    var text = Value("a mode name");
+                    if (!ModeNames.TryGetValue(text, out var index))
+                        throw new CommandLineException($"error: --mode needs one of {string.Join(", ", ModeNames.Keys)}, not '{text}'");
+                    result.Mode = index;
+                    break;
+                }
                 case "--quit-after-run":
                     NoValue();
                     result.QuitAfterRun = true;
@@ -206,6 +232,9 @@ public sealed class CommandLine
                     result.Ads = pairs;
                     break;
                 }
+                case "--analytics-log":
+                    result.AnalyticsLogPath = Value("a file path");
+                    break;
                 case "--help":
                     NoValue();
                     result.ShowHelp = true;
@@ -219,6 +248,8 @@ public sealed class CommandLine
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
+        if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))
+            throw new CommandLineException("error: --mode opens a mode from the main menu; it cannot be used with --song, --demo or another --scene");
         return result;
     }
 

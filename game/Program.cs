@@ -28,8 +28,18 @@ public static class Program
             return 0;
         }
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
-        if (options.MidiNoteFiles is { } midiFiles) return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, Console.Out);
+        if (options.MidiNoteFiles is { } midiFiles)
+        {
+            // Console.Out flushes every line: one write() per note on a large file.
+            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+        }
 
+        if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -40,6 +50,7 @@ public static class Program
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
+            Mode = options.Mode,
         };
 
         GameScenes.RegisterAll();
@@ -85,7 +96,26 @@ public static class Program
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
         if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
+        if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null ? 0 : 1;
+    }
+
+    /// <summary>Every event the analytics back-ends accepted, one JSON object a line.</summary>
+    private static bool WriteAnalyticsLog(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = new StreamWriter(full);
+            Corvanta.HalvixSDK.Core.Analytics.AnalyticsMonitor.WriteJsonLines(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --analytics-log {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game)
@@ -112,6 +142,7 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        ModeRun.Last?.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

@@ -16,4 +16,19 @@ public class RenderBenchmarks
 
     [Benchmark]
     public int RenderLongestSong() => SongRenderer.Render(BuiltInSongs.All.MaxBy(r => r.LengthSeconds)!).FrameCount;
+
+    /// <summary>The longest song into a fresh cache folder, its music streamed to the file as the game's first start does.</summary>
+    [Benchmark]
+    public string CacheLongestSong()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "composer-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return SongCache.Ensure(BuiltInSongs.All.MaxBy(r => r.LengthSeconds)!, dir).MusicPath;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -86,9 +86,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Why no window can be opened here, found without touching the windowing system, or null.</summary>
     public static string? DisplayProblem()
     {
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "error: no display available (DISPLAY is not set); the game needs a desktop";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "error: no display available (DISPLAY is not set); the game needs a desktop";
+        if (X11Display.CanConnect(display) == false)
+            return $"error: no display available (no X server answers on DISPLAY '{display}'); the game needs a desktop";
         return null;
     }
 

@@ -4,10 +4,9 @@ using Engine.Music;
 namespace Game;
 
 /// <summary>
-/// Runs one level of the main mode: loads the song, queues its tap events, grades each tap by its distance in
-/// samples from the event it answers, keeps score, hitpoints and the tally, and carries the run from start to
-/// finish. Windows: Δ = one beat slot, h = Δ / <see cref="sampleDeltaDivider"/>; a tap in (s − h, s) is on beat,
-/// in [s, s + h) off beat, later or in (s − Δ, s − h] a miss, earlier ignored.
+/// Runs one level of the main mode. The run itself (queues, judge, score, hitpoints, tally) is a plain
+/// <see cref="RunModel"/>; this controller loads the song, hands the model taps and frames, and wires the model's
+/// events to the scene: the HUD, the dancer, the enemies, the dodge markers, the crosshair and the progress store.
 /// </summary>
 public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 {
@@ -16,8 +15,6 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public BeatClock koreographer = null!;
     /// <summary>Audio output latency in seconds (the single-precision 0.1 widened, as the editor stores it).</summary>
     public double delay = 0.1f;
-    private Queue<BeatEvent> _koreographyEvents = new();
-    private Queue<BeatEvent> _tappingEvents = new();
     public float sampleDeltaDivider = 3.0f;
     public DodgeScript leftDodgeScript = null!;
     public DodgeScript rightDodgeScript = null!;
@@ -25,16 +22,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public float perfectPercentage = 0.3f;
     public float greatPercentage = 0.6f;
     public int startingHitPoints = 3;
-    private int _hitPoints;
-    private uint _score;
-    private AccuracyData _accuracyData = new();
-    private int _obstaclesInLevelCount;
     public float scoreStarLimitReductionPercentage = 0.2f;
     private int _sampleDelta;
-    private BeatEvent? _nextEvent;
+    private RunModel? _run;
     // Bumped whenever a pending finish must not fire any more (unload, finish, a continue that restarts it).
     private int _runGeneration;
-    private bool _failed;
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
@@ -43,36 +35,27 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>Raised after every graded tap or miss, with the event, the grade and the signed sample error (taps only).</summary>
     public event Action<BeatEvent, Constants.HitAccuracy, int?>? Graded;
 
-    private int HitPoints
-    {
-        get => _hitPoints;
-        set
-        {
-            _hitPoints = value;
-            HitpointsScript.Instance?.SetHitpoints(value);
-        }
-    }
+    /// <summary>Raised by <see cref="FinishGame"/> with the run's result, before the victory screen opens.</summary>
+    public event Action<SongSetup, uint, uint, AccuracyData, uint>? RunFinished;
 
-    private uint Score
-    {
-        get => _score;
-        set
-        {
-            _score = value;
-            GuiHandler.Instance?.ReportScore(value);
-        }
-    }
+    /// <summary>The current run; null between runs.</summary>
+    public RunModel? Run => _run;
 
     // Read-only views for the HUD, tests and the command line's report.
-    public int CurrentHitPoints => _hitPoints;
-    public uint CurrentScore => _score;
-    public AccuracyData CurrentAccuracy => _accuracyData;
+    public int CurrentHitPoints => _run?.HitPoints ?? 0;
+    public uint CurrentScore => _run?.Score ?? 0;
+    public AccuracyData CurrentAccuracy => _run?.Accuracy ?? new AccuracyData();
     public SongSetup? CurrentSong => _songsetupToUse;
-    public BeatEvent? NextEvent => _nextEvent;
-    public int ObstaclesInLevelCount => _obstaclesInLevelCount;
-    public bool IsRunFailed => _failed;
+    public BeatEvent? NextEvent => _run?.NextEvent;
+    public int ObstaclesInLevelCount => _run?.TapEventCount ?? 0;
+    public bool IsRunFailed => _run?.State == RunState.Failed;
+    /// <summary>Whether the back action may pause now (only while the run is in play).</summary>
+    public bool CanPause => _run is { CanPause: true } && musicPlayer.IsPlaying;
     /// <summary>Tap events the crosshair has not yet taken as a target.</summary>
-    internal int PendingTargetCount => _koreographyEvents.Count;
+    internal int PendingTargetCount => _run?.PendingTargetCount ?? 0;
+
+    /// <summary>The grading rules from the editor values and the run's beat slot.</summary>
+    public Judge Judge => new(GetSampleDelta(), sampleDeltaDivider, perfectPercentage, greatPercentage);
 
     public void InitializeGameplay(SongSetup songSetup)
     {
@@ -85,17 +68,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         var events = new List<BeatEvent>(map.Tracks[0].Events);
         LevelController.Instance!.InitializeLevel(map, koreographer, (float)delay, events);
 
-        events.RemoveAll(e => e.IntPayload < Constants.FirstTapPayload);
-        _obstaclesInLevelCount = events.Count;
-        _koreographyEvents = new Queue<BeatEvent>(events);
-        _tappingEvents = new Queue<BeatEvent>(events);
-        _nextEvent = _tappingEvents.Count > 0 ? _tappingEvents.Dequeue() : null;
+        _run = new RunModel(events, Judge);
+        Bind(_run);
 
         DancerController.Instance!.InitDancer(koreographer, songSetup);
-        _failed = false;
-        HitPoints = startingHitPoints;
-        Score = 0;
-        _accuracyData = new AccuracyData();
+        _run.Begin(startingHitPoints);
         GuiHandler.Instance!.ShowStartScreen(false);
 
         var bpm = (float)map.TempoAt(0);
@@ -106,15 +83,102 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         SetNextTarget();
     }
 
+    /// <summary>
+    /// The model's listeners, each in the order its event's steps run: the shot message, the shots and dodges,
+    /// the misses, hitpoints and failure, the score, the crosshair's targets, the aim, the finish wait and the
+    /// result's payout, save and screens.
+    /// </summary>
+    private void Bind(RunModel run)
+    {
+        run.HitPointsChanged += hp => HitpointsScript.Instance?.SetHitpoints(hp);
+        run.ScoreChanged += score => GuiHandler.Instance?.ReportScore(score);
+        run.Judged += j =>
+        {
+            ShotInfoScript.Instance?.ShowText(j.Message, MessageColor(j.Grade));
+            Graded?.Invoke(j.Event, j.Grade, j.ErrorSamples);
+        };
+        run.EnemyHit += (ev, side, grade, offbeat) =>
+        {
+            var enemy = LevelController.Instance!.EnemyControllersQueue.Dequeue();
+            var dancer = DancerController.Instance!;
+            if (side == Side.Left) dancer.ShootLeft(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
+            else dancer.ShootRight(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
+            enemy.Hit(grade);
+        };
+        run.DodgeHit += side =>
+        {
+            var dancer = DancerController.Instance!;
+            if (side == Side.Right) dancer.DodgeRight();
+            else dancer.DodgeLeft();
+            MarkerFor(side).GameObject.SetActive(false);
+        };
+        run.DodgeMissed += side => MarkerFor(side).GameObject.SetActive(false);
+        run.EnemyMissed += ev =>
+        {
+            var enemy = LevelController.Instance!.EnemyControllersQueue.Dequeue();
+            DancerController.Instance!.PlayShootSound(ev.IntPayload, true);
+            enemy.Attack();
+        };
+        run.HitPointLost += () =>
+        {
+            DancerController.Instance?.DamageTaken();
+            ScreenEffectScript.Instance?.PlayScreenEffect();
+        };
+        run.Failed += () =>
+        {
+            GuiHandler.Instance?.ShowFail();
+            DancerController.Instance?.LevelFailed();
+            musicPlayer.Pause();
+        };
+        run.TargetChosen += AimCrosshair;
+        run.Aimed += (r, payload) => DancerController.Instance?.SetClosingShootingPosition(r, payload);
+        run.AllGraded += () =>
+        {
+            _runGeneration++;
+            _ = WaitAndFinishGame();
+        };
+        run.Finished += result =>
+        {
+            var song = _songsetupToUse!;
+            var dancer = DancerController.Instance;
+            dancer?.SetClosingShootingPosition(0, 60);
+            dancer?.Idle();
+            GameDataHandler.Instance?.EarnCurrency(result.Currency);
+            GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
+            RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
+            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency);
+        };
+    }
+
+    private DodgeScript MarkerFor(Side side) => side == Side.Right ? rightDodgeScript : leftDodgeScript;
+
+    /// <summary>Underlay colour of a grade's message: magenta, cyan, none, red.</summary>
+    public static Color32 MessageColor(Constants.HitAccuracy grade) => grade switch
+    {
+        Constants.HitAccuracy.Perfect => new Color32(255, 0, 255, 255),
+        Constants.HitAccuracy.Great => new Color32(0, 255, 255, 255),
+        Constants.HitAccuracy.Good => new Color32(0, 0, 0, 0),
+        _ => new Color32(255, 0, 0, 255),
+    };
+
     public void StartGame()
     {
+        _run?.Start();
         musicPlayer.Play();
         DancerController.Instance!.StartDancing();
     }
 
-    public void PauseGame() => musicPlayer.Pause();
+    public void PauseGame()
+    {
+        _run?.Pause();
+        musicPlayer.Pause();
+    }
 
-    public void ContinueGame() => musicPlayer.Play();
+    public void ContinueGame()
+    {
+        _run?.Resume();
+        musicPlayer.Play();
+    }
 
     public void RestartLevel()
     {
@@ -130,7 +194,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         UnloadGame();
     }
 
-    public void OnBackPressed() => GuiHandler.Instance?.ShowPause();
+    /// <summary>The back action: the pause screen, only while the run is in play (see <see cref="CanPause"/>).</summary>
+    public void OnBackPressed()
+    {
+        if (CanPause) GuiHandler.Instance?.ShowPause();
+    }
 
     public int GetSampleDelta()
     {
@@ -156,123 +224,12 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// </summary>
     public void OnFingerDownAt(int? tapSample)
     {
-        if (!musicPlayer.IsPlaying || _nextEvent == null) return;
-        int Now() => tapSample ?? koreographer.CurrentSampleTime;
-        var s = _nextEvent.StartSample;
-        var h = GetHittingDeltaInSamples();
-        var lower = s - h;
-        var upper = s + h;
-        if (lower < (float)Now() && Now() < s) NoteHitted(false, Now());
-        else if (lower < (float)Now() && (float)Now() < upper) NoteHitted(true, Now());
-        else if (Now() > s - GetSampleDelta()) NoteNotHit(Now());
+        if (_run == null || !musicPlayer.IsPlaying) return;
+        _run.Judge = Judge;
+        _run.Tap(tapSample ?? koreographer.CurrentSampleTime);
     }
 
-    private void NoteHitted(bool offbeat, int now)
-    {
-        var ev = _nextEvent!;
-        var s = ev.StartSample;
-        var d = Math.Abs(s - now);
-        var h = GetHittingDeltaInSamples();
-        uint points;
-        string message;
-        Color32 color;
-        if (h * perfectPercentage >= d)
-        {
-            _accuracyData.PerfectHits += 1;
-            message = string.Format("Perfect! x{0}", _accuracyData.PerfectHits);
-            color = new Color32(255, 0, 255, 255);
-            points = 3;
-        }
-        else if (h * greatPercentage >= d)
-        {
-            _accuracyData.GreatHits += 1;
-            message = "Great";
-            color = new Color32(0, 255, 255, 255);
-            points = 2;
-        }
-        else
-        {
-            _accuracyData.GoodHits += 1;
-            message = "Good";
-            color = new Color32(0, 0, 0, 0);
-            points = 1;
-        }
-        ShotInfoScript.Instance?.ShowText(message, color);
-
-        var grade = (Constants.HitAccuracy)(points - 1);
-        var p = ev.IntPayload;
-        var dancer = DancerController.Instance!;
-        if (Constants.IsLeftEnemy(p) || Constants.IsRightEnemy(p))
-        {
-            var enemy = LevelController.Instance!.EnemyControllersQueue.Dequeue();
-            if (Constants.IsLeftEnemy(p)) dancer.ShootLeft(enemy.GetAimPoint(grade), p, offbeat);
-            else dancer.ShootRight(enemy.GetAimPoint(grade), p, offbeat);
-            enemy.Hit(grade);
-        }
-        else if (p == Constants.DodgeRightPayload)
-        {
-            dancer.DodgeRight();
-            rightDodgeScript.GameObject.SetActive(false);
-        }
-        else if (p == Constants.DodgeLeftPayload)
-        {
-            dancer.DodgeLeft();
-            leftDodgeScript.GameObject.SetActive(false);
-        }
-
-        Score += points;
-        Graded?.Invoke(ev, grade, now - s);
-        Advance();
-    }
-
-    private void NoteNotHit(int now)
-    {
-        var ev = _nextEvent!;
-        var p = ev.IntPayload;
-        if (p == Constants.DodgeRightPayload) rightDodgeScript.GameObject.SetActive(false);
-        else if (p == Constants.DodgeLeftPayload) leftDodgeScript.GameObject.SetActive(false);
-        else if (Constants.IsEnemy(p))
-        {
-            var enemy = LevelController.Instance!.EnemyControllersQueue.Dequeue();
-            DancerController.Instance!.PlayShootSound(p, true);
-            enemy.Attack();
-            ReduceHitPoints();
-        }
-        _accuracyData.Misses += 1;
-        ShotInfoScript.Instance?.ShowText("Missed!", new Color32(255, 0, 0, 255));
-        Graded?.Invoke(ev, Constants.HitAccuracy.Missed, null);
-        _ = now;
-        Advance();
-    }
-
-    private void Advance()
-    {
-        if (_tappingEvents.Count > 0)
-        {
-            _nextEvent = _tappingEvents.Dequeue();
-        }
-        else
-        {
-            _nextEvent = null;
-            _ = WaitAndFinishGame();
-        }
-    }
-
-    public void ReduceHitPoints()
-    {
-        HitPoints -= 1;
-        DancerController.Instance?.DamageTaken();
-        ScreenEffectScript.Instance?.PlayScreenEffect();
-        if (HitPoints <= 0) EndGame();
-    }
-
-    private void EndGame()
-    {
-        _failed = true;
-        GuiHandler.Instance?.ShowFail();
-        DancerController.Instance?.LevelFailed();
-        musicPlayer.Pause();
-    }
+    public void ReduceHitPoints() => _run?.LoseHitPoint();
 
     public void FailSeekBack()
     {
@@ -282,16 +239,10 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 
     public void ContinueFromFail()
     {
-        _failed = false;
-        HitPoints = startingHitPoints;
+        if (_run == null) return;
+        _run.ContinueFromFail(startingHitPoints);
         musicPlayer.Play();
         DancerController.Instance?.StartDancing();
-        // A run that failed on its last event has nothing left to grade: it finishes two seconds after it resumes.
-        if (_nextEvent == null && _songsetupToUse != null)
-        {
-            _runGeneration++;
-            _ = WaitAndFinishGame();
-        }
     }
 
     /// <summary>
@@ -302,68 +253,40 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     {
         var generation = _runGeneration;
         await WaitSeconds(2);
-        if (generation != _runGeneration || _failed) return;
+        if (generation != _runGeneration || _run is not { State: RunState.Finishing }) return;
         FinishGame();
     }
 
     public void FinishGame()
     {
-        if (_songsetupToUse == null) return;
-        _failed = false;
+        if (_songsetupToUse == null || _run == null) return;
         _runGeneration++; // a finish still waiting must not finish the run a second time
-        var dancer = DancerController.Instance;
-        dancer?.SetClosingShootingPosition(0, 60);
-        dancer?.Idle();
-        var stars = GetStars();
-        var currency = GetEarnedCurrency(stars, _score);
-        GameDataHandler.Instance?.EarnCurrency(currency);
-        GameDataHandler.Instance?.SaveLevel(_songsetupToUse.ID, _score, stars);
-        RunFinished?.Invoke(_songsetupToUse, _score, stars, _accuracyData, currency);
-        GuiHandler.Instance?.ShowFinished(_songsetupToUse, _score, stars, _accuracyData, currency);
+        _run.Finish(scoreStarLimitReductionPercentage);
     }
 
-    /// <summary>Raised by <see cref="FinishGame"/> with the run's result, before the victory screen opens.</summary>
-    public event Action<SongSetup, uint, uint, AccuracyData, uint>? RunFinished;
-
-    public uint GetStars() => StarsFor(_obstaclesInLevelCount, _score, scoreStarLimitReductionPercentage);
+    public uint GetStars() => _run == null ? 0 : RunRewards.Stars(_run.TapEventCount, _run.Score, scoreStarLimitReductionPercentage);
 
     /// <summary>Stars for a score out of a best of 3 × <paramref name="n"/> tap events.</summary>
-    public static uint StarsFor(int n, uint playerScore, float reduction)
-    {
-        var f = 1f - reduction;
-        var score = (float)playerScore;
-        if (f * (float)(3 * n) <= score) return 3;
-        if (f * (float)(2 * n) <= score) return 2;
-        if (f * (float)n <= score) return 1;
-        return 0;
-    }
+    public static uint StarsFor(int n, uint playerScore, float reduction) => RunRewards.Stars(n, playerScore, reduction);
 
-    public static uint GetEarnedCurrency(uint stars, uint score) => stars switch
-    {
-        0 => score >= 10 ? 5u : 0u,
-        1 => 10,
-        2 => 15,
-        3 => 20,
-        _ => 0,
-    };
+    public static uint GetEarnedCurrency(uint stars, uint score) => RunRewards.Currency(stars, score);
 
     public void CheckForNote(BeatEvent koreographyEvent)
     {
         if (koreographyEvent.IntPayload >= Constants.FirstTapPayload) SetNextTarget();
     }
 
-    private void SetNextTarget()
+    private void SetNextTarget() => _run?.ChooseNextTarget();
+
+    private void AimCrosshair(BeatEvent? ev)
     {
-        if (_songsetupToUse == null) return;
         var crosshair = CrosshairScript.Instance!;
-        if (_koreographyEvents.Count == 0)
+        if (ev == null)
         {
-            crosshair.SetNextTarget(dodgeCrosshairTransform, _songsetupToUse.Koreography.Audio.SampleCount, true);
+            crosshair.SetNextTarget(dodgeCrosshairTransform, _songsetupToUse!.Koreography.Audio.SampleCount, true);
             return;
         }
-        var ev = _koreographyEvents.Dequeue();
         var p = ev.IntPayload;
-        if (p < 60 || p > 71) return;
         if (Constants.IsEnemy(p))
         {
             var enemy = LevelController.Instance!.EnemyControllersMarkerQueue.Dequeue();
@@ -371,7 +294,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         }
         else
         {
-            var marker = p == Constants.DodgeRightPayload ? rightDodgeScript : leftDodgeScript;
+            var marker = MarkerFor(p == Constants.DodgeRightPayload ? Side.Right : Side.Left);
             marker.GameObject.SetActive(true);
             marker.SetupDodge(ev);
             crosshair.SetNextTarget(dodgeCrosshairTransform, ev.StartSample, true);
@@ -380,37 +303,16 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 
     protected override void Update()
     {
-        CheckNearNote();
-        CheckNoteMissed();
-    }
-
-    private void CheckNearNote()
-    {
-        if (_nextEvent == null) return;
-        var now = koreographer.CurrentSampleTime;
-        var s = _nextEvent.StartSample;
-        var p = _nextEvent.IntPayload;
-        var r = 0f;
-        if (Constants.IsEnemy(p))
-        {
-            var early = s - GetSampleDelta();
-            r = ((float)now - early) / ((float)s - early);
-        }
-        DancerController.Instance?.SetClosingShootingPosition(r, p);
-    }
-
-    private void CheckNoteMissed()
-    {
-        if (_nextEvent == null) return;
-        var now = koreographer.CurrentSampleTime;
-        if (now > _nextEvent.StartSample + GetSampleDelta()) NoteNotHit(now);
+        if (_run == null) return;
+        _run.Judge = Judge;
+        _run.Frame(koreographer.CurrentSampleTime);
     }
 
     private void UnloadGame()
     {
         _runGeneration++;
-        _failed = false;
-        _nextEvent = null;
+        _run?.Unload();
+        _run = null;
         _songsetupToUse = null;
         _sampleDelta = 0;
         LevelProgressionSliderScript.Instance?.UnloadSlider();

@@ -6,6 +6,7 @@ using Engine.MathUtil;
 using Engine.Music;
 using Engine.Rendering;
 using Engine.Tweening;
+using Composer;
 
 namespace Game;
 
@@ -50,14 +51,15 @@ public sealed class DancerController : Singleton<DancerController>
     public AudioClip? gunLoadingSound;
     public Transform slowStartingPosition = null!;
     public Transform fastStartingPosition = null!;
-    private readonly Queue<AudioClip?> _clipInQueue = new();
+    // Gun sounds of on-beat hits whose events playback has not reached, with the sound already waiting on the music.
+    private readonly Queue<QueuedShot> _clipInQueue = new();
     private double _currentBpm;
     private float _adjustedDodgeDuration;
     private SongSetup? _mySongSetup;
-    // The clock of the run: its player's voice is what queued gun sounds are scheduled against.
+    // The clock of the run: whether an event is reached, and the player its sounds are tied to.
     private BeatClock? _koreographer;
-    // For each queued clip, the mixer voice already waiting for its event's sample (null when none could be).
-    private readonly Queue<Voice?> _scheduledShots = new();
+
+    private readonly record struct QueuedShot(AudioClip? Clip, int EventSample, ScheduledSound? Sound);
 
     public Transform LeftGunMuzzle => _leftGunMuzzle;
     public Transform RightGunMuzzle => _rightGunMuzzle;
@@ -80,7 +82,6 @@ public sealed class DancerController : Singleton<DancerController>
         _myTransform = Transform;
         _koreographer = koreographer;
         _clipInQueue.Clear();
-        _scheduledShots.Clear();
 
         koreographer.UnsubscribeAll(this);
         koreographer.Subscribe(Constants.KoreographyEventToListen, this, PlayGunSound);
@@ -125,16 +126,21 @@ public sealed class DancerController : Singleton<DancerController>
             t.LocalMoveXTo(0f, duration).OnComplete(() => Dodged = false));
     }
 
-    public void ShootLeft(Transform enemyPos, int payload, bool offbeat)
-        => _ = Shoot(ShootLeftHash, 1, _leftGunMuzzle, leftMuzzleParticle, enemyPos, payload, offbeat);
+    public void ShootLeft(Transform enemyPos, int payload, bool offbeat) => ShootLeft(enemyPos, payload, offbeat, null);
 
-    public void ShootRight(Transform enemyPos, int payload, bool offbeat)
-        => _ = Shoot(ShootRightHash, 2, _rightGunMuzzle, rightMuzzleParticle, enemyPos, payload, offbeat);
+    public void ShootRight(Transform enemyPos, int payload, bool offbeat) => ShootRight(enemyPos, payload, offbeat, null);
 
-    private async GameTask Shoot(int state, int layer, Transform muzzle, ParticleSystem? flash, Transform enemyPos, int payload, bool offbeat)
+    /// <param name="eventSample">The start sample of the event the shot answers (see <see cref="PlayShootSound(int, bool, int?)"/>).</param>
+    public void ShootLeft(Transform enemyPos, int payload, bool offbeat, int? eventSample)
+        => _ = Shoot(ShootLeftHash, 1, _leftGunMuzzle, leftMuzzleParticle, enemyPos, payload, offbeat, eventSample);
+
+    public void ShootRight(Transform enemyPos, int payload, bool offbeat, int? eventSample)
+        => _ = Shoot(ShootRightHash, 2, _rightGunMuzzle, rightMuzzleParticle, enemyPos, payload, offbeat, eventSample);
+
+    private async GameTask Shoot(int state, int layer, Transform muzzle, ParticleSystem? flash, Transform enemyPos, int payload, bool offbeat, int? eventSample)
     {
         myAnimator.CrossFade(state, 0.01f, layer);
-        PlayShootSound(payload, offbeat);
+        PlayShootSound(payload, offbeat, eventSample);
         await WaitSeconds(0.02);
         var tile = LevelController.Instance?.GetFirstTileTransform();
         if (BulletPrefab != null && tile != null)
@@ -145,12 +151,16 @@ public sealed class DancerController : Singleton<DancerController>
         flash?.Play();
     }
 
+    public void PlayShootSound(int payload, bool offbeat) => PlayShootSound(payload, offbeat, null);
+
     /// <summary>
-    /// Plays the payload's gun sound now when off beat; otherwise queues it for the next event. A queued sound is
-    /// also put on the mixer at once, waiting for that event's sample of the music: by the time the clock reports
-    /// an event the device has already been fed past it, so a sound started then would land late.
+    /// Plays the payload's gun sound now when off beat. An on-beat shot sounds on its event's sample: at once, with
+    /// the crosshair's pulse, when playback has already reached the event (a tap just before it that a frame
+    /// handles just after); otherwise it is queued and tied to the music at that sample, since by the time the clock
+    /// reports an event the device has already been fed past it. Without <paramref name="eventSample"/> the shot
+    /// waits for the next event playback has not reached.
     /// </summary>
-    public void PlayShootSound(int payload, bool offbeat)
+    public void PlayShootSound(int payload, bool offbeat, int? eventSample)
     {
         var clip = GunSoundFor(payload);
         if (offbeat)
@@ -158,29 +168,37 @@ public sealed class DancerController : Singleton<DancerController>
             PlayNow(clip);
             return;
         }
-        _scheduledShots.Enqueue(clip != null && UpcomingEventSample(_clipInQueue.Count) is int sample ? Schedule(clip, sample) : null);
-        _clipInQueue.Enqueue(clip);
+        var now = _koreographer?.CurrentSampleTime ?? 0;
+        var sample = eventSample ?? UpcomingEventSample(now);
+        if (sample is not int s || s <= now)
+        {
+            PlayNow(clip);
+            CrosshairScript.Instance?.Shoot();
+            return;
+        }
+        _clipInQueue.Enqueue(new QueuedShot(clip, s, clip == null ? null : TieToMusic(clip, s)));
     }
 
     /// <summary>The song's gun clip for a payload (the left note and its mirror on the right share one).</summary>
-    public AudioClip? GunSoundFor(int payload) => payload switch
+    public AudioClip? GunSoundFor(int payload) => ChartPayload.PairOf(payload) switch
     {
-        60 or 71 => _mySongSetup?.GunSoundC3B3,
-        61 or 70 => _mySongSetup?.GunSoundCSha3ASha3,
-        62 or 69 => _mySongSetup?.GunSoundD3A3,
-        63 or 68 => _mySongSetup?.GunSoundDSh3GSh3,
-        64 or 67 => _mySongSetup?.GunSoundE3G3,
+        0 => _mySongSetup?.GunSoundC3B3,
+        1 => _mySongSetup?.GunSoundCSha3ASha3,
+        2 => _mySongSetup?.GunSoundD3A3,
+        3 => _mySongSetup?.GunSoundDSh3GSh3,
+        4 => _mySongSetup?.GunSoundE3G3,
         _ => gunSoundC3B3,
     };
 
+    /// <summary>Sounds the queued shots whose event this is (already waiting on the music unless a pause or seek dropped them).</summary>
     public void PlayGunSound(BeatEvent koreographyEvent)
     {
-        if (_clipInQueue.Count == 0) return;
-        var clip = _clipInQueue.Dequeue();
-        var scheduled = _scheduledShots.Count > 0 ? _scheduledShots.Dequeue() : null;
-        // Already waiting on the mixer (or sounding) unless a pause or seek of the music dropped it.
-        if (scheduled == null || IsDropped(scheduled)) PlayAtEvent(clip, koreographyEvent.StartSample);
-        CrosshairScript.Instance?.Shoot();
+        while (_clipInQueue.Count > 0 && _clipInQueue.Peek().EventSample <= koreographyEvent.StartSample)
+        {
+            var shot = _clipInQueue.Dequeue();
+            if (shot.Sound == null || shot.Sound.IsDropped) PlayNow(shot.Clip);
+            CrosshairScript.Instance?.Shoot();
+        }
     }
 
     public void PlayLoadingSound(BeatEvent koreographyEvent)
@@ -193,39 +211,24 @@ public sealed class DancerController : Singleton<DancerController>
         if (clip != null) myAudioSource.PlayOneShot(clip);
     }
 
-    // Scheduling against the music's own voice puts the shot on the event's sample whenever the mixer has not
-    // passed it yet, and plays it at once otherwise.
-    private void PlayAtEvent(AudioClip? clip, int startSample)
+    private ScheduledSound? TieToMusic(AudioClip clip, int musicSample)
     {
-        if (clip == null) return;
-        if (Schedule(clip, startSample) == null) PlayNow(clip);
+        if (!myAudioSource.IsActiveAndEnabled) return null;
+        return _koreographer?.Player?.PlayAtSample(clip, musicSample, myAudioSource.Volume);
     }
 
-    /// <summary>A voice waiting for the music to reach <paramref name="musicSample"/>; null when the music is not on the mixer or not playing.</summary>
-    private Voice? Schedule(AudioClip clip, int musicSample)
-    {
-        if (!myAudioSource.IsActiveAndEnabled || _koreographer?.Player?.Transport is not MixerMusicTransport { Voice: { } music }) return null;
-        var voice = AudioSystem.Mixer.PlayAtClipFrame(clip, music, musicSample, myAudioSource.Volume);
-        return voice.IsFinished ? null : voice;
-    }
-
-    // Cancelled before a single frame was mixed; a voice that played has moved on from its first frame.
-    private static bool IsDropped(Voice voice) => voice.IsFinished && voice.Position == 0;
-
-    /// <summary>Start sample of the <paramref name="ahead"/>-th "MidiNote" event the clock has not fired yet.</summary>
-    private int? UpcomingEventSample(int ahead)
+    /// <summary>Start sample of the first "MidiNote" event after <paramref name="now"/>.</summary>
+    private int? UpcomingEventSample(int now)
     {
         if (_koreographer?.BeatMapAt(0)?.TrackFor(Constants.KoreographyEventToListen) is not { } track) return null;
         var events = track.Events;
-        var now = _koreographer.CurrentSampleTime;
         int lo = 0, hi = events.Count;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
             if (events[mid].StartSample <= now) lo = mid + 1; else hi = mid;
         }
-        var index = lo + ahead;
-        return index < events.Count ? events[index].StartSample : null;
+        return lo < events.Count ? events[lo].StartSample : null;
     }
 
     public void DamageTaken() => _ = Flash();

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace Game;
@@ -7,6 +9,13 @@ namespace Game;
 /// Loaded once at start-up; afterwards the fields are the truth and every change is saved at once, followed by a
 /// backup of the whole file.
 /// </summary>
+/// <remarks>
+/// Past the plain store: a save file holding a value or record the store cannot use is copied aside first and the
+/// backup is used when it is sound, so values from a bad file never overwrite a good backup; the balance saturates
+/// at 0 and at <see cref="uint.MaxValue"/> instead of wrapping; a purchase writes the balance and the unlocked list
+/// in one step; a save that fails (full disk, read-only folder) is logged, the values stay in memory and are
+/// written again with the next change and at exit.
+/// </remarks>
 public sealed class GameDataHandler : Singleton<GameDataHandler>
 {
     public const string CurrencyKeyString = "Currency";
@@ -19,6 +28,7 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
     private bool _initialized;
     private readonly List<UiCurrencyScript> _enabledCurrencies = new();
     private SaveFile? _saveFile;
+    private bool _savePending;
 
     /// <summary>The save file used; the default one unless a scene or test sets another before start-up.</summary>
     public SaveFile SaveFile { get => _saveFile ??= SaveFile.Default; set => _saveFile = value; }
@@ -27,9 +37,23 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
     public IReadOnlyList<uint> UnlockedSongs => _unlockedSongs;
     public IReadOnlyList<LevelSaveData> SavedLevels => _savedLevels;
     public bool Initialized => _initialized;
+    /// <summary>True after a save failed, until one succeeds.</summary>
+    public bool SavePending => _savePending;
 
     /// <summary>Start-up waits for this to hold (the songs being ready); null starts at once.</summary>
     public Func<bool>? startWhen;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Application.Quitting += SaveIfPending;
+    }
+
+    protected override void OnDestroy()
+    {
+        Application.Quitting -= SaveIfPending;
+        base.OnDestroy();
+    }
 
     protected override void Start() => _ = StartWhenReady();
 
@@ -52,39 +76,83 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
 
     public void LoadSaveData()
     {
-        _currency = SaveFile.Load(CurrencyKeyString, 0u);
-        _unlockedSongs = SaveFile.Load(UnlockedSongsKeyString, new List<uint>());
-        _savedLevels = SaveFile.Load(SavedLevelsKeyString, new List<LevelSaveData>());
+        var read = ProgressValues.Read(SaveFile.Data);
+        if (read.Problems.Count > 0)
+        {
+            SaveFile.KeepAside(SaveFile.FilePath, "holds values the game cannot use: " + string.Join("; ", read.Problems));
+            if (SaveFile.TryReadBackup(out var backup) && ProgressValues.Read(backup!) is { Problems.Count: 0 } good
+                && SaveFile.RestoreBackup())
+            {
+                Debug.LogError($"Save file {SaveFile.FilePath}: using the backup {SaveFile.BackupPath} instead");
+                read = good;
+            }
+            else
+            {
+                // The backup is no better: keep it too before the next save replaces it, and go on with what was usable.
+                SaveFile.KeepAside(SaveFile.BackupPath, "cannot stand in for the save file either");
+                Debug.LogError($"Save file {SaveFile.FilePath}: the values that cannot be used start from their defaults");
+                // The next write then holds only usable values.
+                SaveFile.Set(CurrencyKeyString, read.Currency);
+                SaveFile.Set(UnlockedSongsKeyString, read.UnlockedSongs);
+                SaveFile.Set(SavedLevelsKeyString, read.SavedLevels);
+            }
+        }
+        _currency = read.Currency;
+        _unlockedSongs = read.UnlockedSongs;
+        _savedLevels = read.SavedLevels;
     }
 
-    public void SaveCurrencyToFile()
+    public void SaveCurrencyToFile() => Persist(CurrencyKeyString);
+
+    public void SaveUnlockedSongsToFile() => Persist(UnlockedSongsKeyString);
+
+    public void SaveLevelDataToFile() => Persist(SavedLevelsKeyString);
+
+    /// <summary>Writes any values a failed save left in memory only; runs at exit too.</summary>
+    public void SaveIfPending()
     {
-        SaveFile.Save(CurrencyKeyString, _currency);
-        SaveFile.CreateBackup();
+        if (_savePending) Persist();
     }
 
-    public void SaveUnlockedSongsToFile()
+    /// <summary>
+    /// Sets the given keys and writes the whole file, then the backup. Values set by an earlier failed save are
+    /// still in the file's memory, so they go out with this write.
+    /// </summary>
+    private void Persist(params string[] keys)
     {
-        SaveFile.Save(UnlockedSongsKeyString, _unlockedSongs);
-        SaveFile.CreateBackup();
-    }
-
-    public void SaveLevelDataToFile()
-    {
-        SaveFile.Save(SavedLevelsKeyString, _savedLevels);
-        SaveFile.CreateBackup();
+        foreach (var key in keys)
+        {
+            switch (key)
+            {
+                case CurrencyKeyString: SaveFile.Set(key, _currency); break;
+                case UnlockedSongsKeyString: SaveFile.Set(key, _unlockedSongs); break;
+                case SavedLevelsKeyString: SaveFile.Set(key, _savedLevels); break;
+            }
+        }
+        try
+        {
+            SaveFile.Write();
+            SaveFile.CreateBackup();
+            if (_savePending) Debug.Log($"Progress saved to {SaveFile.FilePath} after an earlier failure");
+            _savePending = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _savePending = true;
+            Debug.LogError($"Could not save the progress to {SaveFile.FilePath}: {e.Message}; it is kept and saved again at the next change and at exit");
+        }
     }
 
     public void EarnCurrency(uint amount)
     {
-        _currency += amount;
+        _currency = SaturatingAdd(_currency, amount);
         UpdateUiCurrencies();
         SaveCurrencyToFile();
     }
 
     public void LoseCurrency(uint amount)
     {
-        _currency -= amount;
+        _currency = amount >= _currency ? 0 : _currency - amount;
         UpdateUiCurrencies();
         SaveCurrencyToFile();
     }
@@ -102,8 +170,9 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
         if (_currency < songSetup.Cost) return false;
         _currency -= songSetup.Cost;
         UpdateUiCurrencies();
-        SaveCurrencyToFile();
-        UnlockSong(songSetup);
+        if (!_unlockedSongs.Contains(songSetup.ID)) _unlockedSongs.Add(songSetup.ID);
+        // One write for both keys: a kill between two writes would take the coins and not give the song.
+        Persist(CurrencyKeyString, UnlockedSongsKeyString);
         return true;
     }
 
@@ -144,8 +213,10 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
     /// <summary>The debug grant: adds to the balance directly and saves it.</summary>
     internal void GrantDebugCurrency(uint amount)
     {
-        _currency += amount;
+        _currency = SaturatingAdd(_currency, amount);
         UpdateUiCurrencies();
         SaveCurrencyToFile();
     }
+
+    private static uint SaturatingAdd(uint a, uint b) => b > uint.MaxValue - a ? uint.MaxValue : a + b;
 }

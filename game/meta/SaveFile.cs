@@ -6,7 +6,7 @@ namespace Game;
 
 /// <summary>
 /// The key-value save file with a backup copy. Values are stored as JSON under their key. Every save writes a
-/// temporary file, flushes it to disk and renames it over the old one, so a crash leaves either the old or the new
+/// temporary file, flushes it to disk and renames it over the old one (<see cref="AtomicFile"/>), so a crash leaves either the old or the new
 /// file, never a torn one. A file that exists but cannot be read counts as missing; it is kept aside under another
 /// name, never deleted.
 /// </summary>
@@ -38,6 +38,9 @@ public sealed class SaveFile
     public string FilePath { get; }
     public string BackupPath { get; }
 
+    /// <summary>Test hook: runs before each written file replaces the old one.</summary>
+    internal Action<string>? BeforeCommit { get; set; }
+
     /// <summary>True when the save file is present and readable. An unreadable file is moved aside and reads as absent.</summary>
     public bool FileExists()
     {
@@ -47,13 +50,13 @@ public sealed class SaveFile
 
     private bool SetAside(string error)
     {
-        var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var aside = AsideName(FilePath);
         try
         {
             File.Move(FilePath, aside, overwrite: true);
             Debug.LogError($"Save file {FilePath} cannot be read ({error}); kept it as {aside} and treated it as missing");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Save file {FilePath} cannot be read ({error}) and could not be moved aside: {e.Message}");
         }
@@ -61,27 +64,57 @@ public sealed class SaveFile
         return false;
     }
 
+    /// <summary>
+    /// Copies a file that holds values the store cannot use to "<c>path</c>.unreadable-&lt;time&gt;" before anything
+    /// writes over it, so the player's original can still be recovered by hand.
+    /// </summary>
+    public void KeepAside(string path, string why)
+    {
+        if (!File.Exists(path)) return;
+        var aside = AsideName(path);
+        try
+        {
+            File.Copy(path, aside, overwrite: false);
+            Debug.LogError($"Save file {path} {why}; kept a copy as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Save file {path} {why}; a copy could not be kept: {e.Message}");
+        }
+    }
+
+    private static string AsideName(string path)
+    {
+        var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
+        return aside;
+    }
+
     /// <summary>Replaces the save file with the backup copy, if there is a readable one. Returns whether it did.</summary>
     public bool RestoreBackup()
     {
-        if (!File.Exists(BackupPath)) return false;
-        if (!TryRead(BackupPath, out var data, out var error))
-        {
-            Debug.LogError($"Backup save file {BackupPath} cannot be read ({error}); not restored");
-            return false;
-        }
-        WriteAtomically(FilePath, data!.ToJsonString());
+        if (!TryReadBackup(out var data)) return false;
+        AtomicFile.WriteAllText(FilePath, data!.ToJsonString(), BeforeCommit);
         _cache = data;
         Debug.Log($"Save file restored from backup {BackupPath}");
         return true;
     }
 
-    /// <summary>Copies the whole save file to the backup, atomically.</summary>
-    public void CreateBackup()
+    /// <summary>The backup's values, when there is a readable backup.</summary>
+    public bool TryReadBackup(out JsonObject? data)
     {
-        var data = Load();
-        WriteAtomically(BackupPath, data.ToJsonString());
+        data = null;
+        if (!File.Exists(BackupPath)) return false;
+        if (TryRead(BackupPath, out data, out var error)) return true;
+        Debug.LogError($"Backup save file {BackupPath} cannot be read ({error}); not used");
+        return false;
     }
+
+    /// <summary>Copies the whole save file to the backup, atomically.</summary>
+    public void CreateBackup() => AtomicFile.WriteAllText(BackupPath, Load().ToJsonString(), BeforeCommit);
+
+    /// <summary>The values as read (or as set since); an empty object when there is no readable file.</summary>
+    public JsonObject Data => Load();
 
     public T Load<T>(string key, T defaultValue)
     {
@@ -98,11 +131,21 @@ public sealed class SaveFile
         }
     }
 
+    /// <summary>Writes one key's value into the file, leaving the other keys as they are.</summary>
     public void Save<T>(string key, T value)
     {
-        var data = Load();
-        data[key] = JsonSerializer.SerializeToNode(value);
-        WriteAtomically(FilePath, data.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Set(key, value);
+        Write();
+    }
+
+    /// <summary>Changes a value in memory only; <see cref="Write"/> puts every value set so far on disk at once.</summary>
+    public void Set<T>(string key, T value) => Load()[key] = JsonSerializer.SerializeToNode(value);
+
+    /// <summary>Writes all values to the save file in one atomic step.</summary>
+    public void Write()
+    {
+        System.IO.Directory.CreateDirectory(Directory);
+        AtomicFile.WriteAllText(FilePath, Load().ToJsonString(new JsonSerializerOptions { WriteIndented = true }), BeforeCommit);
     }
 
     public bool HasKey(string key) => Load().ContainsKey(key);
@@ -119,7 +162,7 @@ public sealed class SaveFile
         data = null;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path));
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
             if (node is JsonObject obj) { data = obj; error = ""; return true; }
             error = "it does not hold a JSON object";
         }
@@ -127,19 +170,5 @@ public sealed class SaveFile
         catch (IOException e) { error = e.Message; }
         catch (UnauthorizedAccessException e) { error = e.Message; }
         return false;
-    }
-
-    private void WriteAtomically(string path, string text)
-    {
-        System.IO.Directory.CreateDirectory(Directory);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(text);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 }

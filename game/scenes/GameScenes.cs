@@ -14,9 +14,13 @@ public static class GameScenes
         SceneManager.Register(SplashBuilder.BuildIndex, "Splash", () =>
         {
             Bootstrap.CreateInScene();
+            Game.Screens.AnalyticsEventViewer.Create();
             SplashBuilder.Build();
         });
         SceneManager.Register(MainScene.BuildIndex, "Main", MainScene.Build);
+        SceneManager.Register(GestureScene.BuildIndex, "Gesture", GestureScene.Build);
+        SceneManager.Register(DanceAndGunScene.BuildIndex, "DanceAndGun", DanceAndGunScene.Build);
+        SceneManager.Register(TapRhythmScene.BuildIndex, "TapRhythm", TapRhythmScene.Build);
         SceneManager.Register(DemoScene.BuildIndex, "Demo", DemoScene.Build);
         SdkSampleScene.Register();
     }

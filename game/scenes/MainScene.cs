@@ -69,7 +69,9 @@ public static class MainScene
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
 
-        MenuBuilder.Build(canvas.Transform);
+        var menu = MenuBuilder.Build(canvas.Transform);
+        var header = menu.mainMenuParent?.Transform.Find("Header");
+        ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
 
         var input = managers.AddComponent<TapInput>();
@@ -89,7 +91,12 @@ public static class MainScene
                 auto.missChance = 1.0 / 50;
             }
         }
-        if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
+        if (options.Mode != null)
+        {
+            var opener = managers.AddComponent<ModeDirector>();
+            opener.buildIndex = options.Mode.Value;
+        }
+        else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
         {
             var director = managers.AddComponent<RunDirector>();
             director.options = options;

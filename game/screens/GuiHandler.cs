@@ -117,13 +117,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     }
 
     /// <summary>
-    /// Pauses a run that is playing. Outside play (start screen, countdown, continue or victory screen) the back
-    /// action does nothing: continuing from there would set the music going past the countdown or a failure.
+    /// Pauses a run that is in play. Elsewhere (start screen, countdown, continue screen, the wait before the victory
+    /// screen, the victory screen) the back action does nothing: continuing from there would set the music going
+    /// past the countdown or a failure, or leave the pause screen open under the victory screen.
     /// </summary>
     public void ShowPause()
     {
         var controller = CrosshairGameController.Instance;
-        if (controller == null || !controller.musicPlayer.IsPlaying) return;
+        if (controller == null || !controller.CanPause) return;
         pauseScreen.SetActive(true);
         controller.PauseGame();
     }

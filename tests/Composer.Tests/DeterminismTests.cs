@@ -39,6 +39,29 @@ public class DeterminismTests
         Assert.True(expected == actual, $"render digest is {actual}");
     }
 
+    /// <summary>SHA-256 of each built-in song's music file, in menu order (ids 101 to 106).</summary>
+    private static readonly string[] BuiltInMusicDigests =
+    [
+        "791d7e4c08dcde5475ff0f1b884edf59dab63c071116c39338c8dca54f0c5bc2",
+        "c5ccc8f1d9efd63851d0f3afc5f8e54006995beef39f8cad06687271d858e71b",
+        "3c53bef653d57a890daabb6cc9d2e548da843e4a8b4d15bd3cb2d60c11ed8a33",
+        "bb657bd61f862a3dd412c3a34c0770f51ecb42900a981e4b3c7ca1593361946f",
+        "dea0c791b8ecc823bf7789d6326ab4bf77f4994b5c27ce547f544711b951e04d",
+        "d006416a58690e7ddce4611939ab64b0fbdcee0f10261299fecdb8abd85398b0",
+    ];
+
+    [Theory]
+    [MemberData(nameof(RenderedSongs.Indices), MemberType = typeof(RenderedSongs))]
+    public void Built_in_music_is_pinned_to_the_renderer_version(int index)
+    {
+        // A deliberate change to a song's sound is a new renderer version: bump it and put the new digests here.
+        Assert.Equal(1, SongRenderer.Version);
+        var song = RenderedSongs.Get(index);
+        var digest = Convert.ToHexStringLower(SHA256.HashData(WavWriter.Encode(song.Stereo, 2, song.SampleRate)));
+
+        Assert.Equal(BuiltInMusicDigests[index], digest);
+    }
+
     [Fact]
     public void A_different_seed_gives_a_different_song()
     {

@@ -74,6 +74,36 @@ public sealed class SongCacheTests : IDisposable
         Assert.Contains(RecipeTests.Short.Title, e.Message);
     }
 
+    [Fact]
+    public void Leftovers_of_killed_renders_are_cleared_and_finished_songs_are_kept()
+    {
+        // A pid far above any the kernel hands out stands for a process that is gone; this process renders nothing
+        // while it clears, so its own leftovers go too; a name without a pid comes from an older build.
+        string[] leftovers = [".tmp-2147483000-abc-v1-0123", ".tmp-abc-v1-oldstyle", $".tmp-{Environment.ProcessId}-abc-v1-0456"];
+        foreach (var n in leftovers) File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, n)).FullName, "music.wav"), "half");
+        var finished = Directory.CreateDirectory(Path.Combine(_dir, "abc-v1")).FullName;
+
+        Assert.Equal(3, SongCache.ClearLeftovers(_dir));
+        Assert.Equal([finished], Directory.GetDirectories(_dir));
+    }
+
+    [Fact]
+    public void A_render_going_on_in_another_process_keeps_its_folder()
+    {
+        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "30") { UseShellExecute = false })!;
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(_dir, $".tmp-{other.Id}-abc-v1-0789")).FullName;
+            Assert.Equal(0, SongCache.ClearLeftovers(_dir));
+            Assert.True(Directory.Exists(folder));
+        }
+        finally
+        {
+            other.Kill();
+            other.WaitForExit();
+        }
+    }
+
     private sealed class SyncProgress(Action<double> report) : IProgress<double>
     {
         private readonly Lock _lock = new();

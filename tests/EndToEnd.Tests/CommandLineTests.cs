@@ -13,6 +13,45 @@ public class CommandLineTests
         Assert.Equal(["error: no display available (DISPLAY is not set); the game needs a desktop"], lines);
     }
 
+    [SkippableFact]
+    public void A_display_that_names_no_running_x_server_is_one_line_and_exit_3_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is about X11 on Linux");
+        var free = Enumerable.Range(700, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var r = GameProcess.Run(["--demo", "--frames", "10", "--audio", "silent"], new Dictionary<string, string?> { ["DISPLAY"] = $":{free}" });
+        Assert.Equal(3, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("error: ")).ToList();
+        Assert.Equal([$"error: no display available (no X server answers on DISPLAY ':{free}'); the game needs a desktop"], lines);
+    }
+
+    public static TheoryData<string, string, string> UnusableDataFolders()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "e2e-datadir-" + Guid.NewGuid().ToString("N")[..8]);
+        File.WriteAllText(file, "not a folder");
+        var data = new TheoryData<string, string, string>();
+        foreach (var mode in new[] { "--list-songs", "--frames" })
+        {
+            data.Add(mode, file, "this is a file, not a folder");
+            data.Add(mode, "", "the folder name is empty");
+            // /proc takes no new files even from root, so this holds in CI too.
+            data.Add(mode, "/proc", "the folder cannot be written");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_that_cannot_be_used_is_one_line_and_exit_1(string mode, string folder, string fault)
+    {
+        string[] args = mode == "--frames" ? ["--frames", "5", "--audio", "silent", "--data-dir", folder] : [mode, "--data-dir", folder];
+        var r = GameProcess.Run(args);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"error: --data-dir '{folder}': {fault}", line);
+        Assert.Empty(r.Stdout.Trim());
+    }
+
     [Theory]
     [InlineData("--frames,many", "error: --frames needs a whole number")]
     [InlineData("--wobble", "error: unknown option '--wobble'")]

@@ -47,6 +47,7 @@ public class CommandLineTests
     [InlineData("--audio loud", "--audio")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--screenshot shot.png@-2", "--screenshot")]
+    [InlineData("--screenshot a.png@x", "the moment after '@' must be a number of seconds, not 'x'")]
     [InlineData("--demo --scene 1", "--scene and --demo")]
     [InlineData("--frames 1 --frames 2", "more than once")]
     [InlineData("--demo=yes", "--demo takes no value")]

@@ -5,7 +5,9 @@ public sealed class RenderedSong
 {
     public required SongRecipe Recipe { get; init; }
 
-    /// <summary>Interleaved stereo float PCM in [-1, 1].</summary>
+    private readonly int? _frameCount;
+
+    /// <summary>Interleaved stereo float PCM in [-1, 1]; empty when the music was streamed straight to a file (as the song cache does).</summary>
     public required float[] Stereo { get; init; }
 
     public required int SampleRate { get; init; }
@@ -33,7 +35,11 @@ public sealed class RenderedSong
     public required byte[] CoverPng { get; init; }
 
     /// <summary>Length of the audio in sample frames.</summary>
-    public int FrameCount => Stereo.Length / 2;
+    public int FrameCount
+    {
+        get => _frameCount ?? Stereo.Length / 2;
+        internal init => _frameCount = value;
+    }
 
     public double LengthSeconds => (double)FrameCount / SampleRate;
 }

@@ -31,11 +31,13 @@ public static class SongCache
             return PathsIn(folder);
         }
 
-        var song = SongRenderer.Render(recipe, progress is null ? null : new Scaled(progress, 0.97));
-        var temp = Path.Combine(cacheDir, $"{TempPrefix}{FolderName(recipe)}-{Guid.NewGuid():N}");
+        // The process id in the name tells a later start whether the folder's writer is still running.
+        var temp = Path.Combine(cacheDir, $"{TempPrefix}{Environment.ProcessId}-{FolderName(recipe)}-{Guid.NewGuid():N}");
         try
         {
             Directory.CreateDirectory(temp);
+            // The music streams straight into its file as it is rendered.
+            var song = SongRenderer.Render(recipe, progress is null ? null : new Scaled(progress, 0.97), Path.Combine(temp, MusicFile));
             WriteAll(song, temp);
             try
             {
@@ -53,8 +55,47 @@ public static class SongCache
             TryDelete(temp);
             throw new IOException($"song cache: cannot write '{recipe.Title}' to '{cacheDir}': {e.Message}", e);
         }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
         progress?.Report(1);
         return PathsIn(folder);
+    }
+
+    /// <summary>
+    /// Removes temporary folders that a render killed half way left behind: those of processes no longer running
+    /// (and of unknown writers). Folders of a render still going on in another process are left alone.
+    /// </summary>
+    /// <returns>How many folders were removed.</returns>
+    public static int ClearLeftovers(string cacheDir)
+    {
+        if (!Directory.Exists(cacheDir)) return 0;
+        var removed = 0;
+        foreach (var dir in Directory.EnumerateDirectories(cacheDir, TempPrefix + "*"))
+        {
+            var name = Path.GetFileName(dir)[TempPrefix.Length..];
+            var dash = name.IndexOf('-');
+            if (dash > 0 && int.TryParse(name[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                && pid != Environment.ProcessId && IsRunning(pid)) continue;
+            TryDelete(dir);
+            if (!Directory.Exists(dir)) removed++;
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Ensures several songs, rendering the missing ones side by side; progress is over all of them.</summary>
@@ -82,7 +123,7 @@ public static class SongCache
 
     private static void WriteAll(RenderedSong song, string dir)
     {
-        WavWriter.Write(Path.Combine(dir, MusicFile), song.Stereo, 2, song.SampleRate);
+        if (song.Stereo.Length > 0) WavWriter.Write(Path.Combine(dir, MusicFile), song.Stereo, 2, song.SampleRate);
         for (var i = 0; i < song.GunClips.Length; i++)
             WavWriter.Write(Path.Combine(dir, GunClipFile(i)), song.GunClips[i], 1, song.SampleRate);
         File.WriteAllBytes(Path.Combine(dir, CoverFile), song.CoverPng);

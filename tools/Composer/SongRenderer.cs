@@ -10,7 +10,15 @@ public static class SongRenderer
 
     /// <summary>Renders a song. Progress goes from 0 to 1, never backwards; it may be reported from worker threads.</summary>
     /// <exception cref="ArgumentException">The recipe has a field that cannot be rendered; the message names it.</exception>
-    public static RenderedSong Render(SongRecipe recipe, IProgress<double>? progress = null)
+    public static RenderedSong Render(SongRecipe recipe, IProgress<double>? progress = null) => Render(recipe, progress, null);
+
+    /// <summary>
+    /// Renders a song; with <paramref name="musicPath"/> the music is streamed into that WAV file block by block
+    /// (the mix waits for mastering in a temporary file beside it) and <see cref="RenderedSong.Stereo"/> stays empty,
+    /// so memory does not grow with the song's length. The file's bytes are those <see cref="WavWriter.Encode"/>
+    /// gives for the in-memory render.
+    /// </summary>
+    internal static RenderedSong Render(SongRecipe recipe, IProgress<double>? progress, string? musicPath)
     {
         ArgumentNullException.ThrowIfNull(recipe);
         recipe.Validate();
@@ -19,7 +27,18 @@ public static class SongRenderer
         var song = SongComposer.Compose(recipe, SampleRate);
         var events = Charter.Build(song);
         report.Report(0.03);
-        var audio = Synthesizer.Render(song, p => report.Report(0.03 + 0.92 * p));
+        void Synth(double p) => report.Report(0.03 + 0.92 * p);
+        float[] audio = [];
+        if (musicPath is null)
+        {
+            audio = Synthesizer.Render(song, Synth);
+        }
+        else
+        {
+            using var store = new FileMixStore(musicPath + ".mix");
+            using var wav = new WavFileOutput(musicPath, song.TotalFrames, 2, SampleRate);
+            Synthesizer.Render(song, store, wav, Synth);
+        }
         var guns = GunSounds.Render(recipe, SampleRate);
         var cover = PngEncoder.Encode(CoverArt.Size, CoverArt.Size, CoverArt.Render(recipe));
         report.Report(1);
@@ -27,6 +46,7 @@ public static class SongRenderer
         {
             Recipe = recipe,
             Stereo = audio,
+            FrameCount = song.TotalFrames,
             SampleRate = SampleRate,
             Bpm = recipe.Bpm,
             SlotSamples = song.Timing.SlotSamples,

@@ -75,6 +75,15 @@ public sealed class MixerMusicTransport : IMusicTransport
         }
     }
 
+    public ScheduledSound? PlayAtSample(AudioClip clip, int sample, float volume)
+    {
+        if (_voice is not { } music) return null;
+        var voice = CurrentMixer.PlayAtClipFrame(clip, music, sample, volume);
+        if (voice.IsFinished) return null;
+        // A voice that mixed even one frame has sounded; cancelled before that, it was dropped.
+        return new ScheduledSound(clip, sample, () => voice.IsFinished && voice.Position == 0);
+    }
+
     private void Hold(double sample)
     {
         _holdSample = sample;

@@ -18,8 +18,17 @@ internal static class VorbisDecoder
         // The header's length is not trusted for allocation: grow as samples arrive, up to the cap.
         var buffer = new SampleBuffer(name);
         var chunk = new float[4096 * channels];
-        int read;
-        while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) buffer.Append(chunk.AsSpan(0, read));
+        while (true)
+        {
+            int read;
+            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) buffer.Append(chunk.AsSpan(0, read));
+            // A chained file (streams one after another, as tools that join files write them) plays every link;
+            // stopping at the first would cut the song's end.
+            if (!reader.FindNextStream()) break;
+            reader.SwitchStreams(reader.Streams.Count - 1);
+            if (reader.Channels != channels || reader.SampleRate != rate)
+                throw new AudioFormatException(name, $"chained Ogg stream {reader.Streams.Count} has {reader.Channels} channels at {reader.SampleRate} Hz, the first has {channels} at {rate} Hz");
+        }
         var samples = buffer.ToArray(channels);
         for (var i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i])) samples[i] = 0;

@@ -14,7 +14,7 @@ namespace Engine.Music;
 /// <code>
 /// {
 ///   "version": 1,                          // optional; 1 is the only version
-///   "audio": "song.ogg",                   // required; relative to the map file's folder, or absolute
+///   "audio": "song.ogg",                   // required; relative to the map file's folder (absolute only outside song folders)
 ///   "sampleRate": 44100,                   // required; samples per second, equal to the audio's rate
 ///   "tempo": [                             // required, at least one; start samples strictly ascending
 ///     { "startSample": 0, "bpm": 120.0 }
@@ -50,7 +50,9 @@ public static class BeatMapFile
     public static Func<string, AudioClip> AudioLoader { get; set; } = DefaultAudioLoader;
 
     /// <summary>Reads a map file; its audio is loaded through <paramref name="loadAudio"/> or else <see cref="AudioLoader"/>.</summary>
-    public static BeatMap Load(string path, Func<string, AudioClip>? loadAudio = null)
+    /// <param name="audioRoot">When given, the audio file must lie inside this folder: a map that names an absolute
+    /// path or climbs out of it is refused before anything is read.</param>
+    public static BeatMap Load(string path, Func<string, AudioClip>? loadAudio = null, string? audioRoot = null)
     {
         string json;
         try { json = File.ReadAllText(path); }
@@ -59,14 +61,15 @@ public static class BeatMapFile
             throw new BeatMapFormatException(path, $"cannot be read: {e.Message}", e);
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        return Parse(json, path, loadAudio, folder);
+        return Parse(json, path, loadAudio, folder, audioRoot);
     }
 
     /// <summary>
     /// Reads a map from text. The audio path is resolved against <paramref name="baseDirectory"/> when one is given,
     /// and otherwise handed to the loader as written.
     /// </summary>
-    public static BeatMap Parse(string json, string nameForErrors, Func<string, AudioClip>? loadAudio = null, string? baseDirectory = null)
+    public static BeatMap Parse(string json, string nameForErrors, Func<string, AudioClip>? loadAudio = null, string? baseDirectory = null,
+        string? audioRoot = null)
     {
         JsonDocument doc;
         try
@@ -98,6 +101,13 @@ public static class BeatMapFile
             var tracks = ReadTracks(r, r.Required(root, "tracks", ""));
 
             var audioPath = baseDirectory != null ? Path.GetFullPath(Path.Combine(baseDirectory, audio)) : audio;
+            if (audioRoot != null)
+            {
+                if (Path.IsPathRooted(audio)) r.Fail("audio", $"\"{audio}\" is an absolute path; name the audio file relative to the song folder");
+                var inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(audioRoot)) + Path.DirectorySeparatorChar;
+                if (!Path.GetFullPath(audioPath).StartsWith(inside, StringComparison.Ordinal))
+                    r.Fail("audio", $"\"{audio}\" lies outside the song folder");
+            }
             var clip = LoadAudio(loadAudio ?? AudioLoader, audioPath, audio, nameForErrors);
             if (clip.SampleRate != sampleRate)
                 r.Fail("sampleRate", $"is {sampleRate} but audio file \"{audio}\" runs at {clip.SampleRate} Hz");
@@ -118,10 +128,7 @@ public static class BeatMapFile
             if (map.AudioPath == null) throw new ArgumentException("the map has no audio file; pass the audio reference to write", nameof(audioReference));
             audioReference = Path.GetRelativePath(folder, map.AudioPath).Replace(Path.DirectorySeparatorChar, '/');
         }
-        Directory.CreateDirectory(folder);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, ToJson(map, audioReference));
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllText(full, ToJson(map, audioReference));
     }
 
     /// <summary>The file text of a map, one event per line.</summary>

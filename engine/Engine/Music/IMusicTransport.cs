@@ -16,4 +16,10 @@ public interface IMusicTransport
     bool IsPlaying { get; }
     /// <summary>Clip sample frame being heard now, as precisely as the device allows (latency-corrected).</summary>
     double HeardSample { get; }
+
+    /// <summary>
+    /// Starts <paramref name="clip"/> when playback reaches clip sample <paramref name="sample"/>, at once if it
+    /// already has. Null when this transport cannot tie sounds to the music (or it is not playing).
+    /// </summary>
+    ScheduledSound? PlayAtSample(AudioClip clip, int sample, float volume) => null;
 }

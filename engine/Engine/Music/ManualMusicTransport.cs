@@ -16,14 +16,51 @@ public sealed class ManualMusicTransport : IMusicTransport
 
     public void Load(AudioClip? clip)
     {
+        DropWaiting();
         Clip = clip;
         IsPlaying = false;
         HeardSample = 0;
     }
 
     public void Play() { if (Clip != null) IsPlaying = true; }
-    public void Pause() => IsPlaying = false;
-    public void Seek(int sample) => HeardSample = sample;
+
+    public void Pause()
+    {
+        IsPlaying = false;
+        DropWaiting();
+    }
+
+    public void Seek(int sample)
+    {
+        DropWaiting();
+        HeardSample = sample;
+    }
+
+    private readonly List<Scheduled> _scheduled = new();
+
+    /// <summary>A sound tied to the music, and whether it was dropped before playback reached it.</summary>
+    public sealed record Scheduled(AudioClip Clip, int Sample)
+    {
+        public bool Dropped { get; internal set; }
+    }
+
+    /// <summary>Every sound tied to the music so far, in the order asked.</summary>
+    public IReadOnlyList<Scheduled> ScheduledSounds => _scheduled;
+
+    public ScheduledSound? PlayAtSample(AudioClip clip, int sample, float volume)
+    {
+        if (Clip == null || !IsPlaying || sample >= Clip.SampleCount) return null;
+        var entry = new Scheduled(clip, sample);
+        _scheduled.Add(entry);
+        return new ScheduledSound(clip, sample, () => entry.Dropped);
+    }
+
+    // As on the mixer, a pause or seek cancels what has not started yet.
+    private void DropWaiting()
+    {
+        foreach (var s in _scheduled)
+            if (s.Sample > HeardSample) s.Dropped = true;
+    }
 
     /// <summary>
     /// What a device does: while playing, plays <paramref name="samples"/> more and lets their duration pass on the

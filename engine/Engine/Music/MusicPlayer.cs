@@ -102,6 +102,14 @@ public sealed class MusicPlayer : Component
 
     public void Play() { if (LoadedMap != null) Transport.Play(); }
 
+    /// <summary>
+    /// Plays a one-shot on the music's own sample <paramref name="sample"/>, so a sound meant for a beat lands on it
+    /// however late the frame asks; at once if playback has passed it. Null when the music cannot carry it (nothing
+    /// loaded, not playing, past the end, or a transport that cannot): the caller then plays it itself.
+    /// </summary>
+    public ScheduledSound? PlayAtSample(AudioClip clip, int sample, float volume = 1)
+        => LoadedMap == null ? null : Transport.PlayAtSample(clip, sample, volume);
+
     /// <summary>Stops playback where it is; <see cref="Play"/> resumes from the same sample.</summary>
     public void Pause() { if (LoadedMap != null) Transport.Pause(); }
 

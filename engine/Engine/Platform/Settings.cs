@@ -83,24 +83,15 @@ public static class Settings
     {
         if (_values == null || !_dirty) return true;
         var path = _loadedFrom!;
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize(_values));
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeCommit?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, Serialize(_values), BeforeCommit);
             _dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Could not save the settings to {path}: {e.Message}");
-            TryDelete(temp);
             return false;
         }
     }
@@ -108,7 +99,7 @@ public static class Settings
     private static Dictionary<string, Entry> Load(string path)
     {
         // A temporary file left by a crash before its rename is incomplete by definition: the main file is current.
-        TryDelete(path + ".tmp");
+        TryDelete(path + AtomicFile.TempSuffix);
         if (!File.Exists(path)) return new Dictionary<string, Entry>();
         try
         {

@@ -14,6 +14,8 @@ public sealed class PlayOptions
     public bool FailOnce { get; init; }
     /// <summary>The autoplay watches ads: a rewarded video to continue a failed run, and WATCH AD on the victory screen.</summary>
     public bool WatchAds { get; init; }
+    /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
+    public int? Mode { get; init; }
 }
 
 public enum AutoplayMode { Off, Exact, Human }

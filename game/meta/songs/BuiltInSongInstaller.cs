@@ -21,6 +21,8 @@ public static class BuiltInSongInstaller
     public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress = null)
     {
         Directory.CreateDirectory(cacheRoot);
+        var cleared = SongCache.ClearLeftovers(cacheRoot);
+        if (cleared > 0) Debug.Log($"song cache: removed {cleared} unfinished render(s) left in {cacheRoot}");
         var folders = new List<string>();
         var done = 0;
         var lockObj = new object();

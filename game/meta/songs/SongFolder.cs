@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine;
 using Engine.Audio;
 using Engine.Music;
 
@@ -34,10 +35,7 @@ public static class SongFolder
 
     public static void Write(string folder, Manifest manifest)
     {
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, FileName);
-        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(manifest, Options));
-        File.Move(path + ".tmp", path, overwrite: true);
+        AtomicFile.WriteAllText(Path.Combine(folder, FileName), JsonSerializer.Serialize(manifest, Options));
     }
 
     /// <summary>Loads a song folder; every fault is a <see cref="SongFormatException"/> naming the file.</summary>
@@ -68,7 +66,7 @@ public static class SongFolder
         }
 
         BeatMap map;
-        try { map = BeatMapFile.Load(Resolve(manifest.BeatMap, "beat map")); }
+        try { map = BeatMapFile.Load(Resolve(manifest.BeatMap, "beat map"), audioRoot: folder); }
         catch (BeatMapFormatException e) { throw new SongFormatException(path, e.Message); }
 
         var guns = new AudioClip[5];

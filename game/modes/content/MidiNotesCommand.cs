@@ -17,6 +17,7 @@ public static class MidiNotesCommand
     public static int Run(IEnumerable<string> files, TextWriter output, byte[]? contentKey)
     {
         var allRead = true;
+        Span<char> line = stackalloc char[128];
         foreach (var path in files)
         {
             MidiFile file;
@@ -32,14 +33,31 @@ public static class MidiNotesCommand
             }
             output.WriteLine($"# {path}");
             foreach (var n in file.Notes)
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n.Track}\t{n.Channel}\t{n.Number}\t{n.StartSeconds:F6}\t{n.DurationSeconds:F6}"));
+            {
+                // Formatted into one buffer: a file can hold hundreds of thousands of notes.
+                var length = 0;
+                Append(line, ref length, n.Track, default);
+                Append(line, ref length, n.Channel, default);
+                Append(line, ref length, n.Number, default);
+                Append(line, ref length, n.StartSeconds, "F6");
+                Append(line, ref length, n.DurationSeconds, "F6");
+                output.Write(line[..(length - 1)]);
+                output.WriteLine();
+            }
         }
         return allRead ? 0 : 1;
     }
 
+    private static void Append<T>(Span<char> line, ref int length, T value, ReadOnlySpan<char> format) where T : ISpanFormattable
+    {
+        value.TryFormat(line[length..], out var written, format, CultureInfo.InvariantCulture);
+        length += written;
+        line[length++] = '\t';
+    }
+
     private static MidiFile Load(string path, byte[]? contentKey)
     {
+        if (Directory.Exists(path)) throw new MidiFormatException(path, "this is a folder, not a MIDI file");
         byte[] data;
         try
         {

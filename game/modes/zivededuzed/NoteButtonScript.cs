@@ -2,11 +2,111 @@ using System.Numerics;
 using Engine;
 using Engine.Music;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Game;
 
-/// <summary>One reusable on-screen note button of the dance-and-gun mode.</summary>
-public sealed class NoteButtonScript : Component
+/// <summary>
+/// One reusable on-screen note button of the dance-and-gun mode. While active its ring shrinks towards it, 2 scale
+/// units a second, reaching 1 at the note's time plus the delay. A press strictly within the hit window of the
+/// note is a hit, any other press a miss; a note left a whole note spacing past its time is missed. The button is
+/// put away after either.
+/// </summary>
+public sealed class NoteButtonScript : Component, IPointerDownHandler
 {
-    public void SetupNote(BeatEvent koreographyEvent, Vector2 localPosition, Sprite? sprite) { }
+    private int _mySampleTime;
+    private int _myPayload;
+    public Image myImage = null!;
+    public Transform targetImageTransform = null!;
+    public float _speedMultiplier = 2f;
+    private BeatMap? _myKoreography;
+    private int _delayInSamples;
+
+    public int MySampleTime => _mySampleTime;
+    public int MyPayload => _myPayload;
+
+    public void SetupNote(BeatEvent koreographyEvent, Vector2 localPosition, Sprite? sprite)
+    {
+        var controller = ZivedEduZedController.Instance;
+        _mySampleTime = koreographyEvent.StartSample;
+        _myPayload = koreographyEvent.IntPayload;
+        if (myImage != null) myImage.Sprite = sprite;
+        _myKoreography = controller?.Koreographer.BeatMapAt(0);
+        _delayInSamples = GetAudioDelayInSamples();
+        Transform.Position = new Vector3(localPosition, 0);
+        Transform.SetAsFirstSibling();
+        ModeRun.Instance?.NoteShown(this);
+        UpdateRing();
+    }
+
+    protected override void Update() => UpdateNote();
+
+    public void UpdateNote()
+    {
+        var controller = ZivedEduZedController.Instance;
+        if (controller == null || _myKoreography == null) return;
+        var now = controller.Koreographer.CurrentSampleTime;
+        if (_mySampleTime + controller.GetSampleDelta() < now)
+        {
+            NoteNotHit();
+            return;
+        }
+        UpdateRing();
+    }
+
+    private void UpdateRing()
+    {
+        var controller = ZivedEduZedController.Instance;
+        if (controller == null || _myKoreography == null || targetImageTransform == null) return;
+        var now = controller.Koreographer.CurrentSampleTime;
+        var s = 1f - (now - _delayInSamples - _mySampleTime) / ((float)_myKoreography.SampleRate / _speedMultiplier);
+        targetImageTransform.LocalScale = new Vector3(s, s, s);
+    }
+
+    public int GetAudioDelayInSamples()
+    {
+        var controller = ZivedEduZedController.Instance;
+        return controller == null || _myKoreography == null ? 0 : _myKoreography.DelayToSamples((float)controller.Delay);
+    }
+
+    public void NoteNotHit()
+    {
+        ModeRun.Instance?.NoteMissed(this);
+        ZivedEduZedController.Instance?.HitMissed(_myPayload);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>A press at the clock's current sample.</summary>
+    public void OnNotePressed() => OnNotePressedAt(null);
+
+    /// <summary>
+    /// A press that happened at <paramref name="pressSample"/> (null: the clock's reading). Hit only strictly inside
+    /// (note − D, note + D) with D = note spacing ÷ divider; the audio delay does not apply.
+    /// </summary>
+    public void OnNotePressedAt(int? pressSample)
+    {
+        var controller = ZivedEduZedController.Instance;
+        if (controller == null) return;
+        var d = controller.GetSampleDelta() / controller.SampleDeltaDivider;
+        var now = pressSample ?? controller.Koreographer.CurrentSampleTime;
+        if (_mySampleTime - d < now && _mySampleTime + d > now)
+        {
+            ModeRun.Instance?.NoteHit(this);
+            controller.HitSuccess(_myPayload);
+        }
+        else
+        {
+            ModeRun.Instance?.NoteMissed(this);
+            controller.HitMissed(_myPayload);
+        }
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The press is graded at the sample it happened, not at the frame that handles it.</summary>
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        var controller = ZivedEduZedController.Instance;
+        if (controller == null) return;
+        OnNotePressedAt(ModePress.SampleAt(controller.musicPlayer, controller.Koreographer, eventData.TimestampTicks));
+    }
 }

@@ -181,9 +181,12 @@ public class Bootstrap : Component
         StartServices();
     }
 
+    /// <summary>A switch list in the user data folder under this name replaces the shipped one.</summary>
+    public const string UserSwitchFile = ServiceConfigurationsAsset + ".json";
+
     private static ServiceConfigurations LoadServiceConfigurations()
     {
-        var asset = Resources.LoadText(ServiceConfigurationsAsset);
+        var asset = UserSwitches() ?? Resources.LoadText(ServiceConfigurationsAsset);
         if (asset == null) return new ServiceConfigurations();
         try
         {
@@ -197,6 +200,23 @@ public class Bootstrap : Component
             var where = asset.SourcePath == null ? "" : $" ({asset.SourcePath})";
             Debug.LogError($"The service switch list \"{ServiceConfigurationsAsset}\"{where} is not valid JSON: {e.Message} Every service package counts as switched on.");
             return new ServiceConfigurations { configs = null };
+        }
+    }
+
+    private static TextAsset? UserSwitches()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, UserSwitchFile);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var asset = new TextAsset(ServiceConfigurationsAsset, File.ReadAllText(path), path);
+            Debug.Log($"Service switches read from {path}");
+            return asset;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The service switch list {path} cannot be read ({e.Message}); the shipped one is used.");
+            return null;
         }
     }
 

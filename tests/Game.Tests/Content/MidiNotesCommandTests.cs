@@ -48,6 +48,14 @@ public sealed class MidiNotesCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_is_named_as_a_folder_not_as_access_denied()
+    {
+        var output = new StringWriter();
+        Assert.Equal(1, MidiNotesCommand.Run([_dir], output));
+        Assert.Equal($"# {_dir}: this is a folder, not a MIDI file", output.ToString().TrimEnd());
+    }
+
+    [Fact]
     public void Returns_zero_when_every_file_reads_including_enciphered_ones_with_a_key()
     {
         var key = MidiCipher.GenerateKey();

@@ -139,6 +139,33 @@ public sealed class HudTests
         Assert.False(scene.Player.IsPlaying);
     }
 
+    // |--x--------(2 s wait)--------|victory screen ...
+    //      ^ back, pause button       ^ back, pause button: none of them pauses
+    [Fact]
+    public void Back_action_during_the_finish_wait_and_on_the_victory_screen_does_nothing()
+    {
+        using var scene = new HudScene(tapEvents: 1);
+        scene.StartRun();
+        Tap(scene, HudScene.TapSample(0)); // the last tap event is graded: the finish wait begins
+        scene.Controller.OnBackPressed();
+        scene.Gui.OnBackButtonPressed();
+        Assert.False(scene.IsShown(scene.Gui.pauseScreen));
+        Assert.True(scene.Player.IsPlaying);
+
+        scene.Wait(2.25);
+        Assert.True(scene.IsShown(scene.Gui.winningScreen));
+        scene.Controller.OnBackPressed();
+        scene.Gui.OnBackButtonPressed();
+        Assert.False(scene.IsShown(scene.Gui.pauseScreen));
+        Assert.True(scene.Player.IsPlaying);
+
+        // The next run starts clear: START is not covered by a pause screen left open.
+        scene.Click(scene.Button("MainMenuButton", scene.Gui.winningScreen));
+        scene.InitializeRun();
+        scene.Click(scene.Button("StartButton"));
+        Assert.False(scene.IsShown(scene.Gui.pauseScreen));
+    }
+
     private static void Tap(HudScene scene, int sample)
     {
         scene.SeekTo(sample);

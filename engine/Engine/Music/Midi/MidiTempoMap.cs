@@ -14,6 +14,7 @@ public sealed class MidiTempoMap
     private readonly long[] _rates;
     private readonly Int128[] _sums;
     private readonly double _denominator;
+    private readonly long[]? _longSums;
 
     /// <param name="tempos">Tempo events in tick order; several at one tick leave the last in force.</param>
     public MidiTempoMap(MidiTimeDivision division, IEnumerable<(long Tick, int MicrosecondsPerQuarterNote)> tempos)
@@ -37,6 +38,7 @@ public sealed class MidiTempoMap
             _ticks = [0];
             _rates = [drop ? 1001 : 1];
             _sums = [Int128.Zero];
+            _longSums = [0];
             _denominator = (double)(drop ? 30000 : division.FramesPerSecond) * division.TicksPerFrame;
             var changes = new MidiTempoChange[collapsed.Count];
             for (var i = 0; i < changes.Length; i++)
@@ -63,6 +65,11 @@ public sealed class MidiTempoMap
         }
         Changes = list;
         InitialBeatsPerMinute = 60_000_000.0 / _rates[0];
+        if (_sums[^1] < LongSumLimit)
+        {
+            _longSums = new long[_sums.Length];
+            for (var i = 0; i < _sums.Length; i++) _longSums[i] = (long)_sums[i];
+        }
     }
 
     public MidiTimeDivision Division { get; }
@@ -79,8 +86,14 @@ public sealed class MidiTempoMap
     public double TicksToSeconds(long tick)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(tick);
-        var i = Array.BinarySearch(_ticks, tick);
+        var i = _ticks.Length == 1 ? 0 : Array.BinarySearch(_ticks, tick);
         if (i < 0) i = ~i - 1;
-        return (double)(_sums[i] + (Int128)(tick - _ticks[i]) * _rates[i]) / _denominator;
+        var delta = tick - _ticks[i];
+        // The same exact integer in 64 bits when it fits (every ordinary file): much cheaper than 128-bit sums.
+        if (_longSums is { } sums && delta < 1L << 38) return (double)(sums[i] + delta * _rates[i]) / _denominator;
+        return (double)(_sums[i] + (Int128)delta * _rates[i]) / _denominator;
     }
+
+    // Tempos are below 2^24 µs, so a delta below 2^38 ticks adds less than 2^62.
+    private static readonly Int128 LongSumLimit = (Int128)1 << 62;
 }

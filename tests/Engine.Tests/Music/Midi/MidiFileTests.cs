@@ -76,20 +76,57 @@ public sealed class MidiFileTests
     }
 
     [Fact]
-    public void Format1_times_every_track_on_track0_tempo_and_orders_notes_across_tracks()
+    public void Format1_orders_notes_across_tracks()
     {
         // 96 ticks per quarter at 60 bpm: 96 ticks = 1 s.
         var file = MidiFile.Read(File(1, 96,
             Track(Meta(0, 0x03, "Tempo"u8.ToArray()), Tempo(0, 1_000_000), Meta(0, 0x58, 4, 2, 24, 8), Eot(0)),
             Track(Meta(0, 0x03, "Lead"u8.ToArray()), On(96, 0, 60), Off(48, 0, 60), Eot(0)),
-            // A tempo event outside track 0 does not change time in format 1.
-            Track(Tempo(0, 250_000), On(48, 9, 36), Off(48, 9, 36), Eot(0))), "f1.mid");
+            Track(On(48, 9, 36), Off(48, 9, 36), On(0, 9, 38), Off(48, 9, 38), Eot(0))), "f1.mid");
 
         Assert.Equal(["Tempo", "Lead", null], file.Tracks.Select(t => t.Name));
-        Assert.Equal(2, file.Notes.Count);
+        Assert.Equal(3, file.Notes.Count);
         AssertNote(file.Notes[0], 2, 9, 36, 0.5, 0.5, 48, 96);
+        // Notes starting together: the earlier track first.
         AssertNote(file.Notes[1], 1, 0, 60, 1.0, 0.5, 96, 144);
+        AssertNote(file.Notes[2], 2, 9, 38, 1.0, 0.5, 96, 144);
+        Assert.Equal([36, 38], file.Tracks[2].Notes.Select(n => n.Number));
         Assert.Same(file.TempoMap, file.Tracks[2].TempoMap);
+    }
+
+    [Fact]
+    public void Format1_applies_tempo_events_of_every_track_to_every_track()
+    {
+        // Track 0 has no tempo at all; track 1 holds the tempo map; track 2 also sets one at tick 384, where track 1
+        // sets another: at one tick the later track's tempo is the one in force.
+        //   ticks   0 ─ 60 bpm ─ 192 ─ 120 bpm ─ 384 ─ 30 bpm ─→      (96 ticks per quarter)
+        //   seconds 0            2               3
+        var file = MidiFile.Read(File(1, 96,
+            Track(Meta(0, 0x58, 4, 2, 24, 8), On(480, 0, 72), Off(96, 0, 72), Eot(0)),
+            Track(Tempo(0, 1_000_000), Tempo(192, 500_000), Tempo(192, 250_000), Eot(0)),
+            Track(On(96, 1, 60), Off(96, 1, 60), On(0, 1, 62), Off(96, 1, 62), On(0, 1, 64),
+                Tempo(96, 2_000_000), On(0, 1, 65), Off(48, 1, 65), Off(48, 1, 64), Eot(0))), "conductor-later.mid");
+
+        var expected = new (int Track, int Number, double Start, double Duration)[]
+        {
+            (2, 60, 1.0, 1.0),  // 96-192 at 60 bpm
+            (2, 62, 2.0, 0.5),  // 192-288 at 120 bpm
+            (2, 64, 2.5, 2.5),  // 288-480: 96 ticks at 120 bpm, then 96 at 30 bpm
+            (2, 65, 3.0, 1.0),  // 384-432 at 30 bpm
+            (0, 72, 5.0, 2.0),  // 480-576 at 30 bpm: the first track follows the other tracks' tempo
+        };
+        Assert.Equal(expected.Length, file.Notes.Count);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var (track, number, start, duration) = expected[i];
+            Assert.Equal((track, number), (file.Notes[i].Track, file.Notes[i].Number));
+            Assert.Equal(start, file.Notes[i].StartSeconds, Eps);
+            Assert.Equal(duration, file.Notes[i].DurationSeconds, Eps);
+        }
+        Assert.Equal([0.0, 2.0, 3.0], file.TempoMap.Changes.Select(c => c.Seconds));
+        Assert.Equal(30, file.TempoMap.Changes[^1].BeatsPerMinute, Eps);
+        Assert.All(file.Tracks, t => Assert.Same(file.TempoMap, t.TempoMap));
+        Assert.Equal(2.0, file.Tracks[1].Events[1].Seconds, Eps);
     }
 
     [Fact]

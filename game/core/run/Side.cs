@@ -1,0 +1,8 @@
+namespace Game;
+
+/// <summary>The side an enemy stands on, or the way a dodge goes.</summary>
+public enum Side
+{
+    Left,
+    Right,
+}

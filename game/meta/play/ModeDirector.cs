@@ -1,0 +1,53 @@
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Carries out <c>--mode</c>: once the main menu is up it clicks the MODES button and then the mode's button, as a
+/// player would, so the mode opens from the mode menu. The mode scene then plays itself if autoplay is on.
+/// </summary>
+public sealed class ModeDirector : Component
+{
+    public int buildIndex;
+
+    protected override void Start() => _ = Open();
+
+    private async GameTask Open()
+    {
+        await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
+        await WaitSeconds(0.3);
+        var menu = ModeMenu.Instance;
+        var open = FindButton(MainMenuController.Instance?.mainMenuParent, "ModesButton");
+        if (menu == null || open == null)
+        {
+            PlaySession.Failure = "error: --mode: the main menu has no mode menu";
+            Application.Quit();
+            return;
+        }
+        open.OnClick.Invoke();
+        await WaitSeconds(0.3);
+        var name = ModeButtonName(buildIndex);
+        var button = FindButton(menu.screen, name);
+        if (button == null || !button.IsInteractable())
+        {
+            PlaySession.Failure = $"error: --mode: the mode menu cannot open scene {buildIndex} (it is not in this build)";
+            Application.Quit();
+            return;
+        }
+        button.OnClick.Invoke();
+    }
+
+    /// <summary>The name of the mode menu's button that opens a scene.</summary>
+    public static string ModeButtonName(int buildIndex) => buildIndex switch
+    {
+        MenuUiHandler.TapRhythmGameBuildIndex => "TAP_RHYTHMButton",
+        MenuUiHandler.GestureGameBuildIndex => "GESTUREButton",
+        MenuUiHandler.RunGunGameBuildIndex => "DANCE_&_GUNButton",
+        MenuUiHandler.TileHopGameBuildIndex => "TILE_HOPButton",
+        _ => "TAPPINGButton",
+    };
+
+    private static Button? FindButton(GameObject? root, string name)
+        => root?.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name);
+}

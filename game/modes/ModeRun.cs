@@ -1,0 +1,181 @@
+using Engine;
+using Engine.Music;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Carries one play of a prototype mode from its song to its summary: gets the song ready, lays the level out for
+/// it (the enemy queue the modes' misses draw on), wakes the mode's controller, starts the music when the start
+/// button is pressed and, once the song has played to its end, shows how many notes were hit and missed, with
+/// Replay and Back. The counts come from the modes' own hit and miss paths; each note counts once.
+/// </summary>
+public sealed class ModeRun : Singleton<ModeRun>
+{
+    public const int MenuSceneBuildIndex = 1;
+    /// <summary>Time the summary waits after the music stops, so the last marker has left the screen.</summary>
+    public const double SummaryDelaySeconds = 0.75;
+
+    public string modeName = "";
+    public int sceneBuildIndex;
+    public MusicPlayer musicPlayer = null!;
+    public BeatClock koreographer = null!;
+    /// <summary>Loads the song (on a worker thread).</summary>
+    public Func<SongSetup> loadSong = null!;
+    /// <summary>Hands the song to the mode's controller before it wakes.</summary>
+    public Action<SongSetup> useSong = _ => { };
+    /// <summary>Notes of a song the mode shows (markers or buttons).</summary>
+    public Func<SongSetup, int> countNotes = _ => 0;
+    /// <summary>Held inactive until the song is ready: its Start loads the music.</summary>
+    public GameObject controllerObject = null!;
+    public float levelDelay;
+    public UIEvent startEvent = new();
+    public GameObject loadingScreen = null!;
+    public Text loadingText = null!;
+    public GameObject startScreen = null!;
+    public GameObject summaryScreen = null!;
+    public Text hitsText = null!;
+    public Text missesText = null!;
+    public Text notesText = null!;
+
+    private readonly HashSet<Component> _resolved = new();
+    private Task<SongSetup>? _loading;
+    private bool _started;
+    private bool _finished;
+    private double _stoppedAt = -1;
+    private bool _played;
+
+    public SongSetup? Song { get; private set; }
+    public int Hits { get; private set; }
+    public int Misses { get; private set; }
+    public int EnemyAttacks { get; private set; }
+    public int DancerStrikes { get; private set; }
+    public int Notes { get; private set; }
+    public bool IsStarted => _started;
+    public bool IsFinished => _finished;
+    /// <summary>The song is loaded into the player: the start button can start it.</summary>
+    public bool IsReady => Song != null && musicPlayer.LoadedMap != null;
+
+    /// <summary>The last mode run of this program, for the report.</summary>
+    public static ModeResult? Last { get; private set; }
+
+    static ModeRun() => Runtime.Resetting += () => Last = null;
+
+    protected override void Start()
+    {
+        startScreen.SetActive(false);
+        summaryScreen.SetActive(false);
+        loadingScreen.SetActive(true);
+        var load = loadSong;
+        _loading = Task.Run(load);
+    }
+
+    protected override void Update()
+    {
+        if (Song == null) { PollLoading(); return; }
+        if (!_started || _finished) return;
+        if (musicPlayer.IsPlaying) { _stoppedAt = -1; _played = true; return; }
+        if (!_played) return;
+        // The transport stops by itself at the end of the clip.
+        if (_stoppedAt < 0) _stoppedAt = Time.UnscaledTimeAsDouble;
+        if (Time.UnscaledTimeAsDouble - _stoppedAt >= SummaryDelaySeconds) Finish();
+    }
+
+    private void PollLoading()
+    {
+        if (_loading == null || !_loading.IsCompleted) return;
+        if (_loading.IsFaulted)
+        {
+            var error = _loading.Exception!.GetBaseException();
+            Debug.LogError($"{modeName}: the song cannot be loaded: {error.Message}");
+            loadingText.SetText($"The song cannot be loaded:\n{error.Message}");
+            _loading = null;
+            return;
+        }
+        var song = _loading.Result;
+        _loading = null;
+        Song = song;
+        useSong(song);
+        var map = song.Koreography;
+        LevelController.Instance?.InitializeLevel(map, koreographer, levelDelay, new List<BeatEvent>(map.Tracks[0].Events));
+        SpawningZoneScript.Instance?.SetupCollider((float)map.TempoAt(0));
+        Notes = countNotes(song);
+        controllerObject.SetActive(true);
+        DancerController.Instance?.InitDancer(koreographer, song);
+        loadingScreen.SetActive(false);
+        startScreen.SetActive(true);
+        Publish();
+    }
+
+    /// <summary>The start button: the music plays and the dancer dances.</summary>
+    public void OnStartPressed()
+    {
+        if (!IsReady || _started) return;
+        _started = true;
+        startScreen.SetActive(false);
+        startEvent.Invoke();
+        DancerController.Instance?.StartDancing();
+    }
+
+    public void NoteHit(Component note)
+    {
+        if (_finished || !_resolved.Add(note)) return;
+        Hits++;
+        Publish();
+    }
+
+    public void NoteMissed(Component note)
+    {
+        if (_finished || !_resolved.Add(note)) return;
+        Misses++;
+        Publish();
+    }
+
+    /// <summary>A marker leaving the hitting area: a miss unless it was hit while inside.</summary>
+    public void NoteLeft(Component marker) => NoteMissed(marker);
+
+    /// <summary>A reused note button shows a new note, which has not been judged yet.</summary>
+    public void NoteShown(Component button) => _resolved.Remove(button);
+
+    public void EnemyAttacked()
+    {
+        EnemyAttacks++;
+        Publish();
+    }
+
+    public void DancerStruck()
+    {
+        DancerStrikes++;
+        Publish();
+    }
+
+    private void Finish()
+    {
+        _finished = true;
+        hitsText.SetText(Hits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        missesText.SetText(Misses.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        notesText.SetText($"{Hits} of {Notes} notes");
+        summaryScreen.SetActive(true);
+        Publish();
+        Debug.Log($"{modeName}: song over, {Hits} hits, {Misses} misses of {Notes} notes");
+        if (PlaySession.Options.QuitAfterRun) _ = QuitSoon();
+    }
+
+    private async GameTask QuitSoon()
+    {
+        await WaitUnscaledSeconds(1.0);
+        Application.Quit();
+    }
+
+    /// <summary>Plays the mode again from the start of its song.</summary>
+    public void OnReplayPressed() => SceneManager.LoadScene(sceneBuildIndex);
+
+    /// <summary>Back to the mode menu.</summary>
+    public void OnBackPressed()
+    {
+        ModeMenu.OpenOnNextLoad = true;
+        SceneManager.LoadScene(MenuSceneBuildIndex);
+    }
+
+    private void Publish() => Last = new ModeResult(modeName, _finished, Notes, Hits, Misses, EnemyAttacks, DancerStrikes);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Engine.Music;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>
+/// The one-line swipe prototype: every event of note 60 or more becomes a marker on <see cref="line"/>, moving to
+/// the shared hitting area; a marker that leaves it is missed, and missing note 60 or 65 makes the next enemy
+/// attack. A swipe is classified as left or right. Holding Escape goes back to scene 0.
+/// </summary>
+public sealed class GestureGameController : Singleton<GestureGameController>
+{
+    public const int ExitSceneBuildIndex = 0;
+
+    public Prefab noteObjectPrefab = null!;
+    public BeatMap koreographyToUse = null!;
+    public MusicPlayer musicPlayer = null!;
+    public BeatClock koreographer = null!;
+    public double delay = 0.1;
+    public Transform line = null!;
+    public GestureNoteMarkerScript? _noteInHittingArea;
+    public Sprite?[] noteSprites = new Sprite?[4];
+
+    public BeatClock Koreographer => koreographer;
+    public double Delay => delay;
+
+    protected override void Start() => InitializeGame();
+
+    public void InitializeGame()
+    {
+        musicPlayer.Load(koreographyToUse, 0, false);
+        SpawnMarkers();
+    }
+
+    public void SpawnMarkers()
+    {
+        foreach (var ev in koreographyToUse.Tracks[0].Events)
+        {
+            var payload = ev.IntPayload;
+            if (payload < Constants.FirstTapPayload) continue;
+            var sprite = payload switch
+            {
+                62 => noteSprites[2],
+                64 => noteSprites[1],
+                65 => noteSprites[3],
+                _ => noteSprites[0],
+            };
+            var marker = noteObjectPrefab.Instantiate<GestureNoteMarkerScript>();
+            marker.InitMarker(ev.StartSample, line, koreographyToUse, sprite, payload);
+        }
+    }
+
+    public void StartGame() => musicPlayer.Play();
+
+    public void ExitGame() => SceneManager.LoadScene(ExitSceneBuildIndex);
+
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape)) ExitGame();
+    }
+
+    /// <summary>Called by the swipe detector with the swipe's movement; only its horizontal sign counts.</summary>
+    public void Swiped(Vector2 delta)
+    {
+        if (delta.X > 0) SwipedRight();
+        else if (delta.X < 0) SwipedLeft();
+    }
+
+    /// <summary>Only asks whether a note is in the hitting area.</summary>
+    public void SwipedLeft()
+    {
+        if (IsPresent(_noteInHittingArea)) NoteHitted();
+    }
+
+    /// <summary>Only asks whether a note is in the hitting area.</summary>
+    public void SwipedRight()
+    {
+        if (IsPresent(_noteInHittingArea)) NoteHitted();
+    }
+
+    /// <summary>Reads the current note's number; what a swipe should do with it is the scene's summary's business.</summary>
+    public void NoteHitted()
+    {
+        var note = _noteInHittingArea;
+        if (!IsPresent(note)) return;
+        _ = note!.MyPayload;
+        ModeRun.Instance?.NoteHit(note);
+    }
+
+    public void HitSuccess(GestureNoteMarkerScript noteMarkerScript) { }
+
+    public void HitMissed() { }
+
+    public void ReportOnHittingArea(GestureNoteMarkerScript noteMarkerScript) => _noteInHittingArea = noteMarkerScript;
+
+    private static bool IsPresent(Component? marker) => marker != null && !marker.IsDestroyed;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+using Engine.Music;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>
+/// One marker of the gesture mode, placed and moved like a tap-mode marker but on the single line, at
+/// <see cref="_speedMultiplier"/> line units per second, by the gesture controller's clock and delay.
+/// </summary>
+public sealed class GestureNoteMarkerScript : Component
+{
+    private BeatMap _myKoreography = null!;
+    public float _speedMultiplier = 3f;
+    private int _delayInSamples;
+    private int _mySampleTime;
+    private Transform _myTransform = null!;
+    private int _myPayload;
+    private bool _inHittingArea;
+
+    public int MyPayload => _myPayload;
+    public bool InHittingArea => _inHittingArea;
+    public int SampleTime => _mySampleTime;
+
+    protected override void Awake() => _myTransform = Transform;
+
+    public void InitMarker(int sampleTime, Transform lineTransform, BeatMap koreography, Sprite? sprite, int payload)
+    {
+        _myKoreography = koreography;
+        _myPayload = payload;
+        _mySampleTime = sampleTime;
+        _delayInSamples = GetAudioDelayInSamples();
+        _myTransform.SetParent(lineTransform, false);
+        _myTransform.LocalRotation = Quaternion.Identity;
+        _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition() + 1, 0);
+        _myTransform.LocalScale = new Vector3(4, 4, 4);
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null) renderer.Sprite = sprite;
+    }
+
+    protected override void Update() => _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition(), 0);
+
+    public void SetInHittingArea()
+    {
+        _inHittingArea = true;
+        GestureGameController.Instance?.ReportOnHittingArea(this);
+    }
+
+    public void SetOutHittingArea() => NoteMissed();
+
+    public void NoteMissed()
+    {
+        ModeRun.Instance?.NoteLeft(this);
+        if (_myPayload is 65 or 60) ModeEnemies.AttackNext();
+        GameObject.Destroy(GameObject);
+    }
+
+    public void NoteHitted() => GameObject.Destroy(GameObject);
+
+    public float CalculateMarkerPosition()
+    {
+        var now = GestureGameController.Instance!.Koreographer.CurrentSampleTime;
+        var rate = _myKoreography.SampleRate;
+        return -(now - _delayInSamples - _mySampleTime) / ((float)rate / _speedMultiplier);
+    }
+
+    public int GetAudioDelayInSamples() => _myKoreography.DelayToSamples((float)GestureGameController.Instance!.Delay);
+}

@@ -1,0 +1,22 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The tap mode's keys: D, F or the left arrow tap the left side; J, K or the right arrow the right side.</summary>
+public sealed class TapModeInput : Component
+{
+    public static readonly Key[] LeftKeys = [Key.D, Key.F, Key.Left];
+    public static readonly Key[] RightKeys = [Key.J, Key.K, Key.Right];
+
+    public TapRhytmGameController controller = null!;
+
+    protected override void Update()
+    {
+        foreach (var press in Input.Presses)
+        {
+            if (press.Kind != PressKind.Key) continue;
+            if (Array.IndexOf(LeftKeys, press.Key) >= 0) controller.LeftSideHitted();
+            else if (Array.IndexOf(RightKeys, press.Key) >= 0) controller.RightSideHitted();
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Engine;
+using Engine.Music;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>
+/// The two-lane tap prototype: every event of note 60 or more becomes a marker travelling down one of two lines
+/// to the hitting area, arriving at the event's time plus <see cref="delay"/>. A marker that leaves the area again
+/// is missed; missing note 60 or 65 makes the next enemy of the level attack. Holding Escape goes back to scene 0.
+/// </summary>
+public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
+{
+    public const int ExitSceneBuildIndex = 0;
+
+    public Prefab noteObjectPrefab = null!;
+    public BeatMap koreographyToUse = null!;
+    public MusicPlayer musicPlayer = null!;
+    public BeatClock koreographer = null!;
+    public double delay = 0.1;
+    /// <summary>Element 0 the left line, element 1 the right line.</summary>
+    public Transform[] lines = new Transform[2];
+    public TapRhythmNoteMarkerScript? rightNoteInHittingArea;
+    public TapRhythmNoteMarkerScript? leftNoteInHittingArea;
+    public Sprite?[] noteSprites = new Sprite?[4];
+
+    public BeatClock Koreographer => koreographer;
+    public double Delay => delay;
+
+    protected override void Start() => InitializeGame();
+
+    public void InitializeGame()
+    {
+        musicPlayer.Load(koreographyToUse, 0, false);
+        SpawnMarkers();
+    }
+
+    public void SpawnMarkers()
+    {
+        foreach (var ev in koreographyToUse.Tracks[0].Events)
+        {
+            var payload = ev.IntPayload;
+            if (payload < Constants.FirstTapPayload) continue;
+            var (line, sprite) = payload switch
+            {
+                60 => (lines[0], noteSprites[0]),
+                62 => (lines[0], noteSprites[2]),
+                64 => (lines[1], noteSprites[1]),
+                65 => (lines[1], noteSprites[3]),
+                _ => (lines[0], noteSprites[0]),
+            };
+            var marker = noteObjectPrefab.Instantiate<TapRhythmNoteMarkerScript>();
+            marker.InitMarker(ev.StartSample, line, koreographyToUse, sprite, payload);
+        }
+    }
+
+    public void StartGame() => musicPlayer.Play();
+
+    public void ExitGame() => SceneManager.LoadScene(ExitSceneBuildIndex);
+
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape)) ExitGame();
+    }
+
+    /// <summary>A tap on the left side: it only asks whether a left note is in the hitting area.</summary>
+    public void LeftSideHitted()
+    {
+        if (IsPresent(leftNoteInHittingArea)) ModeRun.Instance?.NoteHit(leftNoteInHittingArea!);
+    }
+
+    /// <summary>A tap on the right side: it only asks whether a right note is in the hitting area.</summary>
+    public void RightSideHitted()
+    {
+        if (IsPresent(rightNoteInHittingArea)) ModeRun.Instance?.NoteHit(rightNoteInHittingArea!);
+    }
+
+    public void HitSuccess(TapRhythmNoteMarkerScript noteMarkerScript) { }
+
+    public void HitMissed() { }
+
+    public void ReportLeftOnHittingArea(TapRhythmNoteMarkerScript noteMarkerScript) => leftNoteInHittingArea = noteMarkerScript;
+
+    public void ReportRightOnHittingArea(TapRhythmNoteMarkerScript noteMarkerScript) => rightNoteInHittingArea = noteMarkerScript;
+
+    // A marker that left the area is destroyed; the field still names it until the next one enters.
+    private static bool IsPresent(Component? marker) => marker != null && !marker.IsDestroyed;
+}

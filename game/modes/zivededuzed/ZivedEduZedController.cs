@@ -1,0 +1,77 @@
+using Engine;
+using Engine.Music;
+
+namespace Game;
+
+/// <summary>
+/// The dance-and-gun prototype: each note is announced as an on-screen button <see cref="beatsBefore"/> events
+/// before it is due; pressing it within the note spacing ÷ <see cref="sampleDeltaDivider"/> of the note is a hit,
+/// anything else a miss, and missing note 60 or 65 makes the next enemy of the level attack. Holding Escape goes
+/// back to scene 0.
+/// </summary>
+public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
+{
+    public const int ExitSceneBuildIndex = 0;
+
+    public BeatMap koreographyToUse = null!;
+    public MusicPlayer musicPlayer = null!;
+    public BeatClock koreographer = null!;
+    public double delay = 0.1;
+    private Queue<BeatEvent> _koreographyEventsQueue = new();
+    public int beatsBefore = 3;
+    public float sampleDeltaDivider = 3f;
+
+    public BeatClock Koreographer => koreographer;
+    public double Delay => delay;
+    public float SampleDeltaDivider => sampleDeltaDivider;
+    /// <summary>Events still to be announced.</summary>
+    public int PendingAnnouncements => _koreographyEventsQueue.Count;
+
+    protected override void Start()
+    {
+        musicPlayer.Load(koreographyToUse, 0, false);
+        Initialize();
+    }
+
+    public void Initialize()
+    {
+        koreographer.Subscribe(Constants.KoreographyEventToListen, this, CheckForNote);
+        _koreographyEventsQueue = new Queue<BeatEvent>(koreographyToUse.Tracks[0].Events);
+        for (var i = 0; i < beatsBefore && _koreographyEventsQueue.Count > 0; i++) _koreographyEventsQueue.Dequeue();
+    }
+
+    /// <summary>Each firing announces the event <see cref="beatsBefore"/> places after it, if it is a note.</summary>
+    public void CheckForNote(BeatEvent eventCallback)
+    {
+        if (_koreographyEventsQueue.Count == 0) return;
+        var next = _koreographyEventsQueue.Dequeue();
+        if (next.IntPayload is 60 or 62 or 64 or 65) SpawnHittingNote(next);
+    }
+
+    public void SpawnHittingNote(BeatEvent koreoEvent) => GuiHandler.Instance?.SpawnNoteButton(koreoEvent);
+
+    public void StartGame() => musicPlayer.Play();
+
+    public void ExitGame() => SceneManager.LoadScene(ExitSceneBuildIndex);
+
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape)) ExitGame();
+    }
+
+    protected override void OnDestroy()
+    {
+        koreographer?.UnsubscribeAll(this);
+        base.OnDestroy();
+    }
+
+    public void HitSuccess(int payload) { }
+
+    public void HitMissed(int payload)
+    {
+        if (payload is 65 or 60) ModeEnemies.AttackNext();
+    }
+
+    /// <summary>The note spacing: the start sample of the first track's second event.</summary>
+    public int GetSampleDelta() => koreographyToUse.Tracks[0].Events[1].StartSample;
+}

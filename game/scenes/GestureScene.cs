@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The gesture scene (build index 2): one line in front of the camera over the main mode's lane, its markers
+/// sliding down to the hitting area; swipe with a mouse drag or the arrow keys.
+/// </summary>
+public static class GestureScene
+{
+    public const int BuildIndex = 2;
+    public const string ModeName = "Gesture";
+
+    public static Func<SongSetup> LoadSong { get; set; } = () => ModeSongs.Load(ModeSongs.Gesture);
+
+    static GestureScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.Gesture);
+
+    public static void Build()
+    {
+        var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
+            "Swipe (drag the mouse, or press Left or Right) while a marker crosses the bar");
+        var board = new GameObject("Board", parts.Camera.Transform) { Layer = ModeSceneBuilder.BoardLayer };
+        board.Transform.LocalPosition = new Vector3(0, 0, TapRhythmScene.BoardDistance);
+        var line = new GameObject("Line", board.Transform) { Layer = ModeSceneBuilder.BoardLayer };
+        line.Transform.LocalPosition = new Vector3(0, TapRhythmScene.HitY, 0);
+        ModeBoard.Strip(line.Transform, new Vector3(0.05f, TapRhythmScene.LineLength, 0.02f), new Vector3(0, TapRhythmScene.LineLength / 2, 0), HudBuilder.Cyan);
+        ModeBoard.HittingArea(board.Transform, new Vector3(0, TapRhythmScene.HitY, 0), new Vector3(1.6f, 0.7f, 1f));
+
+        var controller = parts.Controllers.AddComponent<GestureGameController>();
+        controller.musicPlayer = parts.Player;
+        controller.koreographer = parts.Clock;
+        // As in the main scene, the clock already follows what is heard.
+        controller.delay = 0;
+        controller.line = line.Transform;
+        controller.noteSprites = ModeSprites.Notes();
+        controller.noteObjectPrefab = TapRhythmScene.MarkerPrefab<GestureNoteMarkerScript>(parts.Overlay, "Gesture marker");
+        var swipes = parts.Controllers.AddComponent<SwipeInput>();
+        swipes.controller = controller;
+
+        var run = parts.Run;
+        run.useSong = song => controller.koreographyToUse = song.Koreography;
+        run.countNotes = song => ModeSongs.NotesOf(song);
+        run.startEvent.AddListener(controller.StartGame);
+        ModeSceneBuilder.Finish(parts);
+    }
+}

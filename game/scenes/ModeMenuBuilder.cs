@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using static Game.Scenes.MenuWidgets;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The mode menu: a screen over the main menu with a button per mode, opened by the main menu's MODES button.
+/// The prototype modes and the tile-hop mode open their own scenes; TAPPING and CROSSHAIR open the main game.
+/// </summary>
+public static class ModeMenuBuilder
+{
+    public const float ButtonWidth = 760;
+    public const float ButtonHeight = 150;
+
+    /// <summary>The modes in menu order: label, line under it, and what the button runs.</summary>
+    private static (string Label, string Caption, Color Fill, Action<MenuUiHandler> Run, int Scene)[] Entries() =>
+    [
+        ("TAP RHYTHM", "two lanes, tap on the line", MenuPalette.Cyan, h => h.OnTapRhythmGamePressed(), MenuUiHandler.TapRhythmGameBuildIndex),
+        ("GESTURE", "one lane, swipe on the line", MenuPalette.Green, h => h.OnGestureGamePressed(), MenuUiHandler.GestureGameBuildIndex),
+        ("DANCE & GUN", "press the buttons on time", MenuPalette.Magenta, h => h.OnRunGunGamePressed(), MenuUiHandler.RunGunGameBuildIndex),
+        ("TILE HOP", "hop the ball on the notes", MenuPalette.Gold, h => h.OnTileHopGamePressed(), MenuUiHandler.TileHopGameBuildIndex),
+        ("TAPPING", "the main game", MenuPalette.PanelEdge, h => h.OnTappingGamePressed(), MenuUiHandler.TappingGameBuildIndex),
+        ("CROSSHAIR", "the main game", MenuPalette.PanelEdge, h => h.OnCrosshairGamePressed(), MenuUiHandler.CrosshairGameBuildIndex),
+    ];
+
+    /// <summary>Builds the screen (hidden) under <paramref name="canvas"/> and the MODES button on <paramref name="menuHeader"/>.</summary>
+    public static ModeMenu Build(Transform canvas, Transform? menuHeader)
+    {
+        var root = Rect("ModeMenu", canvas).Fill();
+        Backdrop("Backdrop", root.Transform, blocksPointer: true);
+        var handler = root.GameObject.AddComponent<MenuUiHandler>();
+
+        Text("Title", root.Transform, "MODES", 120, MenuPalette.TextBright, bold: true)
+            .Glow(MenuPalette.Magenta.WithAlpha(0.85f))
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 150));
+
+        var y = -280f;
+        foreach (var (label, caption, fill, run, scene) in Entries())
+        {
+            var button = Button(label.Replace(' ', '_') + "Button", root.Transform, fill, "", 0, new Vector2(ButtonWidth, ButtonHeight));
+            button.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ButtonWidth, ButtonHeight));
+            Text("Label", button.Transform, label, 64, MenuPalette.TextOnAccent, bold: true)
+                .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(ButtonWidth - 40, 80));
+            Text("Caption", button.Transform, caption, 34, MenuPalette.TextOnAccent)
+                .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(ButtonWidth - 40, 46));
+            // A mode whose scene is not in this build cannot be opened.
+            button.Interactable = SceneManager.HasScene(scene);
+            button.OnClick.AddListener(() => run(handler));
+            y -= ButtonHeight + 34;
+        }
+
+        var controller = GameObject.Create<ModeMenu>("ModeMenuController", canvas);
+        controller.screen = root.GameObject;
+
+        var back = Button("BackButton", root.Transform, MenuPalette.Panel, "BACK", 56, new Vector2(360, 130));
+        back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-200, 80), new Vector2(360, 130));
+        back.GetComponentInChildren<Text>()!.Color = MenuPalette.TextBright;
+        back.OnClick.AddListener(controller.Hide);
+        var exit = Button("ExitButton", root.Transform, MenuPalette.Panel, "EXIT", 56, new Vector2(360, 130));
+        exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(200, 80), new Vector2(360, 130));
+        exit.GetComponentInChildren<Text>()!.Color = MenuPalette.TextBright;
+        exit.OnClick.AddListener(handler.ExitGame);
+        Text("Hint", root.Transform, "hold Esc to quit", 36, MenuPalette.TextMuted)
+            .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(800, 50));
+
+        if (menuHeader != null)
+        {
+            var open = Button("ModesButton", menuHeader, MenuPalette.Cyan, "MODES", 48, new Vector2(230, 96));
+            open.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-400, -216), new Vector2(230, 96));
+            open.OnClick.AddListener(controller.Show);
+        }
+        root.GameObject.SetActive(false);
+        return controller;
+    }
+}

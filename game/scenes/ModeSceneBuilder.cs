@@ -1,0 +1,137 @@
+using System.Numerics;
+using Engine;
+using Engine.Music;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using static Game.Scenes.MenuWidgets;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// What the three prototype scenes share: the main scene's camera, stage, lane of enemies and dancer (a missed
+/// shooting note makes the next enemy of the lane attack the dancer), the music, and the run's loading, start and
+/// summary screens.
+/// </summary>
+public static class ModeSceneBuilder
+{
+    /// <summary>Layer of the markers and the hitting area, which touch nothing of the lane.</summary>
+    public const int BoardLayer = 8;
+
+    public sealed record Parts(Camera Camera, Transform World, Canvas Canvas, Canvas Overlay, MusicPlayer Player, BeatClock Clock,
+        ModeRun Run, GameObject Controllers);
+
+    /// <summary>
+    /// Builds the shared parts. The mode's controller goes on <see cref="Parts.Controllers"/>, which stays inactive
+    /// until the song is ready.
+    /// </summary>
+    public static Parts Build(string modeName, int buildIndex, Func<SongSetup> loadSong, string startHint)
+    {
+        TriggerSystem.IgnoreLayerCollision(BoardLayer, 0);
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = MainScene.CameraPosition;
+        cameraObject.Transform.LookAt(MainScene.CameraTarget);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.FarClipPlane = 150;
+        camera.BackgroundColor = new Color(0.02f, 0.01f, 0.05f);
+
+        var sun = new GameObject("Key Light");
+        sun.Transform.Rotation = Engine.MathUtil.Mathf.FromEuler(50, -30, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.92f, 0.85f);
+        RenderSettings.AmbientColor = new Color(0.35f, 0.3f, 0.45f);
+
+        var world = new GameObject("World").Transform;
+        // Markers draw on their own canvas under the screens.
+        var overlay = new GameObject("MarkerCanvas").AddComponent<Canvas>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.SortOrder = 1;
+
+        var music = new GameObject("Music");
+        var player = music.AddComponent<MusicPlayer>();
+        var clock = music.AddComponent<BeatClock>();
+        player.BeatClock = clock;
+
+        LaneBuilder.Build(world);
+        var dancer = DancerBuilder.Build(world);
+        dancer.BulletPrefab = LaneBuilder.DancerBulletPrefab;
+        StageBuilder.Build(world, canvas.Transform);
+
+        var controllers = new GameObject("Mode");
+        controllers.SetActive(false);
+
+        var runObject = new GameObject("ModeRun");
+        runObject.SetActive(false);
+        var run = runObject.AddComponent<ModeRun>();
+        run.modeName = modeName;
+        run.sceneBuildIndex = buildIndex;
+        run.musicPlayer = player;
+        run.koreographer = clock;
+        run.loadSong = loadSong;
+        run.controllerObject = controllers;
+        BuildScreens(canvas.Transform, run, modeName, startHint);
+        return new Parts(camera, world, canvas, overlay, player, clock, run, controllers);
+    }
+
+    /// <summary>Wakes the run once the scene's own parts are in place.</summary>
+    public static void Finish(Parts parts)
+    {
+        var options = PlaySession.Options;
+        if (options.Autoplay != AutoplayMode.Off) parts.Run.GameObject.AddComponent<ModeAutoplay>();
+        parts.Run.GameObject.SetActive(true);
+    }
+
+    private static void BuildScreens(Transform canvas, ModeRun run, string modeName, string startHint)
+    {
+        var loading = Rect("LoadingScreen", canvas).Fill();
+        Image("Dim", loading.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.85f), raycastTarget: true).RectTransform.Fill();
+        run.loadingText = Text("Status", loading.Transform, "Loading the song...", 56, MenuPalette.TextBright);
+        run.loadingText.WordWrap = true;
+        run.loadingText.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 400));
+        run.loadingScreen = loading.GameObject;
+
+        var start = Rect("StartScreen", canvas).Fill();
+        Image("Dim", start.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.55f), raycastTarget: true).RectTransform.Fill();
+        Text("Mode", start.Transform, modeName.ToUpperInvariant(), 110, MenuPalette.TextBright, bold: true)
+            .Glow(MenuPalette.Magenta.WithAlpha(0.85f))
+            .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 420), new Vector2(1040, 150));
+        var hint = Text("Hint", start.Transform, startHint, 44, MenuPalette.TextMuted);
+        hint.WordWrap = true;
+        hint.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 200), new Vector2(980, 220));
+        var startButton = Button("StartButton", start.Transform, MenuPalette.Magenta, "START", 96, new Vector2(620, 200));
+        startButton.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -200), new Vector2(620, 200));
+        startButton.OnClick.AddListener(run.OnStartPressed);
+        Text("Leave", start.Transform, "hold Esc to leave", 38, MenuPalette.TextMuted)
+            .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -420), new Vector2(900, 60));
+        run.startScreen = start.GameObject;
+
+        var summary = Rect("SummaryScreen", canvas).Fill();
+        Image("Dim", summary.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.88f), raycastTarget: true).RectTransform.Fill();
+        var panel = Panel("Panel", summary.Transform, new Vector2(860, 1100), MenuPalette.Magenta, MenuPalette.Panel, radius: 40, edgeWidth: 6);
+        panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 60), new Vector2(860, 1100));
+        Text("Headline", panel.Transform, "SONG OVER", 100, MenuPalette.Gold, bold: true)
+            .Glow(MenuPalette.Magenta.WithAlpha(0.7f))
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 130));
+        Text("ModeName", panel.Transform, modeName, 50, MenuPalette.TextMuted)
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(800, 70));
+        Text("HitsCaption", panel.Transform, "HITS", 54, MenuPalette.Green, bold: true)
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-200, -300), new Vector2(360, 70));
+        run.hitsText = Text("Hits", panel.Transform, "0", 150, MenuPalette.TextBright, bold: true);
+        run.hitsText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-200, -380), new Vector2(360, 180));
+        Text("MissesCaption", panel.Transform, "MISSES", 54, MenuPalette.Magenta, bold: true)
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, -300), new Vector2(360, 70));
+        run.missesText = Text("Misses", panel.Transform, "0", 150, MenuPalette.TextBright, bold: true);
+        run.missesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, -380), new Vector2(360, 180));
+        run.notesText = Text("Notes", panel.Transform, "", 48, MenuPalette.Cyan);
+        run.notesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(800, 70));
+        var replay = Button("ReplayButton", panel.Transform, MenuPalette.Green, "REPLAY", 70, new Vector2(560, 160));
+        replay.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(560, 160));
+        replay.OnClick.AddListener(run.OnReplayPressed);
+        var back = Button("BackButton", panel.Transform, MenuPalette.PanelEdge, "BACK", 64, new Vector2(560, 140));
+        back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 140));
+        back.OnClick.AddListener(run.OnBackPressed);
+        run.summaryScreen = summary.GameObject;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using static Game.Scenes.MenuWidgets;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The tap rhythm scene (build index 4): two lines hanging in front of the camera over the main mode's lane, the
+/// markers sliding down them to the hitting area across their feet, and a tap surface on each half of the screen.
+/// </summary>
+public static class TapRhythmScene
+{
+    public const int BuildIndex = 4;
+    public const string ModeName = "Tap rhythm";
+    /// <summary>The board's distance in front of the camera, and its lines' place on it.</summary>
+    public const float BoardDistance = 6f;
+    public const float LineX = 0.9f;
+    public const float HitY = -2.5f;
+    public const float LineLength = 6.2f;
+    /// <summary>A marker's collider and picture, in marker units (the marker is scaled 4 on its line).</summary>
+    public const float MarkerSize = 0.12f;
+    public static readonly Vector3 HittingAreaSize = new(2.9f, 0.7f, 1f);
+
+    public static Func<SongSetup> LoadSong { get; set; } = () => ModeSongs.Load(ModeSongs.Tap);
+
+    static TapRhythmScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.Tap);
+
+    public static void Build()
+    {
+        var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
+            "Tap the left side (D, F or Left) or the right side (J, K or Right) while a marker crosses the bar");
+        var board = BuildBoard(parts.Camera.Transform, out var lines);
+
+        var controller = parts.Controllers.AddComponent<TapRhytmGameController>();
+        controller.musicPlayer = parts.Player;
+        controller.koreographer = parts.Clock;
+        // The clock already reports the sample the listener hears, as in the main scene, so markers need no shift.
+        controller.delay = 0;
+        controller.lines = lines;
+        controller.noteSprites = ModeSprites.Notes();
+        controller.noteObjectPrefab = MarkerPrefab<TapRhythmNoteMarkerScript>(parts.Overlay, "Tap marker");
+        var input = parts.Controllers.AddComponent<TapModeInput>();
+        input.controller = controller;
+        _ = board;
+
+        var run = parts.Run;
+        run.levelDelay = 0;
+        run.useSong = song => controller.koreographyToUse = song.Koreography;
+        run.countNotes = song => ModeSongs.NotesOf(song);
+        run.startEvent.AddListener(controller.StartGame);
+
+        BuildTapSurface(parts.Canvas.Transform, "LeftTap", new Vector2(0, 0), "LEFT", controller.LeftSideHitted);
+        BuildTapSurface(parts.Canvas.Transform, "RightTap", new Vector2(1, 0), "RIGHT", controller.RightSideHitted);
+        ModeSceneBuilder.Finish(parts);
+    }
+
+    /// <summary>The two lines and the hitting area, hung in front of the camera so they always face it.</summary>
+    private static Transform BuildBoard(Transform camera, out Transform[] lines)
+    {
+        var board = new GameObject("Board", camera);
+        board.Transform.LocalPosition = new Vector3(0, 0, BoardDistance);
+        board.Layer = ModeSceneBuilder.BoardLayer;
+        lines = new Transform[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var line = new GameObject(i == 0 ? "LeftLine" : "RightLine", board.Transform);
+            line.Transform.LocalPosition = new Vector3(i == 0 ? -LineX : LineX, HitY, 0);
+            line.Layer = ModeSceneBuilder.BoardLayer;
+            ModeBoard.Strip(line.Transform, new Vector3(0.05f, LineLength, 0.02f), new Vector3(0, LineLength / 2, 0), i == 0 ? HudBuilder.Pink : HudBuilder.Cyan);
+            lines[i] = line.Transform;
+        }
+        ModeBoard.HittingArea(board.Transform, new Vector3(0, HitY, 0), HittingAreaSize);
+        return board.Transform;
+    }
+
+    /// <summary>A marker: its script, a sprite on the marker canvas and a collider, on the board's layer.</summary>
+    public static Prefab MarkerPrefab<T>(Canvas overlay, string name) where T : Component, new() => new(name, parent =>
+    {
+        var go = new GameObject(name, parent) { Layer = ModeSceneBuilder.BoardLayer };
+        var sprite = new SpriteRenderer { canvas = overlay, size = MarkerSize };
+        go.AddComponent(sprite);
+        var collider = go.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(MarkerSize, MarkerSize, MarkerSize);
+        go.AddComponent<T>();
+        return go;
+    });
+
+    private static void BuildTapSurface(Transform canvas, string name, Vector2 anchor, string label, Action tapped)
+    {
+        var surface = Image(name, canvas, Color.White.WithAlpha(0.06f), raycastTarget: true);
+        surface.RectTransform.AnchorMin = anchor.X == 0 ? Vector2.Zero : new Vector2(0.5f, 0);
+        surface.RectTransform.AnchorMax = anchor.X == 0 ? new Vector2(0.5f, 0) : new Vector2(1, 0);
+        surface.RectTransform.Pivot = new Vector2(0.5f, 0);
+        surface.RectTransform.SizeDelta = new Vector2(-12, 300);
+        surface.RectTransform.AnchoredPosition = new Vector2(0, 10);
+        Text("Label", surface.Transform, label, 56, MenuPalette.TextMuted, bold: true).RectTransform.Fill();
+        var button = surface.GameObject.AddComponent<TapButtonScript>();
+        button.actionToInvoke.AddListener(() => tapped());
+    }
+}

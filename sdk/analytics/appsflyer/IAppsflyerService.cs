@@ -1,0 +1,11 @@
+using Corvanta.HalvixSDK.Core;
+using Corvanta.HalvixSDK.Core.Analytics;
+
+namespace Corvanta.HalvixSDK.Appsflyer;
+
+public interface IAppsflyerService : IAnalytics, IStatefulService
+{
+    void Init(string devKey, string ituneId);
+
+    void AppsFlyerTrackerCallbacks();
+}

@@ -1,0 +1,5 @@
+using Corvanta.HalvixSDK.Core;
+using Corvanta.HalvixSDK.Firebase;
+
+// This module's services in declaration order (see ServiceTypesAttribute).
+[assembly: ServiceTypes(typeof(FirebaseAnalyticsService))]

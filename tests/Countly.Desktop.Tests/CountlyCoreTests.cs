@@ -1,0 +1,327 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using CountlyDesktop;
+
+namespace Countly.Desktop.Tests;
+
+public sealed class CountlyCoreTests : IDisposable
+{
+    private const string Ok = "{\"result\":\"Success\"}";
+    private readonly string _folder = Directory.CreateTempSubdirectory("countly-tests-").FullName;
+    private readonly WriteServer _server = new();
+    private readonly List<string> _warnings = new();
+    private readonly List<CountlyCore> _cores = new();
+    private volatile bool _serverUp = true;
+
+    public CountlyCoreTests() => _server.Answer = _ => _serverUp ? (200, Ok, 0) : (503, "down", 0);
+
+    public void Dispose()
+    {
+        foreach (var core in _cores) core.Dispose();
+        _server.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private string StorePath => Path.Combine(_folder, "countly.db");
+
+    private CountlyCore Start(Action<CountlyConfigModel>? configure = null, string deviceId = "device-1", Func<DateTimeOffset>? now = null, TimeSpan? timeout = null)
+    {
+        var config = new CountlyConfigModel { EnableManualSessionHandling = true, EventNonViewSendThreshold = 1, SessionDuration = 3600 };
+        configure?.Invoke(config);
+        var core = new CountlyCore(
+            new CountlyAuthModel { ServerUrl = _server.Url + "/", AppKey = "app-key-1", DeviceId = deviceId },
+            config,
+            new CountlyCoreOptions
+            {
+                StorePath = StorePath,
+                RetryBase = TimeSpan.FromMilliseconds(20),
+                RetryMax = TimeSpan.FromMilliseconds(100),
+                RequestTimeout = timeout ?? TimeSpan.FromSeconds(5),
+                Warn = m => { lock (_warnings) _warnings.Add(m); },
+                Now = now ?? (() => DateTimeOffset.Now),
+            });
+        _cores.Add(core);
+        core.Start();
+        return core;
+    }
+
+    private static List<string> EventKeys(IEnumerable<Received> requests)
+        => requests.Where(r => r.Pairs["events"] != null)
+            .SelectMany(r => JsonDocument.Parse(r.Pairs["events"]!).RootElement.EnumerateArray().Select(e => e.GetProperty("key").GetString()!))
+            .ToList();
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("waited in vain for " + what);
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public void Requests_carry_the_write_api_fields_and_end_with_a_checksum_of_the_query_and_salt()
+    {
+        var at = new DateTimeOffset(2026, 12, 25, 10, 30, 0, TimeSpan.FromHours(2)); // a Friday
+        Start(c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.EventNonViewSendThreshold = 2;
+            c.Salt = "pepper";
+        }, now: () => at);
+        var core = _cores[0];
+        core.RecordEvent("ad_show", segmentation: new KeyValuePair<string, object?>[] { new("level", 3), new("song", "Neon"), new("gone", null) });
+        core.RecordEvent("ad_close", count: 2, sum: 1.5, dur: 4);
+
+        var delivered = _server.WaitDelivered(d => d.Count >= 2);
+        Assert.All(delivered, r =>
+        {
+            Assert.Equal(("GET", "/i"), (r.Method, r.Path));
+            Assert.Equal("app-key-1", r.Pairs["app_key"]);
+            Assert.Equal("device-1", r.Pairs["device_id"]);
+            Assert.Equal(at.ToUnixTimeMilliseconds().ToString(), r.Pairs["timestamp"]);
+            Assert.Equal(("10", "5", "120"), (r.Pairs["hour"], r.Pairs["dow"], r.Pairs["tz"]));
+            Assert.Equal((WriteApi.SdkName, WriteApi.SdkVersion), (r.Pairs["sdk_name"], r.Pairs["sdk_version"]));
+            // The checksum comes last and covers everything before it, as sent, plus the salt.
+            var cut = r.Query.LastIndexOf("&checksum256=", StringComparison.Ordinal);
+            Assert.True(cut > 0 && !r.Query[(cut + 1)..].Contains('&'), r.Query);
+            var expected = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(r.Query[..cut] + "pepper")));
+            Assert.Equal(expected, r.Pairs["checksum256"]);
+        });
+        Assert.Equal("1", delivered[0].Pairs["begin_session"]);
+        Assert.Contains("\"_os\"", delivered[0].Pairs["metrics"]);
+
+        var events = JsonDocument.Parse(delivered[1].Pairs["events"]!).RootElement;
+        Assert.Equal(2, events.GetArrayLength());
+        var show = events[0];
+        Assert.Equal(("ad_show", 1), (show.GetProperty("key").GetString(), show.GetProperty("count").GetInt32()));
+        Assert.Equal(3, show.GetProperty("segmentation").GetProperty("level").GetInt32());
+        Assert.Equal("Neon", show.GetProperty("segmentation").GetProperty("song").GetString());
+        Assert.False(show.GetProperty("segmentation").TryGetProperty("gone", out _));
+        var close = events[1];
+        Assert.Equal((2, 1.5, 4.0), (close.GetProperty("count").GetInt32(), close.GetProperty("sum").GetDouble(), close.GetProperty("dur").GetDouble()));
+        Assert.Equal(at.ToUnixTimeMilliseconds(), close.GetProperty("timestamp").GetInt64());
+    }
+
+    [Fact]
+    public void Without_a_salt_no_checksum_is_sent()
+    {
+        Start();
+        _cores[0].RecordEvent("e");
+        var r = _server.WaitDelivered(d => d.Count == 1)[0];
+        Assert.Null(r.Pairs["checksum256"]);
+        Assert.EndsWith("sdk_version=" + WriteApi.SdkVersion, r.Query);
+    }
+
+    [Theory]
+    [InlineData(false, 10, "GET")]
+    [InlineData(true, 10, "POST")]    // the configuration asks for POST
+    [InlineData(false, 3000, "POST")] // too long for a URL
+    public void Requests_are_posted_when_configured_or_too_long(bool enablePost, int valueLength, string method)
+    {
+        Start(c =>
+        {
+            c.EnablePost = enablePost;
+            c.Salt = "s";
+        });
+        _cores[0].RecordEvent("e", segmentation: new KeyValuePair<string, object?>[] { new("text", new string('x', valueLength)) });
+        var r = _server.WaitDelivered(d => d.Count == 1)[0];
+        Assert.Equal(method, r.Method);
+        Assert.Equal(new string('x', valueLength), JsonDocument.Parse(r.Pairs["events"]!).RootElement[0].GetProperty("segmentation").GetProperty("text").GetString());
+        var cut = r.Query.LastIndexOf("&checksum256=", StringComparison.Ordinal);
+        Assert.Equal(WriteApi.Checksum256(r.Query[..cut], "s"), r.Pairs["checksum256"]);
+    }
+
+    [Fact]
+    public async Task Events_wait_for_the_threshold_and_a_flush_sends_the_rest()
+    {
+        var core = Start(c => c.EventNonViewSendThreshold = 3);
+        _ = core.RecordEvent("a");
+        await core.RecordEvent("b");
+        Thread.Sleep(200);
+        Assert.Empty(_server.Received);
+        Assert.Equal(2, core.Status.WaitingEvents);
+
+        _ = core.RecordEvent("c");
+        var one = _server.WaitDelivered(d => d.Count == 1);
+        Assert.Equal(new[] { "a", "b", "c" }, EventKeys(one));
+
+        _ = core.RecordEvent("d");
+        _ = core.Flush();
+        var two = _server.WaitDelivered(d => d.Count == 2);
+        Assert.Equal(new[] { "d" }, EventKeys(two.Skip(1)));
+    }
+
+    [Fact]
+    public void Views_count_against_their_own_threshold()
+    {
+        var core = Start(c =>
+        {
+            c.EventNonViewSendThreshold = 5;
+            c.EventViewSendThreshold = 2;
+        });
+        core.RecordEvent("a");
+        core.RecordView("menu");
+        core.RecordView("run");
+        var delivered = _server.WaitDelivered(d => d.Count == 1);
+        Assert.Equal(new[] { "a", "[CLY]_view", "[CLY]_view" }, EventKeys(delivered));
+    }
+
+    [Fact]
+    public void A_failing_server_holds_the_line_and_every_request_arrives_once_in_order()
+    {
+        // 500, garbage, a 200 without "result", and an answer slower than the timeout, then a working server.
+        _server.Answer = n => n switch
+        {
+            0 => (500, "oops", 0),
+            1 => (200, "<html>not json</html>", 0),
+            2 => (200, "{}", 0),
+            3 => (200, Ok, 1500),
+            _ => (200, Ok, 0),
+        };
+        var core = Start(timeout: TimeSpan.FromMilliseconds(400));
+        foreach (var key in new[] { "e1", "e2", "e3", "e4", "e5" }) core.RecordEvent(key);
+
+        var delivered = _server.WaitDelivered(d => EventKeys(d).Count >= 5 && _server.Received.Count > 4);
+        Thread.Sleep(100);
+        // The slow request may be counted as delivered by the server after the client gave up; what matters is
+        // that the client retried it and every event then went out in order.
+        var keys = EventKeys(_server.Delivered.Skip(_server.Delivered.Count - 5));
+        Assert.Equal(new[] { "e1", "e2", "e3", "e4", "e5" }, keys);
+        Assert.All(_server.Received.Take(5), r => Assert.Equal(new[] { "e1" }, EventKeys(new[] { r })));
+        WaitFor(() => core.Status.QueueLength == 0, "an empty queue");
+        Assert.Contains("delivered", core.Status.LastResult);
+    }
+
+    [Fact]
+    public void Requests_stored_during_an_outage_survive_a_restart_and_go_out_first()
+    {
+        _serverUp = false;
+        var first = Start();
+        foreach (var key in new[] { "a", "b", "c" }) first.RecordEvent(key);
+        WaitFor(() => first.Status.QueueLength == 3, "three stored requests");
+        first.Stop(TimeSpan.Zero);
+        Assert.Empty(_server.Delivered);
+
+        _serverUp = true;
+        var second = Start();
+        second.RecordEvent("d");
+        var delivered = _server.WaitDelivered(d => d.Count == 4);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, EventKeys(delivered));
+    }
+
+    [Fact]
+    public void What_is_on_disk_while_the_client_runs_is_enough_to_deliver_everything_after_a_kill()
+    {
+        // A killed process leaves exactly what was committed: copy the files from under a client that never stopped.
+        _serverUp = false;
+        var running = Start();
+        foreach (var key in new[] { "a", "b" }) _ = running.RecordEvent(key);
+        WaitFor(() => running.Status.QueueLength == 2, "two stored requests");
+        var copy = Path.Combine(_folder, "after-kill");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(_folder, "countly.db*")) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+
+        var restarted = new CountlyCore(
+            new CountlyAuthModel { ServerUrl = _server.Url, AppKey = "k", DeviceId = "d" },
+            new CountlyConfigModel { EnableManualSessionHandling = true, EventNonViewSendThreshold = 1 },
+            new CountlyCoreOptions { StorePath = Path.Combine(copy, "countly.db") });
+        _cores.Add(restarted);
+        _serverUp = true;
+        running.Stop(TimeSpan.Zero);
+        _server.Answer = _ => (200, Ok, 0);
+        restarted.Start();
+        var delivered = _server.WaitDelivered(d => d.Count(r => r.Pairs["device_id"] == "d") == 2);
+        Assert.Equal(new[] { "a", "b" }, EventKeys(delivered.Where(r => r.Pairs["device_id"] == "d")));
+    }
+
+    [Fact]
+    public void A_full_queue_drops_its_oldest_requests_and_says_so()
+    {
+        _serverUp = false;
+        var core = Start(c => c.StoredRequestLimit = 3);
+        foreach (var key in new[] { "a", "b", "c", "d", "e" }) core.RecordEvent(key);
+        WaitFor(() => core.Status.Dropped == 2, "two dropped requests");
+        Assert.Equal(3, core.Status.QueueLength);
+        lock (_warnings) Assert.Equal(2, _warnings.Count(w => w.Contains("dropped the oldest 1 request")));
+
+        _serverUp = true;
+        _server.WaitDelivered(d => EventKeys(d).TakeLast(3).SequenceEqual(new[] { "c", "d", "e" }));
+        Thread.Sleep(100);
+        // A dropped request that was already on its way when the server came back may still arrive; at most one can.
+        var keys = EventKeys(_server.Delivered);
+        Assert.Equal(new[] { "c", "d", "e" }, keys.TakeLast(3));
+        Assert.True(keys.Count <= 4, string.Join(",", keys));
+    }
+
+    [Fact]
+    public void A_corrupt_store_is_kept_aside_with_one_warning_and_a_new_one_works()
+    {
+        var garbage = Encoding.ASCII.GetBytes("this is not a database, just some bytes that got here somehow" + new string('#', 4000));
+        File.WriteAllBytes(StorePath, garbage);
+        var core = Start();
+        core.RecordEvent("after");
+        Assert.Equal(new[] { "after" }, EventKeys(_server.WaitDelivered(d => d.Count == 1)));
+        lock (_warnings) Assert.Single(_warnings);
+        Assert.Contains("kept as", _warnings[0]);
+        var aside = Directory.GetFiles(_folder, "countly.db.corrupt-*").Single(f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_device_id_left_empty_is_made_once_and_kept()
+    {
+        var first = Start(deviceId: "");
+        first.RecordEvent("a");
+        var id = _server.WaitDelivered(d => d.Count == 1)[0].Pairs["device_id"];
+        Assert.False(string.IsNullOrEmpty(id));
+        first.Stop(TimeSpan.Zero);
+
+        Start(deviceId: "").RecordEvent("b");
+        Assert.Equal(id, _server.WaitDelivered(d => d.Count == 2)[1].Pairs["device_id"]);
+    }
+
+    [Fact]
+    public void Sessions_begin_update_and_end_with_their_durations()
+    {
+        var core = Start(c => c.EventNonViewSendThreshold = 10);
+        core.BeginSession();
+        core.RecordEvent("inside");
+        core.UpdateSession();
+        core.EndSession();
+        var delivered = _server.WaitDelivered(d => d.Count == 4);
+        Assert.Equal("1", delivered[0].Pairs["begin_session"]);
+        Assert.Equal(new[] { "inside" }, EventKeys(new[] { delivered[1] })); // events go out before the update
+        Assert.Equal("0", delivered[2].Pairs["session_duration"]);
+        Assert.Null(delivered[2].Pairs["end_session"]);
+        Assert.Equal(("1", "0"), (delivered[3].Pairs["end_session"], delivered[3].Pairs["session_duration"]));
+    }
+
+    [Fact]
+    public void The_first_launch_segment_is_true_only_on_the_first_start()
+    {
+        var first = Start(c => c.EnableFirstAppLaunchSegment = true);
+        first.RecordEvent("a");
+        _server.WaitDelivered(d => d.Count == 1);
+        first.Stop(TimeSpan.Zero);
+        Start(c => c.EnableFirstAppLaunchSegment = true).RecordEvent("b");
+        var delivered = _server.WaitDelivered(d => d.Count == 2);
+        bool Segment(Received r) => JsonDocument.Parse(r.Pairs["events"]!).RootElement[0].GetProperty("segmentation").GetProperty("firstAppLaunch").GetBoolean();
+        Assert.Equal((true, false), (Segment(delivered[0]), Segment(delivered[1])));
+    }
+
+    [Fact]
+    public void A_crash_report_carries_the_breadcrumbs_within_their_limit()
+    {
+        var core = Start(c => c.TotalBreadcrumbsAllowed = 2);
+        core.AddBreadcrumb("one");
+        core.AddBreadcrumb("two");
+        core.AddBreadcrumb("three");
+        core.ReportCrash("Boom", "Boom\n  at Somewhere()", nonFatal: true);
+        var crash = JsonDocument.Parse(_server.WaitDelivered(d => d.Count == 1)[0].Pairs["crash"]!).RootElement;
+        Assert.Equal("two\nthree", crash.GetProperty("_logs").GetString());
+        Assert.Equal(("Boom", true), (crash.GetProperty("_name").GetString(), crash.GetProperty("_nonfatal").GetBoolean()));
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text;
+using Engine.Audio;
+using Engine.Music;
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.Songs;
+
+/// <summary>Loading songs: refusing what cannot be played in time or reaches outside its folder; cache leftovers.</summary>
+[Collection("Game")]
+public sealed class SongLoadingTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("song-loading-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static SongSetup WithTrack(string eventId, params int[] starts)
+    {
+        var song = TestSongs.Make(1000, [null, 60]);
+        var events = starts.Select(s => new BeatEvent(s, 60)).ToList();
+        var clip = new AudioClip("a", new float[100_000], 1, 44100);
+        song.koreography = new BeatMap(clip, 44100, [new TempoSection(0, 120)], [new BeatTrack(eventId, events)]);
+        return song;
+    }
+
+    [Theory]
+    [InlineData("MidiNote", new[] { 0, 1000, 2000, 3000 }, null)]
+    [InlineData("MidiNote", new[] { 0, 1001, 2001, 3002, 4002 }, null)] // slots rounded to whole samples
+    [InlineData("Drums", new[] { 0, 1000, 2000 }, "first track is \"Drums\", not \"MidiNote\"")]
+    [InlineData("MidiNote", new[] { 500, 1000, 2000 }, "first event starts at sample 500, not 0")]
+    [InlineData("MidiNote", new[] { 0, 1000, 3000 }, "not one per beat slot")] // a slot left out
+    [InlineData("MidiNote", new[] { 0, 1000, 1000, 2000 }, "not one per beat slot")] // two events in one slot
+    [InlineData("MidiNote", new[] { 0, 1000, 2600 }, "not one per beat slot")]
+    public void A_song_must_have_one_midi_note_event_per_beat_slot_from_sample_zero(string track, int[] starts, string? reason)
+    {
+        var why = SongChecks.WhyUnplayable(WithTrack(track, starts));
+        if (reason == null) Assert.Null(why);
+        else Assert.Contains(reason, why);
+    }
+
+    /// <summary>A 16-bit mono WAV of silence.</summary>
+    private static void WriteWav(string path, int samples = 44100)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + samples * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
+        w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(44100); w.Write(44100 * 2); w.Write((short)2); w.Write((short)16);
+        w.Write(Encoding.ASCII.GetBytes("data")); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+    }
+
+    [Theory]
+    [InlineData("../other/music.wav", "lies outside the song folder")]
+    [InlineData("ABSOLUTE", "is an absolute path")]
+    [InlineData("sub/../../other/music.wav", "lies outside the song folder")]
+    public void A_beat_map_whose_audio_leaves_the_song_folder_is_refused(string audio, string fault)
+    {
+        var elsewhere = Path.Combine(_dir, "other", "music.wav");
+        WriteWav(elsewhere);
+        if (audio == "ABSOLUTE") audio = elsewhere;
+        var song = Path.Combine(_dir, "song");
+        Directory.CreateDirectory(song);
+        File.WriteAllText(Path.Combine(song, "beatmap.json"),
+            $$"""{ "audio": {{System.Text.Json.JsonSerializer.Serialize(audio)}}, "sampleRate": 44100, "tempo": [{ "startSample": 0, "bpm": 120 }], "tracks": [] }""");
+        SongFolder.Write(song, new SongFolder.Manifest { Title = "T", GunSounds = ["g.wav", "g.wav", "g.wav", "g.wav", "g.wav"], BeatMap = "beatmap.json" });
+
+        var e = Assert.Throws<SongFormatException>(() => SongFolder.Load(song));
+        Assert.Contains("audio", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void Start_up_clears_what_a_killed_first_render_left_in_the_song_cache()
+    {
+        var leftover = Directory.CreateDirectory(Path.Combine(_dir, ".tmp-2147483000-abc-v1-0123")).FullName;
+        File.WriteAllBytes(Path.Combine(leftover, "music.wav"), new byte[1024]);
+        Assert.Empty(BuiltInSongInstaller.EnsureAll([], _dir));
+        Assert.False(Directory.Exists(leftover));
+    }
+}
