@@ -16,7 +16,8 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
+        + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -45,7 +46,10 @@ public sealed class CommandLine
                                    fill (0-1), latency (s), length (video s), close (s), cap (s), fail (0-1),
                                    offline (0/1), reward (before/after), seed, or "on" for the stored settings
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
-                                   with --ads, once the x2 reward is granted and the victory screen went to the menu)
+                                   with --ads, once the x2 reward is granted and the victory screen went to the menu;
+                                   in the tile-hop mode, its result screen)
+          --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
+                                   folder under tilehop/ in the user data folder), checked as the picker checks it
           --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
@@ -74,6 +78,8 @@ public sealed class CommandLine
     public bool AutoplayFailOnce { get; private set; }
     /// <summary>The ad network's settings for this run ("" for the stored ones as they are); null unless <c>--ads</c> was given.</summary>
     public string? Ads { get; private set; }
+    /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
+    public string? TileHopSong { get; private set; }
     /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
     public int? Mode { get; private set; }
 
@@ -232,6 +238,9 @@ public sealed class CommandLine
                     result.Ads = pairs;
                     break;
                 }
+                case "--tilehop-song":
+                    result.TileHopSong = Value("a song name");
+                    break;
                 case "--analytics-log":
                     result.AnalyticsLogPath = Value("a file path");
                     break;
@@ -246,6 +255,9 @@ public sealed class CommandLine
         if (result.AutoplayFailOnce && result.Autoplay == AutoplayMode.Off)
             throw new CommandLineException("error: --autoplay-fail-once needs --autoplay or --autoplay-human");
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
+                                           || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
+            throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))

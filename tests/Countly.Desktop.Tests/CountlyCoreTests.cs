@@ -299,6 +299,42 @@ public sealed class CountlyCoreTests : IDisposable
         Assert.Equal(("1", "0"), (delivered[3].Pairs["end_session"], delivered[3].Pairs["session_duration"]));
     }
 
+    [Theory]
+    [InlineData(false, new[] { "begin_session" })]                              // back within the cooldown: one session
+    [InlineData(true, new[] { "begin_session", "end_session", "begin_session" })] // the cooldown ignored: a new one
+    public void A_short_pause_keeps_the_session_unless_the_cooldown_is_ignored(bool ignoreCooldown, string[] expected)
+    {
+        var core = Start(c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.IgnoreSessionCooldown = ignoreCooldown;
+        });
+        core.SetPaused(true);
+        core.SetPaused(false);
+        _ = core.RecordEvent("marker");
+        var delivered = _server.WaitDelivered(d => d.Any(r => r.Pairs["events"] != null));
+        var sessions = delivered.TakeWhile(r => r.Pairs["events"] == null)
+            .Select(r => r.Pairs["begin_session"] != null ? "begin_session" : r.Pairs["end_session"] != null ? "end_session" : "update").ToList();
+        Assert.Equal(expected, sessions);
+    }
+
+    [Fact]
+    public void An_open_session_reports_its_duration_every_period_and_sends_the_waiting_events_with_it()
+    {
+        var core = Start(c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.SessionDuration = 1;
+            c.EventNonViewSendThreshold = 100;
+        });
+        _ = core.RecordEvent("waiting");
+        var delivered = _server.WaitDelivered(d => d.Any(r => r.Pairs["session_duration"] != null));
+        Assert.Equal(new[] { "waiting" }, EventKeys(delivered));
+        var update = delivered.First(r => r.Pairs["session_duration"] != null);
+        Assert.Null(update.Pairs["end_session"]);
+        Assert.InRange(int.Parse(update.Pairs["session_duration"]!), 1, 3); // one period, however busy the machine
+    }
+
     [Fact]
     public void The_first_launch_segment_is_true_only_on_the_first_start()
     {
