@@ -54,6 +54,7 @@ public static class Program
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
             Mode = options.Mode,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
@@ -79,6 +80,8 @@ public static class Program
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,
                 Screenshots = options.Screenshots,
+                FrameRateCap = options.FrameRateCap,
+                FrameWorkMs = options.FrameWorkMs,
             });
         }
         catch (NoDisplayException e)
@@ -141,6 +144,7 @@ public static class Program
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
             ["refreshRate"] = report.RefreshRate,
+            ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
             ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),

@@ -14,6 +14,12 @@ public sealed class PlayOptions
     public bool FailOnce { get; init; }
     /// <summary>The autoplay watches ads: a rewarded video to continue a failed run, and WATCH AD on the victory screen.</summary>
     public bool WatchAds { get; init; }
+    /// <summary>Click START of the opened run without playing it: the taps are left to the player.</summary>
+    public bool AutoStart { get; init; }
+    /// <summary>Print the tap events and the music clock on standard output, for timing checks from outside.</summary>
+    public bool PrintClock { get; init; }
+    /// <summary>Quit once this many taps have hit their events.</summary>
+    public int? QuitAfterTaps { get; init; }
     /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
     public int? Mode { get; init; }
 }

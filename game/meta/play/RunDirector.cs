@@ -35,7 +35,7 @@ public sealed class RunDirector : Component
         else MainMenuController.Instance!.PlaySongRequested(song);
 
         var controller = CrosshairGameController.Instance!;
-        if (options.Autoplay != AutoplayMode.Off) await PressStart();
+        if (options.Autoplay != AutoplayMode.Off || options.AutoStart) await PressStart();
         if (options.Autoplay != AutoplayMode.Off && options.WatchAds)
         {
             await PlayWithAds(controller);
@@ -44,6 +44,13 @@ public sealed class RunDirector : Component
                 await WaitSeconds(0.5);
                 Application.Quit();
             }
+            return;
+        }
+        if (options.QuitAfterTaps is int taps)
+        {
+            await WaitUntil(() => PlaySession.Recorder?.GradedTaps >= taps);
+            await WaitSeconds(0.2);
+            Application.Quit();
             return;
         }
         if (!options.QuitAfterRun) return;
