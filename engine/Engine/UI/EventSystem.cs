@@ -39,6 +39,7 @@ public static class EventSystem
     // While an input capture holds the pointer, only its canvas can be hit (null: nothing can).
     private static bool _onlyCanvas;
     private static Canvas? _canvas;
+    private static readonly List<UINode> NodeScratch = new();
 
     public static bool Enabled { get; set; } = true;
 
@@ -117,7 +118,7 @@ public static class EventSystem
 
     private static List<UINode> Routable()
     {
-        var nodes = UITree.Walk();
+        var nodes = UITree.Walk(NodeScratch);
         if (_onlyCanvas) nodes.RemoveAll(n => n.Canvas != _canvas);
         return nodes;
     }
