@@ -97,6 +97,7 @@ public static class Program
         using (host)
         {
             SceneManager.LoadSceneNow(scene);
+            Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
             report = host.Run(MusicClock.Seconds);
             game = GameResult.Capture();
             failure = PlaySession.Failure;

@@ -14,7 +14,6 @@ public static class GameScenes
         SceneManager.Register(SplashBuilder.BuildIndex, "Splash", () =>
         {
             Bootstrap.CreateInScene();
-            Game.Screens.AnalyticsEventViewer.Create();
             SplashBuilder.Build();
         });
         SceneManager.Register(MainScene.BuildIndex, "Main", MainScene.Build);

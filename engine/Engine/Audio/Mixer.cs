@@ -64,6 +64,7 @@ public sealed class Mixer
     /// <summary>Starts a clip with the next mixed frame.</summary>
     public Voice Play(AudioClip clip, float volume = 1, bool loop = false)
     {
+        clip.Prepare();
         lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: false));
     }
 
@@ -79,12 +80,15 @@ public sealed class Mixer
     /// <summary>A voice that stands paused at the clip's start until <see cref="Voice.Resume"/>.</summary>
     public Voice Prepare(AudioClip clip, float volume = 1, bool loop = false)
     {
+        // Decoded here, on the caller's thread, never by the device pulling samples.
+        clip.Prepare();
         lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: true));
     }
 
     /// <summary>Starts a clip exactly at output frame <paramref name="outputFrame"/> (at once if that is past).</summary>
     public Voice PlayAtOutputFrame(AudioClip clip, long outputFrame, float volume = 1)
     {
+        clip.Prepare();
         lock (SyncRoot) return Add(new Voice(this, clip, volume, false, outputFrame, paused: false));
     }
 
@@ -95,6 +99,7 @@ public sealed class Mixer
     /// </summary>
     public Voice PlayAtClipFrame(AudioClip oneShot, Voice music, long musicClipFrame, float volume = 1)
     {
+        oneShot.Prepare();
         lock (SyncRoot)
         {
             var voice = new Voice(this, oneShot, volume, false, _framesMixed, paused: false);

@@ -42,6 +42,8 @@ public sealed class MixerMusicTransport : IMusicTransport
     public void Play()
     {
         if (_clip == null) return;
+        // Released after a run: decode again here rather than in the device's pull.
+        _clip.Prepare();
         // A voice that played to its end is spent: start over from the beginning.
         if (_voice == null || _voice.IsFinished || _voice.Mixer != CurrentMixer)
         {
