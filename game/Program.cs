@@ -46,7 +46,11 @@ public static class Program
         }
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
-        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun, Mode = options.Mode };
+        PlaySession.Options = new PlayOptions
+        {
+            SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun, Mode = options.Mode,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, QuitAfterTaps = options.QuitAfterTaps,
+        };
         TileHopSession.OpenSongName = options.TileHopSong;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
         TileHopSession.QuitAfterRun = options.QuitAfterRun;
@@ -70,6 +74,8 @@ public static class Program
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,
                 Screenshots = options.Screenshots,
+                FrameRateCap = options.FrameRateCap,
+                FrameWorkMs = options.FrameWorkMs,
             });
         }
         catch (NoDisplayException e)
@@ -132,6 +138,7 @@ public static class Program
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
             ["refreshRate"] = report.RefreshRate,
+            ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
             ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),
