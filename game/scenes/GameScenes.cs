@@ -9,6 +9,7 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        HouseAdCampaign.Install();
         // The registry comes first in the first scene, before anything can ask it for a service.
         SceneManager.Register(SplashBuilder.BuildIndex, "Splash", () =>
         {

@@ -68,6 +68,15 @@ public sealed class Mixer
         lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: false));
     }
 
+    /// <summary>
+    /// Starts a clip that keeps sounding while the mixer is <see cref="Paused"/>: a full-screen layer over a paused
+    /// game (an ad, a system dialog) still has its own sound.
+    /// </summary>
+    public Voice PlayThroughPause(AudioClip clip, float volume = 1, bool loop = false)
+    {
+        lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: false) { PlaysThroughPause = true });
+    }
+
     /// <summary>A voice that stands paused at the clip's start until <see cref="Voice.Resume"/>.</summary>
     public Voice Prepare(AudioClip clip, float volume = 1, bool loop = false)
     {
@@ -135,6 +144,21 @@ public sealed class Mixer
                 foreach (var v in _voices) v.MixLocked(interleavedStereo, frames);
                 _voices.RemoveAll(static v => v.DoneLocked);
                 Limit(interleavedStereo, _masterVolume);
+            }
+            else
+            {
+                var any = false;
+                foreach (var v in _voices)
+                {
+                    if (!v.PlaysThroughPause) continue;
+                    v.MixLocked(interleavedStereo, frames);
+                    any = true;
+                }
+                if (any)
+                {
+                    _voices.RemoveAll(static v => v.DoneLocked);
+                    Limit(interleavedStereo, _masterVolume);
+                }
             }
             _framesMixed += frames;
         }

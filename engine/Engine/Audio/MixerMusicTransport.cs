@@ -63,7 +63,8 @@ public sealed class MixerMusicTransport : IMusicTransport
         Hold(_voice.Position);
     }
 
-    public bool IsPlaying => _voice is { IsPlaying: true };
+    /// <summary>The music sounds: its voice plays and the mixer is not globally paused (the clock stands still while it is).</summary>
+    public bool IsPlaying => _voice is { IsPlaying: true } && !CurrentMixer.Paused;
 
     public double HeardSample
     {
