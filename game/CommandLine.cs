@@ -16,7 +16,9 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--autoplay | --autoplay-human] [--quit-after-run] [--analytics-log PATH] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
+        + "[--quit-after-run] [--analytics-log PATH] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--print-clock] [--quit-after-taps N] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -38,7 +40,18 @@ public sealed class CommandLine
                                    dance-and-gun or tile-hop
           --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
-          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance)
+          --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
+                                   in the tile-hop mode, its result screen)
+          --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
+                                   folder under tilehop/ in the user data folder), checked as the picker checks it
+          --autostart              click START of the run opened with --song, and leave the taps to the player
+          --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
+                                   fast as frames go
+          --frame-work MS          add MS milliseconds of busy work to every frame's drawing (for timing checks)
+          --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
+          --print-clock            print the music clock on standard output (timing checks from outside): a line
+                                   "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
+                                   "clock TICKS SAMPLE" about four times a second while the music plays
           --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
@@ -64,6 +77,14 @@ public sealed class CommandLine
     public uint? SongId { get; private set; }
     public AutoplayMode Autoplay { get; private set; }
     public bool QuitAfterRun { get; private set; }
+    public bool AutoStart { get; private set; }
+    /// <summary>Frames per second to render at; 0 = uncapped; null = the display's rate.</summary>
+    public int? FrameRateCap { get; private set; }
+    public double FrameWorkMs { get; private set; }
+    public bool PrintClock { get; private set; }
+    public int? QuitAfterTaps { get; private set; }
+    /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
+    public string? TileHopSong { get; private set; }
     /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
     public int? Mode { get; private set; }
 
@@ -209,8 +230,33 @@ public sealed class CommandLine
                     NoValue();
                     result.QuitAfterRun = true;
                     break;
+                case "--tilehop-song":
+                    result.TileHopSong = Value("a song name");
+                    break;
                 case "--analytics-log":
                     result.AnalyticsLogPath = Value("a file path");
+                    break;
+                case "--autostart":
+                    NoValue();
+                    result.AutoStart = true;
+                    break;
+                case "--fps":
+                    result.FrameRateCap = WholeNumber(name, Value("a number of frames per second"), 0);
+                    break;
+                case "--frame-work":
+                {
+                    var text = Value("a number of milliseconds");
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !(ms >= 0) || ms > 1000)
+                        throw new CommandLineException($"error: --frame-work needs milliseconds from 0 to 1000, not '{text}'");
+                    result.FrameWorkMs = ms;
+                    break;
+                }
+                case "--quit-after-taps":
+                    result.QuitAfterTaps = WholeNumber(name, Value("a number of taps"), 1);
+                    break;
+                case "--print-clock":
+                    NoValue();
+                    result.PrintClock = true;
                     break;
                 case "--help":
                     NoValue();
@@ -221,6 +267,11 @@ public sealed class CommandLine
             }
         }
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.AutoStart && (result.SongId == null || result.Autoplay != AutoplayMode.Off))
+            throw new CommandLineException("error: --autostart starts the run of --song for a player; it needs --song and no --autoplay");
+        if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
+                                           || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
+            throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))

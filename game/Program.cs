@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Modes.TileHop;
 using Game.Scenes;
 
 namespace Game;
@@ -28,12 +29,6 @@ public static class Program
             return 0;
         }
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
-        if (options.MidiNoteFiles is { } midiFiles)
-        {
-            // Console.Out flushes every line: one write() per note on a large file.
-            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
-            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
-        }
 
         if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
         {
@@ -41,12 +36,27 @@ public static class Program
             return 1;
         }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
+        // Enciphered note content is read with the key from the stored settings; the program carries none.
+        TileHopContentKey.Load();
+        if (options.MidiNoteFiles is { } midiFiles)
+        {
+            // Console.Out flushes every line: one write() per note on a large file.
+            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+        }
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
-        PlaySession.Options = new PlayOptions { SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun, Mode = options.Mode };
+        PlaySession.Options = new PlayOptions
+        {
+            SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun, Mode = options.Mode,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, QuitAfterTaps = options.QuitAfterTaps,
+        };
+        TileHopSession.OpenSongName = options.TileHopSong;
+        TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
+        TileHopSession.QuitAfterRun = options.QuitAfterRun;
 
         GameScenes.RegisterAll();
-        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? 0;
+        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"error: --scene {scene}: no scene has that build index (there are: {string.Join(", ", SceneManager.BuildIndices)})");
@@ -64,6 +74,8 @@ public static class Program
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,
                 Screenshots = options.Screenshots,
+                FrameRateCap = options.FrameRateCap,
+                FrameWorkMs = options.FrameWorkMs,
             });
         }
         catch (NoDisplayException e)
@@ -126,6 +138,7 @@ public static class Program
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
             ["refreshRate"] = report.RefreshRate,
+            ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
             ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),
@@ -134,6 +147,7 @@ public static class Program
         };
         game.WriteTo(json);
         ModeRun.Last?.WriteTo(json);
+        TileHopSession.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

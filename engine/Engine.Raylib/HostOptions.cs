@@ -13,6 +13,13 @@ public sealed class HostOptions
     /// <summary>Quit once this many seconds have passed since the first frame.</summary>
     public double? MaxSeconds { get; init; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+    /// <summary>Frames per second to render at instead of the display's rate; 0 renders as fast as frames go (no polling between them).</summary>
+    public int? FrameRateCap { get; init; }
+    /// <summary>
+    /// Milliseconds of busy work added to the drawing of every frame, to try timing under frames that spend most of
+    /// their time drawing (as on software GL with a heavy scene); 0 adds none.
+    /// </summary>
+    public double FrameWorkMs { get; init; }
     /// <summary>Rendering rate when the display does not report one.</summary>
     public int FallbackRefreshRate { get; init; } = 60;
 }

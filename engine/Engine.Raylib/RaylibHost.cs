@@ -29,8 +29,14 @@ public sealed class RaylibHost : IDisposable
     }
 
     public IAudioDevice AudioDevice { get; }
-    /// <summary>Frames per second the loop renders at.</summary>
+    /// <summary>The display's refresh rate (or the fallback when it reports none).</summary>
     public int RefreshRate { get; }
+
+    /// <summary>Frames per second the loop renders at: the cap when one is given, else the display's rate; 0 = uncapped.</summary>
+    public int FrameRate => _options.FrameRateCap ?? RefreshRate;
+
+    /// <summary>Whether presses carry the time the window system got them, also during a frame's work.</summary>
+    public bool StampsRawInput => _input.StampsRawEvents;
 
     /// <summary>
     /// Opens the window and the sound device. Throws <see cref="NoDisplayException"/> when there is no display;
@@ -61,7 +67,9 @@ public sealed class RaylibHost : IDisposable
         if (rate < 20 || rate > 480) rate = options.FallbackRefreshRate;
 
         if (audio is RaylibAudioDevice sound) sound.Settle(TimeSpan.FromSeconds(1));
-        return new RaylibHost(options, audio, rate);
+        var host = new RaylibHost(options, audio, rate);
+        host._input.StartStamping();
+        return host;
     }
 
     /// <summary>Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device.</summary>
@@ -99,7 +107,7 @@ public sealed class RaylibHost : IDisposable
     public RunReport Run(Func<double?>? musicSeconds = null)
     {
         var clock = Stopwatch.StartNew();
-        var period = Stopwatch.Frequency / (double)RefreshRate;
+        var period = FrameRate > 0 ? Stopwatch.Frequency / (double)FrameRate : 0;
         var drift = new ClockDriftMeter();
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
@@ -143,6 +151,7 @@ public sealed class RaylibHost : IDisposable
 
             Rl.BeginDrawing();
             _renderer.DrawScene();
+            if (_options.FrameWorkMs > 0) BusyWork(clock, _options.FrameWorkMs);
             var scened = clock.ElapsedTicks;
             _renderer.DrawUI();
             var drawn = clock.ElapsedTicks;
@@ -166,7 +175,14 @@ public sealed class RaylibHost : IDisposable
         {
             FrameMs = timing.Average(seconds),
             PlayingFps = timing.PlayingFps,
+            InputStamps = StampsRawInput ? "raw" : "poll",
         };
+    }
+
+    private static void BusyWork(Stopwatch clock, double ms)
+    {
+        var until = clock.ElapsedTicks + (long)(ms * Stopwatch.Frequency / 1000);
+        while (clock.ElapsedTicks < until) Thread.SpinWait(50);
     }
 
     private void Between(Stopwatch clock)
@@ -232,6 +248,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _input.Dispose();
         AudioDevice.Dispose();
         _renderer.Dispose();
         Rl.CloseWindow();

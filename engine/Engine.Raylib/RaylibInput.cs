@@ -5,11 +5,13 @@ using Rl = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Reads raylib's input state after each poll and hands it to <see cref="InputSystem"/> stamped with the time of
-/// that poll. raylib compares each poll with the one before, so "pressed" here means "since the previous poll";
-/// key presses come from raylib's press queue, so a key pressed and released within one poll is not lost.
+/// Reads raylib's input state after each poll and hands it to <see cref="InputSystem"/>. raylib compares each poll
+/// with the one before, so "pressed" here means "since the previous poll"; key presses come from raylib's press
+/// queue, so a key pressed and released within one poll is not lost. Each press and release carries the time the
+/// X server's raw event reached the stamping thread (<see cref="X11PressStamper"/>), so a press made while a frame
+/// was drawn keeps its own time; without that thread it carries the time of the poll that saw it.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeys();
     private static readonly Dictionary<KeyboardKey, Key> KeyLookup = Keys.ToDictionary(k => k.From, k => k.To);
@@ -17,10 +19,30 @@ internal sealed class RaylibInput
 
     private readonly HashSet<KeyboardKey> _down = new();
     private readonly List<KeyboardKey> _released = new();
+    private readonly List<RawPress> _raw = new();
+    private readonly PressMatcher _matcher = new();
+    private X11PressStamper? _stamper;
     private Vector2? _mouse;
+
+    /// <summary>Whether presses carry the raw events' times (false: the polls' times).</summary>
+    public bool StampsRawEvents => _stamper != null;
+
+    /// <summary>Starts the stamping thread once the window is open; logs why when it cannot.</summary>
+    public void StartStamping()
+    {
+        _stamper = X11PressStamper.TryStart(out var failure);
+        if (_stamper == null) Debug.Log($"input: presses carry the time of the poll that saw them ({failure})");
+    }
 
     public void Capture(long timestamp)
     {
+        if (_stamper != null)
+        {
+            _raw.Clear();
+            _stamper.Drain(_raw);
+            foreach (var r in _raw) _matcher.Add(r);
+        }
+
         var mouse = Rl.GetMousePosition();
         if (_mouse != mouse)
         {
@@ -29,8 +51,18 @@ internal sealed class RaylibInput
         }
         for (var b = 0; b < Buttons.Length; b++)
         {
-            if (Rl.IsMouseButtonPressed(Buttons[b])) InputSystem.PushPointer(PointerEventKind.Down, mouse.X, mouse.Y, timestamp, b);
-            if (Rl.IsMouseButtonReleased(Buttons[b])) InputSystem.PushPointer(PointerEventKind.Up, mouse.X, mouse.Y, timestamp, b);
+            if (Rl.IsMouseButtonPressed(Buttons[b])) InputSystem.PushPointer(PointerEventKind.Down, mouse.X, mouse.Y, _matcher.Stamp(false, b, true, timestamp), b);
+            if (Rl.IsMouseButtonReleased(Buttons[b])) InputSystem.PushPointer(PointerEventKind.Up, mouse.X, mouse.Y, _matcher.Stamp(false, b, false, timestamp), b);
+        }
+        if (_stamper != null)
+        {
+            var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Rl.GetScreenWidth() && mouse.Y < Rl.GetScreenHeight();
+            foreach (var (button, down, up) in _matcher.TakeUnseenClicks(timestamp))
+            {
+                if (!inside || !Rl.IsWindowFocused()) continue;
+                InputSystem.PushPointer(PointerEventKind.Down, mouse.X, mouse.Y, down, button);
+                InputSystem.PushPointer(PointerEventKind.Up, mouse.X, mouse.Y, up, button);
+            }
         }
         var wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) InputSystem.PushScroll(wheel, timestamp);
@@ -39,19 +71,26 @@ internal sealed class RaylibInput
         {
             var raw = (KeyboardKey)code;
             if (!KeyLookup.TryGetValue(raw, out var key)) continue;
-            InputSystem.PushKey(key, true, timestamp);
+            // Pressed again before this poll saw it released: its release comes first, or the second press is lost.
+            if (_down.Contains(raw)) InputSystem.PushKey(key, false, _matcher.Stamp(true, code, false, timestamp));
+            InputSystem.PushKey(key, true, _matcher.Stamp(true, code, true, timestamp));
             _down.Add(raw);
         }
-        if (_down.Count == 0) return;
-        _released.Clear();
-        foreach (var raw in _down)
-            if (!Rl.IsKeyDown(raw)) _released.Add(raw);
-        foreach (var raw in _released)
+        if (_down.Count > 0)
         {
-            InputSystem.PushKey(KeyLookup[raw], false, timestamp);
-            _down.Remove(raw);
+            _released.Clear();
+            foreach (var raw in _down)
+                if (!Rl.IsKeyDown(raw)) _released.Add(raw);
+            foreach (var raw in _released)
+            {
+                InputSystem.PushKey(KeyLookup[raw], false, _matcher.Stamp(true, (int)raw, false, timestamp));
+                _down.Remove(raw);
+            }
         }
+        _matcher.Prune(timestamp);
     }
+
+    public void Dispose() => _stamper?.Dispose();
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {

@@ -17,4 +17,7 @@ public sealed record RunReport(
 
     /// <summary>Frames per second while music played (the run itself, without loading and menus); 0 when none did.</summary>
     public double PlayingFps { get; init; }
+
+    /// <summary>"raw" when presses carry the window system's time of each event, "poll" when the time of the poll that saw it.</summary>
+    public string InputStamps { get; init; } = "poll";
 }

@@ -39,6 +39,7 @@ public sealed class ModeRun : Singleton<ModeRun>
     public Text notesText = null!;
 
     private readonly HashSet<Component> _resolved = new();
+    private readonly HashSet<Component> _missed = new();
     private Task<SongSetup>? _loading;
     private bool _started;
     private bool _finished;
@@ -63,6 +64,8 @@ public sealed class ModeRun : Singleton<ModeRun>
 
     protected override void Start()
     {
+        // Without a song to load the run only keeps the tally (a scene that drives its mode itself).
+        if (loadSong == null) return;
         startScreen.SetActive(false);
         summaryScreen.SetActive(false);
         loadingScreen.SetActive(true);
@@ -127,7 +130,19 @@ public sealed class ModeRun : Singleton<ModeRun>
     public void NoteMissed(Component note)
     {
         if (_finished || !_resolved.Add(note)) return;
+        _missed.Add(note);
         Misses++;
+        Publish();
+    }
+
+    /// <summary>A press stamped while the marker was in the area, handled after it left: the miss becomes a hit.</summary>
+    public void NoteHitBeforeItLeft(Component marker)
+    {
+        if (_finished) return;
+        if (_missed.Remove(marker)) Misses--;
+        else if (!_resolved.Add(marker)) return;
+        _resolved.Add(marker);
+        Hits++;
         Publish();
     }
 
@@ -135,7 +150,11 @@ public sealed class ModeRun : Singleton<ModeRun>
     public void NoteLeft(Component marker) => NoteMissed(marker);
 
     /// <summary>A reused note button shows a new note, which has not been judged yet.</summary>
-    public void NoteShown(Component button) => _resolved.Remove(button);
+    public void NoteShown(Component button)
+    {
+        _resolved.Remove(button);
+        _missed.Remove(button);
+    }
 
     public void EnemyAttacked()
     {

@@ -21,6 +21,7 @@ public static class GameScenes
         SceneManager.Register(DanceAndGunScene.BuildIndex, "DanceAndGun", DanceAndGunScene.Build);
         SceneManager.Register(TapRhythmScene.BuildIndex, "TapRhythm", TapRhythmScene.Build);
         SceneManager.Register(DemoScene.BuildIndex, "Demo", DemoScene.Build);
+        SceneManager.Register(Game.Modes.TileHop.TileHopScene.BuildIndex, "TileHop", Game.Modes.TileHop.TileHopScene.Build);
         SdkSampleScene.Register();
     }
 }

@@ -89,12 +89,13 @@ public static class MainScene
                 auto.missChance = 1.0 / 50;
             }
         }
+        if (options.PrintClock) managers.AddComponent<ClockPrinter>().controller = controller;
         if (options.Mode != null)
         {
             var opener = managers.AddComponent<ModeDirector>();
             opener.buildIndex = options.Mode.Value;
         }
-        else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun)
+        else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {
             var director = managers.AddComponent<RunDirector>();
             director.options = options;

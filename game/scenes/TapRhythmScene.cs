@@ -52,8 +52,8 @@ public static class TapRhythmScene
         run.countNotes = song => ModeSongs.NotesOf(song);
         run.startEvent.AddListener(controller.StartGame);
 
-        BuildTapSurface(parts.Canvas.Transform, "LeftTap", new Vector2(0, 0), "LEFT", controller.LeftSideHitted);
-        BuildTapSurface(parts.Canvas.Transform, "RightTap", new Vector2(1, 0), "RIGHT", controller.RightSideHitted);
+        BuildTapSurface(parts.Canvas.Transform, "LeftTap", new Vector2(0, 0), "LEFT", controller, controller.LeftSideHittedAt);
+        BuildTapSurface(parts.Canvas.Transform, "RightTap", new Vector2(1, 0), "RIGHT", controller, controller.RightSideHittedAt);
         ModeSceneBuilder.Finish(parts);
     }
 
@@ -88,7 +88,7 @@ public static class TapRhythmScene
         return go;
     });
 
-    private static void BuildTapSurface(Transform canvas, string name, Vector2 anchor, string label, Action tapped)
+    private static void BuildTapSurface(Transform canvas, string name, Vector2 anchor, string label, TapRhytmGameController controller, Action<int?> tapped)
     {
         var surface = Image(name, canvas, Color.White.WithAlpha(0.06f), raycastTarget: true);
         surface.RectTransform.AnchorMin = anchor.X == 0 ? Vector2.Zero : new Vector2(0.5f, 0);
@@ -98,6 +98,6 @@ public static class TapRhythmScene
         surface.RectTransform.AnchoredPosition = new Vector2(0, 10);
         Text("Label", surface.Transform, label, 56, UiPalette.TextMuted, bold: true).RectTransform.Fill();
         var button = surface.GameObject.AddComponent<TapButtonScript>();
-        button.actionToInvoke.AddListener(() => tapped());
+        button.actionToInvoke.AddListener(() => tapped(ModePress.SampleAt(controller.musicPlayer, controller.koreographer, button.LastPressTicks)));
     }
 }

@@ -16,7 +16,7 @@ public sealed class AnalyticsEventViewer : Component
 {
     public const Key ToggleKey = Key.F3;
     private const int Lines = 40;
-    private const int MaxLineLength = 86;
+    private const int MaxLineLength = 76;
     private const double RefreshSeconds = 0.25;
 
     private GameObject _panel = null!;
@@ -37,7 +37,7 @@ public sealed class AnalyticsEventViewer : Component
         var viewer = canvas.GameObject.AddComponent<AnalyticsEventViewer>();
         var panel = Image("Panel", canvas.Transform, new Color(0.02f, 0.02f, 0.06f, 0.86f));
         panel.RectTransform.Fill(16, 16, 16, 16);
-        var text = Text("Lines", panel.Transform, "", 22, new Color(0.85f, 1f, 0.9f, 1f), TextAlignment.TopLeft);
+        var text = Text("Lines", panel.Transform, "", 25, new Color(0.85f, 1f, 0.9f, 1f), TextAlignment.TopLeft);
         text.RectTransform.Fill(18, 18, 18, 18);
         viewer._panel = panel.GameObject;
         viewer._text = text;
@@ -71,5 +71,5 @@ public sealed class AnalyticsEventViewer : Component
         return sb.ToString();
     }
 
-    private static string Clip(string line) => line.Length <= MaxLineLength ? line : line[..(MaxLineLength - 1)] + "…";
+    private static string Clip(string line) => line.Length <= MaxLineLength ? line : line[..(MaxLineLength - 3)] + "...";
 }

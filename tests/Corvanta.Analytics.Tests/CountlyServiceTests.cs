@@ -110,6 +110,49 @@ public sealed class CountlyServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_deployment_file_that_is_not_json_is_named_and_the_shipped_asset_is_used_alone()
+    {
+        using var h = new AnalyticsHost();
+        Resources.Register("countlyconfig", Config());
+        var file = ConfigurationService.UserFilePath("countlyconfig");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ \"AppKey\": ");
+        var service = h.Start().GetRequiredService<CountlyService>()!;
+        Assert.Contains(h.Lines(LogType.Error), l => l.StartsWith("Configuration file " + file + " cannot be used", StringComparison.Ordinal));
+        Assert.Equal(ServiceStatus.Available, service.GetStatus());
+        Assert.Equal("shipped-key", service.configuration!.AppKey);
+    }
+
+    [Fact]
+    public void With_crash_reporting_on_a_logged_exception_reaches_the_server_as_a_nonfatal_crash()
+    {
+        using var h = new AnalyticsHost();
+        AnalyticsHost.Switches(AnalyticsHost.FirebaseOff);
+        Resources.Register("countlyconfig", $$"""{"ServerUrl":"{{_server.Url}}","AppKey":"k","EnableManualSessionHandling":true,"EnableAutomaticCrashReporting":true}""");
+        h.Start();
+        h.StepUntil(() => CountlyDesktop.Countly.Instance?.Events != null, "the SDK");
+        Debug.LogException(new InvalidOperationException("the beat map ran dry"));
+        h.StepUntil(() => _server.WaitDelivered(_ => true).Any(r => r.Pairs["crash"] != null), "the crash report");
+        var crash = JsonDocument.Parse(_server.WaitDelivered(_ => true).First(r => r.Pairs["crash"] != null).Pairs["crash"]!).RootElement;
+        Assert.Contains("the beat map ran dry", crash.GetProperty("_name").GetString());
+        Assert.True(crash.GetProperty("_nonfatal").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Send_failures_reach_the_console_once_an_outage_only_when_console_logging_is_on(bool consoleLogging, int lines)
+    {
+        using var h = new AnalyticsHost();
+        AnalyticsHost.Switches(AnalyticsHost.FirebaseOff);
+        _server.Answer = _ => (500, "down", 0);
+        Resources.Register("countlyconfig", $$"""{"ServerUrl":"{{_server.Url}}","AppKey":"k","EnableConsoleErrorLogging":{{(consoleLogging ? "true" : "false")}}}""");
+        h.Start();
+        h.StepUntil(() => _server.Received.Count >= 2, "a retry", 20);
+        Assert.Equal(lines, h.Lines(LogType.Error).Count(l => l.StartsWith("[Countly] Analytics request to", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_sample_scenes_log_event_buttons_reach_the_server_and_the_viewer_shows_the_queue()
     {
         using var h = new AnalyticsHost();

@@ -213,6 +213,48 @@ public sealed class CountlyCoreTests : IDisposable
     }
 
     [Fact]
+    public void What_is_on_disk_while_the_client_runs_is_enough_to_deliver_everything_after_a_kill()
+    {
+        // A killed process leaves exactly what was committed: copy the files from under a client that never stopped.
+        _serverUp = false;
+        var running = Start();
+        foreach (var key in new[] { "a", "b" }) _ = running.RecordEvent(key);
+        WaitFor(() => running.Status.QueueLength == 2, "two stored requests");
+        var copy = Path.Combine(_folder, "after-kill");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(_folder, "countly.db*")) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+
+        var restarted = new CountlyCore(
+            new CountlyAuthModel { ServerUrl = _server.Url, AppKey = "k", DeviceId = "d" },
+            new CountlyConfigModel { EnableManualSessionHandling = true, EventNonViewSendThreshold = 1 },
+            new CountlyCoreOptions { StorePath = Path.Combine(copy, "countly.db") });
+        _cores.Add(restarted);
+        _serverUp = true;
+        running.Stop(TimeSpan.Zero);
+        _server.Answer = _ => (200, Ok, 0);
+        restarted.Start();
+        var delivered = _server.WaitDelivered(d => d.Count(r => r.Pairs["device_id"] == "d") == 2);
+        Assert.Equal(new[] { "a", "b" }, EventKeys(delivered.Where(r => r.Pairs["device_id"] == "d")));
+    }
+
+    [Fact]
+    public void Stopping_waits_for_a_working_server_to_take_the_queue_but_not_for_a_dead_one()
+    {
+        var core = Start(c => c.EventNonViewSendThreshold = 100);
+        _ = core.RecordEvent("last_words");
+        core.Stop(TimeSpan.FromSeconds(5)); // the events become a request at the stop, and it goes out
+        Assert.Equal(new[] { "last_words" }, EventKeys(_server.Delivered));
+
+        _serverUp = false;
+        var down = Start(c => c.EventNonViewSendThreshold = 1);
+        _ = down.RecordEvent("kept");
+        WaitFor(() => down.Status.LastResult.Contains("retry"), "a failed send");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        down.Stop(TimeSpan.FromSeconds(5));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"stopping took {watch.Elapsed}");
+    }
+
+    [Fact]
     public void A_full_queue_drops_its_oldest_requests_and_says_so()
     {
         _serverUp = false;
@@ -272,6 +314,42 @@ public sealed class CountlyCoreTests : IDisposable
         Assert.Equal("0", delivered[2].Pairs["session_duration"]);
         Assert.Null(delivered[2].Pairs["end_session"]);
         Assert.Equal(("1", "0"), (delivered[3].Pairs["end_session"], delivered[3].Pairs["session_duration"]));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "begin_session" })]                              // back within the cooldown: one session
+    [InlineData(true, new[] { "begin_session", "end_session", "begin_session" })] // the cooldown ignored: a new one
+    public void A_short_pause_keeps_the_session_unless_the_cooldown_is_ignored(bool ignoreCooldown, string[] expected)
+    {
+        var core = Start(c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.IgnoreSessionCooldown = ignoreCooldown;
+        });
+        core.SetPaused(true);
+        core.SetPaused(false);
+        _ = core.RecordEvent("marker");
+        var delivered = _server.WaitDelivered(d => d.Any(r => r.Pairs["events"] != null));
+        var sessions = delivered.TakeWhile(r => r.Pairs["events"] == null)
+            .Select(r => r.Pairs["begin_session"] != null ? "begin_session" : r.Pairs["end_session"] != null ? "end_session" : "update").ToList();
+        Assert.Equal(expected, sessions);
+    }
+
+    [Fact]
+    public void An_open_session_reports_its_duration_every_period_and_sends_the_waiting_events_with_it()
+    {
+        var core = Start(c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.SessionDuration = 1;
+            c.EventNonViewSendThreshold = 100;
+        });
+        _ = core.RecordEvent("waiting");
+        var delivered = _server.WaitDelivered(d => d.Any(r => r.Pairs["session_duration"] != null));
+        Assert.Equal(new[] { "waiting" }, EventKeys(delivered));
+        var update = delivered.First(r => r.Pairs["session_duration"] != null);
+        Assert.Null(update.Pairs["end_session"]);
+        Assert.InRange(int.Parse(update.Pairs["session_duration"]!), 1, 3); // one period, however busy the machine
     }
 
     [Fact]

@@ -95,8 +95,10 @@ public class GameRunTests
         Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
         var r = GameProcess.Run(["--data-dir", "data", "--song", "999", "--autoplay", "--quit-after-run"], timeoutSeconds: 120);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
+        // Without a hosted analytics server its service reports the missing configuration at start-up, as it must.
         var errors = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Where(l => l.StartsWith("error", StringComparison.OrdinalIgnoreCase)).ToList();
+            .Where(l => l.StartsWith("error", StringComparison.OrdinalIgnoreCase))
+            .Where(l => l != "Error: CountlyService initializing is failed. Configuration not found.").ToList();
         var line = Assert.Single(errors);
         Assert.StartsWith("error: --song 999: no song has this id (the songs are: ", line);
         Assert.Contains(FreeSong, line);

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void Reads_the_end_to_end_run_options()
     {
-        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5".Split(' '));
+        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5 --analytics-log events.jsonl".Split(' '));
         Assert.True(c.Demo);
         Assert.Null(c.Scene);
         Assert.Equal(300, c.Frames);
@@ -18,6 +18,7 @@ public class CommandLineTests
         Assert.True(c.SilentAudio);
         Assert.Equal(Engine.RuntimePlatform.Android, c.Platform);
         Assert.Equal("/tmp/d", c.DataDir);
+        Assert.Equal("events.jsonl", c.AnalyticsLogPath);
         Assert.Null(c.AudioInfoFiles);
     }
 
@@ -34,6 +35,9 @@ public class CommandLineTests
         Assert.Equal(2, info.Scene);
 
         Assert.Equal(8, CommandLine.Parse(["--platform", "8"]).Platform);
+
+        var hop = CommandLine.Parse(["--tilehop-song", "My Song", "--scene", "5", "--autoplay"]);
+        Assert.Equal(("My Song", 5), (hop.TileHopSong, hop.Scene));
     }
 
     [Theory]
@@ -53,8 +57,12 @@ public class CommandLineTests
     [InlineData("--demo=yes", "--demo takes no value")]
     [InlineData("--audio-info", "at least one file")]
     [InlineData("--platform toaster", "--platform needs")]
+    [InlineData("--analytics-log", "--analytics-log needs a file path")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--tilehop-song", "--tilehop-song needs a song name")]
+    [InlineData("--tilehop-song x --scene 1", "--tilehop-song opens the tile-hop scene (5)")]
+    [InlineData("--tilehop-song x --song 101", "cannot be used with --demo, --song")]
     public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

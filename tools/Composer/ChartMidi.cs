@@ -49,7 +49,7 @@ public static class ChartMidi
         return ms.ToArray();
     }
 
-    private static byte[] Meta(byte type, byte[] data)
+    internal static byte[] Meta(byte type, byte[] data)
     {
         var len = VarLen(data.Length);
         var b = new byte[2 + len.Length + data.Length];
@@ -60,7 +60,7 @@ public static class ChartMidi
         return b;
     }
 
-    private static void WriteTrack(Stream s, List<(int Tick, int Order, byte[] Data)> events, int endTick)
+    internal static void WriteTrack(Stream s, List<(int Tick, int Order, byte[] Data)> events, int endTick)
     {
         var ordered = events.Select((e, i) => (e, i)).OrderBy(x => x.e.Tick).ThenBy(x => x.e.Order).ThenBy(x => x.i).Select(x => x.e);
         using var body = new MemoryStream();
@@ -91,7 +91,7 @@ public static class ChartMidi
         return result;
     }
 
-    private static void WriteBigEndian(Stream s, int value, int bytes)
+    internal static void WriteBigEndian(Stream s, int value, int bytes)
     {
         for (var i = bytes - 1; i >= 0; i--) s.WriteByte((byte)(value >> (8 * i)));
     }

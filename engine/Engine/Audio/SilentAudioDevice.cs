@@ -22,7 +22,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     public string Kind => "silent";
-    public long PlayedFrames => _firstFrame + Interlocked.Read(ref _consumed);
+    /// <summary>Frames of real time since the device opened: a listener would have heard exactly that much, however
+    /// seldom the loop gets to <see cref="Pump"/> (the mixer's voices run on past the last mixed block).</summary>
+    public long PlayedFrames => _firstFrame + (long)(_clock.Elapsed.TotalSeconds * Mixer.SampleRate);
     public double LatencySeconds => 0;
 
     public void Pump()

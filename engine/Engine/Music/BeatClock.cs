@@ -41,6 +41,7 @@ public sealed class BeatClock : Component
     private readonly Dictionary<string, List<Subscription>> _subscriptions = new();
     private readonly List<BeatMap> _maps = new();
     private readonly List<Due> _due = new();
+    private readonly ClockHistory _history = new();
     private readonly Action _betweenFrames;
     private FrozenClock? _reading;
     private OffsetClock? _offset;
@@ -72,8 +73,22 @@ public sealed class BeatClock : Component
         {
             _offsetSeconds = value;
             if (_offset != null) _offset.OffsetSeconds = value;
+            _history.Clear();
         }
     }
+
+    /// <summary>
+    /// The sample (offset included) that was heard at an <see cref="InputClock"/> timestamp, from the readings the
+    /// clock took around it; null when the music was not playing at that moment. Tap input grades presses with it.
+    /// </summary>
+    public int? SampleAt(long timestampTicks)
+    {
+        if (_reading == null) return null;
+        return _history.SampleAt(timestampTicks) is { } s ? (int)Math.Round(Math.Clamp(s, int.MinValue, int.MaxValue)) : null;
+    }
+
+    /// <summary>The <see cref="InputClock"/> time <paramref name="sample"/> was heard (or will be, at the current pace); null if unknown.</summary>
+    public long? TimestampAt(int sample) => _reading == null ? null : _history.TicksAt(sample);
 
     /// <summary>The map loaded into the followed player at <paramref name="index"/> (0 is the only one), or null.</summary>
     public BeatMap? BeatMapAt(int index) => index >= 0 && index < _maps.Count ? _maps[index] : null;
@@ -131,6 +146,7 @@ public sealed class BeatClock : Component
         _maps.Add(map);
         _offset = new OffsetClock(player.PlaybackClock, _offsetSeconds);
         _reading = new FrozenClock(_offset);
+        _history.Rate = map.SampleRate;
         Jump();
     }
 
@@ -140,6 +156,7 @@ public sealed class BeatClock : Component
         _maps.Clear();
         _offset = null;
         _reading = null;
+        _history.Clear();
         _version++;
     }
 
@@ -153,6 +170,9 @@ public sealed class BeatClock : Component
 
     private void Jump()
     {
+        // Readings from before a jump say nothing about the music after it.
+        _history.Clear();
+        Remember();
         CurrentSampleTime = ToSample(_reading!.CurrentTime, CurrentSampleTime);
         // An event exactly at the new position is still due.
         _processedThrough = CurrentSampleTime == int.MinValue ? int.MinValue : CurrentSampleTime - 1;
@@ -164,6 +184,7 @@ public sealed class BeatClock : Component
     {
         if (_reading == null || _dispatching) return;
         _reading.ProcessFrame();
+        Remember();
         var previous = CurrentSampleTime;
         var now = ToSample(_reading.CurrentTime, previous);
         CurrentSampleTime = now;
@@ -174,6 +195,8 @@ public sealed class BeatClock : Component
         _processedThrough = now;
         Dispatch(map, from, now);
     }
+
+    private void Remember() => _history.Record(InputClock.Now, _reading!.CurrentTime, _reading.IsRunning);
 
     private void Dispatch(BeatMap map, int from, int to)
     {

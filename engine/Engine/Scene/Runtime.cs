@@ -12,12 +12,14 @@ namespace Engine;
 public static class Runtime
 {
     private static readonly List<Action> BetweenFrameHandlers = new();
+    private static readonly List<Action> InputHandlers = new();
 
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     public static void Tick(double realSeconds)
     {
         Time.Advance(realSeconds);
         InputSystem.BeginFrame();
+        RunHandlers(InputHandlers);
         World.RunStarts();
         World.RunUpdates();
         Scheduler.RunDue();
@@ -32,11 +34,20 @@ public static class Runtime
     public static void AddBetweenFrameHandler(Action handler) => BetweenFrameHandlers.Add(handler);
     public static void RemoveBetweenFrameHandler(Action handler) => BetweenFrameHandlers.Remove(handler);
 
-    public static void PollBetweenFrames()
+    public static void PollBetweenFrames() => RunHandlers(BetweenFrameHandlers);
+
+    /// <summary>
+    /// Handlers run once a frame right after its input is gathered and before any Update, so whatever they do with
+    /// this frame's presses happens before the frame's own checks (a tap before a timeout that would miss it).
+    /// </summary>
+    public static void AddInputHandler(Action handler) => InputHandlers.Add(handler);
+    public static void RemoveInputHandler(Action handler) => InputHandlers.Remove(handler);
+
+    private static void RunHandlers(List<Action> handlers)
     {
-        for (var i = 0; i < BetweenFrameHandlers.Count; i++)
+        for (var i = 0; i < handlers.Count; i++)
         {
-            try { BetweenFrameHandlers[i](); }
+            try { handlers[i](); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -62,5 +73,6 @@ public static class Runtime
         Resources.Reset();
         Application.Reset();
         BetweenFrameHandlers.Clear();
+        InputHandlers.Clear();
     }
 }

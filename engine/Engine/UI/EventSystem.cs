@@ -36,6 +36,7 @@ public static class EventSystem
 
     private static readonly Dictionary<int, PointerTrack> Tracks = new();
     private static List<UINode>? _nodes;
+    private static readonly List<UINode> NodeScratch = new();
 
     public static bool Enabled { get; set; } = true;
 
@@ -100,7 +101,7 @@ public static class EventSystem
         _nodes = null;
     }
 
-    private static GameObject? HitAt(Vector2 p) => RaycastIn(_nodes ??= UITree.Walk(), p);
+    private static GameObject? HitAt(Vector2 p) => RaycastIn(_nodes ??= UITree.Walk(NodeScratch), p);
 
     private static PointerTrack Track(int id)
     {

@@ -4,8 +4,10 @@ using Engine.Music;
 namespace Game;
 
 /// <summary>
-/// Plays the main mode by itself: taps every tap event at its exact sample, or, as a human would, with a normal
-/// timing error and the odd missed tap. It checks between frames too, so a tap lands within a millisecond.
+/// Plays the main mode by itself: presses Space for every tap event at its exact sample, or, as a human would, with
+/// a normal timing error and the odd missed tap. The press goes into the input system stamped with the time its
+/// sample was heard, so it takes the player's path (stamp, sample lookup, grading) and that path's errors show.
+/// It checks between frames too, so a press is queued within a millisecond of its time.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -20,6 +22,7 @@ public sealed class Autoplay : Component
     private BeatEvent? _planned;
     private int _plannedSample;
     private bool _skip;
+    private bool _pressed;
     private readonly Action _betweenFrames;
 
     public Autoplay() => _betweenFrames = Tick;
@@ -34,29 +37,22 @@ public sealed class Autoplay : Component
         var next = controller.NextEvent;
         if (next == null || !controller.musicPlayer.IsPlaying) return;
         if (!ReferenceEquals(next, _planned)) Plan(next);
-        if (_skip) return;
-        var now = LiveSample();
-        if (now >= _plannedSample)
-        {
-            _planned = null;
-            controller.OnFingerDownAt(_plannedSample);
-        }
+        if (_skip || _pressed) return;
+        var clock = controller.koreographer;
+        if (clock.CurrentSampleTime < _plannedSample || clock.TimestampAt(_plannedSample) is not long at) return;
+        _pressed = true;
+        InputSystem.PushKey(Key.Space, true, at);
+        InputSystem.PushKey(Key.Space, false, at + 1);
     }
 
     private void Plan(BeatEvent next)
     {
         _planned = next;
+        _pressed = false;
         _skip = missChance > 0 && _random.NextDouble() < missChance;
         var rate = controller.CurrentSong?.Koreography.SampleRate ?? 44100;
         var error = timingErrorSeconds > 0 ? Gaussian() * timingErrorSeconds : 0;
         _plannedSample = next.StartSample + (int)Math.Round(error * rate);
-    }
-
-    private double LiveSample()
-    {
-        var player = controller.musicPlayer;
-        var clock = player.PlaybackClock;
-        return clock.CurrentTime + controller.koreographer.OffsetSeconds * clock.Rate;
     }
 
     private double Gaussian()

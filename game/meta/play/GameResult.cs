@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>What the report says about the game at exit: the last run's result and the balance.</summary>
 public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps,
-    int HitPoints, int TapEvents)
+    int HitPoints, int TapEvents, IReadOnlyList<double> TapErrorsMs)
 {
     public static GameResult Capture()
     {
@@ -20,7 +20,8 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
             recorder?.JudgementErrorMs ?? 0,
             recorder?.GradedTaps ?? 0,
             controller?.CurrentHitPoints ?? 0,
-            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0);
+            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0,
+            recorder?.TapErrorsMs.ToList() ?? []);
     }
 
     public void WriteTo(JsonObject json)
@@ -37,5 +38,6 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
         json["gradedTaps"] = GradedTaps;
         json["hitpoints"] = HitPoints;
         json["tapEvents"] = TapEvents;
+        json["tapErrorsMs"] = new JsonArray(TapErrorsMs.Select(e => (JsonNode?)JsonValue.Create(Math.Round(e, 3))).ToArray());
     }
 }

@@ -10,6 +10,12 @@ public sealed class PlayOptions
     public AutoplayMode Autoplay { get; init; }
     /// <summary>Quit once the run has ended: the victory sequence finished, or the continue screen reached its last chance.</summary>
     public bool QuitAfterRun { get; init; }
+    /// <summary>Click START of the opened run without playing it: the taps are left to the player.</summary>
+    public bool AutoStart { get; init; }
+    /// <summary>Print the tap events and the music clock on standard output, for timing checks from outside.</summary>
+    public bool PrintClock { get; init; }
+    /// <summary>Quit once this many taps have hit their events.</summary>
+    public int? QuitAfterTaps { get; init; }
     /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
     public int? Mode { get; init; }
 }

@@ -31,13 +31,20 @@ public sealed class RunDirector : Component
         else MainMenuController.Instance!.PlaySongRequested(song);
 
         var controller = CrosshairGameController.Instance!;
-        if (options.Autoplay != AutoplayMode.Off)
+        if (options.Autoplay != AutoplayMode.Off || options.AutoStart)
         {
             // Clicked as a player would, once the start screen shows it: the button hides itself and starts the countdown.
             var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
             await WaitSeconds(0.5);
             await WaitUntil(start.IsInteractable);
             start.OnClick.Invoke();
+        }
+        if (options.QuitAfterTaps is int taps)
+        {
+            await WaitUntil(() => PlaySession.Recorder?.GradedTaps >= taps);
+            await WaitSeconds(0.2);
+            Application.Quit();
+            return;
         }
         if (!options.QuitAfterRun) return;
 

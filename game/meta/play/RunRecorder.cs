@@ -33,4 +33,7 @@ public sealed class RunRecorder
     public double JudgementErrorMs => _errors.Count == 0 ? 0 : _errors.Average(e => Math.Abs((double)e)) * 1000.0 / _sampleRate;
 
     public int GradedTaps => _errors.Count;
+
+    /// <summary>Signed distance of every tap that hit from its event, in milliseconds (positive: late), in event order.</summary>
+    public IEnumerable<double> TapErrorsMs => _errors.Select(e => e * 1000.0 / _sampleRate);
 }

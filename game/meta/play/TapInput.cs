@@ -4,8 +4,11 @@ namespace Game;
 
 /// <summary>
 /// Turns the player's presses into taps for the play controller: a left mouse press on the play area (not on a
-/// button) or one of the keys Space, D, F, J, K. Each tap is graded at the sample it happened, worked out from the
-/// press's timestamp, not from the frame that handles it. Escape is the back action.
+/// button) or one of the keys Space, D, F, J, K; releases never tap. Each tap is graded at the sample heard when
+/// the press happened (<see cref="Engine.Music.BeatClock.SampleAt"/>), and a press made while the music was not
+/// playing is not a tap, whatever the music does by the time the frame handles it. Presses are handled as soon
+/// as the frame has gathered them, before any Update, so the controller's per-frame timeout never misses an
+/// event that a press of this frame answered in time. Escape is the back action.
 /// </summary>
 public sealed class TapInput : Component
 {
@@ -16,10 +19,17 @@ public sealed class TapInput : Component
     /// <summary>Answers whether a pointer position lies on a UI control (those presses are not taps).</summary>
     public Func<System.Numerics.Vector2, bool> isOverControl = OnControl;
 
+    private readonly Action _handlePresses;
+
+    public TapInput() => _handlePresses = HandlePresses;
+
     private static bool OnControl(System.Numerics.Vector2 position)
         => Engine.UI.EventSystem.Raycast(position)?.GetComponentInParent<Engine.UI.Selectable>() != null;
 
-    protected override void Update()
+    protected override void OnEnable() => Runtime.AddInputHandler(_handlePresses);
+    protected override void OnDisable() => Runtime.RemoveInputHandler(_handlePresses);
+
+    private void HandlePresses()
     {
         if (Input.BackPressed) controller.OnBackPressed();
         foreach (var press in Input.Presses)
@@ -27,19 +37,9 @@ public sealed class TapInput : Component
             var isTap = press.Kind == PressKind.Key
                 ? Array.IndexOf(TapKeys, press.Key) >= 0
                 : press.Button == 0 && !isOverControl(press.Position);
-            if (isTap) controller.OnFingerDownAt(SampleAt(press.TimestampTicks));
+            if (!isTap) continue;
+            // Not playing at the press: the tap is ignored, as the controller ignores taps while the music stands.
+            if (controller.koreographer.SampleAt(press.TimestampTicks) is int sample) controller.OnFingerDownAt(sample);
         }
-    }
-
-    /// <summary>The music sample playing at an input timestamp: the live clock reading less the time since the press.</summary>
-    private int? SampleAt(long timestampTicks)
-    {
-        var player = controller.musicPlayer;
-        if (player.LoadedMap == null || !player.IsPlaying) return null;
-        var clock = player.PlaybackClock;
-        var live = clock.CurrentTime + controller.koreographer.OffsetSeconds * clock.Rate;
-        var ago = Math.Max(0, InputClock.TicksToSeconds(InputClock.Now - timestampTicks));
-        var sample = live - ago * clock.Rate;
-        return (int)Math.Round(Math.Max(0, sample));
     }
 }

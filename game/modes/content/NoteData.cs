@@ -15,7 +15,7 @@ public sealed class NoteData
     /// <summary>Seconds the note sounds.</summary>
     public float duration;
 
-    /// <summary>Note number minus the tab's lowest note: 0-9 for strings, 10 slash, 11 shake.</summary>
+    /// <summary>The lane: note number minus the tab's lowest note, 0-4.</summary>
     public int stringIndex;
 
     /// <summary>Index in the delivered list.</summary>

@@ -10,15 +10,26 @@ public static class NoteGeneration
 {
     private const string ContentName = "note content";
 
+    static NoteGeneration() => Engine.Runtime.Resetting += () => ContentKey = null;
+
     /// <summary>
     /// Key for enciphered content. Set once at start-up from the player's settings (never shipped in the program);
     /// null means only plain content can be read.
     /// </summary>
     public static byte[]? ContentKey { get; set; }
 
-    public static int LowestNote(NoteTab tab) => 36 + 12 * (int)tab;
+    /// <summary>Lanes per tab.</summary>
+    public const int LaneCount = 5;
 
-    public static int HighestNote(NoteTab tab) => LowestNote(tab) + 11;
+    public static int LowestNote(NoteTab tab) => 48 + 12 * (int)tab;
+
+    public static int HighestNote(NoteTab tab) => LowestNote(tab) + LaneCount - 1;
+
+    /// <summary>The marker that makes the lane notes starting with it slashes.</summary>
+    public static int SlashMarker(NoteTab tab) => LowestNote(tab) + LaneCount;
+
+    /// <summary>The marker that makes the lane notes starting with it shakes.</summary>
+    public static int ShakeMarker(NoteTab tab) => LowestNote(tab) + LaneCount + 1;
 
     /// <summary>
     /// Reads <paramref name="data"/> and, before returning, calls <paramref name="callbackNoteData"/> with the tab's
@@ -75,23 +86,22 @@ public static class NoteGeneration
         var lowest = LowestNote(tab);
         var highest = HighestNote(tab);
         var picked = file.Notes.Where(n => n.Number >= lowest && n.Number <= highest).ToList();
+        var slashes = MarkerStarts(file, SlashMarker(tab));
+        var shakes = MarkerStarts(file, ShakeMarker(tab));
         var result = new List<NoteData>(picked.Count);
         for (var i = 0; i < picked.Count; i++)
         {
             var n = picked[i];
-            var stringIndex = n.Number - lowest;
-            var type = stringIndex switch
-            {
-                10 => NoteDataType.Slash,
-                11 => NoteDataType.Shake,
-                _ => IsChord(picked, i, lowest) ? NoteDataType.Multi : NoteDataType.Single,
-            };
+            var type = slashes.Contains(n.StartSeconds) ? NoteDataType.Slash
+                : shakes.Contains(n.StartSeconds) ? NoteDataType.Shake
+                : IsChord(picked, i) ? NoteDataType.Multi
+                : NoteDataType.Single;
             result.Add(new NoteData
             {
                 timeAppear = (float)n.StartSeconds,
                 nodeID = i,
                 duration = (float)n.DurationSeconds,
-                stringIndex = stringIndex,
+                stringIndex = n.Number - lowest,
                 noteOrder = i,
                 type = type,
                 isSlash = type == NoteDataType.Slash,
@@ -103,14 +113,11 @@ public static class NoteGeneration
         return result;
     }
 
-    // A string note is part of a chord when another string note starts at the same moment; the list is in start order.
-    private static bool IsChord(List<MidiNote> notes, int i, int lowest)
-    {
-        static bool IsString(MidiNote n, int lowest) => n.Number - lowest < 10;
-        for (var j = i - 1; j >= 0 && notes[j].StartSeconds == notes[i].StartSeconds; j--)
-            if (IsString(notes[j], lowest)) return true;
-        for (var j = i + 1; j < notes.Count && notes[j].StartSeconds == notes[i].StartSeconds; j++)
-            if (IsString(notes[j], lowest)) return true;
-        return false;
-    }
+    private static HashSet<double> MarkerStarts(MidiFile file, int marker)
+        => file.Notes.Where(n => n.Number == marker).Select(n => n.StartSeconds).ToHashSet();
+
+    // A lane note is part of a chord when another lane note starts at the same moment; the list is in start order.
+    private static bool IsChord(List<MidiNote> notes, int i)
+        => (i > 0 && notes[i - 1].StartSeconds == notes[i].StartSeconds)
+           || (i + 1 < notes.Count && notes[i + 1].StartSeconds == notes[i].StartSeconds);
 }

@@ -61,23 +61,44 @@ public sealed class GestureGameController : Singleton<GestureGameController>
         if (Input.GetKey(Key.Escape)) ExitGame();
     }
 
+    private GestureNoteMarkerScript? _lastGone;
+    private int? _swipeSample;
+
     /// <summary>Called by the swipe detector with the swipe's movement; only its horizontal sign counts.</summary>
-    public void Swiped(Vector2 delta)
+    public void Swiped(Vector2 delta) => SwipedAt(delta, null);
+
+    /// <summary>A swipe made at <paramref name="swipeSample"/> (null: now), judged against the marker in the area then.</summary>
+    public void SwipedAt(Vector2 delta, int? swipeSample)
     {
-        if (delta.X > 0) SwipedRight();
-        else if (delta.X < 0) SwipedLeft();
+        _swipeSample = swipeSample;
+        try
+        {
+            if (delta.X > 0) SwipedRight();
+            else if (delta.X < 0) SwipedLeft();
+        }
+        finally { _swipeSample = null; }
     }
+
+    /// <summary>A marker left the area; a swipe stamped before that still counts for it.</summary>
+    public void ReportLeft(GestureNoteMarkerScript marker) => _lastGone = marker;
 
     /// <summary>Only asks whether a note is in the hitting area.</summary>
     public void SwipedLeft()
     {
         if (IsPresent(_noteInHittingArea)) NoteHitted();
+        else LateSwipe();
     }
 
     /// <summary>Only asks whether a note is in the hitting area.</summary>
     public void SwipedRight()
     {
         if (IsPresent(_noteInHittingArea)) NoteHitted();
+        else LateSwipe();
+    }
+
+    private void LateSwipe()
+    {
+        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone);
     }
 
     /// <summary>Reads the current note's number; what a swipe should do with it is the scene's summary's business.</summary>

@@ -22,6 +22,12 @@ public sealed class GestureNoteMarkerScript : Component
     public int MyPayload => _myPayload;
     public bool InHittingArea => _inHittingArea;
     public int SampleTime => _mySampleTime;
+    /// <summary>Clock samples of the frames the marker entered and left the hitting area (null: not yet).</summary>
+    public int? EnteredAt { get; private set; }
+    public int? LeftAt { get; private set; }
+
+    /// <summary>Whether the marker was in the hitting area at <paramref name="sample"/>, as far as the frames tell.</summary>
+    public bool WasInAreaAt(int sample) => EnteredAt <= sample && (LeftAt == null || sample < LeftAt);
 
     protected override void Awake() => _myTransform = Transform;
 
@@ -44,6 +50,7 @@ public sealed class GestureNoteMarkerScript : Component
     public void SetInHittingArea()
     {
         _inHittingArea = true;
+        EnteredAt = GestureGameController.Instance?.Koreographer.CurrentSampleTime;
         GestureGameController.Instance?.ReportOnHittingArea(this);
     }
 
@@ -51,6 +58,9 @@ public sealed class GestureNoteMarkerScript : Component
 
     public void NoteMissed()
     {
+        _inHittingArea = false;
+        LeftAt = GestureGameController.Instance?.Koreographer.CurrentSampleTime;
+        GestureGameController.Instance?.ReportLeft(this);
         ModeRun.Instance?.NoteLeft(this);
         if (_myPayload is 65 or 60) ModeEnemies.AttackNext();
         GameObject.Destroy(GameObject);

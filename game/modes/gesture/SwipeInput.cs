@@ -16,6 +16,8 @@ public sealed class SwipeInput : Component
 
     private Vector2? _downAt;
 
+    private int? SampleAt(long ticks) => ModePress.SampleAt(controller.musicPlayer, controller.koreographer, ticks);
+
     public static Vector2? KeySwipe(Key key) => key switch
     {
         Key.Left or Key.A => new Vector2(-1, 0),
@@ -31,7 +33,7 @@ public sealed class SwipeInput : Component
         {
             if (press.Kind == PressKind.Key)
             {
-                if (KeySwipe(press.Key) is { } delta) controller.Swiped(delta);
+                if (KeySwipe(press.Key) is { } delta) controller.SwipedAt(delta, SampleAt(press.TimestampTicks));
             }
             else if (press.Button == 0) _downAt = press.Position;
         }
@@ -41,7 +43,8 @@ public sealed class SwipeInput : Component
         if (MathF.Abs(moved.X) >= minimumPixels || MathF.Abs(moved.Y) >= minimumPixels)
         {
             _downAt = null;
-            controller.Swiped(moved);
+            // A drag swipes when it has gone far enough, which the frame sees now.
+            controller.SwipedAt(moved, SampleAt(InputClock.Now));
         }
         else if (!Input.GetMouseButton(0)) _downAt = null;
     }

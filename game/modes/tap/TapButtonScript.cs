@@ -11,5 +11,12 @@ public sealed class TapButtonScript : Component, IPointerDownHandler
     public void Tapped() => actionToInvoke.Invoke();
 
     // A rhythm tap counts when the finger lands, not when it lifts.
-    public void OnPointerDown(PointerEventData eventData) => Tapped();
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        LastPressTicks = eventData.TimestampTicks;
+        Tapped();
+    }
+
+    /// <summary>Input-clock timestamp of the press that last tapped the surface, for actions that judge by it.</summary>
+    public long LastPressTicks { get; private set; }
 }

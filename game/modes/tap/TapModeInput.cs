@@ -2,7 +2,10 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The tap mode's keys: D, F or the left arrow tap the left side; J, K or the right arrow the right side.</summary>
+/// <summary>
+/// The tap mode's keys: D, F or the left arrow tap the left side; J, K or the right arrow the right side. Each tap is
+/// judged at the sample it happened, from the press's timestamp.
+/// </summary>
 public sealed class TapModeInput : Component
 {
     public static readonly Key[] LeftKeys = [Key.D, Key.F, Key.Left];
@@ -15,8 +18,9 @@ public sealed class TapModeInput : Component
         foreach (var press in Input.Presses)
         {
             if (press.Kind != PressKind.Key) continue;
-            if (Array.IndexOf(LeftKeys, press.Key) >= 0) controller.LeftSideHitted();
-            else if (Array.IndexOf(RightKeys, press.Key) >= 0) controller.RightSideHitted();
+            var at = ModePress.SampleAt(controller.musicPlayer, controller.koreographer, press.TimestampTicks);
+            if (Array.IndexOf(LeftKeys, press.Key) >= 0) controller.LeftSideHittedAt(at);
+            else if (Array.IndexOf(RightKeys, press.Key) >= 0) controller.RightSideHittedAt(at);
         }
     }
 }

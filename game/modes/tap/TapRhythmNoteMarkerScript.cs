@@ -24,6 +24,12 @@ public sealed class TapRhythmNoteMarkerScript : Component
     public bool InHittingArea => _inHittingArea;
     /// <summary>The event's start sample.</summary>
     public int SampleTime => _mySampleTime;
+    /// <summary>Clock samples of the frames the marker entered and left the hitting area (null: not yet).</summary>
+    public int? EnteredAt { get; private set; }
+    public int? LeftAt { get; private set; }
+
+    /// <summary>Whether the marker was in the hitting area at <paramref name="sample"/>, as far as the frames tell.</summary>
+    public bool WasInAreaAt(int sample) => EnteredAt <= sample && (LeftAt == null || sample < LeftAt);
 
     protected override void Awake() => _myTransform = Transform;
 
@@ -46,6 +52,7 @@ public sealed class TapRhythmNoteMarkerScript : Component
     public void SetInHittingArea()
     {
         _inHittingArea = true;
+        EnteredAt = TapRhytmGameController.Instance?.Koreographer.CurrentSampleTime;
         var controller = TapRhytmGameController.Instance;
         if (controller == null) return;
         if (_myPayload is 64 or 65) controller.ReportRightOnHittingArea(this);
@@ -56,6 +63,9 @@ public sealed class TapRhythmNoteMarkerScript : Component
 
     public void NoteMissed()
     {
+        _inHittingArea = false;
+        LeftAt = TapRhytmGameController.Instance?.Koreographer.CurrentSampleTime;
+        TapRhytmGameController.Instance?.ReportLeft(this);
         ModeRun.Instance?.NoteLeft(this);
         if (_myPayload is 65 or 60) ModeEnemies.AttackNext();
         GameObject.Destroy(GameObject);

@@ -63,16 +63,37 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
         if (Input.GetKey(Key.Escape)) ExitGame();
     }
 
+    private TapRhythmNoteMarkerScript? _leftLastGone;
+    private TapRhythmNoteMarkerScript? _rightLastGone;
+
     /// <summary>A tap on the left side: it only asks whether a left note is in the hitting area.</summary>
-    public void LeftSideHitted()
-    {
-        if (IsPresent(leftNoteInHittingArea)) ModeRun.Instance?.NoteHit(leftNoteInHittingArea!);
-    }
+    public void LeftSideHitted() => LeftSideHittedAt(null);
 
     /// <summary>A tap on the right side: it only asks whether a right note is in the hitting area.</summary>
-    public void RightSideHitted()
+    public void RightSideHitted() => RightSideHittedAt(null);
+
+    /// <summary>
+    /// A left tap that happened at <paramref name="pressSample"/> (null: now). A press made while a marker was
+    /// still in the area counts for it even when the frame that handles the press comes after the marker left.
+    /// </summary>
+    public void LeftSideHittedAt(int? pressSample) => SideHitted(leftNoteInHittingArea, _leftLastGone, pressSample);
+
+    public void RightSideHittedAt(int? pressSample) => SideHitted(rightNoteInHittingArea, _rightLastGone, pressSample);
+
+    private static void SideHitted(TapRhythmNoteMarkerScript? current, TapRhythmNoteMarkerScript? gone, int? pressSample)
     {
-        if (IsPresent(rightNoteInHittingArea)) ModeRun.Instance?.NoteHit(rightNoteInHittingArea!);
+        var present = IsPresent(current);
+        if (pressSample is int s && !(present && current!.EnteredAt <= s) && gone != null && gone.WasInAreaAt(s))
+            ModeRun.Instance?.NoteHitBeforeItLeft(gone);
+        else if (present)
+            ModeRun.Instance?.NoteHit(current!);
+    }
+
+    /// <summary>A marker of either side left the area; a press stamped before that still counts for it.</summary>
+    public void ReportLeft(TapRhythmNoteMarkerScript marker)
+    {
+        if (marker.MyPayload is 64 or 65) _rightLastGone = marker;
+        else if (marker.MyPayload is 62 or 60) _leftLastGone = marker;
     }
 
     public void HitSuccess(TapRhythmNoteMarkerScript noteMarkerScript) { }

@@ -7,7 +7,7 @@ public sealed class CountlyCoreOptions
     public string StorePath { get; init; } = "countly.db";
     /// <summary>Transport for the requests (tests may pass their own); a plain socket handler when null.</summary>
     public HttpMessageHandler? Handler { get; init; }
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>First wait after a failed send; each further failure doubles it, up to <see cref="RetryMax"/>.</summary>
     public TimeSpan RetryBase { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan RetryMax { get; init; } = TimeSpan.FromMinutes(1);

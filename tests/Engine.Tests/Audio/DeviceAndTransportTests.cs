@@ -38,8 +38,9 @@ public sealed class DeviceAndTransportTests
         device.Pump();
         Assert.Equal("silent", device.Kind);
         Assert.True(device.PlayedFrames > 0);
-        Assert.Equal(mixer.FramesMixed, device.PlayedFrames);
-        Assert.Equal(device.PlayedFrames, voice.Position);
+        // What was heard is real time, read after the pump: at or a little past what the pump mixed.
+        Assert.InRange(device.PlayedFrames - mixer.FramesMixed, 0, 4410);
+        Assert.Equal(mixer.FramesMixed, voice.Position);
     }
 
     [Fact]

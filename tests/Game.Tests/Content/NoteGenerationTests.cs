@@ -7,7 +7,8 @@ public sealed class NoteGenerationTests
 {
     private static readonly byte[] Key = Enumerable.Range(100, 32).Select(i => (byte)i).ToArray();
 
-    // 480 ticks per quarter at 120 bpm: 480 ticks = 0.5 s. Easy owns 48-59 (58 slash, 59 shake).
+    // 480 ticks per quarter at 120 bpm: 480 ticks = 0.5 s. Easy's lanes are 60-64, as in guitar-style charts; 65 and
+    // 66 mark slashes and shakes and are not notes themselves.
     private static byte[] Content()
     {
         var w = new MidiWriter(480);
@@ -15,15 +16,20 @@ public sealed class NoteGenerationTests
         var guitar = w.AddTrack("Guitar");
         var drums = w.AddTrack("Drums");
         var keys = w.AddTrack("Keys");
-        w.AddNote(guitar, 0, 48, 100, 480, 240);
-        w.AddNote(guitar, 0, 50, 100, 480, 240);
-        w.AddNote(guitar, 0, 53, 100, 960, 480);
-        w.AddNote(guitar, 0, 58, 100, 1440, 120);
-        w.AddNote(guitar, 0, 59, 100, 1920, 120);
-        w.AddNote(drums, 9, 36, 100, 0, 60);
-        w.AddNote(drums, 9, 47, 100, 240, 60);
-        w.AddNote(drums, 9, 60, 100, 720, 60);
-        w.AddNote(keys, 1, 55, 100, 720, 960);
+        w.AddNote(guitar, 0, 60, 100, 480, 240);
+        w.AddNote(guitar, 0, 62, 100, 480, 240);
+        w.AddNote(guitar, 0, 64, 100, 960, 480);
+        w.AddNote(guitar, 0, 61, 100, 1440, 120);
+        w.AddNote(guitar, 0, 65, 100, 1440, 120);
+        w.AddNote(guitar, 0, 63, 100, 1920, 120);
+        w.AddNote(guitar, 0, 66, 100, 1920, 120);
+        w.AddNote(guitar, 0, 100, 100, 2400, 120);
+        w.AddNote(drums, 9, 48, 100, 0, 60);
+        w.AddNote(drums, 9, 53, 100, 240, 60);
+        w.AddNote(drums, 9, 72, 100, 720, 60);
+        w.AddNote(drums, 9, 101, 100, 720, 60);
+        w.AddNote(keys, 1, 64, 100, 720, 960);
+        w.AddNote(keys, 1, 59, 100, 720, 960);
         return w.ToBytes();
     }
 
@@ -46,12 +52,12 @@ public sealed class NoteGenerationTests
         Assert.Equal(120f, bpm);
         var expected = new (float Time, float Duration, int Number, int String, NoteDataType Type, string Track)[]
         {
-            (0.5f, 0.25f, 48, 0, NoteDataType.Multi, "Guitar"),
-            (0.5f, 0.25f, 50, 2, NoteDataType.Multi, "Guitar"),
-            (0.75f, 1.0f, 55, 7, NoteDataType.Single, "Keys"),
-            (1.0f, 0.5f, 53, 5, NoteDataType.Single, "Guitar"),
-            (1.5f, 0.125f, 58, 10, NoteDataType.Slash, "Guitar"),
-            (2.0f, 0.125f, 59, 11, NoteDataType.Shake, "Guitar"),
+            (0.5f, 0.25f, 60, 0, NoteDataType.Multi, "Guitar"),
+            (0.5f, 0.25f, 62, 2, NoteDataType.Multi, "Guitar"),
+            (0.75f, 1.0f, 64, 4, NoteDataType.Single, "Keys"),
+            (1.0f, 0.5f, 64, 4, NoteDataType.Single, "Guitar"),
+            (1.5f, 0.125f, 61, 1, NoteDataType.Slash, "Guitar"),
+            (2.0f, 0.125f, 63, 3, NoteDataType.Shake, "Guitar"),
         };
         Assert.Equal(expected, notes.Select(n => (n.timeAppear, n.duration, n.numberNoteID, n.stringIndex, n.type, n.trackName)));
         Assert.Equal(Enumerable.Range(0, 6), notes.Select(n => n.noteOrder));
@@ -61,10 +67,11 @@ public sealed class NoteGenerationTests
     }
 
     [Theory]
-    [InlineData(NoteTab.SupperEasy, new[] { 36, 47 })]
-    [InlineData(NoteTab.Medium, new[] { 60 })]
-    [InlineData(NoteTab.Expert, new int[0])]
-    public void Each_tab_takes_only_its_own_octave(NoteTab tab, int[] numbers)
+    [InlineData(NoteTab.SupperEasy, new[] { 48 })]
+    [InlineData(NoteTab.Medium, new[] { 72 })]
+    [InlineData(NoteTab.Hard, new int[0])]
+    [InlineData(NoteTab.Expert, new[] { 100 })]
+    public void Each_tab_takes_only_its_own_lanes(NoteTab tab, int[] numbers)
     {
         var (notes, _, errors) = Get(Content(), tab);
         Assert.Empty(errors);
@@ -76,7 +83,7 @@ public sealed class NoteGenerationTests
     {
         var (notes, _, errors) = Get(MidiCipher.Encrypt(Content(), Key), NoteTab.Easy, Key);
         Assert.Empty(errors);
-        Assert.Equal([48, 50, 55, 53, 58, 59], notes!.Select(n => n.numberNoteID));
+        Assert.Equal([60, 62, 64, 64, 61, 63], notes!.Select(n => n.numberNoteID));
     }
 
     public static TheoryData<string, byte[], NoteTab, byte[]?, string> Unreadable()

@@ -33,9 +33,11 @@ public sealed class ModeScene : IDisposable
         GameScenes.RegisterAll();
         SceneManager.LoadSceneNow(buildIndex);
         Run = ModeRun.Instance!;
-        for (var i = 0; i < 200 && !Run.IsReady; i++)
+        // The song loads on a worker thread, which a busy machine may start late.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!Run.IsReady && DateTime.UtcNow < deadline)
         {
-            Thread.Sleep(1);
+            Thread.Sleep(2);
             Host.Step();
         }
         Assert.True(Run.IsReady, "the song never got ready");

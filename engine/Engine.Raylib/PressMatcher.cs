@@ -1,0 +1,79 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// Gives each press or release raylib reports at a poll the time its raw X event was stamped: the oldest raw event
+/// of the same key or button and direction not yet taken, from before the poll. With none (no raw events on this
+/// desktop, or the raw event is still on its way) the poll's own time is used, and the raw event that turns up
+/// just after is dropped, so a later press can never take an earlier one's time. Raw events nobody claims (keys
+/// pressed in other windows) are forgotten after a second.
+/// </summary>
+internal sealed class PressMatcher
+{
+    private static readonly long KeepTicks = InputClock.Frequency;
+    /// <summary>How long after a poll a raw event may still arrive for a press that poll already reported.</summary>
+    private static readonly long LateTicks = InputClock.Frequency / 20;
+    /// <summary>A raw release this old at a poll would have been seen by that poll.</summary>
+    private static readonly long SeenTicks = InputClock.Frequency / 200;
+
+    private readonly List<RawPress> _pending = new();
+    private readonly List<RawPress> _unmatched = new();
+
+    public int PendingCount => _pending.Count;
+
+    public void Add(RawPress raw)
+    {
+        for (var i = 0; i < _unmatched.Count; i++)
+        {
+            var u = _unmatched[i];
+            if (u.IsKey == raw.IsKey && u.Code == raw.Code && u.Down == raw.Down && raw.Ticks >= u.Ticks - SeenTicks && raw.Ticks <= u.Ticks + LateTicks)
+            {
+                _unmatched.RemoveAt(i);
+                return;
+            }
+        }
+        _pending.Add(raw);
+    }
+
+    /// <summary>The time of a press (or release) that raylib reported at the poll of <paramref name="pollTicks"/>.</summary>
+    public long Stamp(bool isKey, int code, bool down, long pollTicks)
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (p.IsKey != isKey || p.Code != code || p.Down != down || p.Ticks > pollTicks) continue;
+            _pending.RemoveAt(i);
+            return p.Ticks;
+        }
+        _unmatched.Add(new RawPress(isKey, code, down, pollTicks));
+        return pollTicks;
+    }
+
+    /// <summary>
+    /// Clicks raylib could not see: a button pressed and released between two of its polls leaves its state as it
+    /// was. Returns them (button, down, up) once a poll comes after the release; the caller decides whether the
+    /// click was meant for the window.
+    /// </summary>
+    public List<(int Button, long Down, long Up)> TakeUnseenClicks(long pollTicks)
+    {
+        var clicks = new List<(int, long, long)>();
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var press = _pending[i];
+            if (press.IsKey || !press.Down) continue;
+            var j = _pending.FindIndex(i + 1, r => !r.IsKey && !r.Down && r.Code == press.Code && r.Ticks >= press.Ticks);
+            if (j < 0 || _pending[j].Ticks > pollTicks - SeenTicks) continue;
+            clicks.Add((press.Code, press.Ticks, _pending[j].Ticks));
+            _pending.RemoveAt(j);
+            _pending.RemoveAt(i);
+            i--;
+        }
+        return clicks;
+    }
+
+    /// <summary>Forgets raw events nobody claimed in time.</summary>
+    public void Prune(long pollTicks)
+    {
+        _pending.RemoveAll(p => p.Ticks < pollTicks - KeepTicks);
+        _unmatched.RemoveAll(u => u.Ticks < pollTicks - LateTicks);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using Game.Modes.Content;
+
+namespace Game.Modes.TileHop;
+
+/// <summary>
+/// Runs the tile-hop mode: loads the song and its notes once when created, lays the tiles out along the forward axis
+/// ahead of the ball, and ends the run when the ball falls or reaches the last note's tile.
+/// </summary>
+public sealed class GameController : Component
+{
+    private static GameController? _instance;
+
+    /// <summary>The known instance, else the first one in the scene, else a new one on a new object.</summary>
+    public static GameController Instance
+    {
+        get
+        {
+            if (_instance is { IsDestroyed: false }) return _instance;
+            _instance = GameObject.FindObjectOfType<GameController>() ?? new GameObject(nameof(GameController)).AddComponent<GameController>();
+            return _instance;
+        }
+    }
+
+    public AudioSource mainAudio = null!;
+    /// <summary>The song audio, named relative to the read-only data folder.</summary>
+    public string mp3FileName = "";
+    /// <summary>The note content file, named relative to the read-only data folder.</summary>
+    public string binFileName = "";
+    public Prefab? tilePrefab;
+    public List<TileController> listTilesActive = new();
+    public List<NoteData> notesData = new();
+    public List<TileController> listTiles = new();
+    public int loopCount;
+    public int score;
+    public int curNoteId;
+    public float gameAudioDuration;
+    public Vector3 lastTilePos;
+    public GameObject? resultScreen;
+    public Text? textScoreResult;
+    public Text? textScore;
+    public GameStage gameStage;
+
+    /// <summary>Draws the tiles' sideways places.</summary>
+    public Random random = new();
+
+    /// <summary>Raised after every scoring landing with its points (5, 3 or 1).</summary>
+    public event Action<int>? Scored;
+    /// <summary>Raised when the result screen shows.</summary>
+    public event Action? ResultShown;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        mainAudio = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        mainAudio.Clip = GetAudioClip(mp3FileName);
+        notesData = GetNotesData(binFileName);
+        ResetGameData();
+    }
+
+    public AudioClip? GetAudioClip(string fileName)
+    {
+        var request = FileRequest.Get(Utils.GetStreamingAssetPathForWWW(fileName));
+        while (!request.IsDone) { }
+        return request.GetAudioClip();
+    }
+
+    public List<NoteData> GetNotesData(string fileName)
+    {
+        var request = FileRequest.Get(Utils.GetStreamingAssetPathForWWW(fileName));
+        while (!request.IsDone) { }
+        var list = new List<NoteData> { new() { timeAppear = 0, nodeID = 0 } };
+        NoteGeneration.GetNotes(request.Bytes, NoteTab.Easy, (notes, _) =>
+        {
+            list = PlayableNotes(notes);
+            Debug.Log("Total notes: " + list.Count.ToString(CultureInfo.InvariantCulture));
+        }, message => Debug.Log(message));
+        return list;
+    }
+
+    /// <summary>
+    /// The start note, then every delivered note more than 0.01 s after the last one kept and later than 0.2 s, each
+    /// numbered with its index.
+    /// </summary>
+    public static List<NoteData> PlayableNotes(IEnumerable<NoteData> delivered)
+    {
+        var list = new List<NoteData> { new() { timeAppear = 0, nodeID = 0 } };
+        foreach (var note in delivered)
+        {
+            if ((double)note.timeAppear - list[^1].timeAppear > 0.01 && note.timeAppear > 0.2f)
+            {
+                note.nodeID = list.Count;
+                list.Add(note);
+            }
+        }
+        return list;
+    }
+
+    public void ResetGameData()
+    {
+        loopCount = 0;
+        score = 0;
+        PlayerController.Instance.ResetPlayerData();
+        listTilesActive = new List<TileController>();
+        gameStage = GameStage.Ready;
+        foreach (var tile in listTiles) tile.Return();
+        curNoteId = 0;
+        lastTilePos = Vector3.Zero;
+        for (var i = 0; i < 5; i++)
+        {
+            // Content with fewer than four notes wraps into the next pass rather than reading past the list.
+            WrapPass();
+            listTilesActive.Add(SpawnTile(notesData[curNoteId], false));
+            curNoteId++;
+        }
+        gameAudioDuration = mainAudio.Clip?.LengthSeconds ?? 0;
+        mainAudio.Time = 0;
+    }
+
+    public TileController SpawnTile(NoteData note, bool doActionFade)
+    {
+        var z = (note.timeAppear + gameAudioDuration * loopCount) * GameConst.TILE_DISTANCE;
+        float x = 0;
+        if (note.timeAppear > 0 || note.nodeID >= 1)
+        {
+            var space = GameConst.MAX_SPAWN_TILE_WIDTH_SPACE;
+            var r = (float)(random.NextDouble() * 2 - 1) * space;
+            var b = (z - lastTilePos.Z) / GameConst.TILE_DISTANCE * space;
+            if (r > lastTilePos.X + b) r = lastTilePos.X + b;
+            if (r < lastTilePos.X - b) r = lastTilePos.X - b;
+            x = r;
+        }
+        var tile = GetTile();
+        tile.GameObject.SetActive(true);
+        tile.OnPlaced();
+        tile.noteData = note;
+        tile.spawnPosition = new Vector3(x, 0, z);
+        tile.Transform.Position = tile.spawnPosition;
+        if (doActionFade)
+        {
+            tile.Transform.Position = tile.spawnPosition + new Vector3(0, 0, 100);
+            tile.DoFadeIn(1);
+        }
+        lastTilePos = new Vector3(x, 0, z);
+        return tile;
+    }
+
+    public TileController GetTile()
+    {
+        foreach (var tile in listTiles)
+            if (!tile.GameObject.ActiveSelf) return tile;
+        return InitTile();
+    }
+
+    public TileController InitTile()
+    {
+        var tile = tilePrefab!.Instantiate<TileController>(Transform);
+        listTiles.Add(tile);
+        return tile;
+    }
+
+    protected override void Update()
+    {
+        if (gameStage != GameStage.Ready)
+        {
+            if (textScore != null) textScore.Value = score.ToString(CultureInfo.InvariantCulture);
+        }
+        else if (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown())
+        {
+            mainAudio.Play();
+            gameStage = GameStage.Start;
+            PlayerController.Instance.OnGround();
+        }
+
+        WrapPass();
+
+        var t = mainAudio.Time;
+        var n = notesData[curNoteId];
+        var spawn = listTilesActive.Count <= 1
+                    || (t + 2 >= gameAudioDuration && n.timeAppear < t + 2 - gameAudioDuration)
+                    || (t - 2 <= n.timeAppear && n.timeAppear <= t + 2);
+        if (spawn)
+        {
+            listTilesActive.Add(SpawnTile(n, true));
+            curNoteId++;
+        }
+    }
+
+    private void WrapPass()
+    {
+        if (curNoteId < notesData.Count) return;
+        curNoteId = 0;
+        loopCount++;
+    }
+
+    public void PlayerGetScore(int score)
+    {
+        this.score += score;
+        Scored?.Invoke(score);
+    }
+
+    public void PlayerDead()
+    {
+        mainAudio.Pause();
+        gameStage = GameStage.Lose;
+        _ = ShowResultScreen();
+    }
+
+    public void PlayerWin()
+    {
+        mainAudio.Pause();
+        gameStage = GameStage.Win;
+        _ = ShowResultScreen();
+    }
+
+    public async GameTask ShowResultScreen()
+    {
+        await WaitSeconds(0.3);
+        if (textScoreResult != null) textScoreResult.Value = score.ToString(CultureInfo.InvariantCulture);
+        resultScreen?.SetActive(true);
+        ResultShown?.Invoke();
+    }
+
+    public void OnClickButtonReplay()
+    {
+        resultScreen?.SetActive(false);
+        ResetGameData();
+    }
+}

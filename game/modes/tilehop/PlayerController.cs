@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+
+namespace Game.Modes.TileHop;
+
+/// <summary>
+/// The ball: steered sideways by a horizontal drag (one world unit per 100 pixels) or by the arrow keys / A and D,
+/// it flies from tile to tile so that it lands on the next note's time, and judges each landing.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    private static PlayerController? _instance;
+
+    /// <summary>The known instance, else the first one in the scene, else a new one on a new object.</summary>
+    public static PlayerController Instance
+    {
+        get
+        {
+            if (_instance is { IsDestroyed: false }) return _instance;
+            _instance = GameObject.FindObjectOfType<PlayerController>() ?? new GameObject(nameof(PlayerController)).AddComponent<PlayerController>();
+            return _instance;
+        }
+    }
+
+    public Vector3 startPosion = new(0, 0.5f, 0);
+    public Vector2 mousePosOMD;
+    public Vector3 playerPosOMD;
+    public Vector2 mousePosOM;
+    public Vector3 targetPosition;
+
+    /// <summary>How fast a held steering key moves the aim, in pixels of drag per second (clock-based, not per frame).</summary>
+    public float keySteerPixelsPerSecond = 450;
+
+    /// <summary>When set, steers the ball instead of the pointer and keys (the command line's autoplay).</summary>
+    public ITileHopPilot? pilot;
+
+    /// <summary>Raised at each landing judgement with the sideways distance from the tile's centre.</summary>
+    public event Action<float>? Landed;
+
+    private bool _keySteering;
+
+    /// <summary>The running forward flight to the next tile, if any.</summary>
+    public Tween? Flight { get; private set; }
+
+    protected override void Awake() => _instance = this;
+
+    /// <summary>A key that starts the run like the first press: Space or Enter.</summary>
+    internal static bool StartKeyDown() => Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter);
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            mousePosOMD = Input.MousePosition;
+            playerPosOMD = Transform.Position;
+            _keySteering = false;
+        }
+        if (Input.GetMouseButton(0)) mousePosOM = Input.MousePosition;
+        else SteerByKeys();
+
+        if (GameController.Instance.gameStage != GameStage.Start) return;
+        if (pilot != null)
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(pilot.SteerX(this), p.Y, p.Z);
+            return;
+        }
+        var x = GameConst.AUTO_PLAY ? targetPosition.X : playerPosOMD.X + (mousePosOM.X - mousePosOMD.X) / 100;
+        var position = Transform.Position;
+        targetPosition = new Vector3(x, position.Y, position.Z);
+        Transform.Position = Vector3.Lerp(position, targetPosition, 0.2f);
+    }
+
+    // Keys act as a drag: pressing one starts a drag from where the ball is, holding it moves the drag at a steady
+    // speed on the game clock, so the steering does not depend on the frame rate.
+    private void SteerByKeys()
+    {
+        var direction = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        if (direction == 0) return;
+        if (!_keySteering)
+        {
+            _keySteering = true;
+            playerPosOMD = Transform.Position;
+            mousePosOMD = Vector2.Zero;
+            mousePosOM = Vector2.Zero;
+        }
+        mousePosOM.X += direction * keySteerPixelsPerSecond * Time.DeltaTime;
+    }
+
+    public void ResetPlayerData()
+    {
+        Transform.Position = startPosion;
+        Tween.Kill(Transform);
+    }
+
+    public void OnGround()
+    {
+        var game = GameController.Instance;
+        var tiles = game.listTilesActive;
+        if (tiles.Count == 0) return;
+        var landing = tiles[0];
+        var next = tiles.Count >= 2 ? tiles[1] : null;
+        if (GameConst.AUTO_PLAY && next != null) targetPosition.X = next.spawnPosition.X;
+
+        var d = MathF.Abs(Transform.Position.X - landing.spawnPosition.X);
+        Landed?.Invoke(d);
+        if (d <= 1.5f)
+        {
+            game.PlayerGetScore(d <= 0.5f ? 5 : d <= 1.0f ? 3 : 1);
+            landing.PlayHitEffect(d <= 0.5f);
+            if (next != null) Jump(landing, next);
+            else game.PlayerWin();
+            landing.DoDisable();
+            tiles.RemoveAt(0);
+        }
+        else
+        {
+            // The flight's last height tween may still run; the fall replaces it.
+            Tween.Kill(Transform);
+            var distance = GameConst.TILE_DISTANCE;
+            Transform.MoveZTo(Transform.Position.Z + 3 * distance, 3).SetEase(Ease.OutQuad);
+            Transform.MoveYTo(-3 * distance, 3).SetEase(Ease.OutQuad);
+            game.PlayerDead();
+        }
+    }
+
+    public void Jump(TileController jumpFromTile, TileController jumpToTile)
+    {
+        Tween.Kill(Transform);
+        var game = GameController.Instance;
+        var time = jumpToTile.noteData.timeAppear - game.mainAudio.Time;
+        if (time <= 0)
+        {
+            // The last note's tile: the run is won and the ball stays on it (a flight of no time would judge a landing
+            // on the next pass's first tile at once, and go on scoring or falling after the win).
+            game.PlayerWin();
+            return;
+        }
+        Flight = Transform.MoveZTo(jumpToTile.spawnPosition.Z, time).SetEase(Ease.Linear).OnComplete(OnGround);
+        var height = MathF.Max(MathF.Min(time * GameConst.JUMP_HEIGHT, GameConst.MAX_JUMP_HEIGHT), GameConst.MIN_JUMP_HEIGHT);
+        Transform.MoveYTo(height, 0.4f * time).SetEase(Ease.OutQuad)
+            .OnComplete(() => Transform.MoveYTo(0.5f, 0.6f * time).SetEase(Ease.InSine));
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Game.Modes.TileHop;
+
+/// <summary>
+/// What the tile-hop scene is asked to do in this program run (the song chosen in the picker, the command line's
+/// play options) and the figures of its last run for the report.
+/// </summary>
+public static class TileHopSession
+{
+    /// <summary>The song the next build of the scene plays; null builds the picker.</summary>
+    public static TileHopSong? Chosen { get; set; }
+    /// <summary>A song to open at once (<c>--tilehop-song</c>), by folder name or title; used once.</summary>
+    public static string? OpenSongName { get; set; }
+    public static bool Autoplay { get; set; }
+    public static bool QuitAfterRun { get; set; }
+    /// <summary>The last run's figures; null until a song was opened.</summary>
+    public static TileHopRunStats? Stats { get; set; }
+
+    static TileHopSession() => Runtime.Resetting += () =>
+    {
+        Chosen = null; OpenSongName = null; Autoplay = false; QuitAfterRun = false; Stats = null;
+    };
+
+    public static void WriteTo(JsonObject json)
+    {
+        if (Stats is not { } s) return;
+        json["tileHop"] = new JsonObject
+        {
+            ["song"] = s.Song,
+            ["stage"] = s.Stage.ToString(),
+            ["score"] = s.Score,
+            ["notes"] = s.Notes,
+            ["landings"] = s.Landings,
+            ["fivePoints"] = s.Five,
+            ["threePoints"] = s.Three,
+            ["onePoint"] = s.One,
+            ["maxLandingOffset"] = Math.Round(s.MaxOffset, 4),
+            ["tilesCreated"] = s.TilesCreated,
+            ["replays"] = s.Replays,
+        };
+    }
+}
+
+/// <summary>Figures of one tile-hop run (the last one after a replay).</summary>
+public sealed class TileHopRunStats
+{
+    public string Song = "";
+    public GameStage Stage;
+    public int Score;
+    /// <summary>Playable notes, the start note included.</summary>
+    public int Notes;
+    public int Landings;
+    public int Five;
+    public int Three;
+    public int One;
+    /// <summary>Largest sideways distance of a landing from its tile's centre.</summary>
+    public float MaxOffset;
+    public int TilesCreated;
+    public int Replays;
+}

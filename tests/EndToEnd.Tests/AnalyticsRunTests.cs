@@ -1,0 +1,71 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Countly.Desktop.Tests;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Short runs of the real program with its analytics back-ends configured from outside.</summary>
+public sealed class AnalyticsRunTests : IDisposable
+{
+    private const string NoDisplay = "no display: the game needs one (CI runs the tests under xvfb-run)";
+    private readonly string _data = Directory.CreateTempSubdirectory("e2e-analytics-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void With_firebase_switched_off_by_the_user_file_the_session_reaches_a_local_server_signed_and_no_secret_is_logged()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+        using var server = new WriteServer();
+        File.WriteAllText(Path.Combine(_data, "ServiceConfigurations.json"), """{"configs":[{"name":"CrvFirebase_Dotnet4","enable":false}]}""");
+        var r = GameProcess.Run(["--data-dir", _data, "--audio", "silent", "--seconds", "4", "--analytics-log", Path.Combine(_data, "accepted.jsonl")],
+            new Dictionary<string, string?>
+            {
+                ["RHYTHM_ANALYTICS_SERVER_URL"] = server.Url,
+                ["RHYTHM_ANALYTICS_APP_KEY"] = "e2e-app-key-4417",
+                ["RHYTHM_ANALYTICS_SALT"] = "e2e-salt-9035",
+            });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
+
+        var got = server.WaitDelivered(d => d.Any(x => x.Pairs["end_session"] == "1"));
+        Assert.Equal("1", got[0].Pairs["begin_session"]);
+        Assert.All(got, x =>
+        {
+            Assert.Equal("e2e-app-key-4417", x.Pairs["app_key"]);
+            var cut = x.Query.LastIndexOf("&checksum256=", StringComparison.Ordinal);
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(x.Query[..cut] + "e2e-salt-9035"))), x.Pairs["checksum256"]);
+        });
+        var log = File.ReadAllText(Path.Combine(_data, "logs", "game.log"));
+        Assert.DoesNotContain("e2e-app-key-4417", r.Stderr + log);
+        Assert.DoesNotContain("e2e-salt-9035", r.Stderr + log);
+        Assert.DoesNotContain("Configuration not found", r.Stderr);
+        Assert.True(File.Exists(Path.Combine(_data, "analytics", "countly.db")));
+    }
+
+    [SkippableFact]
+    public void On_android_with_every_switch_on_firebase_and_attribution_keep_readable_event_logs()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+        var accepted = Path.Combine(_data, "accepted.jsonl");
+        var r = GameProcess.Run(["--data-dir", _data, "--audio", "silent", "--seconds", "4", "--platform", "Android", "--analytics-log", accepted],
+            new Dictionary<string, string?> { ["RHYTHM_APPSFLYER_DEV_KEY"] = "e2e-dev-key-2291" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
+
+        static List<JsonElement> Lines(string path) => File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var firebase = Lines(Path.Combine(_data, "analytics", "firebase", "events.jsonl"));
+        Assert.Contains(firebase, e => e.TryGetProperty("event", out var n) && n.GetString() == "fb_analytics_initialize");
+        Assert.Contains(firebase, e => e.TryGetProperty("userProperty", out var n) && n.GetString() == "crv_open_session");
+        var attribution = Lines(Path.Combine(_data, "analytics", "attribution", "events.jsonl")).Select(e => e.GetProperty("event").GetString()).ToList();
+        Assert.Contains("install", attribution);
+        Assert.Contains("af_open_session", attribution);
+
+        var backends = Lines(accepted).Select(e => (e.GetProperty("backend").GetString(), e.GetProperty("event").GetString())).ToList();
+        Assert.Contains(("Firebase", "fb_analytics_initialize"), backends);
+        Assert.Contains(("Attribution", "af_open_session"), backends);
+        Assert.DoesNotContain("e2e-dev-key-2291", r.Stderr);
+    }
+}

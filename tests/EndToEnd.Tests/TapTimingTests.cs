@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Real key and button events, injected through the X server's test extension at the moments the song's tap events
+/// are heard, into a window whose frames are made slow on purpose; the report's per-tap errors must show every
+/// press judged at the time the server took it, whatever the frame was doing.
+/// </summary>
+[Collection("Window")]
+public sealed class TapTimingTests(ITestOutputHelper output)
+{
+    private const string FreeSong = "101";
+    private const int Taps = 16;
+
+    public static TheoryData<int, double> FrameCases() => new()
+    {
+        // frame cap, busy milliseconds added to each frame's drawing (most of the frame)
+        { 20, 35 },
+        { 60, 10 },
+        { 0, 10 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FrameCases))]
+    public void Injected_presses_are_judged_within_a_millisecond_of_when_the_server_took_them(int fps, double frameWork)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no display (DISPLAY is not set); CI runs these under xvfb-run");
+        Skip.IfNot(XTest.Available, "libXtst is not installed (CI installs libxtst6)");
+        using var x = new XTest();
+
+        var work = Path.Combine(Path.GetTempPath(), "e2e-taps-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = work,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+        {
+            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock",
+            "--fps", fps.ToString(), "--frame-work", frameWork.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--quit-after-taps", Taps.ToString(), "--seconds", "90", "--report", "r.json",
+        }) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+
+        using var game = Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var clock = new GameClockLines(game.StandardOutput);
+
+        // Keys go to the window under the pointer when no window manager gives focus; the window is centred.
+        x.MovePointer(x.ScreenWidth / 2, x.ScreenHeight / 2);
+        Assert.True(clock.WaitForClock(TimeSpan.FromSeconds(60)), $"the music never started; stderr:\n{Tail(stderr)}");
+
+        // The server took each press between the injection and its reply to a sync right after it (busy with the
+        // game's frames, it can take milliseconds); a judged time inside that span is right.
+        var lateness = new List<(double Before, double After)>();
+        foreach (var sample in clock.TapSamples)
+        {
+            if (lateness.Count == Taps) break;
+            var due = clock.NanosecondsAt(sample);
+            if (due - Now() < 300_000_000) continue;
+            while (Now() < due - 2_000_000) Thread.Sleep(1);
+            while (Now() < due) Thread.SpinWait(20);
+            var key = lateness.Count % 2 == 0;
+            var before = (Now() - due) / 1e6;
+            if (key) x.Key(true); else x.Button(true);
+            lateness.Add((before, (Now() - due) / 1e6));
+            Thread.Sleep(30);
+            if (key) x.Key(false); else x.Button(false);
+        }
+        Assert.True(game.WaitForExit(30_000), "the game did not quit after its taps");
+        Assert.Equal(0, game.ExitCode);
+
+        using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(work, "r.json")));
+        var root = report.RootElement;
+        Assert.Equal("raw", root.GetProperty("inputStamps").GetString());
+        var errors = root.GetProperty("tapErrorsMs").EnumerateArray().Select(e => e.GetDouble()).ToList();
+        // Every press tapped once: none lost, none doubled, no release counted.
+        Assert.Equal(Taps, errors.Count);
+        var judged = errors.Zip(lateness, (e, l) => e < l.Before ? e - l.Before : e > l.After ? e - l.After : 0).ToList();
+        var mean = judged.Average();
+        var sigma = Math.Sqrt(judged.Average(e => (e - mean) * (e - mean)));
+        var detail = $"{fps} fps cap, {frameWork} ms of work a frame, {root.GetProperty("playingFps").GetDouble()} fps reached: " +
+            $"mean {mean:0.000} ms, σ {sigma:0.000} ms outside the server's span; errors [{string.Join(", ", errors.Select(e => e.ToString("0.00")))}], " +
+            $"spans [{string.Join(", ", lateness.Select(l => $"{l.Before:0.00}..{l.After:0.00}"))}]";
+        output.WriteLine(detail);
+        Assert.True(sigma <= 1.0, detail);
+        Assert.True(Math.Abs(mean) <= 1.0, detail);
+    }
+
+    private static long Now() => (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+
+    private static string Tail(Task<string> text) => text.IsCompleted ? text.Result[Math.Max(0, text.Result.Length - 2000)..] : "";
+
+    /// <summary>The game's "taps" and "clock" lines, read as they come.</summary>
+    private sealed class GameClockLines
+    {
+        private readonly object _gate = new();
+        private readonly ManualResetEventSlim _clocked = new();
+        private (long Ns, int Sample) _latest;
+        private int _rate;
+
+        public GameClockLines(StreamReader output)
+        {
+            var thread = new Thread(() =>
+            {
+                while (output.ReadLine() is { } line)
+                {
+                    var w = line.Split(' ');
+                    if (w[0] == "taps")
+                    {
+                        lock (_gate)
+                        {
+                            _rate = int.Parse(w[1]);
+                            TapSamples = w.Skip(2).Select(int.Parse).ToList();
+                        }
+                    }
+                    else if (w[0] == "clock" && w.Length == 3)
+                    {
+                        lock (_gate) _latest = (long.Parse(w[1]), int.Parse(w[2]));
+                        if (TapSamples.Count > 0) _clocked.Set();
+                    }
+                }
+            }) { IsBackground = true };
+            thread.Start();
+        }
+
+        public List<int> TapSamples { get; private set; } = [];
+
+        public bool WaitForClock(TimeSpan limit) => _clocked.Wait(limit);
+
+        /// <summary>When the game's clock says <paramref name="sample"/> is heard, from its latest reading.</summary>
+        public long NanosecondsAt(int sample)
+        {
+            lock (_gate) return _latest.Ns + (long)((sample - _latest.Sample) * 1e9 / _rate);
+        }
+    }
+
+    /// <summary>The X test extension on a connection of the test's own.</summary>
+    private sealed class XTest : IDisposable
+    {
+        private readonly nint _display;
+        private readonly uint _space;
+
+        public XTest()
+        {
+            _display = XOpenDisplay(0);
+            Assert.NotEqual(0, _display);
+            _space = XKeysymToKeycode(_display, 0x20);
+            var screen = XDefaultScreen(_display);
+            ScreenWidth = XDisplayWidth(_display, screen);
+            ScreenHeight = XDisplayHeight(_display, screen);
+        }
+
+        public static bool Available => NativeLibrary.TryLoad("libXtst.so.6", out _) && NativeLibrary.TryLoad("libX11.so.6", out _);
+
+        public int ScreenWidth { get; }
+        public int ScreenHeight { get; }
+
+        public void MovePointer(int x, int y) { XTestFakeMotionEvent(_display, -1, x, y, 0); XSync(_display, false); }
+        public void Key(bool down) { XTestFakeKeyEvent(_display, _space, down, 0); XSync(_display, false); }
+        public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down, 0); XSync(_display, false); }
+
+        public void Dispose() => XCloseDisplay(_display);
+
+        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+        [DllImport("libX11.so.6")] private static extern int XSync(nint display, bool discard);
+        [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);
+        [DllImport("libX11.so.6")] private static extern int XDisplayWidth(nint display, int screen);
+        [DllImport("libX11.so.6")] private static extern int XDisplayHeight(nint display, int screen);
+        [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool down, nuint delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool down, nuint delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+    }
+}

@@ -1,0 +1,164 @@
+using Composer;
+using Engine;
+using Engine.Music.Midi;
+using Engine.Testing;
+using Game.Modes.Content;
+using Game.Modes.TileHop;
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.TileHop;
+
+[Collection("Game")]
+public sealed class TileHopContentTests : IDisposable
+{
+    private static readonly byte[] Key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+    private readonly HeadlessHost _host = new(540, 960);
+    public void Dispose() => _host.Dispose();
+
+    private string Folder(string name, string? audio, byte[]? audioBytes, byte[]? notes)
+    {
+        var folder = Path.Combine(_host.UserDataFolder, "tilehop", name);
+        Directory.CreateDirectory(folder);
+        if (audio != null) File.WriteAllBytes(Path.Combine(folder, audio), audioBytes ?? WavWriter.Encode(new float[8000], 1, 8000));
+        if (notes != null) File.WriteAllBytes(Path.Combine(folder, "notes.mid"), notes);
+        return folder;
+    }
+
+    private static byte[] Chart(params double[] seconds) => TileHopStage.Notes(seconds);
+
+    public static TheoryData<string, string?, byte[]?, byte[]?, string> Refused() => new()
+    {
+        { "no notes", "song.wav", null, null, "incomplete, no notes.mid" },
+        { "no audio", null, null, Chart(1, 2, 3, 4), "incomplete, no audio file (WAV, Ogg or MP3)" },
+        { "not midi", "song.wav", null, "ID3 not a chart"u8.ToArray(), "not a Standard MIDI File" },
+        { "wrong key", "song.wav", null, MidiCipher.Encrypt(Chart(1, 2, 3, 4), Key.Reverse().ToArray()), "does not match" },
+        { "no easy note", "song.wav", null, TileHopStage.Notes([1, 2, 3, 4], lowest: 84), "no note of the Easy tab (notes 60-64)" },
+        { "three notes", "song.wav", null, Chart(0.1, 1, 2, 3), "only 3 notes of the Easy tab" },
+        { "bad audio", "song.ogg", "OggS but nothing more"u8.ToArray(), Chart(1, 2, 3, 4), "song.ogg: truncated Ogg file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_song_that_cannot_be_played_is_refused_naming_the_file(string label, string? audio, byte[]? audioBytes, byte[]? notes, string expected)
+    {
+        NoteGeneration.ContentKey = Key;
+        Folder(label, audio, audioBytes, notes);
+        var song = Assert.Single(TileHopLibrary.ListUserSongs());
+
+        var problem = TileHopSongCheck.Check(song);
+
+        Assert.NotNull(problem);
+        Assert.True(problem.Contains(expected, StringComparison.Ordinal), problem);
+        Assert.Contains(label, problem);
+    }
+
+    [Fact]
+    public void An_enciphered_chart_read_with_the_content_key_passes()
+    {
+        NoteGeneration.ContentKey = Key;
+        Folder("good", "b.mp3", null, MidiCipher.Encrypt(Chart(1, 2, 3, 4), Key));
+        File.WriteAllBytes(Path.Combine(_host.UserDataFolder, "tilehop", "good", "a.wav"), WavWriter.Encode(new float[800], 1, 8000));
+        var song = Assert.Single(TileHopLibrary.ListUserSongs());
+        // The first audio file by name is the song's.
+        Assert.Equal("a.wav", Path.GetFileName(song.AudioPath));
+        Assert.Null(TileHopSongCheck.Check(song));
+    }
+
+    [Fact]
+    public void The_picker_lists_incomplete_folders_unchoosable_and_shows_why_a_song_is_refused()
+    {
+        TileHopContentKey.Ensure();
+        Folder("half", "song.wav", null, null);
+        Folder("junk", "song.wav", null, "MThd? no"u8.ToArray());
+        var picker = BuildPicker();
+
+        var half = picker.Songs.Single(s => s.Name == "half");
+        var junk = picker.Songs.Single(s => s.Name == "junk");
+        Assert.False(picker.Buttons[half].Interactable);
+        Assert.Contains(_host.VisibleTexts(), t => t.Contains("HALF  (INCOMPLETE)", StringComparison.Ordinal));
+        Assert.True(picker.Buttons[junk].Interactable);
+
+        Assert.False(picker.Open(junk));
+        _host.Step();
+        Assert.Equal(TileHopScene.BuildIndex, SceneManager.ActiveScene.BuildIndex);
+        Assert.Null(TileHopSession.Chosen);
+        Assert.Contains("Cannot open \"junk\"", picker.Status.Value);
+        Assert.Contains("notes.mid", picker.Status.Value);
+        Assert.Contains(_host.LogLines(LogType.Warning), l => l.Contains("Cannot open \"junk\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shipped_songs_open_from_the_picker_and_the_enciphered_one_plays_through_the_content_key()
+    {
+        var picker = BuildPicker();
+        var shipped = picker.Songs.Where(s => s.Shipped).ToList();
+        Assert.Equal(TileHopSongs.All.Select(r => r.Title), shipped.Select(s => s.Name));
+        var enciphered = shipped[TileHopSongs.EncipheredIndex];
+        Assert.True(MidiCipher.IsEnciphered(File.ReadAllBytes(enciphered.NotesPath!)));
+        Assert.True(Settings.HasKey(TileHopContentKey.SettingKey));
+
+        Assert.True(picker.Open(enciphered));
+        _host.Step();
+        var game = GameController.Instance;
+        Assert.Equal(enciphered, TileHopSession.Chosen);
+        Assert.True(game.notesData.Count > 20, $"{game.notesData.Count} notes");
+        Assert.Equal(TileHopSongs.All[1].LengthSeconds, game.gameAudioDuration, 0);
+        Assert.Equal(5, game.listTilesActive.Count);
+    }
+
+    [Fact]
+    public void The_content_key_comes_from_the_setting_and_an_unreadable_one_is_reported()
+    {
+        Settings.SetString(TileHopContentKey.SettingKey, Convert.ToHexString(Key));
+        TileHopContentKey.Load();
+        Assert.Equal(Key, NoteGeneration.ContentKey);
+        Assert.False(TileHopContentKey.Ensure());
+
+        Settings.SetString(TileHopContentKey.SettingKey, "not a key");
+        TileHopContentKey.Load();
+        Assert.Null(NoteGeneration.ContentKey);
+        Assert.Contains(_host.LogLines(LogType.Warning), l => l.Contains("settings.json", StringComparison.Ordinal) && l.Contains(TileHopContentKey.SettingKey, StringComparison.Ordinal));
+
+        Settings.DeleteKey(TileHopContentKey.SettingKey);
+        Assert.True(TileHopContentKey.Ensure());
+        Assert.True(MidiCipher.TryParseKey(Settings.GetString(TileHopContentKey.SettingKey), out var stored, out _));
+        Assert.Equal(stored, NoteGeneration.ContentKey);
+    }
+
+    [Fact]
+    public void Shipped_songs_render_once_and_a_new_key_reenciphers_the_enciphered_one()
+    {
+        var recipes = new[]
+        {
+            TileHopSongs.All[0] with { LengthSeconds = 12 },
+            TileHopSongs.All[1] with { LengthSeconds = 12 },
+        };
+        var cache = Path.Combine(_host.UserDataFolder, "cache");
+        NoteGeneration.ContentKey = Key;
+        var first = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: false);
+        var written = first.Select(s => File.GetLastWriteTimeUtc(s.NotesPath!)).ToList();
+
+        var again = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: false);
+        Assert.Equal(written, again.Select(s => File.GetLastWriteTimeUtc(s.NotesPath!)));
+
+        var other = Key.Reverse().ToArray();
+        NoteGeneration.ContentKey = other;
+        var renewed = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: true);
+        Assert.Equal(written[0], File.GetLastWriteTimeUtc(renewed[0].NotesPath!));
+        Assert.True(MidiCipher.TryDecrypt(File.ReadAllBytes(renewed[1].NotesPath!), other, out _, out var error), error);
+    }
+
+    private TileHopPicker BuildPicker()
+    {
+        SceneManager.Register(TileHopScene.BuildIndex, "TileHop", TileHopScene.Build);
+        SceneManager.LoadSceneNow(TileHopScene.BuildIndex);
+        var picker = GameObject.FindObjectOfType<TileHopPicker>()!;
+        for (var i = 0; i < 600 && !picker.Songs.Any(s => s.Shipped); i++)
+        {
+            Thread.Sleep(20);
+            _host.Step();
+        }
+        Assert.NotEmpty(picker.Songs);
+        return picker;
+    }
+}
