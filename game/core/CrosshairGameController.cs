@@ -208,7 +208,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         return _sampleDelta;
     }
 
-    public float GetHittingDeltaInSamples() => GetSampleDelta() / sampleDeltaDivider;
+    public float GetHittingDeltaInSamples() => Judge.HittingDelta;
 
     public float GetLevelCompletionPercentage()
     {
