@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 using Engine.Music;
 
@@ -141,7 +142,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         {
             var song = _songsetupToUse!;
             var dancer = DancerController.Instance;
-            dancer?.SetClosingShootingPosition(0, 60);
+            dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
             GameDataHandler.Instance?.EarnCurrency(result.Currency);
             GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
@@ -183,7 +184,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void RestartLevel()
     {
         var song = _songsetupToUse;
-        UnloadGame();
+        UnloadGame(releaseMusic: false);
         if (song != null) InitializeGameplay(song);
     }
 
@@ -207,7 +208,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         return _sampleDelta;
     }
 
-    public float GetHittingDeltaInSamples() => GetSampleDelta() / sampleDeltaDivider;
+    public float GetHittingDeltaInSamples() => Judge.HittingDelta;
 
     public float GetLevelCompletionPercentage()
     {
@@ -308,11 +309,13 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         _run.Frame(koreographer.CurrentSampleTime);
     }
 
-    private void UnloadGame()
+    private void UnloadGame(bool releaseMusic = true)
     {
         _runGeneration++;
         _run?.Unload();
         _run = null;
+        // The menu keeps covers, not music: the song is decoded again when it is played again.
+        if (releaseMusic && _songsetupToUse != null && musicPlayer != null && musicPlayer.LoadedMap == _songsetupToUse.Koreography) musicPlayer.ReleaseAudio();
         _songsetupToUse = null;
         _sampleDelta = 0;
         LevelProgressionSliderScript.Instance?.UnloadSlider();
