@@ -98,6 +98,6 @@ public static class TapRhythmScene
         surface.RectTransform.AnchoredPosition = new Vector2(0, 10);
         Text("Label", surface.Transform, label, 56, MenuPalette.TextMuted, bold: true).RectTransform.Fill();
         var button = surface.GameObject.AddComponent<TapButtonScript>();
-        button.actionToInvoke.AddListener(() => tapped(ModePress.SampleAt(controller.musicPlayer, controller.koreographer, button.LastPressTicks)));
+        button.actionToInvoke.AddListener(() => tapped(controller.koreographer.SampleAt(button.LastPressTicks)));
     }
 }

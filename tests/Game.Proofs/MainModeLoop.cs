@@ -85,6 +85,12 @@ public sealed class MainModeLoop : IDisposable
         if (!_host.IsShown(MainMenuController.Instance!.mainMenuParent!)) throw new InvalidOperationException("the menu did not come back");
     }
 
+    /// <summary>Stays at the menu for <paramref name="seconds"/>.</summary>
+    public void Idle(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += FrameSamples / (double)ProofSongs.Rate) Frame();
+    }
+
     /// <summary>What the scene holds now, for leak checks.</summary>
     public SceneCensus Census()
     {
@@ -93,10 +99,12 @@ public sealed class MainModeLoop : IDisposable
             World.AllObjects.Count,
             string.Join(",", (clock?.SubscribedOwners ?? []).Select(o => o.GetType().Name).Order(StringComparer.Ordinal)),
             AudioSystem.Mixer.VoiceCount,
-            Engine.Tweening.TweenManager.ActiveCount);
+            Engine.Tweening.TweenManager.ActiveCount,
+            Scheduler.PendingCount,
+            Runtime.HandlerCount);
     }
 
     public void Dispose() => _host.Dispose();
 }
 
-public readonly record struct SceneCensus(int SceneObjects, string ClockSubscribers, int Voices, int Tweens);
+public readonly record struct SceneCensus(int SceneObjects, string ClockSubscribers, int Voices, int Tweens, int PendingWaits, int FrameHandlers);

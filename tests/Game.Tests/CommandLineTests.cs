@@ -63,10 +63,22 @@ public class CommandLineTests
     [InlineData("--tilehop-song", "--tilehop-song needs a song name")]
     [InlineData("--tilehop-song x --scene 1", "--tilehop-song opens the tile-hop scene (5)")]
     [InlineData("--tilehop-song x --song 101", "cannot be used with --demo, --song")]
+    [InlineData("--mode", "--mode needs a mode name")]
+    [InlineData("--mode chess", "--mode needs one of tap-rhythm, gesture, dance-and-gun, tile-hop, not 'chess'")]
+    [InlineData("--mode gesture --song 101", "--mode opens a mode from the main menu")]
+    [InlineData("--mode gesture --scene 4", "--mode opens a mode from the main menu")]
     public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
         Assert.StartsWith("error: ", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    [Theory]
+    [InlineData("tap-rhythm", 4)]
+    [InlineData("gesture", 2)]
+    [InlineData("dance-and-gun", 3)]
+    [InlineData("tile-hop", 5)]
+    public void Mode_names_the_scene_the_mode_menu_opens(string name, int scene)
+        => Assert.Equal(scene, CommandLine.Parse(["--mode", name, "--autoplay"]).Mode);
 }
