@@ -65,7 +65,7 @@ public static class DanceAndGunScene
         ring.SetSize(new Vector2(NoteButtonSize * 1.15f, NoteButtonSize * 1.15f));
         var ringImage = ring.GameObject.AddComponent<Image>();
         ringImage.Sprite = ModeSprites.Ring();
-        ringImage.Color = HudBuilder.Gold;
+        ringImage.Color = UiPalette.Gold;
         ringImage.RaycastTarget = false;
         var face = new GameObject("Note", go.Transform).AddComponent<RectTransform>();
         face.SetAnchor(new Vector2(0.5f));

@@ -81,7 +81,7 @@ public static class StageBuilder
 
         var handleArea = GameObject.Create<RectTransform>("HandleArea", rect.Transform);
         handleArea.Stretch();
-        var handle = CueBuilder.Image("Handle", handleArea.Transform, Vector2.Zero, new Vector2(30, 30), CueSprites.Glow, new Color(1f, 0.85f, 0.5f));
+        var handle = UiWidgets.Image("Handle", handleArea.Transform, Vector2.Zero, new Vector2(30, 30), UiSprites.Glow, new Color(1f, 0.85f, 0.5f));
 
         var slider = rect.GameObject.AddComponent<Slider>();
         slider.Interactable = false;
