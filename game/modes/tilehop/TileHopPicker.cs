@@ -21,6 +21,8 @@ public sealed class TileHopPicker : Component
     /// <summary>The last refusal or status line shown.</summary>
     public Text Status { get; private set; } = null!;
     public Dictionary<TileHopSong, Button> Buttons { get; } = new();
+    /// <summary>Whether the shipped songs have been prepared (or failed to be) and listed.</summary>
+    public bool ShippedListed => _shippedListed;
 
     private Task<List<TileHopSong>>? _shipped;
     private RectTransform _list = null!;
