@@ -27,7 +27,7 @@ public static class DanceAndGunScene
     public static void Build()
     {
         var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
-            "Click each button as its ring closes on it");
+            "Click each button (or press Space, D, F, J or K) as its ring closes on it");
         var gui = HudBuilder.Build(parts.Canvas.Transform);
         // This mode keeps no score and no hitpoints of its own.
         foreach (var name in new[] { "Score", "ScoreCaption", "Hitpoints", "PauseButton" })
@@ -40,6 +40,7 @@ public static class DanceAndGunScene
         controller.koreographer = parts.Clock;
         // As in the main scene, the clock already follows what is heard.
         controller.delay = 0;
+        parts.Controllers.AddComponent<NoteKeyInput>().controller = controller;
 
         BuildTouchEnemy(parts.World);
 

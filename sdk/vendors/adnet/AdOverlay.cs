@@ -15,7 +15,7 @@ namespace AdNet;
 /// </summary>
 internal sealed class AdOverlay : Component, IInputCapture
 {
-    private static readonly Color Backdrop = new(0.03f, 0.02f, 0.07f, 0.97f);
+    private static readonly Color Backdrop = new(0.03f, 0.02f, 0.07f, 1f);
     private static readonly Color Accent = new(1f, 0.78f, 0.1f);
     private static readonly Color Cta = new(0.1f, 0.85f, 0.55f);
     private static readonly Color Dim = new(1f, 1f, 1f, 0.55f);
