@@ -29,6 +29,8 @@ public sealed class SettingsScreen : Component
     public CalibrationScreen? calibration;
 
     public static SettingsScreen? Open { get; private set; }
+
+    static SettingsScreen() => Runtime.Resetting += () => Open = null;
     public static bool IsOpen => Open != null;
 
     public Row Selected => _selected;
