@@ -78,6 +78,12 @@ public sealed class PresentationTests
         h.Step();
         Assert.Contains("2", h.Host.VisibleTexts());
         Assert.Null(NetworkHost.Agent.ScreenPointOf(AdControl.Close));
+        var clicks = 0;
+        AdEvents.InterstitialAdClickedEvent += () => clicks++;
+        // The picture is a click as much as the call to action.
+        h.Host.Tap(270, 300);
+        h.Tap(AdControl.Creative);
+        Assert.Equal(2, clicks);
         h.RunFor(2);
         h.Tap(AdControl.Close);
         Assert.Equal(["interstitial ready", "interstitial opened", "interstitial shown", "interstitial closed"],

@@ -27,7 +27,14 @@ public sealed class MainModeLoop : IDisposable
         ServiceModule.Use();
         GameScenes.RegisterAll();
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
-        RunUntil(() => GameDataHandler.Instance is { Initialized: true } && MainMenuController.Instance != null, 10, "the menu");
+        // The songs load on a worker thread: give it real time, however fast the virtual frames run.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (!(GameDataHandler.Instance is { Initialized: true } && MainMenuController.Instance != null))
+        {
+            if (started.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("the menu did not open within 60 s");
+            Frame();
+            Thread.Sleep(1);
+        }
         Frame();
     }
 

@@ -283,8 +283,12 @@ internal sealed class AdOverlay : Component, IInputCapture
 
         var card = Rect("Creative", root.Transform);
         Place(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 1300));
-        _art = Img("Art", card.Transform, Color.White);
+        _art = Img("Art", card.Transform, Color.White, raycast: true);
         Place(_art.RectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(760, 760));
+        // The creative itself is a click, as its call to action is.
+        var artButton = _art.GameObject.AddComponent<Button>();
+        artButton.TargetGraphic = _art;
+        artButton.OnClick.AddListener(() => agent.ClickCreative());
         _artLabel = Label("Initials", _art.Transform, "", 220, new Color(1, 1, 1, 0.9f), bold: true);
         _artLabel.RectTransform.Stretch();
         _title = Label("Title", card.Transform, "", 80, Color.White, bold: true);
