@@ -32,7 +32,7 @@ public static class DanceAndGunScene
         // This mode keeps no score and no hitpoints of its own.
         foreach (var name in new[] { "Score", "ScoreCaption", "Hitpoints", "PauseButton" })
             gui.Transform.Find(name)?.GameObject.SetActive(false);
-        gui.noteSprites = ModeSprites.Notes();
+        gui.noteSprites = UiSprites.NoteSprites();
         for (var i = 0; i < NoteButtons; i++) BuildNoteButton(gui.Transform, i);
 
         var controller = parts.Controllers.AddComponent<ZivedEduZedController>();
@@ -65,7 +65,7 @@ public static class DanceAndGunScene
         ring.SetAnchor(new Vector2(0.5f));
         ring.SetSize(new Vector2(NoteButtonSize * 1.15f, NoteButtonSize * 1.15f));
         var ringImage = ring.GameObject.AddComponent<Image>();
-        ringImage.Sprite = ModeSprites.Ring();
+        ringImage.Sprite = UiSprites.NoteRing();
         ringImage.Color = UiPalette.Gold;
         ringImage.RaycastTarget = false;
         var face = new GameObject("Note", go.Transform).AddComponent<RectTransform>();

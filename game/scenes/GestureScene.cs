@@ -33,7 +33,7 @@ public static class GestureScene
         // As in the main scene, the clock already follows what is heard.
         controller.delay = 0;
         controller.line = line.Transform;
-        controller.noteSprites = ModeSprites.Notes();
+        controller.noteSprites = UiSprites.NoteSprites();
         controller.noteObjectPrefab = TapRhythmScene.MarkerPrefab<GestureNoteMarkerScript>(parts.Overlay, "Gesture marker");
         var swipes = parts.Controllers.AddComponent<SwipeInput>();
         swipes.controller = controller;

@@ -53,7 +53,7 @@ public static class StageBuilder
         var rect = GameObject.Create<RectTransform>("ScreenFlash", canvas);
         rect.Stretch();
         var image = rect.GameObject.AddComponent<Image>();
-        image.Color = new Color(1f, 0.05f, 0.08f, 0.5f);
+        image.Color = UiPalette.HitFlash;
         image.RaycastTarget = false;
         var group = rect.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
@@ -74,14 +74,14 @@ public static class StageBuilder
         // Above the HUD's score caption, along the very top edge.
         rect.AnchoredPosition = new Vector2(0, -12);
 
-        Fill("Background", rect.Transform, new Color(0.06f, 0.05f, 0.12f, 0.75f));
+        Fill("Background", rect.Transform, UiPalette.Track);
         var fillArea = GameObject.Create<RectTransform>("FillArea", rect.Transform);
         fillArea.Stretch(2, 2, 2, 2);
-        var fill = Fill("Fill", fillArea.Transform, new Color(1f, 0.3f, 0.7f, 0.95f));
+        var fill = Fill("Fill", fillArea.Transform, UiPalette.Pink.WithAlpha(0.95f));
 
         var handleArea = GameObject.Create<RectTransform>("HandleArea", rect.Transform);
         handleArea.Stretch();
-        var handle = UiWidgets.Image("Handle", handleArea.Transform, Vector2.Zero, new Vector2(30, 30), UiSprites.Glow, new Color(1f, 0.85f, 0.5f));
+        var handle = UiWidgets.Image("Handle", handleArea.Transform, Vector2.Zero, new Vector2(30, 30), UiSprites.Glow, UiPalette.Spark);
 
         var slider = rect.GameObject.AddComponent<Slider>();
         slider.Interactable = false;

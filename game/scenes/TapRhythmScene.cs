@@ -40,7 +40,7 @@ public static class TapRhythmScene
         // The clock already reports the sample the listener hears, as in the main scene, so markers need no shift.
         controller.delay = 0;
         controller.lines = lines;
-        controller.noteSprites = ModeSprites.Notes();
+        controller.noteSprites = UiSprites.NoteSprites();
         controller.noteObjectPrefab = MarkerPrefab<TapRhythmNoteMarkerScript>(parts.Overlay, "Tap marker");
         var input = parts.Controllers.AddComponent<TapModeInput>();
         input.controller = controller;

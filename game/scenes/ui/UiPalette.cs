@@ -28,6 +28,12 @@ public static class UiPalette
     public static readonly Color TextOnAccent = Color.FromBytes(0x12, 0x08, 0x24);
     /// <summary>A dark rim behind texts over the bright stage.</summary>
     public static readonly Color Shadow = new(0.05f, 0f, 0.1f, 0.85f);
+    /// <summary>The full-screen flash of a lost hitpoint.</summary>
+    public static readonly Color HitFlash = new(1f, 0.05f, 0.08f, 0.5f);
+    /// <summary>The unfilled part of a slider over the stage.</summary>
+    public static readonly Color Track = new(0.06f, 0.05f, 0.12f, 0.75f);
+    /// <summary>A warm spark: the head of the progress slider.</summary>
+    public static readonly Color Spark = new(1f, 0.85f, 0.5f);
     public static readonly Color EmptyStar = Color.FromBytes(0x3A, 0x2F, 0x66);
     public static readonly Color LockShade = new(0.03f, 0.01f, 0.08f, 0.62f);
 }

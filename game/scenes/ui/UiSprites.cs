@@ -3,9 +3,9 @@ using Engine.Rendering;
 namespace Game.Scenes;
 
 /// <summary>
-/// Every picture of the UI, drawn in code as white on transparent so the images showing them take any colour:
-/// rounded panels, hearts, stars, rings, discs, a coin, a padlock, a play triangle, a chevron, a soft glow and a
-/// gradient. Shapes are smoothed by 4×4 supersampling. Each is made once per size and shared.
+/// Every picture of the UI, drawn in code: rounded panels, hearts, stars, rings, discs, a coin, a padlock, a play
+/// triangle, a chevron, a soft glow and a gradient in white on transparent (the images showing them tint them), and
+/// the smaller modes' note pictures in their own colours. Edges are supersampled. Each is made once and shared.
 /// </summary>
 public static class UiSprites
 {
@@ -118,6 +118,18 @@ public static class UiSprites
         return Sprite.FromPixels(pixels, 1, height, "gradient");
     });
 
+    /// <summary>The smaller modes' four note pictures (disc, diamond, square, arrow), in the order their controllers index them.</summary>
+    public static Sprite[] NoteSprites() =>
+    [
+        Lit("note disc", (255, 70, 200), (x, y) => x * x + y * y <= 0.8f),
+        Lit("note diamond", (40, 230, 255), (x, y) => MathF.Abs(x) + MathF.Abs(y) <= 0.95f),
+        Lit("note square", (255, 200, 60), (x, y) => MathF.Max(MathF.Abs(x), MathF.Abs(y)) <= 0.72f),
+        Lit("note arrow", (80, 255, 150), (x, y) => y <= 0.85f && y >= -0.85f && MathF.Abs(x) <= (0.85f - y) * 0.6f),
+    ];
+
+    /// <summary>The ring around a note button, white so it can be tinted.</summary>
+    public static Sprite NoteRing() => Lit("note ring", (255, 255, 255), (x, y) => x * x + y * y is <= 0.95f and >= 0.72f);
+
     private static float Radius(float x, float y) => MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f));
 
     private static bool InStar(float x, float y, float outer, float inner)
@@ -139,6 +151,35 @@ public static class UiSprites
         var r = i % 2 == 0 ? outer : inner;
         return (r * MathF.Cos(angle), r * MathF.Sin(angle));
     }
+
+    /// <summary>A shape over −1..1 (y up) in one colour, lighter towards the middle so it reads as lit; 3×3 supersampled.</summary>
+    private static Sprite Lit(string key, (byte R, byte G, byte B) colour, Func<float, float, bool> inside) => Get(key, () =>
+    {
+        const int size = 96;
+        const int samples = 3;
+        var rgba = new byte[size * size * 4];
+        for (var py = 0; py < size; py++)
+        for (var px = 0; px < size; px++)
+        {
+            var hits = 0;
+            for (var sy = 0; sy < samples; sy++)
+            for (var sx = 0; sx < samples; sx++)
+            {
+                var x = (px + (sx + 0.5f) / samples) / size * 2 - 1;
+                var y = 1 - (py + (sy + 0.5f) / samples) / size * 2;
+                if (inside(x, y)) hits++;
+            }
+            var o = (py * size + px) * 4;
+            var cx = px / (float)size * 2 - 1;
+            var cy = py / (float)size * 2 - 1;
+            var light = 1f - 0.35f * MathF.Min(1f, MathF.Sqrt(cx * cx + cy * cy));
+            rgba[o] = (byte)(colour.R * light + 255 * (1 - light) * 0.4f);
+            rgba[o + 1] = (byte)(colour.G * light + 255 * (1 - light) * 0.4f);
+            rgba[o + 2] = (byte)(colour.B * light + 255 * (1 - light) * 0.4f);
+            rgba[o + 3] = (byte)(hits * 255 / (samples * samples));
+        }
+        return Sprite.FromPixels(rgba, size, size, key);
+    });
 
     private static Sprite Get(string key, Func<Sprite> make)
     {
