@@ -28,6 +28,9 @@ internal sealed class RaylibRenderer : IDisposable
     private RenderFrame? _frame;
     private IReadOnlyList<UIDrawItem> _items = [];
     private int _firstItem;
+    private int _skipChecks;
+    private const int BusyScene = 256;
+    private const int ChecksSkipped = 7;
     private long _lastSignature;
     private int _stillFrames;
     private bool _copied;
@@ -44,9 +47,21 @@ internal sealed class RaylibRenderer : IDisposable
         var height = Rl.GetScreenHeight();
         _firstItem = FirstVisible(_items, width, height);
         var covered = _firstItem > 0 || (_items.Count > 0 && _firstItem == 0 && Covers(_items[0], width, height));
-        var signature = Signature(covered ? null : frame, _items, _firstItem, width, height);
-        _stillFrames = signature == _lastSignature ? _stillFrames + 1 : 0;
-        _lastSignature = signature;
+        // A busy scene that just changed will most likely change again: look again only every few frames, so
+        // playing does not pay for hashing a thousand drawables it will draw anyway.
+        if (_skipChecks > 0 && !covered)
+        {
+            _skipChecks--;
+            _stillFrames = 0;
+        }
+        else
+        {
+            var signature = Signature(covered ? null : frame, _items, _firstItem, width, height);
+            // After skipped frames this compares with the picture of a few frames back.
+            _stillFrames = signature == _lastSignature ? _stillFrames + 1 : 0;
+            _lastSignature = signature;
+            if (_stillFrames == 0 && !covered && frame.Drawables.Count > BusyScene) _skipChecks = ChecksSkipped;
+        }
         if (_stillFrames == 0) _stillValid = false;
 
         _copied = false;
@@ -121,6 +136,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         h.Add(frame.Background);
         h.Add(frame.Ambient);
+        h.Add(frame.Fog);
         if (frame.Camera is { } camera)
         {
             h.Add(RuntimeHelpers.GetHashCode(camera));

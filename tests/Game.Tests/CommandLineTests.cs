@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void Reads_the_end_to_end_run_options()
     {
-        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5 --analytics-log events.jsonl".Split(' '));
+        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5 --analytics-log events.jsonl --window 1080x1920".Split(' '));
         Assert.True(c.Demo);
         Assert.Null(c.Scene);
         Assert.Equal(300, c.Frames);
@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal(Engine.RuntimePlatform.Android, c.Platform);
         Assert.Equal("/tmp/d", c.DataDir);
         Assert.Equal("events.jsonl", c.AnalyticsLogPath);
+        Assert.Equal((1080, 1920), c.WindowSize);
         Assert.Null(c.AudioInfoFiles);
     }
 
@@ -58,6 +59,8 @@ public class CommandLineTests
     [InlineData("--audio-info", "at least one file")]
     [InlineData("--platform toaster", "--platform needs")]
     [InlineData("--analytics-log", "--analytics-log needs a file path")]
+    [InlineData("--window 1080", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--window 50x9000", "each from 100 to 8192, not '50x9000'")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--tilehop-song", "--tilehop-song needs a song name")]
