@@ -100,6 +100,22 @@ public sealed class PresentationTests
         Assert.Equal("interstitial shown", h.Events[^1]);
     }
 
+    [Fact]
+    public void A_full_screen_ad_covers_the_banner()
+    {
+        using var h = new NetworkHost(new AdNetworkSettings { LatencySeconds = 0.2, Seed = 1 }).Init();
+        var bannerClicks = 0;
+        AdEvents.BannerAdClickedEvent += () => bannerClicks++;
+        NetworkHost.Agent.LoadBanner(AdBannerSize.Smart, AdBannerPosition.Bottom);
+        h.RunFor(1);
+        NetworkHost.Agent.ShowRewardedVideo();
+        h.Step();
+        h.Host.Tap(270, 950);
+        Assert.Equal(0, bannerClicks);
+        var drawn = h.Host.VisibleImages();
+        Assert.True(drawn.FindIndex(i => i.GameObject.Name == "Strip") < drawn.FindIndex(i => i.GameObject.Name == "Backdrop"));
+    }
+
     [Theory]
     [InlineData(540, 960, AdBannerSize.Smart, 150)]   // 640 points high: 50 points, 3 canvas units a point
     [InlineData(540, 1400, AdBannerSize.Smart, 270)]  // 933 points high: 90 points

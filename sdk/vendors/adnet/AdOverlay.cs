@@ -59,8 +59,9 @@ internal sealed class AdOverlay : Component, IInputCapture
         _canvas = GameObject.AddComponent<Canvas>();
         // Above every canvas the app makes.
         _canvas.SortOrder = int.MaxValue;
-        BuildFullScreen();
+        // Drawn in this order: a full-screen ad covers the banner, the notice lies over both.
         BuildBanner();
+        BuildFullScreen();
         BuildNotice();
     }
 
