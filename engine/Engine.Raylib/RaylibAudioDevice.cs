@@ -28,6 +28,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private long _consumed;
     private long _failedBlocks;
     private long _firstCallbackTicks;
+    private long _lastCallbackTicks;
     private bool _disposed;
 
     private RaylibAudioDevice(Mixer mixer, AudioStream stream)
@@ -83,6 +84,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// </summary>
     public double LatencySeconds => 0.05;
 
+    /// <summary>The callbacks stopped coming for longer than the device's buffer could cover (its server went away).</summary>
+    public bool Stalled
+    {
+        get
+        {
+            lock (_gate)
+                return _consumed > 0 && Stopwatch.GetTimestamp() - _lastCallbackTicks > PulseAudioDevice.StallLimit.TotalSeconds * Stopwatch.Frequency;
+        }
+    }
+
     /// <summary>Blocks the audio thread played as silence because mixing failed.</summary>
     public long FailedBlocks => Interlocked.Read(ref _failedBlocks);
 
@@ -129,6 +140,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         lock (_gate)
         {
             if (_consumed == 0) _firstCallbackTicks = now;
+            _lastCallbackTicks = now;
             _consumed += output.Length / 2;
             _estimator.Observe(_consumed, now);
         }

@@ -47,7 +47,7 @@ public sealed class RaylibHost : IDisposable
         if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
 
         // Sound first: the device fills its buffer while the window opens.
-        var audio = OpenAudio(options);
+        var (audio, settle) = OpenAudio(options);
         var level = RaylibLog.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -66,29 +66,49 @@ public sealed class RaylibHost : IDisposable
         var rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         if (rate < 20 || rate > 480) rate = options.FallbackRefreshRate;
 
-        if (audio is RaylibAudioDevice sound) sound.Settle(TimeSpan.FromSeconds(1));
+        settle?.Invoke(TimeSpan.FromSeconds(1));
         var host = new RaylibHost(options, audio, rate);
         host._input.StartStamping();
         return host;
     }
 
-    /// <summary>Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device.</summary>
-    private static IAudioDevice OpenAudio(HostOptions options)
+    /// <summary>
+    /// Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device. On Linux
+    /// the sound goes to a PulseAudio stream of our own, which can be opened again when its server comes back;
+    /// elsewhere (or without a PulseAudio server) through raylib. Either way a device that stops taking sound is
+    /// replaced by the silent one.
+    /// </summary>
+    private static (IAudioDevice Device, Action<TimeSpan>? Settle) OpenAudio(HostOptions options)
     {
+        var mixer = AudioSystem.Mixer;
         IAudioDevice device;
+        Action<TimeSpan>? settle = null;
         if (options.SilentAudio)
         {
             Debug.Log("audio: using the silent device (--audio silent)");
-            device = new SilentAudioDevice(AudioSystem.Mixer);
+            device = new SilentAudioDevice(mixer);
         }
-        else if (RaylibAudioDevice.TryOpen(AudioSystem.Mixer, out var failure) is { } sound) device = sound;
+        else if (PulseAudioDevice.TryOpen(mixer, out var pulseFailure) is { } pulse)
+        {
+            pulse.Start();
+            settle = pulse.Settle;
+            device = new FailoverAudioDevice(mixer, pulse,
+                open: () => PulseAudioDevice.TryOpen(mixer, out _),
+                start: d => ((PulseAudioDevice)d).Start());
+        }
+        else if (RaylibAudioDevice.TryOpen(mixer, out var failure) is { } sound)
+        {
+            settle = sound.Settle;
+            // raylib keeps one audio context for the whole process: one whose device died cannot be opened again.
+            device = new FailoverAudioDevice(mixer, sound, open: null);
+        }
         else
         {
-            Debug.Log($"audio: {failure}; playing on the silent device, the game runs without sound");
-            device = new SilentAudioDevice(AudioSystem.Mixer);
+            Debug.Log($"audio: {failure} ({pulseFailure}); playing on the silent device, the game runs without sound");
+            device = new SilentAudioDevice(mixer);
         }
         AudioSystem.SetDevice(device);
-        return device;
+        return (device, settle);
     }
 
     /// <summary>Why no window can be opened here, found without touching the windowing system, or null.</summary>
@@ -176,6 +196,7 @@ public sealed class RaylibHost : IDisposable
             FrameMs = timing.Average(seconds),
             PlayingFps = timing.PlayingFps,
             InputStamps = StampsRawInput ? "raw" : "poll",
+            AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
         };
     }
 

@@ -14,4 +14,6 @@ public interface IAudioDevice : IDisposable
     double LatencySeconds { get; }
     /// <summary>Keeps the device fed from the mixer; called between frames, as often as the loop can.</summary>
     void Pump();
+    /// <summary>The device should be taking sound but has stopped (its server went away, say).</summary>
+    bool Stalled => false;
 }
