@@ -17,7 +17,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
-        + "[--quit-after-run] [--analytics-log PATH] "
+        + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--print-clock] [--quit-after-taps N] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
@@ -40,7 +40,14 @@ public sealed class CommandLine
                                    dance-and-gun or tile-hop
           --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
+          --autoplay-fail-once     with --autoplay or --autoplay-human: let every tap event pass until the hitpoints run
+                                   out once, then play as asked
+          --ads SETTINGS           tune the ad network for this run and let the autoplay watch ads (a rewarded video
+                                   to continue, WATCH AD x2 on the victory screen); SETTINGS is NAME=VALUE,... of
+                                   fill (0-1), latency (s), length (video s), close (s), cap (s), fail (0-1),
+                                   offline (0/1), reward (before/after), seed, or "on" for the stored settings
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
+                                   with --ads, once the x2 reward is granted and the victory screen went to the menu;
                                    in the tile-hop mode, its result screen)
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
@@ -77,6 +84,9 @@ public sealed class CommandLine
     public uint? SongId { get; private set; }
     public AutoplayMode Autoplay { get; private set; }
     public bool QuitAfterRun { get; private set; }
+    public bool AutoplayFailOnce { get; private set; }
+    /// <summary>The ad network's settings for this run ("" for the stored ones as they are); null unless <c>--ads</c> was given.</summary>
+    public string? Ads { get; private set; }
     public bool AutoStart { get; private set; }
     /// <summary>Frames per second to render at; 0 = uncapped; null = the display's rate.</summary>
     public int? FrameRateCap { get; private set; }
@@ -230,6 +240,19 @@ public sealed class CommandLine
                     NoValue();
                     result.QuitAfterRun = true;
                     break;
+                case "--autoplay-fail-once":
+                    NoValue();
+                    result.AutoplayFailOnce = true;
+                    break;
+                case "--ads":
+                {
+                    var text = Value("the ad network's settings (NAME=VALUE,... or on)");
+                    var pairs = text == "on" ? "" : text;
+                    try { _ = new AdNet.AdNetworkSettings().With(pairs); }
+                    catch (FormatException e) { throw new CommandLineException($"error: --ads {text}: {e.Message}"); }
+                    result.Ads = pairs;
+                    break;
+                }
                 case "--tilehop-song":
                     result.TileHopSong = Value("a song name");
                     break;
@@ -266,6 +289,8 @@ public sealed class CommandLine
                     throw new CommandLineException($"error: unknown option '{name}'");
             }
         }
+        if (result.AutoplayFailOnce && result.Autoplay == AutoplayMode.Off)
+            throw new CommandLineException("error: --autoplay-fail-once needs --autoplay or --autoplay-human");
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
         if (result.AutoStart && (result.SongId == null || result.Autoplay != AutoplayMode.Off))
             throw new CommandLineException("error: --autostart starts the run of --song for a player; it needs --song and no --autoplay");

@@ -48,7 +48,12 @@ public static class Program
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
         PlaySession.Options = new PlayOptions
         {
-            SongId = options.SongId, Autoplay = options.Autoplay, QuitAfterRun = options.QuitAfterRun, Mode = options.Mode,
+            SongId = options.SongId,
+            Autoplay = options.Autoplay,
+            QuitAfterRun = options.QuitAfterRun,
+            FailOnce = options.AutoplayFailOnce,
+            WatchAds = options.Ads != null,
+            Mode = options.Mode,
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
@@ -56,6 +61,7 @@ public static class Program
         TileHopSession.QuitAfterRun = options.QuitAfterRun;
 
         GameScenes.RegisterAll();
+        if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
         {
@@ -91,6 +97,7 @@ public static class Program
         using (host)
         {
             SceneManager.LoadSceneNow(scene);
+            Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture();

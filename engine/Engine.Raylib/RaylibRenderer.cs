@@ -20,7 +20,7 @@ internal sealed class RaylibRenderer : IDisposable
         _scene.Draw(frame);
     }
 
-    public void DrawUI() => _ui.Draw(UIDrawList.Collect());
+    public void DrawUI() => _ui.Draw(UIDrawList.CollectForFrame());
 
     public void Dispose()
     {

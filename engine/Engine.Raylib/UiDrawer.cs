@@ -14,7 +14,7 @@ internal sealed class UiDrawer(TextureCache textures)
 {
     private Rect? _scissor;
 
-    public void Draw(List<UIDrawItem> items)
+    public void Draw(IReadOnlyList<UIDrawItem> items)
     {
         Rlgl.DisableBackfaceCulling();
         foreach (var item in items)

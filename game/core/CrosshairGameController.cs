@@ -183,7 +183,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void RestartLevel()
     {
         var song = _songsetupToUse;
-        UnloadGame();
+        UnloadGame(releaseMusic: false);
         if (song != null) InitializeGameplay(song);
     }
 
@@ -308,11 +308,13 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         _run.Frame(koreographer.CurrentSampleTime);
     }
 
-    private void UnloadGame()
+    private void UnloadGame(bool releaseMusic = true)
     {
         _runGeneration++;
         _run?.Unload();
         _run = null;
+        // The menu keeps covers, not music: the song is decoded again when it is played again.
+        if (releaseMusic && _songsetupToUse != null && musicPlayer != null && musicPlayer.LoadedMap == _songsetupToUse.Koreography) musicPlayer.ReleaseAudio();
         _songsetupToUse = null;
         _sampleDelta = 0;
         LevelProgressionSliderScript.Instance?.UnloadSlider();

@@ -160,15 +160,45 @@ public sealed class SaveFile
     private static bool TryRead(string path, out JsonObject? data, out string error)
     {
         data = null;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return false; }
+        return TryParse(text, out data, out error);
+    }
+
+    /// <summary>Reads the text of a save file: a JSON object, or the reason it is not one.</summary>
+    public static bool TryParse(string text, out JsonObject? data, out string error)
+    {
+        data = null;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
-            if (node is JsonObject obj) { data = obj; error = ""; return true; }
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+            if (node is JsonObject obj)
+            {
+                Materialize(obj);
+                data = obj;
+                error = "";
+                return true;
+            }
             error = "it does not hold a JSON object";
         }
         catch (JsonException e) { error = e.Message; }
-        catch (IOException e) { error = e.Message; }
-        catch (UnauthorizedAccessException e) { error = e.Message; }
+        catch (ArgumentException e) { error = $"an object in it repeats a key ({e.Message})"; }
         return false;
+    }
+
+    // Objects are filled in when first read, and a repeated key throws then: fill in every one now, while the
+    // file can still be called unreadable.
+    private static void Materialize(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o) Materialize(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a) Materialize(child);
+                break;
+        }
     }
 }

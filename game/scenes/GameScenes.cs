@@ -9,11 +9,11 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        HouseAdCampaign.Install();
         // The registry comes first in the first scene, before anything can ask it for a service.
         SceneManager.Register(SplashBuilder.BuildIndex, "Splash", () =>
         {
             Bootstrap.CreateInScene();
-            Game.Screens.AnalyticsEventViewer.Create();
             SplashBuilder.Build();
         });
         SceneManager.Register(MainScene.BuildIndex, "Main", MainScene.Build);

@@ -78,11 +78,13 @@ public static class MainScene
         input.controller = controller;
 
         PlaySession.Recorder = new RunRecorder(controller);
+        PlaySession.Ads ??= AdsRecorder.Attach();
         var options = PlaySession.Options;
         if (options.Autoplay != AutoplayMode.Off)
         {
             var auto = managers.AddComponent<Autoplay>();
             auto.controller = controller;
+            auto.failOnce = options.FailOnce;
             if (options.Autoplay == AutoplayMode.Human)
             {
                 auto.timingErrorSeconds = 0.020;

@@ -238,6 +238,23 @@ public sealed class CountlyCoreTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_waits_for_a_working_server_to_take_the_queue_but_not_for_a_dead_one()
+    {
+        var core = Start(c => c.EventNonViewSendThreshold = 100);
+        _ = core.RecordEvent("last_words");
+        core.Stop(TimeSpan.FromSeconds(5)); // the events become a request at the stop, and it goes out
+        Assert.Equal(new[] { "last_words" }, EventKeys(_server.Delivered));
+
+        _serverUp = false;
+        var down = Start(c => c.EventNonViewSendThreshold = 1);
+        _ = down.RecordEvent("kept");
+        WaitFor(() => down.Status.LastResult.Contains("retry"), "a failed send");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        down.Stop(TimeSpan.FromSeconds(5));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"stopping took {watch.Elapsed}");
+    }
+
+    [Fact]
     public void A_full_queue_drops_its_oldest_requests_and_says_so()
     {
         _serverUp = false;

@@ -26,6 +26,45 @@ public static class AudioDecoder
         return Decode(data, path);
     }
 
+    /// <summary>
+    /// Opens a file to play later. A plain WAV file is checked from its header now and decoded when it is first
+    /// played (see <see cref="AudioClip.Prepare"/>); other files are decoded at once. Errors in the header raise
+    /// <see cref="AudioFormatException"/> here, like <see cref="Load"/>.
+    /// </summary>
+    public static AudioClip Open(string path)
+    {
+        (int Channels, int Rate, int Frames)? info = null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            Span<byte> magic = stackalloc byte[12];
+            if (file.Length >= 12 && file.Length <= MaxFileBytes)
+            {
+                file.ReadExactly(magic);
+                if (Detect(magic) == AudioFileFormat.Wav) info = WavDecoder.ReadInfo(file, path);
+            }
+        }
+        catch (AudioFormatException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Load says what is wrong with a file that cannot be opened.
+        }
+        if (info is not { } wav) return Load(path);
+        return new AudioClip(path, wav.Channels, wav.Rate, wav.Frames, () =>
+        {
+            try
+            {
+                return Load(path).Samples;
+            }
+            catch (AudioFormatException e)
+            {
+                // Changed or damaged since it was opened: play silence rather than stop the game.
+                Debug.LogError($"{e.Message}; playing silence instead");
+                return new float[(long)wav.Frames * wav.Channels];
+            }
+        });
+    }
+
     /// <summary>Decodes a whole file held in memory; <paramref name="name"/> names the clip and any error.</summary>
     public static AudioClip Decode(byte[] data, string name)
     {

@@ -64,18 +64,31 @@ public sealed class Mixer
     /// <summary>Starts a clip with the next mixed frame.</summary>
     public Voice Play(AudioClip clip, float volume = 1, bool loop = false)
     {
+        clip.Prepare();
         lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: false));
+    }
+
+    /// <summary>
+    /// Starts a clip that keeps sounding while the mixer is <see cref="Paused"/>: a full-screen layer over a paused
+    /// game (an ad, a system dialog) still has its own sound.
+    /// </summary>
+    public Voice PlayThroughPause(AudioClip clip, float volume = 1, bool loop = false)
+    {
+        lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: false) { PlaysThroughPause = true });
     }
 
     /// <summary>A voice that stands paused at the clip's start until <see cref="Voice.Resume"/>.</summary>
     public Voice Prepare(AudioClip clip, float volume = 1, bool loop = false)
     {
+        // Decoded here, on the caller's thread, never by the device pulling samples.
+        clip.Prepare();
         lock (SyncRoot) return Add(new Voice(this, clip, volume, loop, _framesMixed, paused: true));
     }
 
     /// <summary>Starts a clip exactly at output frame <paramref name="outputFrame"/> (at once if that is past).</summary>
     public Voice PlayAtOutputFrame(AudioClip clip, long outputFrame, float volume = 1)
     {
+        clip.Prepare();
         lock (SyncRoot) return Add(new Voice(this, clip, volume, false, outputFrame, paused: false));
     }
 
@@ -86,6 +99,7 @@ public sealed class Mixer
     /// </summary>
     public Voice PlayAtClipFrame(AudioClip oneShot, Voice music, long musicClipFrame, float volume = 1)
     {
+        oneShot.Prepare();
         lock (SyncRoot)
         {
             var voice = new Voice(this, oneShot, volume, false, _framesMixed, paused: false);
@@ -130,6 +144,21 @@ public sealed class Mixer
                 foreach (var v in _voices) v.MixLocked(interleavedStereo, frames);
                 _voices.RemoveAll(static v => v.DoneLocked);
                 Limit(interleavedStereo, _masterVolume);
+            }
+            else
+            {
+                var any = false;
+                foreach (var v in _voices)
+                {
+                    if (!v.PlaysThroughPause) continue;
+                    v.MixLocked(interleavedStereo, frames);
+                    any = true;
+                }
+                if (any)
+                {
+                    _voices.RemoveAll(static v => v.DoneLocked);
+                    Limit(interleavedStereo, _masterVolume);
+                }
             }
             _framesMixed += frames;
         }

@@ -42,6 +42,8 @@ public sealed class MixerMusicTransport : IMusicTransport
     public void Play()
     {
         if (_clip == null) return;
+        // Released after a run: decode again here rather than in the device's pull.
+        _clip.Prepare();
         // A voice that played to its end is spent: start over from the beginning.
         if (_voice == null || _voice.IsFinished || _voice.Mixer != CurrentMixer)
         {
@@ -61,7 +63,8 @@ public sealed class MixerMusicTransport : IMusicTransport
         Hold(_voice.Position);
     }
 
-    public bool IsPlaying => _voice is { IsPlaying: true };
+    /// <summary>The music sounds: its voice plays and the mixer is not globally paused (the clock stands still while it is).</summary>
+    public bool IsPlaying => _voice is { IsPlaying: true } && !CurrentMixer.Paused;
 
     public double HeardSample
     {

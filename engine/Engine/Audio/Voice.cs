@@ -38,6 +38,9 @@ public sealed class Voice
     public Mixer Mixer { get; }
     public AudioClip Clip { get; }
 
+    /// <summary>Keeps sounding while the mixer is globally paused (see <see cref="Mixer.PlayThroughPause"/>).</summary>
+    public bool PlaysThroughPause { get; internal init; }
+
     public float Volume
     {
         get { lock (Mixer.SyncRoot) return _volume; }
@@ -122,7 +125,7 @@ public sealed class Voice
                 if (a.Output > outputFrame) continue;
                 var d = outputFrame - a.Output;
                 if (d < a.Count) return a.Clip + d * a.Step;
-                var running = k == 0 && _started && !_paused && !_done && !Mixer.PausedLocked;
+                var running = k == 0 && _started && !_paused && !_done && (PlaysThroughPause || !Mixer.PausedLocked);
                 if (!running) return a.Clip + a.Count * a.Step;
                 var x = a.Clip + d * a.Step;
                 var length = Clip.SampleCount;

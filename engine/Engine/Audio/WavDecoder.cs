@@ -57,6 +57,59 @@ internal static class WavDecoder
         }
     }
 
+    /// <summary>
+    /// Channels, rate and length in frames from a WAV file's chunk headers, read without its sample data; the same
+    /// checks as <see cref="Decode"/> makes before converting. Null when the file is not laid out plainly enough
+    /// (the caller then decodes it whole).
+    /// </summary>
+    public static (int Channels, int Rate, int Frames)? ReadInfo(Stream file, string name)
+    {
+        Span<byte> head = stackalloc byte[40];
+        if (file.Length < 12) return null;
+        file.Position = 12;
+        int channels = 0, rate = 0, bits = 0, blockAlign = 0;
+        ushort format = 0;
+        var haveFormat = false;
+        var pos = 12L;
+        while (pos + 8 <= file.Length)
+        {
+            file.Position = pos;
+            file.ReadExactly(head[..8]);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+            var body = pos + 8;
+            var remaining = file.Length - body;
+            if (head[..4].SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || size > remaining) return null;
+                var n = (int)Math.Min(size, 40);
+                file.ReadExactly(head[..n]);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(head);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(head[2..]);
+                rate = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(head[4..]), int.MaxValue);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(head[12..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(head[14..]);
+                if (format == FormatExtensible)
+                {
+                    if (size < 40) return null;
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(head[24..]);
+                }
+                haveFormat = true;
+            }
+            else if (head[..4].SequenceEqual("data"u8))
+            {
+                if (!haveFormat) return null;
+                Validate(name, format, channels, rate, bits, blockAlign);
+                long length = size == 0xFFFFFFFF ? remaining : size;
+                if (length > remaining) return null;
+                var frames = length / blockAlign;
+                if (frames * channels > AudioDecoder.MaxDecodedSamples) return null;
+                return (channels, rate, (int)frames);
+            }
+            pos = body + size + (size & 1);
+        }
+        return null;
+    }
+
     private static void Validate(string name, ushort format, int channels, int rate, int bits, int blockAlign)
     {
         if (format != FormatPcm && format != FormatFloat) throw new AudioFormatException(name, $"unsupported codec: WAV format tag {format}");

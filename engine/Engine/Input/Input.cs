@@ -30,6 +30,7 @@ public static class Input
     private static readonly bool[] MouseDown = new bool[MouseButtons];
     private static readonly bool[] MouseUp = new bool[MouseButtons];
     private static readonly SortedDictionary<int, PointerState> Pointers = new();
+    private static readonly List<int> ReleasedPointers = new();
     private static readonly List<Press> PressList = new();
     private static readonly List<InputEvent> FrameEvents = new();
     private static readonly List<Touch> TouchList = new();
@@ -76,8 +77,15 @@ public static class Input
         Array.Clear(MouseDown); Array.Clear(MouseUp);
         PressList.Clear(); FrameEvents.Clear(); TouchList.Clear();
         MouseScrollDelta = 0;
-        foreach (var id in Pointers.Where(p => !p.Value.Held).Select(p => p.Key).ToList()) Pointers.Remove(id);
-        foreach (var p in Pointers.Values) { p.Began = false; p.Ended = false; p.FramePosition = p.Position; }
+        // Enumerating a sorted dictionary allocates even when it is empty, and it usually is.
+        if (Pointers.Count > 0)
+        {
+            foreach (var (id, state) in Pointers)
+                if (!state.Held) ReleasedPointers.Add(id);
+            foreach (var id in ReleasedPointers) Pointers.Remove(id);
+            ReleasedPointers.Clear();
+            foreach (var p in Pointers.Values) { p.Began = false; p.Ended = false; p.FramePosition = p.Position; }
+        }
 
         foreach (var raw in events)
         {

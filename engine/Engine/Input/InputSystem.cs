@@ -15,6 +15,9 @@ public static class InputSystem
     private static List<InputEvent> _queue = new();
     private static List<InputEvent> _draining = new();
 
+    /// <summary>The layer that takes the input while it is set (see <see cref="IInputCapture"/>); null: the game gets it.</summary>
+    public static IInputCapture? Capture { get; set; }
+
     /// <summary>Events waiting for the next frame.</summary>
     public static int QueuedCount { get { lock (Gate) return _queue.Count; } }
 
@@ -53,9 +56,26 @@ public static class InputSystem
         }
         // Stable: events with equal stamps keep the order they were pushed in.
         if (batch.Count > 1) StableSortByTime(batch);
+        if (Capture is { } capture)
+        {
+            Captured(capture, batch);
+            return;
+        }
         var resolved = Input.ApplyFrame(batch);
         batch.Clear();
         EventSystem.Process(resolved);
+    }
+
+    private static void Captured(IInputCapture capture, List<InputEvent> batch)
+    {
+        var all = batch.ToArray();
+        // The game still hears what it held let go, so no key or button stays down behind the layer.
+        batch.RemoveAll(static e => e.Kind is not (InputEventKind.KeyUp or InputEventKind.PointerUp or InputEventKind.PointerMove));
+        Input.ApplyFrame(batch);
+        batch.Clear();
+        try { capture.OnCapturedInput(all); }
+        catch (Exception e) { Debug.LogException(e); }
+        EventSystem.Process(all, capture.CaptureCanvas, onlyCanvas: true);
     }
 
     private static void StableSortByTime(List<InputEvent> list)
@@ -75,5 +95,6 @@ public static class InputSystem
         Input.Reset();
         InputClock.Reset();
         EventSystem.Reset();
+        Capture = null;
     }
 }

@@ -105,6 +105,9 @@ public sealed class BeatClock : Component
         list.Add(new Subscription(owner, callback));
     }
 
+    /// <summary>The owners subscribed now, one entry per callback (for leak checks).</summary>
+    public IReadOnlyList<object> SubscribedOwners => _subscriptions.Values.SelectMany(l => l).Select(s => s.Owner).ToList();
+
     /// <summary>Removes every callback that <paramref name="owner"/> subscribed, for every event ID.</summary>
     public void UnsubscribeAll(object owner)
     {

@@ -37,7 +37,8 @@ public static class BeatMapFile
 {
     public const int FormatVersion = 1;
 
-    private static readonly Func<string, AudioClip> DefaultAudioLoader = AudioDecoder.Load;
+    // Music is opened from its header and decoded when a run plays it, not when the song list is read.
+    private static readonly Func<string, AudioClip> DefaultAudioLoader = AudioDecoder.Open;
 
     private static readonly string[] RootFields = ["version", "audio", "sampleRate", "tempo", "tracks"];
     private static readonly string[] TempoFields = ["startSample", "bpm"];

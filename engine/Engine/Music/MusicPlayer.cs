@@ -88,7 +88,9 @@ public sealed class MusicPlayer : Component
     {
         var transport = Transport;
         transport.Pause();
+        var previous = LoadedMap?.Audio;
         transport.Load(map.Audio);
+        if (previous != null && previous != map.Audio) previous.Release();
         LoadedMap = map;
         _ = PlaybackClock;
         _source!.Rate = map.SampleRate;
@@ -101,6 +103,17 @@ public sealed class MusicPlayer : Component
     }
 
     public void Play() { if (LoadedMap != null) Transport.Play(); }
+
+    /// <summary>
+    /// Pauses and lets go of the decoded music of the loaded map (a clip opened from its file's header; see
+    /// <see cref="AudioClip.Release"/>), for when its run is over. Playing it again decodes it again.
+    /// </summary>
+    public void ReleaseAudio()
+    {
+        if (LoadedMap == null) return;
+        Transport.Pause();
+        LoadedMap.Audio.Release();
+    }
 
     /// <summary>
     /// Plays a one-shot on the music's own sample <paramref name="sample"/>, so a sound meant for a beat lands on it

@@ -13,7 +13,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private Particle[] _particles = new Particle[16];
+    // Rented while particles live and given back when the last one dies: a level holds thousands of systems that
+    // each burst once, and growing a fresh array for every burst is garbage in the middle of a run.
+    private Particle[] _particles = [];
     private int _count;
     private ulong _rng;
     private uint _seed = 1;
@@ -135,7 +137,31 @@ public sealed class ParticleSystem : Component
         _count = write;
 
         if (IsEmitting) AdvanceEmission(dt);
-        if (!IsEmitting && _count == 0) IsPlaying = false;
+        if (!IsEmitting && _count == 0)
+        {
+            IsPlaying = false;
+            Release();
+        }
+    }
+
+    private void Grow()
+    {
+        var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(Math.Max(16, _particles.Length * 2));
+        _particles.AsSpan(0, _count).CopyTo(bigger);
+        Release();
+        _particles = bigger;
+    }
+
+    private void Release()
+    {
+        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = [];
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _count = 0;
+        Release();
     }
 
     private void AdvanceEmission(float dt)
@@ -183,7 +209,7 @@ public sealed class ParticleSystem : Component
 
     private void Spawn()
     {
-        if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+        if (_count == _particles.Length) Grow();
         var axis = Direction.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.Normalize(Direction);
         var dir = RandomInCone(axis, ConeAngle);
         var offset = ShapeRadius > 0 ? RandomInSphere() * ShapeRadius : Vector3.Zero;

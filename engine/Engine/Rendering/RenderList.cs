@@ -5,6 +5,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// Gathers the visible 3D drawables of the frame. Objects under a canvas belong to the UI pass instead. Meshes and
 /// lines wholly outside the camera's view (beside it, behind it, beyond its far clip plane) are left out.
+/// The frame and its lists are reused by the next <see cref="Collect"/>, so gathering makes no garbage: draw a
+/// frame (or copy what you need) before collecting the next.
 /// </summary>
 public static class RenderList
 {
@@ -14,20 +16,31 @@ public static class RenderList
     private static readonly List<Renderer> Renderers = new();
     private static readonly List<ParticleSystem> Systems = new();
     private static readonly Dictionary<Transform, (Matrix4x4 World, bool UnderCanvas)> Hierarchy = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Light> Lights = new();
+    private static readonly List<Drawable> Drawables = new();
+    private static readonly List<(Drawable Drawable, int Order)> Blended = new();
+    private static readonly RenderFrame Frame = new();
+
+    // Stable far-to-near, so equal distances keep scene order.
+    private static readonly Comparison<(Drawable Drawable, int Order)> FarToNear = static (a, b) =>
+        a.Drawable.Distance != b.Drawable.Distance ? b.Drawable.Distance.CompareTo(a.Drawable.Distance) : a.Order.CompareTo(b.Order);
 
     public static RenderFrame Collect(Camera? camera = null)
     {
         try
         {
-            var (main, lights) = Scan();
+            Lights.Clear();
+            Drawables.Clear();
+            var main = Scan();
             camera ??= main;
-            return Build(camera, lights);
+            return Build(camera);
         }
         finally
         {
             Renderers.Clear();
             Systems.Clear();
             Hierarchy.Clear();
+            Blended.Clear();
         }
     }
 
@@ -36,12 +49,14 @@ public static class RenderList
     /// rules (live, active objects in creation order; enabled components in order), instead of one walk per type.
     /// Returns the camera <see cref="Camera.Main"/> would.
     /// </summary>
-    private static (Camera? Main, List<Light> Lights) Scan()
+    private static Camera? Scan()
     {
         Camera? tagged = null, first = null;
-        var lights = new List<Light>();
-        foreach (var go in World.AllObjects)
+        var lights = Lights;
+        var objects = World.AllObjects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
             foreach (var c in go.Components)
             {
@@ -58,15 +73,15 @@ public static class RenderList
                 }
             }
         }
-        return (tagged ?? first, lights);
+        return tagged ?? first;
     }
 
-    private static RenderFrame Build(Camera? camera, List<Light> lights)
+    private static RenderFrame Build(Camera? camera)
     {
         var eye = camera?.Transform.Position ?? Vector3.Zero;
         ViewVolume? volume = camera != null ? new ViewVolume(camera) : null;
-        var opaque = new List<Drawable>();
-        var blended = new List<(Drawable Drawable, int Order)>();
+        var opaque = Drawables;
+        var blended = Blended;
         foreach (var r in Renderers)
         {
             var (world, underCanvas) = Resolve(r.Transform);
@@ -99,17 +114,14 @@ public static class RenderList
             var world = p.SimulationSpace == ParticleSimulationSpace.World ? Matrix4x4.Identity : p.Transform.LocalToWorld;
             blended.Add((new Drawable(DrawableKind.Particles, p, world, null, Renderer.DefaultMaterial, Vector3.Distance(eye, p.Transform.Position)), blended.Count));
         }
-        // Stable far-to-near, so equal distances keep scene order.
-        blended.Sort(static (a, b) => a.Drawable.Distance != b.Drawable.Distance ? b.Drawable.Distance.CompareTo(a.Drawable.Distance) : a.Order.CompareTo(b.Order));
+        blended.Sort(FarToNear);
         foreach (var (d, _) in blended) opaque.Add(d);
-        return new RenderFrame
-        {
-            Camera = camera,
-            Background = camera?.BackgroundColor ?? Color.Black,
-            Ambient = RenderSettings.AmbientColor,
-            Lights = lights,
-            Drawables = opaque,
-        };
+        Frame.Camera = camera;
+        Frame.Background = camera?.BackgroundColor ?? Color.Black;
+        Frame.Ambient = RenderSettings.AmbientColor;
+        Frame.Lights = Lights;
+        Frame.Drawables = Drawables;
+        return Frame;
     }
 
     /// <summary>The same matrix as <see cref="Transform.LocalToWorld"/> (same operations in the same order), memoised up the chain.</summary>

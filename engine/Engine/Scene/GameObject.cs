@@ -28,7 +28,7 @@ public sealed class GameObject
     public static T Create<T>(string name, Transform? parent = null) where T : Component, new()
         => new GameObject(name, parent).AddComponent<T>();
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

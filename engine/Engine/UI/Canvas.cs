@@ -138,15 +138,38 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Active root canvases in drawing order.</summary>
-    public static List<Canvas> RootCanvases()
+    public static List<Canvas> RootCanvases() => RootCanvases(new List<Canvas>());
+
+    /// <summary>The root canvases by sort order (ties in scene order) into <paramref name="into"/>, cleared first.</summary>
+    internal static List<Canvas> RootCanvases(List<Canvas> into)
     {
-        var all = GameObject.FindObjectsOfType<Canvas>().Where(c => c.IsRootCanvas).ToList();
-        return all.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        into.Clear();
+        // The same rules as FindObjectsOfType (live, active objects; enabled components) without its list.
+        var objects = World.AllObjects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (!c.Destroyed && c.Enabled && c is Canvas canvas && canvas.IsRootCanvas) into.Add(canvas);
+        }
+        // Stable insertion sort: there are a handful of canvases.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            for (; j >= 0 && into[j].SortOrder > c.SortOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+        return into;
     }
+
+    private static readonly List<Canvas> LayoutScratch = new();
 
     /// <summary>Lays out every active root canvas (each frame before input routing, and before drawing).</summary>
     public static void LayoutAll()
     {
-        foreach (var c in RootCanvases()) c.UpdateLayout();
+        foreach (var c in RootCanvases(LayoutScratch)) c.UpdateLayout();
+        LayoutScratch.Clear();
     }
 }

@@ -36,6 +36,10 @@ public static class EventSystem
 
     private static readonly Dictionary<int, PointerTrack> Tracks = new();
     private static List<UINode>? _nodes;
+    // While an input capture holds the pointer, only its canvas can be hit (null: nothing can).
+    private static bool _onlyCanvas;
+    private static Canvas? _canvas;
+    private static readonly List<UINode> NodeScratch = new();
 
     public static bool Enabled { get; set; } = true;
 
@@ -82,10 +86,20 @@ public static class EventSystem
         return g.RectTransform.Rect.Contains(new Vector2(p.X, p.Y));
     }
 
-    internal static void Process(IReadOnlyList<InputEvent> events)
+    internal static void Process(IReadOnlyList<InputEvent> events) => Process(events, null, onlyCanvas: false);
+
+    internal static void Process(IReadOnlyList<InputEvent> events, Canvas? canvas, bool onlyCanvas)
     {
         Canvas.LayoutAll();
         if (!Enabled) return;
+        _onlyCanvas = onlyCanvas;
+        _canvas = canvas;
+        try { Route(events); }
+        finally { _onlyCanvas = false; _canvas = null; }
+    }
+
+    private static void Route(IReadOnlyList<InputEvent> events)
+    {
         _nodes = null;
         foreach (var e in events)
         {
@@ -100,7 +114,14 @@ public static class EventSystem
         _nodes = null;
     }
 
-    private static GameObject? HitAt(Vector2 p) => RaycastIn(_nodes ??= UITree.Walk(), p);
+    private static GameObject? HitAt(Vector2 p) => RaycastIn(_nodes ??= Routable(), p);
+
+    private static List<UINode> Routable()
+    {
+        var nodes = UITree.Walk(NodeScratch);
+        if (_onlyCanvas) nodes.RemoveAll(n => n.Canvas != _canvas);
+        return nodes;
+    }
 
     private static PointerTrack Track(int id)
     {

@@ -57,6 +57,21 @@ public sealed class Text : Graphic
     /// <summary>Lines and size as they fit the current rect.</summary>
     public TextLayout Layout()
     {
+        // Drawn every frame and rarely changed: lay out again only when something that shapes the lines changed.
+        var key = new LayoutKey(Value, FontSize, Bold, WordWrap, LineSpacing, AutoSize, FontSizeMin, FontSizeMax, RectTransform.Size);
+        if (_layout is { } known && _layoutKey == key) return known;
+        _layoutKey = key;
+        return _layout = LayoutNow();
+    }
+
+    private readonly record struct LayoutKey(string Value, float FontSize, bool Bold, bool WordWrap, float LineSpacing,
+        bool AutoSize, float FontSizeMin, float FontSizeMax, Vector2 Size);
+
+    private LayoutKey _layoutKey;
+    private TextLayout? _layout;
+
+    private TextLayout LayoutNow()
+    {
         var size = RectTransform.Size;
         if (!AutoSize) return LayoutAt(FontSize, size.X);
         // Largest size that fits, to a tenth of a unit.

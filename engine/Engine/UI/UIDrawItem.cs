@@ -17,45 +17,61 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIDrawItem
 {
-    public UIDrawKind Kind { get; init; }
-    public Component Element { get; init; } = null!;
-    public Canvas Canvas { get; init; } = null!;
+    public UIDrawKind Kind { get; internal set; }
+    public Component Element { get; internal set; } = null!;
+    public Canvas Canvas { get; internal set; } = null!;
     public int SortOrder => Canvas.SortOrder;
 
-    public Vector2 Center { get; init; }
-    public Vector2 Size { get; init; }
-    public float Rotation { get; init; }
-    public Vector2[] Corners { get; init; } = [];
-    public Rect Bounds { get; init; }
-    public Color Color { get; init; }
+    public Vector2 Center { get; internal set; }
+    public Vector2 Size { get; internal set; }
+    public float Rotation { get; internal set; }
+    public Vector2[] Corners { get; internal set; } = [];
+    public Rect Bounds { get; internal set; }
+    public Color Color { get; internal set; }
     /// <summary>Alpha of the canvas groups above the element.</summary>
-    public float GroupAlpha { get; init; }
-    public Rect? Clip { get; init; }
+    public float GroupAlpha { get; internal set; }
+    public Rect? Clip { get; internal set; }
 
     // Images
     public Image? Image => Element as Image;
-    public Sprite? Sprite { get; init; }
-    public bool IsQuad { get; init; }
-    public Rect UvRect { get; init; } = new(0, 0, 1, 1);
-    public IReadOnlyList<UIVertex> Vertices { get; init; } = Array.Empty<UIVertex>();
+    public Sprite? Sprite { get; internal set; }
+    public bool IsQuad { get; internal set; }
+    public Rect UvRect { get; internal set; } = new(0, 0, 1, 1);
+    public IReadOnlyList<UIVertex> Vertices { get; internal set; } = Array.Empty<UIVertex>();
 
     // Texts
     public Text? Text => Element as Text;
-    public string String { get; init; } = "";
-    public IReadOnlyList<string> Lines { get; init; } = Array.Empty<string>();
-    public float FontSize { get; init; }
-    public float LineHeight { get; init; }
-    public TextAlignment Alignment { get; init; }
-    public bool Bold { get; init; }
-    public string? Font { get; init; }
-    public Color UnderlayColor { get; init; }
+    public string String { get; internal set; } = "";
+    public IReadOnlyList<string> Lines { get; internal set; } = Array.Empty<string>();
+    public float FontSize { get; internal set; }
+    public float LineHeight { get; internal set; }
+    public TextAlignment Alignment { get; internal set; }
+    public bool Bold { get; internal set; }
+    public string? Font { get; internal set; }
+    public Color UnderlayColor { get; internal set; }
     /// <summary>Underlay displacement in pixels (screen axes, Y down).</summary>
-    public Vector2 UnderlayOffset { get; init; }
-    public float UnderlayDilate { get; init; }
+    public Vector2 UnderlayOffset { get; internal set; }
+    public float UnderlayDilate { get; internal set; }
 
     // Particles
     public ParticleSystem? ParticleSystem => Element as ParticleSystem;
-    public IReadOnlyList<UIParticle> Particles { get; init; } = Array.Empty<UIParticle>();
+    public IReadOnlyList<UIParticle> Particles { get; internal set; } = Array.Empty<UIParticle>();
+
+    // Buffers a reused item keeps from frame to frame (see UIDrawList.CollectForFrame).
+    internal readonly List<UIVertex> OwnVertices = new();
+    internal readonly Vector2[] OwnCorners = new Vector2[4];
+    internal readonly List<UIParticle> OwnParticles = new();
+
+    /// <summary>Back to a fresh item's values, keeping its buffers.</summary>
+    internal void Reset()
+    {
+        Kind = default; Element = null!; Canvas = null!;
+        Center = default; Size = default; Rotation = 0; Corners = []; Bounds = default; Color = default; GroupAlpha = 0; Clip = null;
+        Sprite = null; IsQuad = false; UvRect = new(0, 0, 1, 1); Vertices = Array.Empty<UIVertex>();
+        String = ""; Lines = Array.Empty<string>(); FontSize = 0; LineHeight = 0; Alignment = default; Bold = false; Font = null;
+        UnderlayColor = default; UnderlayOffset = default; UnderlayDilate = 0;
+        Particles = Array.Empty<UIParticle>();
+    }
 
     public override string ToString() => Kind == UIDrawKind.Text ? $"Text \"{String}\" {Bounds}" : $"{Kind} {Element.Name} {Bounds}";
 }

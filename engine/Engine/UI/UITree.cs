@@ -9,14 +9,21 @@ internal readonly record struct UINode(Component Element, Canvas Canvas, CanvasG
 /// <summary>Walks root canvases in draw order: depth first, a parent before its children, siblings in order.</summary>
 internal static class UITree
 {
-    public static List<UINode> Walk()
+    private static readonly List<Canvas> Roots = new();
+
+    public static List<UINode> Walk() => Walk(new List<UINode>());
+
+    /// <summary>Walks into <paramref name="nodes"/> (cleared first), so a caller that keeps the list makes no garbage.</summary>
+    public static List<UINode> Walk(List<UINode> nodes)
     {
-        var nodes = new List<UINode>();
-        foreach (var canvas in Canvas.RootCanvases())
+        nodes.Clear();
+        Canvas.RootCanvases(Roots);
+        foreach (var canvas in Roots)
         {
             canvas.UpdateLayout();
             Visit(canvas.GameObject, canvas, CanvasGroup.State.Open, null, nodes);
         }
+        Roots.Clear();
         return nodes;
     }
 

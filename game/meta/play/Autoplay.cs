@@ -17,11 +17,14 @@ public sealed class Autoplay : Component
     /// <summary>Chance of leaving a tap event untouched.</summary>
     public double missChance;
     public int seed = 12345;
+    /// <summary>Leaves every tap event alone until the run has failed once, then plays as set.</summary>
+    public bool failOnce;
 
     private Random _random = null!;
     private BeatEvent? _planned;
     private int _plannedSample;
     private bool _skip;
+    private bool _failedOnce;
     private bool _pressed;
     private readonly Action _betweenFrames;
 
@@ -35,7 +38,9 @@ public sealed class Autoplay : Component
     private void Tick()
     {
         var next = controller.NextEvent;
+        if (controller.IsRunFailed) _failedOnce = true;
         if (next == null || !controller.musicPlayer.IsPlaying) return;
+        if (failOnce && !_failedOnce) return;
         if (!ReferenceEquals(next, _planned)) Plan(next);
         if (_skip || _pressed) return;
         var clock = controller.koreographer;

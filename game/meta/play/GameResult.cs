@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>What the report says about the game at exit: the last run's result and the balance.</summary>
 public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps,
-    int HitPoints, int TapEvents, IReadOnlyList<double> TapErrorsMs)
+    int HitPoints, int TapEvents, IReadOnlyList<double> TapErrorsMs, int AdsShown = 0, int RewardsGranted = 0)
 {
     public static GameResult Capture()
     {
@@ -21,7 +21,9 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
             recorder?.GradedTaps ?? 0,
             controller?.CurrentHitPoints ?? 0,
             controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0,
-            recorder?.TapErrorsMs.ToList() ?? []);
+            recorder?.TapErrorsMs.ToList() ?? [],
+            PlaySession.Ads?.AdsShown ?? 0,
+            PlaySession.Ads?.RewardsGranted ?? 0);
     }
 
     public void WriteTo(JsonObject json)
@@ -39,5 +41,7 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
         json["hitpoints"] = HitPoints;
         json["tapEvents"] = TapEvents;
         json["tapErrorsMs"] = new JsonArray(TapErrorsMs.Select(e => (JsonNode?)JsonValue.Create(Math.Round(e, 3))).ToArray());
+        json["adsShown"] = AdsShown;
+        json["rewardsGranted"] = RewardsGranted;
     }
 }

@@ -10,6 +10,10 @@ public sealed class PlayOptions
     public AutoplayMode Autoplay { get; init; }
     /// <summary>Quit once the run has ended: the victory sequence finished, or the continue screen reached its last chance.</summary>
     public bool QuitAfterRun { get; init; }
+    /// <summary>The autoplay lets the hitpoints run out once before it plays.</summary>
+    public bool FailOnce { get; init; }
+    /// <summary>The autoplay watches ads: a rewarded video to continue a failed run, and WATCH AD on the victory screen.</summary>
+    public bool WatchAds { get; init; }
     /// <summary>Click START of the opened run without playing it: the taps are left to the player.</summary>
     public bool AutoStart { get; init; }
     /// <summary>Print the tap events and the music clock on standard output, for timing checks from outside.</summary>
@@ -27,8 +31,10 @@ public static class PlaySession
 {
     public static PlayOptions Options { get; set; } = new();
     public static RunRecorder? Recorder { get; set; }
+    /// <summary>Counts the ads shown and the rewards granted this program run.</summary>
+    public static AdsRecorder? Ads { get; set; }
     /// <summary>Why the play options could not be carried out (one line for standard error); the program then exits 1.</summary>
     public static string? Failure { get; set; }
 
-    static PlaySession() => Runtime.Resetting += () => { Options = new PlayOptions(); Recorder = null; Failure = null; };
+    static PlaySession() => Runtime.Resetting += () => { Options = new PlayOptions(); Recorder = null; Ads = null; Failure = null; };
 }

@@ -1,3 +1,4 @@
+using AdNet;
 using Engine;
 using Engine.UI;
 
@@ -5,11 +6,14 @@ namespace Game;
 
 /// <summary>
 /// Carries out the command line's play options once the game has started: opens the chosen song's run as its
-/// play button would, clicks start for the autoplay, and quits after the run when asked.
+/// play button would, clicks start for the autoplay, watches ads when asked (a rewarded video to continue a failed
+/// run, WATCH AD on the victory screen), and quits after the run when asked.
 /// </summary>
 public sealed class RunDirector : Component
 {
     public PlayOptions options = new();
+
+    private bool _rewarded;
 
     protected override void Start() => _ = Direct();
 
@@ -31,13 +35,16 @@ public sealed class RunDirector : Component
         else MainMenuController.Instance!.PlaySongRequested(song);
 
         var controller = CrosshairGameController.Instance!;
-        if (options.Autoplay != AutoplayMode.Off || options.AutoStart)
+        if (options.Autoplay != AutoplayMode.Off || options.AutoStart) await PressStart();
+        if (options.Autoplay != AutoplayMode.Off && options.WatchAds)
         {
-            // Clicked as a player would, once the start screen shows it: the button hides itself and starts the countdown.
-            var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
-            await WaitSeconds(0.5);
-            await WaitUntil(start.IsInteractable);
-            start.OnClick.Invoke();
+            await PlayWithAds(controller);
+            if (options.QuitAfterRun)
+            {
+                await WaitSeconds(0.5);
+                Application.Quit();
+            }
+            return;
         }
         if (options.QuitAfterTaps is int taps)
         {
@@ -54,5 +61,77 @@ public sealed class RunDirector : Component
         if (recorder?.Finished == true) await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
         await WaitSeconds(0.5);
         Application.Quit();
+    }
+
+    /// <summary>Clicked as a player would, once the start screen shows it: the button hides itself and starts the countdown.</summary>
+    private async GameTask PressStart()
+    {
+        var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
+        await WaitSeconds(0.5);
+        await WaitUntil(start.IsInteractable);
+        start.OnClick.Invoke();
+    }
+
+    /// <summary>
+    /// A failed run is continued with a rewarded video (or cancelled when none comes); the victory screen's reward is
+    /// doubled with another, and the run ends on the main menu.
+    /// </summary>
+    private async GameTask PlayWithAds(CrosshairGameController controller)
+    {
+        var recorder = PlaySession.Recorder;
+        var gui = GuiHandler.Instance!;
+        while (true)
+        {
+            await WaitUntil(() => recorder?.Finished == true || (controller.IsRunFailed && gui.continueScreen.ActiveInHierarchy));
+            if (recorder?.Finished == true) break;
+            await WaitSeconds(1);
+            await WatchAd(ButtonIn(gui.continueScreen, "ContinueButton"));
+            if (_rewarded)
+            {
+                await PressStart();
+                continue;
+            }
+            if (gui.continueScreen.ActiveInHierarchy) Press(ButtonIn(gui.continueScreen, "CancelButton"));
+        }
+        await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
+        await WaitSeconds(0.5);
+        await WatchAd(ButtonIn(gui.winningScreen, "AdButton"));
+        if (!_rewarded && gui.winningScreen.ActiveInHierarchy) Press(ButtonIn(gui.winningScreen, "MainMenuButton"));
+        await WaitUntil(() => MainMenuController.Instance?.mainMenuParent?.ActiveInHierarchy == true);
+    }
+
+    /// <summary>Presses a button that asks for a rewarded video, closes the video once it has played, and notes whether it paid.</summary>
+    private async GameTask WatchAd(Button button)
+    {
+        var ads = PlaySession.Ads ??= AdsRecorder.Attach();
+        var (rewards, failures, closed) = (ads.RewardsGranted, ads.ShowFailures, ads.VideosClosed);
+        Press(button);
+        // Frames, not game seconds: the game's clock stands while the video is up.
+        while (ads.ShowFailures == failures && ads.VideosClosed == closed)
+        {
+            await WaitFrames(1);
+            if (AdAgent.Agent.Showing is { Completed: true } && AdAgent.Agent.ScreenPointOf(AdControl.Close) is { } close)
+                PressAt(close.X, close.Y);
+        }
+        _rewarded = ads.RewardsGranted > rewards;
+    }
+
+    /// <summary>The button of a screen by the name of its object or of the holder it sits in.</summary>
+    private static Button ButtonIn(GameObject screen, string name)
+        => screen.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == name || b.Transform.Parent?.GameObject.Name == name);
+
+    private static void Press(Button button)
+    {
+        Canvas.LayoutAll();
+        var centre = button.RectTransform.ScreenRect.Center;
+        PressAt(centre.X, centre.Y);
+    }
+
+    /// <summary>A click through the input system, as the mouse would make it.</summary>
+    private static void PressAt(float x, float y)
+    {
+        var now = InputClock.Now;
+        InputSystem.PushPointer(PointerEventKind.Down, x, y, now);
+        InputSystem.PushPointer(PointerEventKind.Up, x, y, now);
     }
 }

@@ -38,32 +38,48 @@ public static class SongFolder
         AtomicFile.WriteAllText(Path.Combine(folder, FileName), JsonSerializer.Serialize(manifest, Options));
     }
 
+    /// <summary>Reads and checks the text of a song.json (named <paramref name="path"/> in messages).</summary>
+    public static Manifest ParseManifest(string text, string path)
+    {
+        Manifest manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize<Manifest>(text, Options)
+                ?? throw new SongFormatException(path, "the file is empty");
+        }
+        catch (JsonException e) { throw new SongFormatException(path, $"not a valid song description: {e.Message}"); }
+
+        if (string.IsNullOrWhiteSpace(manifest.Title)) throw new SongFormatException(path, "\"title\" is missing");
+        if (string.IsNullOrWhiteSpace(manifest.BeatMap)) throw new SongFormatException(path, "\"beatMap\" is missing");
+        if (manifest.GunSounds is not { Count: 5 }) throw new SongFormatException(path, $"\"gunSounds\" must list 5 clips, not {manifest.GunSounds?.Count ?? 0}");
+        return manifest;
+    }
+
+    /// <summary>The full path of a file a song names; paths stay inside the song's folder, so a song cannot make the game read elsewhere.</summary>
+    public static string ResolveInside(string folder, string relative, string what, string path)
+    {
+        if (string.IsNullOrEmpty(relative)) throw new SongFormatException(path, $"{what} has no file name");
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(folder, relative)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SongFormatException(path, $"{what} \"{relative}\" is not a usable file name");
+        }
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal)) throw new SongFormatException(path, $"{what} \"{relative}\" lies outside the song folder");
+        return full;
+    }
+
     /// <summary>Loads a song folder; every fault is a <see cref="SongFormatException"/> naming the file.</summary>
     public static SongSetup Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        Manifest manifest;
-        try
-        {
-            manifest = JsonSerializer.Deserialize<Manifest>(File.ReadAllText(path), Options)
-                ?? throw new SongFormatException(path, "the file is empty");
-        }
-        catch (JsonException e) { throw new SongFormatException(path, $"not a valid song description: {e.Message}"); }
+        string text;
+        try { text = File.ReadAllText(path); }
         catch (IOException e) { throw new SongFormatException(path, $"cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new SongFormatException(path, $"cannot be read: {e.Message}"); }
-
-        if (string.IsNullOrWhiteSpace(manifest.Title)) throw new SongFormatException(path, "\"title\" is missing");
-        if (string.IsNullOrWhiteSpace(manifest.BeatMap)) throw new SongFormatException(path, "\"beatMap\" is missing");
-        if (manifest.GunSounds.Count != 5) throw new SongFormatException(path, $"\"gunSounds\" must list 5 clips, not {manifest.GunSounds.Count}");
-
-        string Resolve(string relative, string what)
-        {
-            var full = Path.GetFullPath(Path.Combine(folder, relative));
-            var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-            // Paths stay inside the song's folder, so a song cannot make the game read elsewhere.
-            if (!full.StartsWith(root, StringComparison.Ordinal)) throw new SongFormatException(path, $"{what} \"{relative}\" lies outside the song folder");
-            return full;
-        }
+        var manifest = ParseManifest(text, path);
+        string Resolve(string relative, string what) => ResolveInside(folder, relative, what, path);
 
         BeatMap map;
         try { map = BeatMapFile.Load(Resolve(manifest.BeatMap, "beat map"), audioRoot: folder); }

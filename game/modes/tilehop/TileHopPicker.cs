@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Game.Scenes;
 using static Game.Scenes.MenuWidgets;
@@ -15,7 +16,7 @@ public sealed class TileHopPicker : Component
 {
     public Canvas canvas = null!;
 
-    /// <summary>The songs listed, shipped first; empty until the shipped songs are ready.</summary>
+    /// <summary>The songs listed: the shipped ones (once rendered), then the player's.</summary>
     public List<TileHopSong> Songs { get; } = new();
     /// <summary>The last refusal or status line shown.</summary>
     public Text Status { get; private set; } = null!;
@@ -24,6 +25,9 @@ public sealed class TileHopPicker : Component
     private Task<List<TileHopSong>>? _shipped;
     private RectTransform _list = null!;
     private bool _listed;
+    private bool _shippedListed;
+    private readonly List<TileHopSong> _shippedSongs = new();
+    private readonly List<TileHopSong> _user = new();
 
     protected override void Awake()
     {
@@ -47,8 +51,16 @@ public sealed class TileHopPicker : Component
     protected override void Update()
     {
         if (Input.BackPressed) { Back(); return; }
-        if (_listed || _shipped is not { IsCompleted: true } task) return;
-        _listed = true;
+        if (!_listed)
+        {
+            // The player's folders show at once; the shipped songs join them once rendered.
+            _listed = true;
+            _user.AddRange(TileHopLibrary.ListUserSongs());
+            ShowList();
+            TryOpenRequested();
+        }
+        if (_shippedListed || _shipped is not { IsCompleted: true } task) return;
+        _shippedListed = true;
         if (task.IsFaulted)
         {
             var reason = task.Exception!.GetBaseException().Message;
@@ -57,32 +69,52 @@ public sealed class TileHopPicker : Component
         }
         else
         {
-            Songs.AddRange(task.Result);
+            _shippedSongs.AddRange(task.Result);
+            if (Status.Value.StartsWith("Preparing", StringComparison.Ordinal))
+                Status.Value = $"Your own songs go in {TileHopLibrary.UserRoot}/<name>/ (an audio file and notes.mid).";
         }
-        Songs.AddRange(TileHopLibrary.ListUserSongs());
         ShowList();
-        if (TileHopSession.OpenSongName is { } name)
+        TryOpenRequested();
+    }
+
+    private void TryOpenRequested()
+    {
+        if (TileHopSession.OpenSongName is not { } name) return;
+        var song = Songs.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (song == null && !_shippedListed) return;
+        TileHopSession.OpenSongName = null;
+        if (song == null)
         {
-            TileHopSession.OpenSongName = null;
-            OpenByName(name);
+            Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
+            return;
         }
+        if (!Open(song)) Fail("error: --tilehop-song " + name + ": " + Status.Value);
     }
 
     private void ShowList()
     {
-        if (Status.Value.StartsWith("Preparing", StringComparison.Ordinal))
-            Status.Value = $"Your own songs go in {TileHopLibrary.UserRoot}/<name>/ (an audio file and notes.mid).";
+        Songs.Clear();
+        Songs.AddRange(_shippedSongs);
+        Songs.AddRange(_user);
+        foreach (var button in Buttons.Values) GameObject.Destroy(button.GameObject);
+        Buttons.Clear();
         var y = 0f;
         foreach (var song in Songs)
         {
             var label = song.IsComplete ? song.Name.ToUpperInvariant() : $"{song.Name.ToUpperInvariant()}  (INCOMPLETE)";
-            var button = Button("Song " + song.Name, _list.Transform, song.IsComplete ? MenuPalette.Cyan : MenuPalette.EmptyStar, label, 40,
+            var button = Button("Song " + song.Name, _list.Transform, song.IsComplete ? MenuPalette.Cyan : MenuPalette.PanelEdge, label, 40,
                 new Vector2(900, 110));
             button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -y), new Vector2(900, 110));
             var sub = song.Shipped ? song.Artist : song.Missing ?? "your song";
             Text("Detail", button.Transform, sub, 28, MenuPalette.TextOnAccent.WithAlpha(0.8f))
                 .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(880, 36));
             button.Interactable = song.IsComplete;
+            if (!song.IsComplete)
+            {
+                // Readable, but plainly not a button: no dimming tint, light text on the muted fill.
+                button.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+                foreach (var text in button.GetComponentsInChildren<Text>()) text.Color = MenuPalette.TextBright;
+            }
             var chosen = song;
             button.OnClick.AddListener(() => Open(chosen));
             Buttons[song] = button;
@@ -102,17 +134,6 @@ public sealed class TileHopPicker : Component
         TileHopSession.Chosen = song;
         SceneManager.LoadScene(TileHopScene.BuildIndex);
         return true;
-    }
-
-    private void OpenByName(string name)
-    {
-        var song = Songs.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
-        if (song == null)
-        {
-            Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
-            return;
-        }
-        if (!Open(song)) Fail("error: --tilehop-song " + name + ": " + Status.Value);
     }
 
     private void Refuse(string message)

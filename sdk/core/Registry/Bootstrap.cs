@@ -188,19 +188,10 @@ public class Bootstrap : Component
     {
         var asset = UserSwitches() ?? Resources.LoadText(ServiceConfigurationsAsset);
         if (asset == null) return new ServiceConfigurations();
-        try
-        {
-            var read = JsonSerializer.Deserialize<ServiceConfigurations>(asset.Text, Resources.JsonOptions)
-                ?? throw new JsonException("the text is null, not an object");
-            read.configs ??= Array.Empty<ServiceConfiguration>();
-            return read;
-        }
-        catch (JsonException e)
-        {
-            var where = asset.SourcePath == null ? "" : $" ({asset.SourcePath})";
-            Debug.LogError($"The service switch list \"{ServiceConfigurationsAsset}\"{where} is not valid JSON: {e.Message} Every service package counts as switched on.");
-            return new ServiceConfigurations { configs = null };
-        }
+        if (ServiceConfigurations.Read(asset.Text, Resources.JsonOptions, out var error) is { } read) return read;
+        var where = asset.SourcePath == null ? "" : $" ({asset.SourcePath})";
+        Debug.LogError($"The service switch list \"{ServiceConfigurationsAsset}\"{where} is not valid JSON: {error} Every service package counts as switched on.");
+        return new ServiceConfigurations { configs = null };
     }
 
     private static TextAsset? UserSwitches()

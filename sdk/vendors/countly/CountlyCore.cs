@@ -40,6 +40,7 @@ public sealed class CountlyCore : IDisposable
     private TimeSpan _lastDurationAt;
     private TimeSpan? _pendingEndAt;
     private volatile bool _stopped;
+    private volatile bool _failing;
 
     public CountlyCore(CountlyAuthModel auth, CountlyConfigModel config, CountlyCoreOptions options)
     {
@@ -176,7 +177,8 @@ public sealed class CountlyCore : IDisposable
         _work.CompleteAdding();
         stored.Wait(TimeSpan.FromSeconds(5));
         var until = Stopwatch.StartNew();
-        while (until.Elapsed < grace && (_store?.RequestCount() ?? 0) > 0 && _sender is { IsCompleted: false })
+        // Waiting helps only while the server answers; during an outage the queue keeps for the next start.
+        while (until.Elapsed < grace && !_failing && (_store?.RequestCount() ?? 0) > 0 && _sender is { IsCompleted: false })
             Thread.Sleep(10);
         _stop.Cancel();
         try { _sender?.Wait(TimeSpan.FromSeconds(2)); }
@@ -358,6 +360,7 @@ public sealed class CountlyCore : IDisposable
 
             var (ok, what) = await SendOne(request.Query, stop).ConfigureAwait(false);
             if (stop.IsCancellationRequested && !ok) return;
+            _failing = !ok;
             if (ok)
             {
                 failures = 0;

@@ -52,6 +52,7 @@ public sealed class ProgressFaultTests : IDisposable
     [InlineData("""{"Currency": 3, "UnlockedSongs": "all", "SavedLevels": []}""")]
     [InlineData("""{"Currency": 3, "UnlockedSongs": [4], "SavedLevels": [null]}""")]
     [InlineData("""{"Currency": 3, "UnlockedSongs": [4], "SavedLevels": {"Id": 7}}""")]
+    [InlineData("""{"Currency": 3, "SavedLevels": [{"Id": 7, "Score": 1, "Score": 2}]}""")] // found by the fuzzer: a repeated key threw
     public void A_file_with_unusable_values_is_kept_aside_and_the_good_backup_is_used_and_kept(string bad)
     {
         SeedGoodProgress();

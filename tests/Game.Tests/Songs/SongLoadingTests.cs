@@ -68,6 +68,34 @@ public sealed class SongLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_holds_no_music_a_run_decodes_its_song_and_leaving_the_run_lets_it_go()
+    {
+        var folder = Path.Combine(_dir, "song");
+        WriteWav(Path.Combine(folder, "music.wav"), 44100 * 3);
+        WriteWav(Path.Combine(folder, "g.wav"), 100);
+        var events = string.Join(", ", Enumerable.Range(0, 5).Select(i => i < 2 ? $$"""{ "startSample": {{i * 22050}} }""" : $$"""{ "startSample": {{i * 22050}}, "payload": 65 }"""));
+        File.WriteAllText(Path.Combine(folder, "beatmap.json"),
+            $$"""{ "audio": "music.wav", "sampleRate": 44100, "tempo": [{ "startSample": 0, "bpm": 120 }], "tracks": [{ "eventId": "MidiNote", "events": [{{events}}] }] }""");
+        SongFolder.Write(folder, new SongFolder.Manifest { Title = "Lazy", Id = 7, GunSounds = ["g.wav", "g.wav", "g.wav", "g.wav", "g.wav"], BeatMap = "beatmap.json" });
+
+        using var scene = new HudScene();
+        var loaded = SongLibrary.LoadAll([folder]);
+        Assert.True(loaded.Count == 1, string.Join("; ", scene.Host.LogLines(Engine.LogType.Error)));
+        var song = loaded[0];
+        var music = song.Koreography.Audio;
+        Assert.False(music.IsDecoded, "listing a song decoded its music");
+        Assert.Equal(44100 * 3, music.SampleCount);
+
+        scene.Controller.InitializeGameplay(song);
+        music.Prepare(); // what the mixer does when the music player loads it on a sound device
+        Assert.True(music.IsDecoded);
+        scene.Controller.RestartLevel();
+        Assert.True(music.IsDecoded, "a restart of the same song keeps its music");
+        scene.Controller.ExitGame();
+        Assert.False(music.IsDecoded, "the music stayed in memory after the run");
+    }
+
+    [Fact]
     public void Start_up_clears_what_a_killed_first_render_left_in_the_song_cache()
     {
         var leftover = Directory.CreateDirectory(Path.Combine(_dir, ".tmp-2147483000-abc-v1-0123")).FullName;

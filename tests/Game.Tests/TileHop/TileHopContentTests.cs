@@ -153,7 +153,7 @@ public sealed class TileHopContentTests : IDisposable
         SceneManager.Register(TileHopScene.BuildIndex, "TileHop", TileHopScene.Build);
         SceneManager.LoadSceneNow(TileHopScene.BuildIndex);
         var picker = GameObject.FindObjectOfType<TileHopPicker>()!;
-        for (var i = 0; i < 600 && picker.Songs.Count == 0; i++)
+        for (var i = 0; i < 600 && !picker.Songs.Any(s => s.Shipped); i++)
         {
             Thread.Sleep(20);
             _host.Step();

@@ -1,0 +1,4 @@
+namespace Corvanta.Ironsource.Tests;
+
+[CollectionDefinition("Ads", DisableParallelization = true)]
+public sealed class AdsCollection { }

@@ -1,0 +1,79 @@
+using Corvanta.HalvixSDK.Core;
+using Engine;
+using Engine.Music;
+using Engine.Rendering;
+using Engine.Testing;
+using Engine.UI;
+using Game.Scenes;
+using Game.Tests.Fixtures;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Play;
+
+/// <summary>
+/// Steady play of the main mode through the real scenes must not make garbage every frame: a collection during a
+/// run is a hitch the player feels. Each frame here is what the window's loop does without the window: the frame
+/// (input, updates, tweens, music clock, the autoplay's taps) and gathering the 3D draw list and the UI draw list.
+/// </summary>
+[Collection("Game")]
+public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Rate = 44100;
+    private const int Slot = 22050;         // 120 beats a minute
+    private const int FrameSamples = 735;   // 60 frames a second
+    private const int MeasuredFrames = 300;
+    private const long BudgetBytesPerFrame = 1024;
+
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-tests-allocation", Guid.NewGuid().ToString("N"));
+    private HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        try { if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_steady_run_allocates_under_a_kilobyte_a_frame()
+    {
+        // Forty seconds of enemies left and right with dodges between, so the lane is full and the autoplay taps,
+        // shoots and dodges all through the measured frames.
+        int?[] pattern = [60, 67, 65, 71, 62, 66, 69, 64];
+        var chart = new List<int?> { null, null };
+        for (var i = 0; i < 80; i++) chart.Add(pattern[i % pattern.Length]);
+        var song = TestSongs.Make(Slot, chart, id: 1, title: "Steady", sampleRate: Rate);
+
+        _host = new HeadlessHost(540, 960, _dataFolder);
+        var transport = new ManualMusicTransport().Install();
+        SongLoader.DefaultLoad = _ => [song];
+        PlaySession.Options = new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact };
+        ServiceModule.Use();
+        GameScenes.RegisterAll();
+        SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
+
+        void Frame()
+        {
+            transport.Advance(FrameSamples);
+            _host.Step(FrameSamples / (double)Rate);
+            RenderList.Collect();
+            UIDrawList.CollectForFrame();
+        }
+
+        // Splash, menu, START, countdown, then well into the music so every pool and list has grown to its size.
+        for (var i = 0; i < 60 * 12 && !(transport.IsPlaying && transport.HeardSample > 10 * Rate); i++) Frame();
+        Assert.True(transport.IsPlaying, "the run did not start");
+        for (var i = 0; i < 120; i++) Frame();
+        var objects = World.AllObjects.Count();
+        var drawables = RenderList.Collect().Drawables.Count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < MeasuredFrames; i++) Frame();
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames;
+
+        output.WriteLine($"{perFrame} bytes a frame over {MeasuredFrames} frames; {objects} objects, {drawables} drawables");
+        Assert.True(transport.IsPlaying, "the run ended during the measured frames");
+        Assert.True(drawables > 100, $"only {drawables} drawables: the lane is not on screen");
+        Assert.True(perFrame < BudgetBytesPerFrame, $"{perFrame} bytes allocated a frame in steady play (budget {BudgetBytesPerFrame})");
+    }
+}
