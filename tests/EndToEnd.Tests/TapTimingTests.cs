@@ -150,8 +150,9 @@ public sealed class TapTimingTests(ITestOutputHelper output)
 
         public XTest()
         {
-            _display = XOpenDisplay(0);
-            Assert.NotEqual(0, _display);
+            // The server may be busy taking down the previous test's window; give it a moment.
+            for (var i = 0; i < 50 && (_display = XOpenDisplay(0)) == 0; i++) Thread.Sleep(100);
+            Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'");
             _space = XKeysymToKeycode(_display, 0x20);
             var screen = XDefaultScreen(_display);
             ScreenWidth = XDisplayWidth(_display, screen);
