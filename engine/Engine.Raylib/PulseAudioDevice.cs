@@ -78,6 +78,9 @@ internal sealed unsafe class PulseAudioDevice : IAudioDevice
     /// <summary>0: the server's own account of its queue is already taken off <see cref="PlayedFrames"/>.</summary>
     public double LatencySeconds => 0;
 
+    /// <summary>True: the estimator turns the blocks' reports into a line at the nominal rate.</summary>
+    public bool SmoothPlayhead => true;
+
     /// <summary>The server failed the stream, or has taken nothing for <see cref="StallLimit"/>.</summary>
     public bool Stalled
     {

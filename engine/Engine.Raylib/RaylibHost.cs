@@ -83,6 +83,7 @@ public sealed class RaylibHost : IDisposable
         var mixer = AudioSystem.Mixer;
         IAudioDevice device;
         Action<TimeSpan>? settle = null;
+        var offsetMs = 0;
         if (options.SilentAudio)
         {
             Debug.Log("audio: using the silent device (--audio silent)");
@@ -101,6 +102,7 @@ public sealed class RaylibHost : IDisposable
             settle = sound.Settle;
             // raylib keeps one audio context for the whole process: one whose device died cannot be opened again.
             device = new FailoverAudioDevice(mixer, sound, open: null);
+            offsetMs = RaylibAudioDevice.SuggestedOutputOffsetMs;
         }
         else
         {
@@ -108,6 +110,7 @@ public sealed class RaylibHost : IDisposable
             device = new SilentAudioDevice(mixer);
         }
         AudioSystem.SetDevice(device);
+        AudioSystem.LoadOutputOffset(offsetMs);
         return (device, settle);
     }
 

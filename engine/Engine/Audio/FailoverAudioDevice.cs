@@ -53,6 +53,8 @@ public sealed class FailoverAudioDevice : IAudioDevice
 
     public double LatencySeconds { get; }
 
+    public bool SmoothPlayhead { get { lock (_gate) return _active.SmoothPlayhead; } }
+
     public long PlayedFrames
     {
         get

@@ -27,6 +27,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// seldom the loop gets to <see cref="Pump"/> (the mixer's voices run on past the last mixed block).</summary>
     public long PlayedFrames => _firstFrame + (long)(_clock.Elapsed.TotalSeconds * Mixer.SampleRate);
     public double LatencySeconds => 0;
+    /// <summary>True: its played count is real time itself.</summary>
+    public bool SmoothPlayhead => true;
 
     /// <summary>Mixes up to what has been heard; what a replaced device had mixed ahead is taken as heard first.</summary>
     public void Pump()
