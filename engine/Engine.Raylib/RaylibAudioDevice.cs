@@ -81,12 +81,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>
     /// The callback runs about a device buffer ahead of the speaker; PulseAudio through this backend keeps roughly
     /// 75 ms of buffer, of which the ear is on average about two thirds behind the callback. The backend cannot
-    /// measure it, so this guess is the default of the player's output offset while this device plays.
+    /// measure it, so this is a guess; the player's <see cref="AudioSystem.OutputOffsetSeconds"/> corrects it.
     /// </summary>
-    public const int SuggestedOutputOffsetMs = 50;
-
-    /// <summary>0: what this device cannot measure is the player's output offset (<see cref="AudioSystem.OutputOffsetSeconds"/>).</summary>
-    public double LatencySeconds => 0;
+    public double LatencySeconds => 0.05;
 
     /// <summary>True: the estimator turns the callbacks' reports into a line at the nominal rate.</summary>
     public bool SmoothPlayhead => true;

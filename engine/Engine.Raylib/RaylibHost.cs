@@ -73,44 +73,41 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device. On Linux
-    /// the sound goes to a PulseAudio stream of our own, which can be opened again when its server comes back;
-    /// elsewhere (or without a PulseAudio server) through raylib. Either way a device that stops taking sound is
-    /// replaced by the silent one.
+    /// Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device: raylib's
+    /// audio device, else (Linux) a PulseAudio stream of our own. A device that stops taking sound is replaced by the
+    /// silent one; on Linux a PulseAudio stream is tried again every few seconds (raylib keeps one audio context
+    /// for the whole process, and one whose device died cannot be opened again).
     /// </summary>
     private static (IAudioDevice Device, Action<TimeSpan>? Settle) OpenAudio(HostOptions options)
     {
         var mixer = AudioSystem.Mixer;
         IAudioDevice device;
         Action<TimeSpan>? settle = null;
-        var offsetMs = 0;
+        Func<IAudioDevice?>? reopen = OperatingSystem.IsLinux() ? () => PulseAudioDevice.TryOpen(mixer, out _) : null;
+        Action<IAudioDevice> start = d => ((PulseAudioDevice)d).Start();
         if (options.SilentAudio)
         {
             Debug.Log("audio: using the silent device (--audio silent)");
             device = new SilentAudioDevice(mixer);
         }
-        else if (PulseAudioDevice.TryOpen(mixer, out var pulseFailure) is { } pulse)
-        {
-            pulse.Start();
-            settle = pulse.Settle;
-            device = new FailoverAudioDevice(mixer, pulse,
-                open: () => PulseAudioDevice.TryOpen(mixer, out _),
-                start: d => ((PulseAudioDevice)d).Start());
-        }
         else if (RaylibAudioDevice.TryOpen(mixer, out var failure) is { } sound)
         {
             settle = sound.Settle;
-            // raylib keeps one audio context for the whole process: one whose device died cannot be opened again.
-            device = new FailoverAudioDevice(mixer, sound, open: null);
-            offsetMs = RaylibAudioDevice.SuggestedOutputOffsetMs;
+            device = new FailoverAudioDevice(mixer, sound, reopen, start);
+        }
+        else if (reopen != null && PulseAudioDevice.TryOpen(mixer, out _) is { } pulse)
+        {
+            pulse.Start();
+            settle = pulse.Settle;
+            device = new FailoverAudioDevice(mixer, pulse, reopen, start);
         }
         else
         {
-            Debug.Log($"audio: {failure} ({pulseFailure}); playing on the silent device, the game runs without sound");
+            Debug.Log($"audio: {failure}; playing on the silent device, the game runs without sound");
             device = new SilentAudioDevice(mixer);
         }
         AudioSystem.SetDevice(device);
-        AudioSystem.LoadOutputOffset(offsetMs);
+        AudioSystem.LoadOutputOffset(0);
         return (device, settle);
     }
 

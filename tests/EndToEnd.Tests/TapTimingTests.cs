@@ -43,7 +43,9 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         };
         foreach (var a in new[]
         {
-            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock",
+            // The silent device's clock is real time itself, so what is measured is the input path alone (stamp,
+            // sample lookup, grading); a sound card's clock is checked by the drift tests.
+            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock", "--audio", "silent",
             "--fps", fps.ToString(), "--frame-work", frameWork.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--quit-after-taps", Taps.ToString(), "--seconds", "90", "--report", "r.json",
         }) start.ArgumentList.Add(a);

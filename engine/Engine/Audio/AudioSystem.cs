@@ -46,7 +46,7 @@ public static class AudioSystem
 
     /// <summary>
     /// Takes <see cref="OutputOffsetSeconds"/> from the stored settings, or <paramref name="defaultMs"/> when the key
-    /// is absent (a device that cannot measure its latency suggests its guess). Values past
+    /// is absent. Values past
     /// ±<see cref="MaxOutputOffsetMs"/> are limited, with a log line naming the key.
     /// </summary>
     public static void LoadOutputOffset(int defaultMs)
