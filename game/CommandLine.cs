@@ -18,7 +18,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--print-clock] [--quit-after-taps N] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--quit-after-taps N] "
         + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -55,6 +55,7 @@ public sealed class CommandLine
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go
           --frame-work MS          add MS milliseconds of busy work to every frame's drawing (for timing checks)
+          --window WxH             open the window at W×H pixels (default 540x960; the UI scales to it)
           --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
@@ -91,6 +92,8 @@ public sealed class CommandLine
     /// <summary>Frames per second to render at; 0 = uncapped; null = the display's rate.</summary>
     public int? FrameRateCap { get; private set; }
     public double FrameWorkMs { get; private set; }
+    /// <summary>The window's size in pixels; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public bool PrintClock { get; private set; }
     public int? QuitAfterTaps { get; private set; }
     /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
@@ -272,6 +275,18 @@ public sealed class CommandLine
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !(ms >= 0) || ms > 1000)
                         throw new CommandLineException($"error: --frame-work needs milliseconds from 0 to 1000, not '{text}'");
                     result.FrameWorkMs = ms;
+                    break;
+                }
+                case "--window":
+                {
+                    var text = Value("a size such as 1080x1920");
+                    var parts = text.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 100 or > 8192 || h is < 100 or > 8192)
+                        throw new CommandLineException($"error: --window needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not '{text}'");
+                    result.WindowSize = (w, h);
                     break;
                 }
                 case "--quit-after-taps":

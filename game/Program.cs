@@ -82,6 +82,8 @@ public static class Program
                 Screenshots = options.Screenshots,
                 FrameRateCap = options.FrameRateCap,
                 FrameWorkMs = options.FrameWorkMs,
+                Width = options.WindowSize?.Width ?? 540,
+                Height = options.WindowSize?.Height ?? 960,
             });
         }
         catch (NoDisplayException e)

@@ -1,29 +1,219 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Engine.UI;
+using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Draws one frame from the engine's data: the 3D scene through the main camera, then the UI canvases.</summary>
+/// <summary>
+/// Draws one frame from the engine's data: the 3D scene through the main camera, then the UI canvases.
+/// <para>
+/// A frame that looks exactly like the one before (same draw lists, same places, colours, texts and material
+/// versions) is not drawn again: once a picture has held still for a frame it is drawn once into a texture, and
+/// while it stays still only that texture is copied to the screen. An idle menu then costs one full-screen copy a
+/// frame instead of its stacked layers and glowing texts, which on a software renderer is most of a core or more.
+/// </para>
+/// <para>
+/// Whatever lies under an opaque, unrotated, unclipped plain image that covers the whole window (a menu's backdrop)
+/// cannot be seen: the scene and the UI items before it are neither drawn nor looked at.
+/// </para>
+/// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly SceneDrawer _scene = new();
     private readonly UiDrawer _ui;
+    private RenderFrame? _frame;
+    private IReadOnlyList<UIDrawItem> _items = [];
+    private int _firstItem;
+    private int _skipChecks;
+    private const int BusyScene = 256;
+    private const int ChecksSkipped = 7;
+    private long _lastSignature;
+    private int _stillFrames;
+    private bool _copied;
+    private RenderTexture2D? _still;
+    private bool _stillValid;
 
     public RaylibRenderer() => _ui = new UiDrawer(_textures);
 
     public void DrawScene()
     {
-        var frame = RenderList.Collect();
-        Rl.ClearBackground(frame.Camera != null ? UiDrawer.ToRaylib(frame.Background.WithAlpha(1)) : new Raylib_cs.Color(0, 0, 0, 255));
-        _scene.Draw(frame);
+        var frame = _frame = RenderList.Collect();
+        _items = UIDrawList.CollectForFrame();
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        _firstItem = FirstVisible(_items, width, height);
+        var covered = _firstItem > 0 || (_items.Count > 0 && _firstItem == 0 && Covers(_items[0], width, height));
+        // A busy scene that just changed will most likely change again: look again only every few frames, so
+        // playing does not pay for hashing a thousand drawables it will draw anyway.
+        if (_skipChecks > 0 && !covered)
+        {
+            _skipChecks--;
+            _stillFrames = 0;
+        }
+        else
+        {
+            var signature = Signature(covered ? null : frame, _items, _firstItem, width, height);
+            // After skipped frames this compares with the picture of a few frames back.
+            _stillFrames = signature == _lastSignature ? _stillFrames + 1 : 0;
+            _lastSignature = signature;
+            if (_stillFrames == 0 && !covered && frame.Drawables.Count > BusyScene) _skipChecks = ChecksSkipped;
+        }
+        if (_stillFrames == 0) _stillValid = false;
+
+        _copied = false;
+        if (_stillFrames >= 1 && width > 0 && height > 0)
+        {
+            if (!_stillValid)
+            {
+                EnsureTexture(width, height);
+                Rl.BeginTextureMode(_still!.Value);
+                Clear(frame);
+                if (!covered) _scene.Draw(frame);
+                _ui.Draw(_items, _firstItem);
+                Rl.EndTextureMode();
+                _stillValid = true;
+            }
+            var texture = _still!.Value.Texture;
+            // Render textures are stored bottom-up: a negative source height flips the copy.
+            Rlgl.DisableColorBlend();
+            Rl.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            _copied = true;
+            return;
+        }
+        Clear(frame);
+        if (!covered) _scene.Draw(frame);
     }
 
-    public void DrawUI() => _ui.Draw(UIDrawList.CollectForFrame());
+    public void DrawUI()
+    {
+        if (_copied) return;
+        _ui.Draw(_items, _firstItem);
+    }
+
+    /// <summary>Index of the last item that hides everything before it, else 0.</summary>
+    private static int FirstVisible(IReadOnlyList<UIDrawItem> items, int width, int height)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+            if (Covers(items[i], width, height)) return i;
+        return 0;
+    }
+
+    private static bool Covers(UIDrawItem item, int width, int height)
+        => item.Kind == UIDrawKind.Image && item.IsQuad && item.Sprite is null && item.Clip is null && item.Color.A >= 1f
+           && MathF.Abs(item.Rotation) < 1e-3f
+           && item.Bounds.X <= 0 && item.Bounds.Y <= 0 && item.Bounds.XMax >= width && item.Bounds.YMax >= height;
+
+    private static void Clear(RenderFrame frame)
+        => Rl.ClearBackground(frame.Camera != null ? UiDrawer.ToRaylib(frame.Background.WithAlpha(1)) : new Raylib_cs.Color(0, 0, 0, 255));
+
+    private void EnsureTexture(int width, int height)
+    {
+        if (_still is { } t && t.Texture.Width == width && t.Texture.Height == height) return;
+        if (_still is { } old) Rl.UnloadRenderTexture(old);
+        _still = Rl.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>Everything that changes what a frame looks like, folded into one number.</summary>
+    private static long Signature(RenderFrame? frame, IReadOnlyList<UIDrawItem> items, int first, int width, int height)
+    {
+        var h = new HashCode();
+        h.Add(width);
+        h.Add(height);
+        if (frame is not null) AddScene(ref h, frame);
+        for (var i = first; i < items.Count; i++) AddItem(ref h, items[i]);
+        // A false "unchanged" needs a 32-bit collision between two frames with the same item counts, and lasts
+        // only until the next change.
+        return ((long)h.ToHashCode() << 32) | (uint)((items.Count - first) * 65536 + (frame?.Drawables.Count ?? 0));
+    }
+
+    private static void AddScene(ref HashCode h, RenderFrame frame)
+    {
+        h.Add(frame.Background);
+        h.Add(frame.Ambient);
+        h.Add(frame.Fog);
+        if (frame.Camera is { } camera)
+        {
+            h.Add(RuntimeHelpers.GetHashCode(camera));
+            h.Add(camera.Transform.LocalToWorld);
+            h.Add(camera.FieldOfView);
+            h.Add(camera.NearClipPlane);
+            h.Add(camera.FarClipPlane);
+        }
+        foreach (var light in frame.Lights)
+        {
+            h.Add(light.Color);
+            h.Add(light.Intensity);
+            h.Add(light.Transform.Forward);
+        }
+        foreach (var d in frame.Drawables)
+        {
+            h.Add(RuntimeHelpers.GetHashCode(d.Source));
+            h.Add(d.World);
+            h.Add(RuntimeHelpers.GetHashCode(d.Material));
+            h.Add(d.Material.Version);
+            if (d.Line is { } line)
+            {
+                h.Add(line.StartPosition);
+                h.Add(line.EndPosition);
+                h.Add(line.Width);
+            }
+            if (d.Particles is { } particles)
+                foreach (var p in particles.Particles)
+                {
+                    h.Add(p.Position);
+                    h.Add(p.Size);
+                    h.Add(p.Color);
+                }
+            // Meshes that animate by themselves (the sky's bands) are never still.
+            if (d.Material.GetFloat(Rendering.Material.AnimationSpeedId) != 0) h.Add(Environment.TickCount64);
+        }
+    }
+
+    private static void AddItem(ref HashCode h, UIDrawItem item)
+    {
+        {
+            h.Add(item.Kind);
+            h.Add(RuntimeHelpers.GetHashCode(item.Element));
+            h.Add(item.Bounds);
+            h.Add(item.Clip);
+            h.Add(item.Color);
+            h.Add(item.Rotation);
+            h.Add(item.Center);
+            h.Add(item.Size);
+            switch (item.Kind)
+            {
+                case UIDrawKind.Image:
+                    h.Add(item.Sprite is { } sprite ? RuntimeHelpers.GetHashCode(sprite) : 0);
+                    h.Add(item.UvRect);
+                    foreach (var v in item.Vertices) h.Add(v);
+                    break;
+                case UIDrawKind.Text:
+                    h.Add(item.String);
+                    h.Add(item.FontSize);
+                    h.Add(item.LineHeight);
+                    h.Add(item.Alignment);
+                    h.Add(item.Bold);
+                    h.Add(item.UnderlayColor);
+                    h.Add(item.UnderlayOffset);
+                    h.Add(item.UnderlayDilate);
+                    foreach (var l in item.Lines) h.Add(l);
+                    break;
+                case UIDrawKind.Particles:
+                    foreach (var p in item.Particles) h.Add(p);
+                    break;
+            }
+        }
+    }
 
     public void Dispose()
     {
+        if (_still is { } t) Rl.UnloadRenderTexture(t);
         _scene.Dispose();
         _textures.Dispose();
     }

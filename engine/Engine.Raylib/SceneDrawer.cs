@@ -70,7 +70,8 @@ internal sealed class SceneDrawer : IDisposable
         _shader ??= new SceneShader();
         Rlgl.DrawRenderBatchActive();
         _batch.Upload();
-        _shader.Begin(viewProjection, ToVector(frame.Ambient), CollectionsMarshal.AsSpan(Lights(frame)));
+        var fog = frame.Fog is { } f ? (ToVector(f.Color), f.Start, f.End) : ((Vector3, float, float)?)null;
+        _shader.Begin(viewProjection, ToVector(frame.Ambient), CollectionsMarshal.AsSpan(Lights(frame)), ToRaylib(eye), fog);
         foreach (var segment in _batch.Segments)
         {
             if (segment.Sky is { } sky) _shader.SetSky(sky);

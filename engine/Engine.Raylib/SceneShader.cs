@@ -9,7 +9,8 @@ namespace Engine.Raylib;
 /// in the engine's world space, as the CPU did before: ambient plus each directional light's lambert term, times
 /// the colour, capped at white. Vertices without one (unlit, emissive, lines, particles) keep their colour. In sky
 /// mode the colour is the bottom of a vertical gradient to <c>skyTop</c>, with bright bands drifting upward; sky
-/// vertices carry their height on the quad (0 at the bottom edge, 1 at the top) in the normal's X.
+/// vertices carry their height on the quad (0 at the bottom edge, 1 at the top) in the normal's X. With fog on,
+/// everything but the sky fades to the fog colour with its distance from the eye, worked out per pixel.
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
 {
@@ -28,9 +29,11 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform int sky;
         out vec4 shade;
         out float skyV;
+        out vec3 worldPosition;
         void main()
         {
             skyV = 0.0;
+            worldPosition = vertexPosition;
             if (sky != 0)
             {
                 shade = vertexColor;
@@ -52,9 +55,13 @@ internal sealed unsafe class SceneShader : IDisposable
         #version 330
         in vec4 shade;
         in float skyV;
+        in vec3 worldPosition;
         uniform int sky;
         uniform vec3 skyTop;
         uniform float skyPhase;
+        uniform vec3 eye;
+        uniform vec4 fog; // start, end, on
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
@@ -64,13 +71,18 @@ internal sealed unsafe class SceneShader : IDisposable
                 float band = 1.0 + 0.25 * max(0.0, sin(6.28318531 * (3.0 * skyV - skyPhase)));
                 finalColor = vec4(gradient * band, shade.a);
             }
+            else if (fog.z > 0.0)
+            {
+                float f = clamp((length(worldPosition - eye) - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
+                finalColor = vec4(mix(shade.rgb, fogColor, f), shade.a);
+            }
             else finalColor = shade;
         }
         """;
 
     private readonly Shader _shader;
     private readonly int _viewProjection, _ambient, _lightCount, _lightDirection, _lightColor;
-    private readonly int _sky, _skyTop, _skyPhase;
+    private readonly int _sky, _skyTop, _skyPhase, _eye, _fog, _fogColor;
 
     public SceneShader()
     {
@@ -86,11 +98,17 @@ internal sealed unsafe class SceneShader : IDisposable
         _sky = Loc("sky");
         _skyTop = Loc("skyTop");
         _skyPhase = Loc("skyPhase");
+        _eye = Loc("eye");
+        _fog = Loc("fog");
+        _fogColor = Loc("fogColor");
     }
 
     /// <summary>Binds the program with the frame's camera and lighting (directions in the engine's world space; up to <see cref="MaxLights"/> lights count).</summary>
     /// <param name="viewProjection">Row-vector matrix from raylib's world space to clip space.</param>
-    public void Begin(Matrix4x4 viewProjection, Vector3 ambient, ReadOnlySpan<(Vector3 Direction, Vector3 Color)> lights)
+    /// <param name="eye">The camera in raylib's world space, for fog.</param>
+    /// <param name="fog">Fog colour, start and end distance; null for none.</param>
+    public void Begin(Matrix4x4 viewProjection, Vector3 ambient, ReadOnlySpan<(Vector3 Direction, Vector3 Color)> lights,
+        Vector3 eye = default, (Vector3 Color, float Start, float End)? fog = null)
     {
         Rlgl.EnableShader(_shader.Id);
         // GLSL multiplies column vectors: hand it the transpose.
@@ -104,6 +122,11 @@ internal sealed unsafe class SceneShader : IDisposable
         Rlgl.SetUniform(_lightCount, &count, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(_lightDirection, directions, (int)ShaderUniformDataType.Vec3, MaxLights);
         Rlgl.SetUniform(_lightColor, colors, (int)ShaderUniformDataType.Vec3, MaxLights);
+        var fogRange = fog is { } f ? new Vector4(f.Start, f.End, 1, 0) : Vector4.Zero;
+        var fogColor = fog?.Color ?? Vector3.Zero;
+        Rlgl.SetUniform(_eye, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_fog, &fogRange, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_fogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
         SetSky(null);
     }
 

@@ -14,11 +14,13 @@ internal sealed class UiDrawer(TextureCache textures)
 {
     private Rect? _scissor;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items)
+    /// <param name="first">Items before it are hidden under it and are skipped.</param>
+    public void Draw(IReadOnlyList<UIDrawItem> items, int first = 0)
     {
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in items)
+        for (var i = first; i < items.Count; i++)
         {
+            var item = items[i];
             SetScissor(item.Clip);
             switch (item.Kind)
             {

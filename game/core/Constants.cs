@@ -1,3 +1,5 @@
+using Composer;
+
 namespace Game;
 
 /// <summary>Values every part of the game shares.</summary>
@@ -15,18 +17,19 @@ public static class Constants
         Missed = 3,
     }
 
+    // The payload codes are the chart writer's own list; these names are the game's view of it.
     /// <summary>Payload of the gun-loading cue.</summary>
-    public const int LoadingCuePayload = 50;
+    public const int LoadingCuePayload = ChartPayload.LoadingCue;
     /// <summary>Events with this payload or above are tap events.</summary>
-    public const int FirstTapPayload = 60;
+    public const int FirstTapPayload = ChartPayload.FirstTap;
     /// <summary>Enemy payloads {60..64, 67..71} as a mask over payload − 60.</summary>
-    public const int EnemyMask = 0xF9F;
-    public const int LeftEnemyMask = 0x1F;
-    public const int RightEnemyMask = 0xF80;
-    public const int DodgeRightPayload = 65;
-    public const int DodgeLeftPayload = 66;
+    public const int EnemyMask = ChartPayload.EnemyMask;
+    public const int LeftEnemyMask = ChartPayload.LeftEnemyMask;
+    public const int RightEnemyMask = ChartPayload.RightEnemyMask;
+    public const int DodgeRightPayload = ChartPayload.DodgeRight;
+    public const int DodgeLeftPayload = ChartPayload.DodgeLeft;
 
-    public static bool IsEnemy(int payload) => payload is >= 60 and <= 71 && (EnemyMask & (1 << (payload - 60))) != 0;
-    public static bool IsLeftEnemy(int payload) => payload is >= 60 and <= 64;
-    public static bool IsRightEnemy(int payload) => payload is >= 67 and <= 71;
+    public static bool IsEnemy(int payload) => ChartPayload.IsEnemy(payload);
+    public static bool IsLeftEnemy(int payload) => ChartPayload.IsLeftEnemy(payload);
+    public static bool IsRightEnemy(int payload) => ChartPayload.IsRightEnemy(payload);
 }

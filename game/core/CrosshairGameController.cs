@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 using Engine.Music;
 
@@ -141,7 +142,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         {
             var song = _songsetupToUse!;
             var dancer = DancerController.Instance;
-            dancer?.SetClosingShootingPosition(0, 60);
+            dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
             GameDataHandler.Instance?.EarnCurrency(result.Currency);
             GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
@@ -207,7 +208,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         return _sampleDelta;
     }
 
-    public float GetHittingDeltaInSamples() => GetSampleDelta() / sampleDeltaDivider;
+    public float GetHittingDeltaInSamples() => Judge.HittingDelta;
 
     public float GetLevelCompletionPercentage()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Composer;
 using Engine;
 using Engine.Animation;
 using Engine.Audio;
@@ -6,7 +7,6 @@ using Engine.MathUtil;
 using Engine.Music;
 using Engine.Rendering;
 using Engine.Tweening;
-using Composer;
 
 namespace Game;
 
@@ -259,7 +259,7 @@ public sealed class DancerController : Singleton<DancerController>
             myAnimator.SetFloat(RightShootingPositionHash, 0f);
             return;
         }
-        if (payload is < 60 or > 71) return;
+        if (payload is < ChartPayload.FirstLeft or > ChartPayload.LastRight) return;
         if (Constants.IsLeftEnemy(payload))
         {
             myAnimator.SetFloat(RightShootingPositionHash, 0f);

@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 
 namespace Game;
@@ -12,10 +13,10 @@ public sealed class TileRowClass
     /// <summary>Column a payload activates, or −1 for a payload that leaves the row empty.</summary>
     public static int ColumnOf(int payload) => payload switch
     {
-        >= 60 and <= 64 => 0,
-        65 => 1,
-        66 => 2,
-        >= 67 and <= 71 => 3,
+        >= ChartPayload.FirstLeft and <= ChartPayload.LastLeft => 0,
+        ChartPayload.DodgeRight => 1,
+        ChartPayload.DodgeLeft => 2,
+        >= ChartPayload.FirstRight and <= ChartPayload.LastRight => 3,
         _ => -1,
     };
 }

@@ -94,9 +94,17 @@ public sealed class SaveFile
     public bool RestoreBackup()
     {
         if (!TryReadBackup(out var data)) return false;
-        AtomicFile.WriteAllText(FilePath, data!.ToJsonString(), BeforeCommit);
         _cache = data;
-        Debug.Log($"Save file restored from backup {BackupPath}");
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, data!.ToJsonString(), BeforeCommit);
+            Debug.Log($"Save file restored from backup {BackupPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values still count: the game goes on with them and the next save tries to write them again.
+            Debug.LogError($"Save file {FilePath} could not be restored from backup {BackupPath} ({e.Message}); using the backup's values");
+        }
         return true;
     }
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.MathUtil;
 using Engine.Tweening;
 using Engine.UI;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -13,10 +14,6 @@ namespace Game.Scenes;
 /// </summary>
 public static class CueBuilder
 {
-    private static readonly Color Neon = new(0.25f, 1f, 0.92f);
-    private static readonly Color Warm = new(1f, 0.78f, 0.25f);
-    private static readonly Color Hot = new(1f, 0.3f, 0.45f);
-
     public static (CrosshairScript Crosshair, DodgeScript LeftDodge, DodgeScript RightDodge, Transform DodgeCrosshairTransform) Build(Transform canvas)
     {
         var crosshair = BuildCrosshair(canvas);
@@ -33,10 +30,10 @@ public static class CueBuilder
         group.Interactable = false;
         group.BlocksRaycasts = false;
 
-        var border = Image("BeatBorder", root.Transform, Vector2.Zero, new Vector2(330, 330), CueSprites.ThickRing, new Color(0, 0, 0, 0));
-        var outer = Image("OuterRing", root.Transform, Vector2.Zero, new Vector2(205, 205), CueSprites.ThinRing, new Color(1f, 0.95f, 0.85f, 0.9f));
-        Image("Ring", root.Transform, Vector2.Zero, new Vector2(150, 150), CueSprites.Ring, Neon);
-        Image("Dot", root.Transform, Vector2.Zero, new Vector2(20, 20), CueSprites.Disc, Hot);
+        var border = Image("BeatBorder", root.Transform, Vector2.Zero, new Vector2(330, 330), UiSprites.Ring(128, 0.28f), new Color(0, 0, 0, 0));
+        var outer = Image("OuterRing", root.Transform, Vector2.Zero, new Vector2(205, 205), UiSprites.Ring(128, 0.09f), new Color(1f, 0.95f, 0.85f, 0.9f));
+        Image("Ring", root.Transform, Vector2.Zero, new Vector2(150, 150), UiSprites.Ring(128, 0.2f), UiPalette.Neon);
+        Image("Dot", root.Transform, Vector2.Zero, new Vector2(20, 20), UiSprites.Disc(128), UiPalette.Heart);
 
         var arrows = Rect("Arrows", root.Transform, Vector2.Zero, new Vector2(170, 170));
         var arrowGroup = arrows.GameObject.AddComponent<CanvasGroup>();
@@ -61,7 +58,7 @@ public static class CueBuilder
 
     private static void Arrow(Transform parent, Vector2 position, float degrees)
     {
-        var image = Image("Arrow", parent, position, new Vector2(64, 64), CueSprites.Chevron, Warm);
+        var image = Image("Arrow", parent, position, new Vector2(64, 64), UiSprites.Chevron(), UiPalette.Gold);
         image.Transform.LocalRotation = Mathf.FromEuler(0, 0, degrees);
     }
 
@@ -75,8 +72,8 @@ public static class CueBuilder
 
         // The marker grows large while its event is far off, so it is a thin ring over a faint glow.
         var target = Rect("Target", root.Transform, Vector2.Zero, new Vector2(160, 160));
-        Image("TargetFill", target.Transform, Vector2.Zero, new Vector2(150, 150), CueSprites.Glow, Hot with { A = 0.3f });
-        Image("TargetRing", target.Transform, Vector2.Zero, new Vector2(160, 160), CueSprites.ThinRing, Hot with { A = 0.9f });
+        Image("TargetFill", target.Transform, Vector2.Zero, new Vector2(150, 150), UiSprites.Glow, UiPalette.Heart with { A = 0.3f });
+        Image("TargetRing", target.Transform, Vector2.Zero, new Vector2(160, 160), UiSprites.Ring(128, 0.09f), UiPalette.Heart with { A = 0.9f });
 
         var arrows = Rect("Arrows", root.Transform, Vector2.Zero, new Vector2(160, 160));
         var arrowGroup = arrows.GameObject.AddComponent<CanvasGroup>();
@@ -85,7 +82,7 @@ public static class CueBuilder
         var turn = side < 0 ? 90f : -90f;
         for (var i = 0; i < 2; i++)
         {
-            var chevron = Image("Arrow", arrows.Transform, new Vector2(side * (i * 44f - 18f), 0), new Vector2(84, 84), CueSprites.Chevron, Color.White);
+            var chevron = Image("Arrow", arrows.Transform, new Vector2(side * (i * 44f - 18f), 0), new Vector2(84, 84), UiSprites.Chevron(), Color.White);
             chevron.Transform.LocalRotation = Mathf.FromEuler(0, 0, turn);
         }
 
@@ -95,24 +92,5 @@ public static class CueBuilder
         script.speedMultiplier = 2.0f;
         root.GameObject.SetActive(false);
         return script;
-    }
-
-    internal static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rect = GameObject.Create<RectTransform>(name, parent);
-        rect.SetAnchor(new Vector2(0.5f));
-        rect.Pivot = new Vector2(0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-        return rect;
-    }
-
-    internal static Image Image(string name, Transform parent, Vector2 position, Vector2 size, Engine.Rendering.Sprite sprite, Color color)
-    {
-        var image = Rect(name, parent, position, size).GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
     }
 }

@@ -27,12 +27,12 @@ public static class DanceAndGunScene
     public static void Build()
     {
         var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
-            "Click each button as its ring closes on it");
+            "Click each button (or press Space, D, F, J or K) as its ring closes on it");
         var gui = HudBuilder.Build(parts.Canvas.Transform);
         // This mode keeps no score and no hitpoints of its own.
         foreach (var name in new[] { "Score", "ScoreCaption", "Hitpoints", "PauseButton" })
             gui.Transform.Find(name)?.GameObject.SetActive(false);
-        gui.noteSprites = ModeSprites.Notes();
+        gui.noteSprites = UiSprites.NoteSprites();
         for (var i = 0; i < NoteButtons; i++) BuildNoteButton(gui.Transform, i);
 
         var controller = parts.Controllers.AddComponent<ZivedEduZedController>();
@@ -40,6 +40,7 @@ public static class DanceAndGunScene
         controller.koreographer = parts.Clock;
         // As in the main scene, the clock already follows what is heard.
         controller.delay = 0;
+        parts.Controllers.AddComponent<NoteKeyInput>().controller = controller;
 
         BuildTouchEnemy(parts.World);
 
@@ -64,8 +65,8 @@ public static class DanceAndGunScene
         ring.SetAnchor(new Vector2(0.5f));
         ring.SetSize(new Vector2(NoteButtonSize * 1.15f, NoteButtonSize * 1.15f));
         var ringImage = ring.GameObject.AddComponent<Image>();
-        ringImage.Sprite = ModeSprites.Ring();
-        ringImage.Color = HudBuilder.Gold;
+        ringImage.Sprite = UiSprites.NoteRing();
+        ringImage.Color = UiPalette.Gold;
         ringImage.RaycastTarget = false;
         var face = new GameObject("Note", go.Transform).AddComponent<RectTransform>();
         face.SetAnchor(new Vector2(0.5f));

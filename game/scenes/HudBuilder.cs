@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Scenes;
+using static Game.Scenes.UiWidgets;
 
 namespace Game;
 
@@ -17,18 +19,6 @@ public static class HudBuilder
     public const int SecondsToWaitBeforeStart = 3;
     public const int HitpointIcons = 3;
     public const uint AdsRewardMultiplier = 1;
-
-    // Night-club palette: deep violet panels, neon pink for the main action, cyan for information, gold for rewards.
-    public static readonly Color Backdrop = new(0.02f, 0.01f, 0.06f, 1f);
-    public static readonly Color PanelColor = new(0.09f, 0.05f, 0.18f, 0.96f);
-    public static readonly Color Pink = new(1f, 0.18f, 0.6f, 1f);
-    public static readonly Color Cyan = new(0.2f, 0.92f, 1f, 1f);
-    public static readonly Color Gold = new(1f, 0.8f, 0.22f, 1f);
-    public static readonly Color Violet = new(0.34f, 0.2f, 0.62f, 1f);
-    public static readonly Color Heart = new(1f, 0.25f, 0.42f, 1f);
-    public static readonly Color TextColor = new(1f, 0.97f, 1f, 1f);
-    public static readonly Color Muted = new(0.78f, 0.74f, 0.9f, 1f);
-    public static readonly Color Shadow = new(0.05f, 0f, 0.1f, 0.85f);
 
     public static GuiHandler Build(Transform canvas)
     {
@@ -57,16 +47,16 @@ public static class HudBuilder
     private static void BuildTopBar(Transform parent, GuiHandler gui)
     {
         var top = new Vector2(0.5f, 1f);
-        Label("ScoreCaption", parent, "SCORE", 40, Cyan, top, new Vector2(0, -62), new Vector2(400, 56), bold: true);
-        gui.scoreText = Label("Score", parent, "0", 100, TextColor, top, new Vector2(0, -142), new Vector2(640, 116), bold: true);
-        Outline(gui.scoreText, Shadow);
+        Label("ScoreCaption", parent, "SCORE", 40, UiPalette.Cyan, top, new Vector2(0, -62), new Vector2(400, 56), bold: true);
+        gui.scoreText = Label("Score", parent, "0", 100, UiPalette.TextBright, top, new Vector2(0, -142), new Vector2(640, 116), bold: true);
+        gui.scoreText.Outline(UiPalette.Shadow);
 
         var hp = Placed("Hitpoints", parent, new Vector2(0f, 1f), new Vector2(60, -110), new Vector2(10, 10));
         var hitpoints = hp.GameObject.AddComponent<HitpointsScript>();
         var icons = new GameObject[HitpointIcons];
         for (var i = 0; i < icons.Length; i++)
         {
-            var heart = Picture($"Heart{i}", hp.Transform, HudSprites.Heart(), Heart, new Vector2(0.5f), new Vector2(i * 104, 0), new Vector2(92, 92));
+            var heart = Picture($"Heart{i}", hp.Transform, UiSprites.Heart(), UiPalette.Heart, new Vector2(0.5f), new Vector2(i * 104, 0), new Vector2(92, 92));
             icons[i] = heart.GameObject;
         }
         hitpoints.hpIcons = icons;
@@ -74,20 +64,20 @@ public static class HudBuilder
 
     private static void BuildShotInfo(Transform parent)
     {
-        var text = Label("ShotMessage", parent, "", 112, TextColor, new Vector2(0.5f), new Vector2(0, 440), new Vector2(1040, 170), bold: true);
+        var text = Label("ShotMessage", parent, "", 112, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 440), new Vector2(1040, 170), bold: true);
         // The grade's colour shows as a thick glow behind the white letters.
         text.UnderlayOffset = new Vector2(0, -6);
         text.UnderlayDilate = 0.6f;
         var shot = text.GameObject.AddComponent<ShotInfoScript>();
         shot.myText = text;
-        shot.defaultColor = TextColor;
+        shot.defaultColor = UiPalette.TextBright;
     }
 
     private static void BuildPauseButton(Transform parent, GuiHandler gui)
     {
-        var button = MakeButton("PauseButton", parent, "", new Vector2(1f, 1f), new Vector2(-96, -110), new Vector2(124, 124), Violet.WithAlpha(0.85f), 40);
-        Picture("BarLeft", button.Transform, null, TextColor, new Vector2(0.5f), new Vector2(-17, 0), new Vector2(20, 58));
-        Picture("BarRight", button.Transform, null, TextColor, new Vector2(0.5f), new Vector2(17, 0), new Vector2(20, 58));
+        var button = GlowButton("PauseButton", parent, "", new Vector2(1f, 1f), new Vector2(-96, -110), new Vector2(124, 124), UiPalette.Violet.WithAlpha(0.85f), 40);
+        Picture("BarLeft", button.Transform, null, UiPalette.TextBright, new Vector2(0.5f), new Vector2(-17, 0), new Vector2(20, 58));
+        Picture("BarRight", button.Transform, null, UiPalette.TextBright, new Vector2(0.5f), new Vector2(17, 0), new Vector2(20, 58));
         button.OnClick.AddListener(gui.OnBackButtonPressed);
     }
 
@@ -96,28 +86,28 @@ public static class HudBuilder
     private static void BuildStartScreen(Transform parent, GuiHandler gui)
     {
         var screen = Stretched("StartScreen", parent);
-        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.5f));
+        Fullscreen("Dim", screen.Transform, UiPalette.Backdrop.WithAlpha(0.5f));
 
-        Label("Ready", screen.Transform, "GET READY", 48, Cyan, new Vector2(0.5f), new Vector2(0, 520), new Vector2(900, 64), bold: true);
-        var title = Label("SongTitle", screen.Transform, "", 92, TextColor, new Vector2(0.5f), new Vector2(0, 410), new Vector2(1000, 130), bold: true);
+        Label("Ready", screen.Transform, "GET READY", 48, UiPalette.Cyan, new Vector2(0.5f), new Vector2(0, 520), new Vector2(900, 64), bold: true);
+        var title = Label("SongTitle", screen.Transform, "", 92, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 410), new Vector2(1000, 130), bold: true);
         title.AutoSize = true;
         title.FontSizeMin = 48;
         title.FontSizeMax = 92;
-        Outline(title, Shadow);
-        var artist = Label("SongArtist", screen.Transform, "", 56, Muted, new Vector2(0.5f), new Vector2(0, 310), new Vector2(1000, 76));
+        title.Outline(UiPalette.Shadow);
+        var artist = Label("SongArtist", screen.Transform, "", 56, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 310), new Vector2(1000, 76));
         gui.songTitleText = title;
         gui.songArtistText = artist;
 
-        var countdown = Label("Countdown", screen.Transform, "", 320, Gold, new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 380), bold: true);
-        Outline(countdown, Pink);
+        var countdown = Label("Countdown", screen.Transform, "", 320, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 380), bold: true);
+        countdown.Outline(UiPalette.Pink);
 
-        var start = MakeButton("StartButton", screen.Transform, "START", new Vector2(0.5f), new Vector2(0, -330), new Vector2(660, 220), Pink, 104);
+        var start = GlowButton("StartButton", screen.Transform, "START", new Vector2(0.5f), new Vector2(0, -330), new Vector2(660, 220), UiPalette.Pink, 104);
         var startHolder = start.Transform.Parent!.GameObject;
         // The button goes away once pressed, leaving the countdown on its own.
         start.OnClick.AddListener(() => startHolder.SetActive(false));
         start.OnClick.AddListener(gui.OnStartPressed);
 
-        Label("Hint", screen.Transform, "Tap, click or press Space on the beat", 42, Muted, new Vector2(0.5f), new Vector2(0, -560), new Vector2(1000, 60));
+        Label("Hint", screen.Transform, "Tap, click or press Space on the beat", 42, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, -560), new Vector2(1000, 60));
 
         gui.countdownText = countdown;
         gui.uiParent = screen.GameObject;
@@ -131,14 +121,14 @@ public static class HudBuilder
     private static GameObject BuildPauseScreen(Transform parent, GuiHandler gui)
     {
         var screen = Stretched("PauseScreen", parent);
-        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.72f));
-        var panel = Panel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 1000));
-        Label("Title", panel, "PAUSED", 112, TextColor, new Vector2(0.5f), new Vector2(0, 360), new Vector2(760, 140), bold: true);
-        MakeButton("ContinueButton", panel, "CONTINUE", new Vector2(0.5f), new Vector2(0, 120), new Vector2(640, 176), Pink, 68)
+        Fullscreen("Dim", screen.Transform, UiPalette.Backdrop.WithAlpha(0.72f));
+        var panel = RimPanel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 1000), UiPalette.Pink.WithAlpha(0.8f), UiPalette.HudPanel);
+        Label("Title", panel, "PAUSED", 112, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 360), new Vector2(760, 140), bold: true);
+        GlowButton("ContinueButton", panel, "CONTINUE", new Vector2(0.5f), new Vector2(0, 120), new Vector2(640, 176), UiPalette.Pink, 68)
             .OnClick.AddListener(gui.OnContinuePressed);
-        MakeButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, -100), new Vector2(640, 156), Violet, 60)
+        GlowButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, -100), new Vector2(640, 156), UiPalette.Violet, 60)
             .OnClick.AddListener(gui.OnTryAgainPressed);
-        MakeButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -300), new Vector2(640, 156), Violet, 60)
+        GlowButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -300), new Vector2(640, 156), UiPalette.Violet, 60)
             .OnClick.AddListener(gui.OnMainMenuPressed);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
@@ -147,12 +137,12 @@ public static class HudBuilder
     private static GameObject BuildFailScreen(Transform parent, GuiHandler gui)
     {
         var screen = Stretched("FailScreen", parent);
-        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.72f));
-        var panel = Panel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 800));
-        Label("Title", panel, "LEVEL FAILED", 96, Heart, new Vector2(0.5f), new Vector2(0, 250), new Vector2(760, 130), bold: true);
-        MakeButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, 20), new Vector2(640, 176), Pink, 68)
+        Fullscreen("Dim", screen.Transform, UiPalette.Backdrop.WithAlpha(0.72f));
+        var panel = RimPanel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 800), UiPalette.Pink.WithAlpha(0.8f), UiPalette.HudPanel);
+        Label("Title", panel, "LEVEL FAILED", 96, UiPalette.Heart, new Vector2(0.5f), new Vector2(0, 250), new Vector2(760, 130), bold: true);
+        GlowButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, 20), new Vector2(640, 176), UiPalette.Pink, 68)
             .OnClick.AddListener(gui.OnTryAgainPressed);
-        MakeButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -190), new Vector2(640, 156), Violet, 60)
+        GlowButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -190), new Vector2(640, 156), UiPalette.Violet, 60)
             .OnClick.AddListener(gui.OnMainMenuPressed);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
@@ -165,27 +155,27 @@ public static class HudBuilder
         var screen = Stretched("ContinueScreen", parent);
         // Filled in while inactive: the handler starts its countdown whenever the screen is shown.
         screen.GameObject.SetActive(false);
-        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.84f));
+        Fullscreen("Dim", screen.Transform, UiPalette.Backdrop.WithAlpha(0.84f));
 
-        var topic = Label("Topic", screen.Transform, "", 100, TextColor, new Vector2(0.5f), new Vector2(0, 620), new Vector2(1040, 140), bold: true);
-        Outline(topic, Pink);
-        Picture("RingBack", screen.Transform, HudSprites.Ring(), TextColor.WithAlpha(0.12f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(560, 560));
-        var ring = Picture("RingFill", screen.Transform, HudSprites.Ring(), Cyan, new Vector2(0.5f), new Vector2(0, 180), new Vector2(560, 560));
+        var topic = Label("Topic", screen.Transform, "", 100, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 620), new Vector2(1040, 140), bold: true);
+        topic.Outline(UiPalette.Pink);
+        Picture("RingBack", screen.Transform, UiSprites.Ring(), UiPalette.TextBright.WithAlpha(0.12f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(560, 560));
+        var ring = Picture("RingFill", screen.Transform, UiSprites.Ring(), UiPalette.Cyan, new Vector2(0.5f), new Vector2(0, 180), new Vector2(560, 560));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2; // from the top
         ring.FillClockwise = true;
-        var countdown = Label("Countdown", screen.Transform, "", 210, TextColor, new Vector2(0.5f), new Vector2(0, 180), new Vector2(480, 280), bold: true);
-        Label("Offer", screen.Transform, "Watch a short video to keep going", 46, Muted, new Vector2(0.5f), new Vector2(0, -170), new Vector2(1000, 64));
+        var countdown = Label("Countdown", screen.Transform, "", 210, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 180), new Vector2(480, 280), bold: true);
+        Label("Offer", screen.Transform, "Watch a short video to keep going", 46, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, -170), new Vector2(1000, 64));
 
         var handler = screen.GameObject.AddComponent<ContinueScreenHandler>();
         handler.countdownText = countdown;
         handler.countdownImage = ring;
         handler.topicText = topic;
 
-        var cont = MakeButton("ContinueButton", screen.Transform, "CONTINUE", new Vector2(0.5f), new Vector2(0, -380), new Vector2(720, 196), Pink, 76, icon: HudSprites.Play());
+        var cont = GlowButton("ContinueButton", screen.Transform, "CONTINUE", new Vector2(0.5f), new Vector2(0, -380), new Vector2(720, 196), UiPalette.Pink, 76, icon: UiSprites.Play());
         cont.OnClick.AddListener(handler.OnContinuePressed);
-        var cancel = MakeButton("CancelButton", screen.Transform, "NO THANKS", new Vector2(0.5f), new Vector2(0, -610), new Vector2(480, 130), Violet.WithAlpha(0.8f), 52);
+        var cancel = GlowButton("CancelButton", screen.Transform, "NO THANKS", new Vector2(0.5f), new Vector2(0, -610), new Vector2(480, 130), UiPalette.Violet.WithAlpha(0.8f), 52);
         cancel.OnClick.AddListener(handler.OnCancelPressed);
         return screen.GameObject;
     }
@@ -196,12 +186,12 @@ public static class HudBuilder
     {
         var screen = Stretched("VictoryScreen", parent);
         screen.GameObject.SetActive(false);
-        Fullscreen("Dim", screen.Transform, Backdrop.WithAlpha(0.9f));
+        Fullscreen("Dim", screen.Transform, UiPalette.Backdrop.WithAlpha(0.9f));
         var confetti = Confetti(screen.Transform);
 
-        var headline = Label("Headline", screen.Transform, "LEVEL COMPLETE", 92, Gold, new Vector2(0.5f), new Vector2(0, 770), new Vector2(1040, 120), bold: true);
-        Outline(headline, Pink);
-        var songName = Label("SongName", screen.Transform, "", 54, TextColor, new Vector2(0.5f), new Vector2(0, 660), new Vector2(1000, 80));
+        var headline = Label("Headline", screen.Transform, "LEVEL COMPLETE", 92, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, 770), new Vector2(1040, 120), bold: true);
+        headline.Outline(UiPalette.Pink);
+        var songName = Label("SongName", screen.Transform, "", 54, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 660), new Vector2(1000, 80));
         songName.AutoSize = true;
         songName.FontSizeMin = 32;
         songName.FontSizeMax = 54;
@@ -212,20 +202,20 @@ public static class HudBuilder
             var x = (i - 1) * 260f;
             var y = i == 1 ? 450f : 400f;
             var size = i == 1 ? 270f : 220f;
-            Picture($"StarSlot{i}", screen.Transform, HudSprites.Star(), TextColor.WithAlpha(0.13f), new Vector2(0.5f), new Vector2(x, y), new Vector2(size, size));
+            Picture($"StarSlot{i}", screen.Transform, UiSprites.Star(), UiPalette.TextBright.WithAlpha(0.13f), new Vector2(0.5f), new Vector2(x, y), new Vector2(size, size));
             stars[i] = StarEffect($"StarEffect{i}", screen.Transform, new Vector2(x, y), size, (uint)(7 + i));
         }
 
-        Label("ScoreCaption", screen.Transform, "SCORE", 42, Cyan, new Vector2(0.5f), new Vector2(0, 230), new Vector2(600, 60), bold: true);
-        var score = Label("Score", screen.Transform, "0000", 136, TextColor, new Vector2(0.5f), new Vector2(0, 135), new Vector2(900, 150), bold: true);
+        Label("ScoreCaption", screen.Transform, "SCORE", 42, UiPalette.Cyan, new Vector2(0.5f), new Vector2(0, 230), new Vector2(600, 60), bold: true);
+        var score = Label("Score", screen.Transform, "0000", 136, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 135), new Vector2(900, 150), bold: true);
 
         var stats = Placed("Stats", screen.Transform, new Vector2(0.5f), new Vector2(0, -75), new Vector2(900, 250));
         var perfect = Label("Perfect", stats.Transform, "", 60, new Color(1f, 0.4f, 1f, 1f), new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 76), bold: true);
-        var great = Label("Great", stats.Transform, "", 60, Cyan, new Vector2(0.5f), new Vector2(0, 0), new Vector2(900, 76), bold: true);
-        var good = Label("Good", stats.Transform, "", 60, TextColor, new Vector2(0.5f), new Vector2(0, -80), new Vector2(900, 76), bold: true);
+        var great = Label("Great", stats.Transform, "", 60, UiPalette.Cyan, new Vector2(0.5f), new Vector2(0, 0), new Vector2(900, 76), bold: true);
+        var good = Label("Good", stats.Transform, "", 60, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, -80), new Vector2(900, 76), bold: true);
 
-        Picture("Coin", screen.Transform, HudSprites.Coin(), Gold, new Vector2(0.5f), new Vector2(-125, -285), new Vector2(96, 96));
-        var reward = Label("CurrencyReward", screen.Transform, "000", 100, Gold, new Vector2(0.5f), new Vector2(135, -285), new Vector2(390, 120), bold: true, align: TextAlignment.Left);
+        Picture("Coin", screen.Transform, UiSprites.Coin(), UiPalette.Gold, new Vector2(0.5f), new Vector2(-125, -285), new Vector2(96, 96));
+        var reward = Label("CurrencyReward", screen.Transform, "000", 100, UiPalette.Gold, new Vector2(0.5f), new Vector2(135, -285), new Vector2(390, 120), bold: true, align: TextAlignment.Left);
 
         var handler = screen.GameObject.AddComponent<VictoryScreenHandler>();
         handler.songNameText = songName;
@@ -239,9 +229,9 @@ public static class HudBuilder
         handler.currencyRewardText = reward;
         handler.adsRewardMultiplier = AdsRewardMultiplier;
 
-        MakeButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -490), new Vector2(740, 190), Pink, 68, icon: HudSprites.Play())
+        GlowButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -490), new Vector2(740, 190), UiPalette.Pink, 68, icon: UiSprites.Play())
             .OnClick.AddListener(handler.OnAdButtonPressed);
-        MakeButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -700), new Vector2(540, 146), Violet, 58)
+        GlowButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -700), new Vector2(540, 146), UiPalette.Violet, 58)
             .OnClick.AddListener(handler.OnMainMenuPressed);
         return screen.GameObject;
     }
@@ -257,13 +247,13 @@ public static class HudBuilder
         sparks.StartSpeed = new ParticleRange(260f, 720f);
         sparks.StartSize = new ParticleRange(12f, 30f);
         sparks.ConeAngle = 180f;
-        sparks.StartColor = Gold;
-        sparks.RandomColors.AddRange(new[] { Gold, TextColor, new Color(1f, 0.55f, 0.2f, 1f) });
-        sparks.EndColor = Gold.WithAlpha(0f);
+        sparks.StartColor = UiPalette.Gold;
+        sparks.RandomColors.AddRange(new[] { UiPalette.Gold, UiPalette.TextBright, new Color(1f, 0.55f, 0.2f, 1f) });
+        sparks.EndColor = UiPalette.Gold.WithAlpha(0f);
         sparks.EndSizeMultiplier = 0.3f;
         sparks.Gravity = new Vector3(0, -700, 0);
         sparks.Bursts.Add(new ParticleBurst(0f, 48));
-        var star = Picture("Star", rt.Transform, HudSprites.Star(), Gold, new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
+        var star = Picture("Star", rt.Transform, UiSprites.Star(), UiPalette.Gold, new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
         star.GameObject.AddComponent<PopInOnEnable>();
         rt.GameObject.SetActive(false);
         return sparks;
@@ -284,105 +274,11 @@ public static class HudBuilder
         confetti.StartSize = new ParticleRange(16f, 30f);
         confetti.StartRotation = new ParticleRange(0f, 360f);
         confetti.AngularVelocity = new ParticleRange(-320f, 320f);
-        confetti.RandomColors.AddRange(new[] { Pink, Cyan, Gold, Violet, TextColor, new Color(0.45f, 1f, 0.5f, 1f) });
+        confetti.RandomColors.AddRange(new[] { UiPalette.Pink, UiPalette.Cyan, UiPalette.Gold, UiPalette.Violet, UiPalette.TextBright, new Color(0.45f, 1f, 0.5f, 1f) });
         confetti.Gravity = new Vector3(0, -380, 0);
         confetti.RateOverTime = 70f;
         confetti.Bursts.Add(new ParticleBurst(0f, 140));
         rt.GameObject.SetActive(false);
         return confetti;
-    }
-
-    // ------------------------------------------------------------------ widgets
-
-    /// <summary>A rounded button: a soft glow, the face (which takes the clicks) and its label. Returns the face's button.</summary>
-    private static Button MakeButton(string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size, Color fill, float fontSize, Sprite? icon = null)
-    {
-        var holder = Placed(name, parent, anchor, position, size);
-        var radius = MathF.Min(size.X, size.Y) * 0.3f;
-        var glow = Picture("Glow", holder.Transform, HudSprites.Rounded(size.X + 28, size.Y + 28, radius + 14), fill.WithAlpha(0.28f * fill.A), new Vector2(0.5f), Vector2.Zero, size + new Vector2(28, 28));
-        _ = glow;
-        var face = Picture("Face", holder.Transform, HudSprites.Rounded(size.X, size.Y, radius), fill, new Vector2(0.5f), Vector2.Zero, size);
-        face.RaycastTarget = true;
-        var button = face.GameObject.AddComponent<Button>();
-        button.Colors = new ColorBlock(new Color(0.92f, 0.92f, 0.92f, 1f), Color.White, new Color(0.72f, 0.72f, 0.72f, 1f), new Color(0.6f, 0.6f, 0.6f, 0.5f));
-        if (label.Length > 0)
-        {
-            // An icon sits at the left end; the label centres in the room beside it.
-            var iconSize = fontSize * 0.9f;
-            var shift = icon != null ? iconSize * 0.6f : 0f;
-            Label("Label", face.Transform, label, fontSize, TextColor, new Vector2(0.5f), new Vector2(shift, 0), size - new Vector2(24 + 2 * shift, 8), bold: true);
-            if (icon != null)
-                Picture("Icon", face.Transform, icon, TextColor, new Vector2(0.5f), new Vector2(-size.X / 2 + 40 + iconSize / 2, 0), new Vector2(iconSize, iconSize));
-        }
-        return button;
-    }
-
-    /// <summary>A rounded panel with a neon rim; returns the transform to put its content under.</summary>
-    private static Transform Panel(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var holder = Placed(name, parent, new Vector2(0.5f), position, size);
-        Picture("Rim", holder.Transform, HudSprites.Rounded(size.X + 12, size.Y + 12, 66), Pink.WithAlpha(0.8f), new Vector2(0.5f), Vector2.Zero, size + new Vector2(12, 12));
-        Picture("Body", holder.Transform, HudSprites.Rounded(size.X, size.Y, 60), PanelColor, new Vector2(0.5f), Vector2.Zero, size);
-        return holder.Transform;
-    }
-
-    private static Text Label(string name, Transform parent, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size,
-        bool bold = false, TextAlignment align = TextAlignment.Center)
-    {
-        var rt = Placed(name, parent, anchor, position, size);
-        var label = rt.GameObject.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Bold = bold;
-        label.Alignment = align;
-        label.WordWrap = false;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    /// <summary>A dark rim behind the letters, so texts read over the bright stage.</summary>
-    private static void Outline(Text text, Color color)
-    {
-        text.UnderlayColor = color;
-        text.UnderlayOffset = new Vector2(0, -5);
-        text.UnderlayDilate = 0.35f;
-    }
-
-    private static Image Picture(string name, Transform parent, Sprite? sprite, Color color, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = Placed(name, parent, anchor, position, size);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    /// <summary>A full-screen colour that also catches presses, so nothing under a modal screen reacts.</summary>
-    private static void Fullscreen(string name, Transform parent, Color color)
-    {
-        var rt = Stretched(name, parent);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = true;
-    }
-
-    private static RectTransform Placed(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetAnchor(anchor);
-        rt.SetSize(size);
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    private static RectTransform Stretched(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -18,28 +18,28 @@ public static class LoadingBuilder
         // The cover catches every tap, so nothing underneath can be pressed while loading.
         Backdrop("Backdrop", root.Transform, blocksPointer: true);
 
-        Text("Title", root.Transform, Program.Title.ToUpperInvariant(), 170, MenuPalette.TextBright, bold: true)
-            .Glow(MenuPalette.Magenta.WithAlpha(0.85f))
+        Text("Title", root.Transform, Program.Title.ToUpperInvariant(), 170, UiPalette.TextBright, bold: true)
+            .Glow(UiPalette.Magenta.WithAlpha(0.85f))
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 300), new Vector2(960, 220));
 
         var bars = new RectTransform[7];
         for (var i = 0; i < bars.Length; i++)
         {
-            var color = i % 2 == 0 ? MenuPalette.Cyan : MenuPalette.Magenta;
-            bars[i] = Image($"Equalizer{i + 1}", root.Transform, color, MenuArt.RoundedRect(14, 45, 6)).RectTransform
+            var color = i % 2 == 0 ? UiPalette.Cyan : UiPalette.Magenta;
+            bars[i] = Image($"Equalizer{i + 1}", root.Transform, color, UiSprites.Rounded(2 * (14), 2 * (45), 12)).RectTransform
                 .Place(new Vector2(0.5f), new Vector2(0.5f, 0), new Vector2((i - 3) * 52, 60), new Vector2(30, 40));
         }
 
-        var track = Panel("ProgressBar", root.Transform, new Vector2(840, 64), MenuPalette.Cyan, MenuPalette.Panel, radius: 30);
+        var track = Panel("ProgressBar", root.Transform, new Vector2(840, 64), UiPalette.Cyan, UiPalette.Panel, radius: 30);
         track.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -40), new Vector2(840, 64));
-        var fill = Image("Fill", track.Transform, MenuPalette.Cyan, MenuArt.RoundedRect(410, 24, 22));
+        var fill = Image("Fill", track.Transform, UiPalette.Cyan, UiSprites.Rounded(2 * (410), 2 * (24), 44));
         fill.RectTransform.Fill(12, 12, 12, 12);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;
         fill.FillAmount = 0;
 
-        var status = Text("Status", root.Transform, InitialStatus, 44, MenuPalette.TextMuted);
+        var status = Text("Status", root.Transform, InitialStatus, 44, UiPalette.TextMuted);
         status.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 70));
 
         var screen = root.GameObject.AddComponent<LoadingScreenScript>();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -50,16 +50,16 @@ public static class MenuBuilder
         header.Pivot = new Vector2(0.5f, 1);
         header.SizeDelta = new Vector2(0, HeaderHeight);
         header.AnchoredPosition = Vector2.Zero;
-        Image("Band", header.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.72f), raycastTarget: true).RectTransform.Fill();
-        var line = Image("NeonLine", header.Transform, MenuPalette.Magenta).RectTransform;
+        Image("Band", header.Transform, UiPalette.BackgroundBottom.WithAlpha(0.72f), raycastTarget: true).RectTransform.Fill();
+        var line = Image("NeonLine", header.Transform, UiPalette.Magenta).RectTransform;
         line.AnchorMin = Vector2.Zero;
         line.AnchorMax = new Vector2(1, 0);
         line.Pivot = new Vector2(0.5f, 0);
         line.SizeDelta = new Vector2(0, 6);
         line.AnchoredPosition = Vector2.Zero;
 
-        var title = Text("Title", header.Transform, Program.Title.ToUpperInvariant(), 136, MenuPalette.TextBright, bold: true)
-            .Glow(MenuPalette.Magenta.WithAlpha(0.85f));
+        var title = Text("Title", header.Transform, Program.Title.ToUpperInvariant(), 136, UiPalette.TextBright, bold: true)
+            .Glow(UiPalette.Magenta.WithAlpha(0.85f));
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(760, 160));
 
         // Ten taps on the title grant debug currency; the button has no look of its own.
@@ -68,15 +68,15 @@ public static class MenuBuilder
         debug.GameObject.AddComponent<Button>();
         debug.GameObject.AddComponent<DebugCurrencyScript>();
 
-        Text("SongsLabel", header.Transform, "SONGS", 52, MenuPalette.Cyan, TextAlignment.Left, bold: true)
-            .Glow(MenuPalette.Cyan.WithAlpha(0.45f))
+        Text("SongsLabel", header.Transform, "SONGS", 52, UiPalette.Cyan, TextAlignment.Left, bold: true)
+            .Glow(UiPalette.Cyan.WithAlpha(0.45f))
             .RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -222), new Vector2(400, 84));
 
-        var pill = Panel("Currency", header.Transform, new Vector2(340, 96), MenuPalette.Gold, MenuPalette.Panel, radius: 24);
+        var pill = Panel("Currency", header.Transform, new Vector2(340, 96), UiPalette.Gold, UiPalette.Panel, radius: 24);
         pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -216), new Vector2(340, 96));
-        Image("Coin", pill.Transform, MenuPalette.Gold, MenuArt.Coin)
+        Image("Coin", pill.Transform, UiPalette.Gold, UiSprites.Coin())
             .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(64, 64));
-        var amount = Text("Amount", pill.Transform, "0", 56, MenuPalette.Gold, TextAlignment.Right, bold: true);
+        var amount = Text("Amount", pill.Transform, "0", 56, UiPalette.Gold, TextAlignment.Right, bold: true);
         amount.RectTransform.Fill(100, 0, 28, 0);
         var label = pill.GameObject.AddComponent<UiCurrencyScript>();
         label.myText = amount;
@@ -105,51 +105,51 @@ public static class MenuBuilder
         root.SizeDelta = new Vector2(-2 * SlotMargin, SlotHeight);
         root.AnchoredPosition = Vector2.Zero;
         var edge = root.GameObject.AddComponent<Image>();
-        edge.Color = MenuPalette.PanelEdge;
-        edge.Sprite = MenuArt.RoundedRect((int)slotSize.X / 2, (int)slotSize.Y / 2, 16);
-        Image("Fill", root.Transform, MenuPalette.Panel, MenuArt.RoundedRect((int)slotSize.X / 2 - 2, (int)slotSize.Y / 2 - 2, 14))
+        edge.Color = UiPalette.PanelEdge;
+        edge.Sprite = UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32);
+        Image("Fill", root.Transform, UiPalette.Panel, UiSprites.Rounded(2 * ((int)slotSize.X / 2 - 2), 2 * ((int)slotSize.Y / 2 - 2), 28))
             .RectTransform.Fill(4, 4, 4, 4);
 
         var artPlace = (Anchor: new Vector2(0, 0.5f), Pivot: new Vector2(0, 0.5f), Position: new Vector2(22, 0), Size: new Vector2(216, 216));
-        var backdrop = Image("ArtBackdrop", root.Transform, MenuPalette.EmptyStar, MenuArt.RoundedRect(108, 108, 12));
+        var backdrop = Image("ArtBackdrop", root.Transform, UiPalette.EmptyStar, UiSprites.Rounded(2 * (108), 2 * (108), 24));
         backdrop.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
-        Image("ArtGlow", backdrop.Transform, MenuPalette.Magenta.WithAlpha(0.55f), MenuArt.Glow).RectTransform.Fill(20, 20, 20, 20);
+        Image("ArtGlow", backdrop.Transform, UiPalette.Magenta.WithAlpha(0.55f), UiSprites.Glow).RectTransform.Fill(20, 20, 20, 20);
         var art = Image("Art", root.Transform, Color.White);
         art.PreserveAspect = true;
         art.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
 
-        var title = Text("Title", root.Transform, "", 56, MenuPalette.TextBright, TextAlignment.Left, bold: true);
+        var title = Text("Title", root.Transform, "", 56, UiPalette.TextBright, TextAlignment.Left, bold: true);
         title.AutoSize = true; title.FontSizeMin = 30; title.FontSizeMax = 56;
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -30), new Vector2(470, 76));
-        var artist = Text("Artist", root.Transform, "", 40, MenuPalette.TextMuted, TextAlignment.Left);
+        var artist = Text("Artist", root.Transform, "", 40, UiPalette.TextMuted, TextAlignment.Left);
         artist.AutoSize = true; artist.FontSizeMin = 26; artist.FontSizeMax = 40;
         artist.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -108), new Vector2(470, 56));
 
         var stars = new GameObject[3];
         for (var i = 0; i < stars.Length; i++)
         {
-            var empty = Image($"StarSlot{i + 1}", root.Transform, MenuPalette.EmptyStar, MenuArt.Star);
+            var empty = Image($"StarSlot{i + 1}", root.Transform, UiPalette.EmptyStar, UiSprites.Star());
             empty.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(260 + i * 76, 26), new Vector2(66, 66));
-            var star = Image("Star", empty.Transform, MenuPalette.Gold, MenuArt.Star);
+            var star = Image("Star", empty.Transform, UiPalette.Gold, UiSprites.Star());
             star.RectTransform.Fill();
             stars[i] = star.GameObject;
         }
 
         var buttonPlace = (Anchor: new Vector2(1, 0.5f), Pivot: new Vector2(1, 0.5f), Position: new Vector2(-26, 0), Size: new Vector2(240, 148));
-        var play = MenuWidgets.Button("PlayButton", root.Transform, MenuPalette.Green, "PLAY", 58, buttonPlace.Size);
+        var play = UiWidgets.Button("PlayButton", root.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
-        var overlay = Image("LockOverlay", root.Transform, MenuPalette.LockShade, MenuArt.RoundedRect((int)slotSize.X / 2, (int)slotSize.Y / 2, 16), raycastTarget: true);
+        var overlay = Image("LockOverlay", root.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();
-        Image("Padlock", overlay.Transform, MenuPalette.TextBright.WithAlpha(0.92f), MenuArt.Padlock)
+        Image("Padlock", overlay.Transform, UiPalette.TextBright.WithAlpha(0.92f), UiSprites.Padlock())
             .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(22 + 108, 0), new Vector2(104, 104));
-        var buy = MenuWidgets.Button("BuyButton", overlay.Transform, MenuPalette.Magenta, "", 0, buttonPlace.Size);
+        var buy = UiWidgets.Button("BuyButton", overlay.Transform, UiPalette.Magenta, "", 0, buttonPlace.Size);
         buy.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
-        Text("Label", buy.Transform, "BUY", 46, MenuPalette.TextBright, bold: true)
+        Text("Label", buy.Transform, "BUY", 46, UiPalette.TextBright, bold: true)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(220, 58));
-        Image("Coin", buy.Transform, MenuPalette.Gold, MenuArt.Coin)
+        Image("Coin", buy.Transform, UiPalette.Gold, UiSprites.Coin())
             .RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(34, 18), new Vector2(54, 54));
-        var price = Text("Price", buy.Transform, "", 52, MenuPalette.Gold, TextAlignment.Left, bold: true);
+        var price = Text("Price", buy.Transform, "", 52, UiPalette.Gold, TextAlignment.Left, bold: true);
         price.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(98, 14), new Vector2(130, 62));
 
         var slot = root.GameObject.AddComponent<SongSlotScript>();

@@ -27,7 +27,7 @@ public static class ModeBoard
         collider.IsTrigger = true;
         collider.Size = size;
         Strip(area.Transform, new Vector3(size.X, size.Y, 0.01f), Vector3.Zero, new Color(1f, 1f, 1f, 0.12f));
-        Strip(area.Transform, new Vector3(size.X, 0.04f, 0.02f), Vector3.Zero, HudBuilder.Gold);
+        Strip(area.Transform, new Vector3(size.X, 0.04f, 0.02f), Vector3.Zero, UiPalette.Gold);
         return area.AddComponent<HittingAreaScript>();
     }
 }

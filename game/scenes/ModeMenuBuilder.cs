@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -17,12 +17,12 @@ public static class ModeMenuBuilder
     /// <summary>The modes in menu order: label, line under it, and what the button runs.</summary>
     private static (string Label, string Caption, Color Fill, Action<MenuUiHandler> Run, int Scene)[] Entries() =>
     [
-        ("TAP RHYTHM", "two lanes, tap on the line", MenuPalette.Cyan, h => h.OnTapRhythmGamePressed(), MenuUiHandler.TapRhythmGameBuildIndex),
-        ("GESTURE", "one lane, swipe on the line", MenuPalette.Green, h => h.OnGestureGamePressed(), MenuUiHandler.GestureGameBuildIndex),
-        ("DANCE & GUN", "press the buttons on time", MenuPalette.Magenta, h => h.OnRunGunGamePressed(), MenuUiHandler.RunGunGameBuildIndex),
-        ("TILE HOP", "hop the ball on the notes", MenuPalette.Gold, h => h.OnTileHopGamePressed(), MenuUiHandler.TileHopGameBuildIndex),
-        ("TAPPING", "the main game", MenuPalette.PanelEdge, h => h.OnTappingGamePressed(), MenuUiHandler.TappingGameBuildIndex),
-        ("CROSSHAIR", "the main game", MenuPalette.PanelEdge, h => h.OnCrosshairGamePressed(), MenuUiHandler.CrosshairGameBuildIndex),
+        ("TAP RHYTHM", "two lanes, tap on the line", UiPalette.Cyan, h => h.OnTapRhythmGamePressed(), MenuUiHandler.TapRhythmGameBuildIndex),
+        ("GESTURE", "one lane, swipe on the line", UiPalette.Green, h => h.OnGestureGamePressed(), MenuUiHandler.GestureGameBuildIndex),
+        ("DANCE & GUN", "press the buttons on time", UiPalette.Magenta, h => h.OnRunGunGamePressed(), MenuUiHandler.RunGunGameBuildIndex),
+        ("TILE HOP", "hop the ball on the notes", UiPalette.Gold, h => h.OnTileHopGamePressed(), MenuUiHandler.TileHopGameBuildIndex),
+        ("TAPPING", "the main game", UiPalette.PanelEdge, h => h.OnTappingGamePressed(), MenuUiHandler.TappingGameBuildIndex),
+        ("CROSSHAIR", "the main game", UiPalette.PanelEdge, h => h.OnCrosshairGamePressed(), MenuUiHandler.CrosshairGameBuildIndex),
     ];
 
     /// <summary>Builds the screen (hidden) under <paramref name="canvas"/> and the MODES button on <paramref name="menuHeader"/>.</summary>
@@ -32,8 +32,8 @@ public static class ModeMenuBuilder
         Backdrop("Backdrop", root.Transform, blocksPointer: true);
         var handler = root.GameObject.AddComponent<MenuUiHandler>();
 
-        Text("Title", root.Transform, "MODES", 120, MenuPalette.TextBright, bold: true)
-            .Glow(MenuPalette.Magenta.WithAlpha(0.85f))
+        Text("Title", root.Transform, "MODES", 120, UiPalette.TextBright, bold: true)
+            .Glow(UiPalette.Magenta.WithAlpha(0.85f))
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 150));
 
         var y = -280f;
@@ -41,9 +41,9 @@ public static class ModeMenuBuilder
         {
             var button = Button(label.Replace(' ', '_') + "Button", root.Transform, fill, "", 0, new Vector2(ButtonWidth, ButtonHeight));
             button.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ButtonWidth, ButtonHeight));
-            Text("Label", button.Transform, label, 64, MenuPalette.TextOnAccent, bold: true)
+            Text("Label", button.Transform, label, 64, UiPalette.TextOnAccent, bold: true)
                 .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(ButtonWidth - 40, 80));
-            Text("Caption", button.Transform, caption, 34, MenuPalette.TextOnAccent)
+            Text("Caption", button.Transform, caption, 34, UiPalette.TextOnAccent)
                 .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(ButtonWidth - 40, 46));
             // A mode whose scene is not in this build cannot be opened.
             button.Interactable = SceneManager.HasScene(scene);
@@ -54,20 +54,20 @@ public static class ModeMenuBuilder
         var controller = GameObject.Create<ModeMenu>("ModeMenuController", canvas);
         controller.screen = root.GameObject;
 
-        var back = Button("BackButton", root.Transform, MenuPalette.Panel, "BACK", 56, new Vector2(360, 130));
+        var back = Button("BackButton", root.Transform, UiPalette.Panel, "BACK", 56, new Vector2(360, 130));
         back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-200, 80), new Vector2(360, 130));
-        back.GetComponentInChildren<Text>()!.Color = MenuPalette.TextBright;
+        back.GetComponentInChildren<Text>()!.Color = UiPalette.TextBright;
         back.OnClick.AddListener(controller.Hide);
-        var exit = Button("ExitButton", root.Transform, MenuPalette.Panel, "EXIT", 56, new Vector2(360, 130));
+        var exit = Button("ExitButton", root.Transform, UiPalette.Panel, "EXIT", 56, new Vector2(360, 130));
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(200, 80), new Vector2(360, 130));
-        exit.GetComponentInChildren<Text>()!.Color = MenuPalette.TextBright;
+        exit.GetComponentInChildren<Text>()!.Color = UiPalette.TextBright;
         exit.OnClick.AddListener(handler.ExitGame);
-        Text("Hint", root.Transform, "hold Esc to quit", 36, MenuPalette.TextMuted)
+        Text("Hint", root.Transform, "hold Esc to quit", 36, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(800, 50));
 
         if (menuHeader != null)
         {
-            var open = Button("ModesButton", menuHeader, MenuPalette.Cyan, "MODES", 48, new Vector2(230, 96));
+            var open = Button("ModesButton", menuHeader, UiPalette.Cyan, "MODES", 48, new Vector2(230, 96));
             open.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-400, -216), new Vector2(230, 96));
             open.OnClick.AddListener(controller.Show);
         }

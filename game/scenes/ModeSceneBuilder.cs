@@ -4,7 +4,7 @@ using Engine.Music;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -86,50 +86,50 @@ public static class ModeSceneBuilder
     private static void BuildScreens(Transform canvas, ModeRun run, string modeName, string startHint)
     {
         var loading = Rect("LoadingScreen", canvas).Fill();
-        Image("Dim", loading.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.85f), raycastTarget: true).RectTransform.Fill();
-        run.loadingText = Text("Status", loading.Transform, "Loading the song...", 56, MenuPalette.TextBright);
+        Image("Dim", loading.Transform, UiPalette.BackgroundBottom.WithAlpha(0.85f), raycastTarget: true).RectTransform.Fill();
+        run.loadingText = Text("Status", loading.Transform, "Loading the song...", 56, UiPalette.TextBright);
         run.loadingText.WordWrap = true;
         run.loadingText.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 400));
         run.loadingScreen = loading.GameObject;
 
         var start = Rect("StartScreen", canvas).Fill();
-        Image("Dim", start.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.55f), raycastTarget: true).RectTransform.Fill();
-        Text("Mode", start.Transform, modeName.ToUpperInvariant(), 110, MenuPalette.TextBright, bold: true)
-            .Glow(MenuPalette.Magenta.WithAlpha(0.85f))
+        Image("Dim", start.Transform, UiPalette.BackgroundBottom.WithAlpha(0.55f), raycastTarget: true).RectTransform.Fill();
+        Text("Mode", start.Transform, modeName.ToUpperInvariant(), 110, UiPalette.TextBright, bold: true)
+            .Glow(UiPalette.Magenta.WithAlpha(0.85f))
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 420), new Vector2(1040, 150));
-        var hint = Text("Hint", start.Transform, startHint, 44, MenuPalette.TextMuted);
+        var hint = Text("Hint", start.Transform, startHint, 44, UiPalette.TextMuted);
         hint.WordWrap = true;
         hint.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 200), new Vector2(980, 220));
-        var startButton = Button("StartButton", start.Transform, MenuPalette.Magenta, "START", 96, new Vector2(620, 200));
+        var startButton = Button("StartButton", start.Transform, UiPalette.Magenta, "START", 96, new Vector2(620, 200));
         startButton.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -200), new Vector2(620, 200));
         startButton.OnClick.AddListener(run.OnStartPressed);
-        Text("Leave", start.Transform, "hold Esc to leave", 38, MenuPalette.TextMuted)
+        Text("Leave", start.Transform, "hold Esc to leave", 38, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -420), new Vector2(900, 60));
         run.startScreen = start.GameObject;
 
         var summary = Rect("SummaryScreen", canvas).Fill();
-        Image("Dim", summary.Transform, MenuPalette.BackgroundBottom.WithAlpha(0.88f), raycastTarget: true).RectTransform.Fill();
-        var panel = Panel("Panel", summary.Transform, new Vector2(860, 1100), MenuPalette.Magenta, MenuPalette.Panel, radius: 40, edgeWidth: 6);
+        Image("Dim", summary.Transform, UiPalette.BackgroundBottom.WithAlpha(0.88f), raycastTarget: true).RectTransform.Fill();
+        var panel = Panel("Panel", summary.Transform, new Vector2(860, 1100), UiPalette.Magenta, UiPalette.Panel, radius: 40, edgeWidth: 6);
         panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 60), new Vector2(860, 1100));
-        Text("Headline", panel.Transform, "SONG OVER", 100, MenuPalette.Gold, bold: true)
-            .Glow(MenuPalette.Magenta.WithAlpha(0.7f))
+        Text("Headline", panel.Transform, "SONG OVER", 100, UiPalette.Gold, bold: true)
+            .Glow(UiPalette.Magenta.WithAlpha(0.7f))
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 130));
-        Text("ModeName", panel.Transform, modeName, 50, MenuPalette.TextMuted)
+        Text("ModeName", panel.Transform, modeName, 50, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(800, 70));
-        Text("HitsCaption", panel.Transform, "HITS", 54, MenuPalette.Green, bold: true)
+        Text("HitsCaption", panel.Transform, "HITS", 54, UiPalette.Green, bold: true)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-200, -300), new Vector2(360, 70));
-        run.hitsText = Text("Hits", panel.Transform, "0", 150, MenuPalette.TextBright, bold: true);
+        run.hitsText = Text("Hits", panel.Transform, "0", 150, UiPalette.TextBright, bold: true);
         run.hitsText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-200, -380), new Vector2(360, 180));
-        Text("MissesCaption", panel.Transform, "MISSES", 54, MenuPalette.Magenta, bold: true)
+        Text("MissesCaption", panel.Transform, "MISSES", 54, UiPalette.Magenta, bold: true)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, -300), new Vector2(360, 70));
-        run.missesText = Text("Misses", panel.Transform, "0", 150, MenuPalette.TextBright, bold: true);
+        run.missesText = Text("Misses", panel.Transform, "0", 150, UiPalette.TextBright, bold: true);
         run.missesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, -380), new Vector2(360, 180));
-        run.notesText = Text("Notes", panel.Transform, "", 48, MenuPalette.Cyan);
+        run.notesText = Text("Notes", panel.Transform, "", 48, UiPalette.Cyan);
         run.notesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(800, 70));
-        var replay = Button("ReplayButton", panel.Transform, MenuPalette.Green, "REPLAY", 70, new Vector2(560, 160));
+        var replay = Button("ReplayButton", panel.Transform, UiPalette.Green, "REPLAY", 70, new Vector2(560, 160));
         replay.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(560, 160));
         replay.OnClick.AddListener(run.OnReplayPressed);
-        var back = Button("BackButton", panel.Transform, MenuPalette.PanelEdge, "BACK", 64, new Vector2(560, 140));
+        var back = Button("BackButton", panel.Transform, UiPalette.PanelEdge, "BACK", 64, new Vector2(560, 140));
         back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 140));
         back.OnClick.AddListener(run.OnBackPressed);
         run.summaryScreen = summary.GameObject;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -15,15 +15,15 @@ public static class SplashBuilder
     {
         var camera = GameObject.Create<Camera>("Main Camera");
         camera.GameObject.Tag = Camera.MainCameraTag;
-        camera.BackgroundColor = MenuPalette.BackgroundBottom;
+        camera.BackgroundColor = UiPalette.BackgroundBottom;
 
         var canvas = GameObject.Create<Canvas>("SplashCanvas");
         Backdrop("Backdrop", canvas.Transform, blocksPointer: false);
-        Text("Logo", canvas.Transform, Program.Title.ToUpperInvariant(), 190, MenuPalette.TextBright, bold: true)
-            .Glow(MenuPalette.Magenta.WithAlpha(0.9f), 0.45f)
+        Text("Logo", canvas.Transform, Program.Title.ToUpperInvariant(), 190, UiPalette.TextBright, bold: true)
+            .Glow(UiPalette.Magenta.WithAlpha(0.9f), 0.45f)
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 80), new Vector2(1000, 240));
-        Text("Tagline", canvas.Transform, "DANCE  +  SHOOT", 54, MenuPalette.Cyan, bold: true)
-            .Glow(MenuPalette.Cyan.WithAlpha(0.4f))
+        Text("Tagline", canvas.Transform, "DANCE  +  SHOOT", 54, UiPalette.Cyan, bold: true)
+            .Glow(UiPalette.Cyan.WithAlpha(0.4f))
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -80), new Vector2(900, 80));
 
         return GameObject.Create<SplashCotnroller>("Splash");

@@ -23,18 +23,36 @@ public static class StageBuilder
         return (sky, flash, slider);
     }
 
+    /// <summary>Where the fog over the stage begins and where it has turned the ground into the horizon's colour.</summary>
+    public const float FogStart = 35f;
+    public const float FogEnd = 135f;
+
+    private const float FloorY = -0.35f;
+    private const float SkyCenterY = 24f;
+    private const float SkyHeight = 68f;
+
     private static SkyController BuildSky(Transform world)
     {
+        // The floor runs out at the camera's far plane; fading it into the sky's lowest colour before that makes
+        // the ground meet the horizon instead of ending in a hard dark line a third of the way down.
+
         var floor = GameObject.Create<MeshRenderer>("StageFloor", world);
-        floor.Transform.LocalPosition = new Vector3(0, -0.35f, 60);
+        floor.Transform.LocalPosition = new Vector3(0, FloorY, 60);
         floor.Mesh = Mesh.Create(PrimitiveType.Plane, new Vector3(90, 0, 170));
         floor.SharedMaterial = new Material(ShaderKind.Lit, new Color(0.05f, 0.035f, 0.08f), "StageFloor");
 
         // A backdrop behind the lane from below the stage's far edge to the top of the view (vertical field of
         // view 60° from the camera behind the dancer), wide enough for landscape windows too.
+        // It stands in front of the floor's far end and wholly inside the camera's far plane (150), so nothing
+        // between the two is cut away: the floor meets the sky at the quad's foot.
         var renderer = GameObject.Create<MeshRenderer>("Sky", world);
-        renderer.Transform.LocalPosition = new Vector3(0, 24, 140);
-        renderer.Mesh = Mesh.Create(PrimitiveType.Quad, new Vector3(440, 68, 0));
+        renderer.Transform.LocalPosition = new Vector3(0, SkyCenterY, 130);
+        renderer.Mesh = Mesh.Create(PrimitiveType.Quad, new Vector3(440, SkyHeight, 0));
+        RenderSettings.Fog = true;
+        // The sky's own colour where the floor meets it, so the faded ground runs into it without a seam.
+        RenderSettings.FogColor = Color.Lerp(SkyLow, SkyHigh, (FloorY - (SkyCenterY - SkyHeight / 2)) / SkyHeight);
+        RenderSettings.FogStartDistance = FogStart;
+        RenderSettings.FogEndDistance = FogEnd;
         var material = new Material(ShaderKind.Sky, SkyLow, "Sky");
         material.SetColor("_SkyColor2", SkyHigh);
         material.SetFloat("_Animation_speed", 0.3f);
@@ -53,7 +71,7 @@ public static class StageBuilder
         var rect = GameObject.Create<RectTransform>("ScreenFlash", canvas);
         rect.Stretch();
         var image = rect.GameObject.AddComponent<Image>();
-        image.Color = new Color(1f, 0.05f, 0.08f, 0.5f);
+        image.Color = UiPalette.HitFlash;
         image.RaycastTarget = false;
         var group = rect.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
@@ -74,14 +92,14 @@ public static class StageBuilder
         // Above the HUD's score caption, along the very top edge.
         rect.AnchoredPosition = new Vector2(0, -12);
 
-        Fill("Background", rect.Transform, new Color(0.06f, 0.05f, 0.12f, 0.75f));
+        Fill("Background", rect.Transform, UiPalette.Track);
         var fillArea = GameObject.Create<RectTransform>("FillArea", rect.Transform);
         fillArea.Stretch(2, 2, 2, 2);
-        var fill = Fill("Fill", fillArea.Transform, new Color(1f, 0.3f, 0.7f, 0.95f));
+        var fill = Fill("Fill", fillArea.Transform, UiPalette.Pink.WithAlpha(0.95f));
 
         var handleArea = GameObject.Create<RectTransform>("HandleArea", rect.Transform);
         handleArea.Stretch();
-        var handle = CueBuilder.Image("Handle", handleArea.Transform, Vector2.Zero, new Vector2(30, 30), CueSprites.Glow, new Color(1f, 0.85f, 0.5f));
+        var handle = UiWidgets.Image("Handle", handleArea.Transform, Vector2.Zero, new Vector2(30, 30), UiSprites.Glow, UiPalette.Spark);
 
         var slider = rect.GameObject.AddComponent<Slider>();
         slider.Interactable = false;

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;
 
@@ -40,7 +40,7 @@ public static class TapRhythmScene
         // The clock already reports the sample the listener hears, as in the main scene, so markers need no shift.
         controller.delay = 0;
         controller.lines = lines;
-        controller.noteSprites = ModeSprites.Notes();
+        controller.noteSprites = UiSprites.NoteSprites();
         controller.noteObjectPrefab = MarkerPrefab<TapRhythmNoteMarkerScript>(parts.Overlay, "Tap marker");
         var input = parts.Controllers.AddComponent<TapModeInput>();
         input.controller = controller;
@@ -69,7 +69,7 @@ public static class TapRhythmScene
             var line = new GameObject(i == 0 ? "LeftLine" : "RightLine", board.Transform);
             line.Transform.LocalPosition = new Vector3(i == 0 ? -LineX : LineX, HitY, 0);
             line.Layer = ModeSceneBuilder.BoardLayer;
-            ModeBoard.Strip(line.Transform, new Vector3(0.05f, LineLength, 0.02f), new Vector3(0, LineLength / 2, 0), i == 0 ? HudBuilder.Pink : HudBuilder.Cyan);
+            ModeBoard.Strip(line.Transform, new Vector3(0.05f, LineLength, 0.02f), new Vector3(0, LineLength / 2, 0), i == 0 ? UiPalette.Pink : UiPalette.Cyan);
             lines[i] = line.Transform;
         }
         ModeBoard.HittingArea(board.Transform, new Vector3(0, HitY, 0), HittingAreaSize);
@@ -96,8 +96,8 @@ public static class TapRhythmScene
         surface.RectTransform.Pivot = new Vector2(0.5f, 0);
         surface.RectTransform.SizeDelta = new Vector2(-12, 300);
         surface.RectTransform.AnchoredPosition = new Vector2(0, 10);
-        Text("Label", surface.Transform, label, 56, MenuPalette.TextMuted, bold: true).RectTransform.Fill();
+        Text("Label", surface.Transform, label, 56, UiPalette.TextMuted, bold: true).RectTransform.Fill();
         var button = surface.GameObject.AddComponent<TapButtonScript>();
-        button.actionToInvoke.AddListener(() => tapped(ModePress.SampleAt(controller.musicPlayer, controller.koreographer, button.LastPressTicks)));
+        button.actionToInvoke.AddListener(() => tapped(controller.koreographer.SampleAt(button.LastPressTicks)));
     }
 }

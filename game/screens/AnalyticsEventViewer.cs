@@ -3,7 +3,7 @@ using Corvanta.HalvixSDK.Core.Analytics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Screens;
 

@@ -13,6 +13,7 @@ public sealed record FuzzTarget(string Name, Func<IReadOnlyList<byte[]>> Seeds, 
 public static class FuzzTargets
 {
     private static readonly AudioClip Audio = new("fuzz", new float[64], 1, 44100);
+    private static readonly byte[] Key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
     private static readonly string[] JsonTokens = ["{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "-1", "0", "1e309",
         "4294967296", "-2147483649", "1.5", "\"\\u0000\"", "//", "/*", "*/", "\"..\"", "\"/\""];
 
@@ -20,8 +21,18 @@ public static class FuzzTargets
     [
         new("midi", MidiSeeds, data =>
         {
+            if (MidiCipher.IsEnciphered(data)) MidiCipher.TryDecrypt(data, Key, out _, out _);
             var file = MidiFile.Read(data, "fuzz.mid");
+            _ = file.LengthSeconds;
+            // Track events are decoded when first asked for, so ask for all of them.
+            foreach (var track in file.Tracks)
+            {
+                foreach (var e in track.Events) _ = e.Tick;
+                _ = track.Notes.Count;
+                _ = track.EndSeconds;
+            }
             if (file.Notes.Count > 0) MidiBeatMapImporter.Import(file, Audio);
+            if (file.Tracks.Count > 0) MidiBeatMapImporter.Import(file, Audio, track: file.Tracks.Count - 1);
         }, e => e is MidiFormatException, ["MThd", "MTrk", "\u00ff\u0051\u0003", "\u00ff\u002f\u0000", "\u0090", "\u0080", "\u00f0", "\u00f7", "\u007f\u007f\u007f\u007f"]),
 
         new("beatmap", () => [Bytes("""
@@ -83,6 +94,7 @@ public static class FuzzTargets
         w.AddNote(a, 0, 65, 90, 96, 48);
         w.AddNote(b, 9, 38, 100, 48, 0);
         w.AddNote(b, 1, 67, 1, 200, 500);
-        return [w.ToBytes()];
+        var plain = w.ToBytes();
+        return [plain, MidiCipher.Encrypt(plain, Key)];
     }
 }

@@ -27,7 +27,14 @@ public sealed class MainModeLoop : IDisposable
         ServiceModule.Use();
         GameScenes.RegisterAll();
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
-        RunUntil(() => GameDataHandler.Instance is { Initialized: true } && MainMenuController.Instance != null, 10, "the menu");
+        // The songs load on a worker thread: give it real time, however fast the virtual frames run.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (!(GameDataHandler.Instance is { Initialized: true } && MainMenuController.Instance != null))
+        {
+            if (started.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("the menu did not open within 60 s");
+            Frame();
+            Thread.Sleep(1);
+        }
         Frame();
     }
 
@@ -85,6 +92,12 @@ public sealed class MainModeLoop : IDisposable
         if (!_host.IsShown(MainMenuController.Instance!.mainMenuParent!)) throw new InvalidOperationException("the menu did not come back");
     }
 
+    /// <summary>Stays at the menu for <paramref name="seconds"/>.</summary>
+    public void Idle(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += FrameSamples / (double)ProofSongs.Rate) Frame();
+    }
+
     /// <summary>What the scene holds now, for leak checks.</summary>
     public SceneCensus Census()
     {
@@ -93,10 +106,12 @@ public sealed class MainModeLoop : IDisposable
             World.AllObjects.Count,
             string.Join(",", (clock?.SubscribedOwners ?? []).Select(o => o.GetType().Name).Order(StringComparer.Ordinal)),
             AudioSystem.Mixer.VoiceCount,
-            Engine.Tweening.TweenManager.ActiveCount);
+            Engine.Tweening.TweenManager.ActiveCount,
+            Scheduler.PendingCount,
+            Runtime.HandlerCount);
     }
 
     public void Dispose() => _host.Dispose();
 }
 
-public readonly record struct SceneCensus(int SceneObjects, string ClockSubscribers, int Voices, int Tweens);
+public readonly record struct SceneCensus(int SceneObjects, string ClockSubscribers, int Voices, int Tweens, int PendingWaits, int FrameHandlers);

@@ -15,7 +15,7 @@ public static class Program
         {
             case ["soak", var n]:
             {
-                var r = Soak.Run(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), dir, (i, b) => Console.WriteLine($"after run {i}: {b / 1024.0:F0} KiB"));
+                var r = Soak.Run(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), dir, (i, b) => Console.WriteLine($"after run {i}: managed heap {b / 1024.0:F0} KiB, working set {Environment.WorkingSet / 1048576.0:F1} MiB"));
                 Console.WriteLine($"{r.Runs} runs; memory after run {Soak.WarmUpRuns}: {r.BytesAfterWarmUp / 1024.0:F0} KiB, at the end: {r.BytesAtEnd / 1024.0:F0} KiB ({r.Growth:P2})");
                 Console.WriteLine($"at the first menu: {r.AtFirstMenu}; after run {Soak.WarmUpRuns}: {r.AfterWarmUp}; at the end: {r.AtEnd}");
                 return r.Growth < 0.05 && r.AtEnd == r.AfterWarmUp ? 0 : 1;

@@ -23,6 +23,8 @@ public static class Soak
             loop.PlayOnce(1, win: i % 2 == 1, leaveEarly: i % 3 == 0);
             if (i == WarmUpRuns || i == runs)
             {
+                // Let the screens' closing fades finish, so the census sees what stays, not what is on its way out.
+                loop.Idle(3);
                 var bytes = Measure();
                 if (i == WarmUpRuns) { warm = bytes; warmCensus = loop.Census(); }
                 progress?.Invoke(i, bytes);

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void Reads_the_end_to_end_run_options()
     {
-        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5 --analytics-log events.jsonl".Split(' '));
+        var c = CommandLine.Parse("--demo --frames 300 --screenshot shot.png --screenshot=later.png@2.5 --report report.json --audio silent --platform android --data-dir /tmp/d --seconds 7.5 --analytics-log events.jsonl --window 1080x1920".Split(' '));
         Assert.True(c.Demo);
         Assert.Null(c.Scene);
         Assert.Equal(300, c.Frames);
@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal(Engine.RuntimePlatform.Android, c.Platform);
         Assert.Equal("/tmp/d", c.DataDir);
         Assert.Equal("events.jsonl", c.AnalyticsLogPath);
+        Assert.Equal((1080, 1920), c.WindowSize);
         Assert.Null(c.AudioInfoFiles);
     }
 
@@ -58,15 +59,29 @@ public class CommandLineTests
     [InlineData("--audio-info", "at least one file")]
     [InlineData("--platform toaster", "--platform needs")]
     [InlineData("--analytics-log", "--analytics-log needs a file path")]
+    [InlineData("--window 1080", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--window 50x9000", "each from 100 to 8192, not '50x9000'")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--tilehop-song", "--tilehop-song needs a song name")]
     [InlineData("--tilehop-song x --scene 1", "--tilehop-song opens the tile-hop scene (5)")]
     [InlineData("--tilehop-song x --song 101", "cannot be used with --demo, --song")]
+    [InlineData("--mode", "--mode needs a mode name")]
+    [InlineData("--mode chess", "--mode needs one of tap-rhythm, gesture, dance-and-gun, tile-hop, not 'chess'")]
+    [InlineData("--mode gesture --song 101", "--mode opens a mode from the main menu")]
+    [InlineData("--mode gesture --scene 4", "--mode opens a mode from the main menu")]
     public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
         Assert.StartsWith("error: ", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    [Theory]
+    [InlineData("tap-rhythm", 4)]
+    [InlineData("gesture", 2)]
+    [InlineData("dance-and-gun", 3)]
+    [InlineData("tile-hop", 5)]
+    public void Mode_names_the_scene_the_mode_menu_opens(string name, int scene)
+        => Assert.Equal(scene, CommandLine.Parse(["--mode", name, "--autoplay"]).Mode);
 }

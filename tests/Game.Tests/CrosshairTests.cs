@@ -56,7 +56,7 @@ public sealed class CrosshairTests : IDisposable
     [Fact]
     public void A_new_target_during_a_glide_starts_from_where_the_crosshair_is()
     {
-        var second = CueBuilder.Rect("Second", _stage.Canvas.Transform, new Vector2(-300, -500), new Vector2(10, 10));
+        var second = UiWidgets.Rect("Second", _stage.Canvas.Transform, new Vector2(-300, -500), new Vector2(10, 10));
         _stage.At(1000);
         _crosshair.SetNextTarget(_spot.Transform, 23050, true);
         _stage.At(12025);

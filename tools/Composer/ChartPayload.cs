@@ -1,6 +1,9 @@
 namespace Composer;
 
-/// <summary>The payload vocabulary of chart events (MIDI note numbers).</summary>
+/// <summary>
+/// The payload vocabulary of chart events (MIDI note numbers): the one list the chart writer and the game both
+/// read, so a chart always asks for what the game does.
+/// </summary>
 public static class ChartPayload
 {
     /// <summary>An empty beat: the slot asks for nothing.</summary>
@@ -15,6 +18,18 @@ public static class ChartPayload
     public const int DodgeLeft = 66;
     public const int FirstRight = 67;
     public const int LastRight = 71;
+
+    /// <summary>Enemy payloads {60..64, 67..71} as a bit mask over payload − 60; the left group alone, the right alone.</summary>
+    public const int EnemyMask = 0xF9F;
+    public const int LeftEnemyMask = 0x1F;
+    public const int RightEnemyMask = 0xF80;
+
+    /// <summary>Tap events are every payload from 60 up, including those above the lane's (72 and up).</summary>
+    public static bool IsTap(int payload) => payload >= FirstTap;
+    public static bool IsLeftEnemy(int payload) => payload is >= FirstLeft and <= LastLeft;
+    public static bool IsRightEnemy(int payload) => payload is >= FirstRight and <= LastRight;
+    public static bool IsEnemy(int payload) => payload is >= FirstTap and <= LastRight && (EnemyMask & (1 << (payload - FirstTap))) != 0;
+    public static bool IsDodge(int payload) => payload is DodgeRight or DodgeLeft;
 
     public static int Left(int pair) => FirstLeft + pair;
     public static int Right(int pair) => LastRight - pair;

@@ -119,6 +119,7 @@ public static class RenderList
         Frame.Camera = camera;
         Frame.Background = camera?.BackgroundColor ?? Color.Black;
         Frame.Ambient = RenderSettings.AmbientColor;
+        Frame.Fog = RenderSettings.Fog ? (RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance) : null;
         Frame.Lights = Lights;
         Frame.Drawables = Drawables;
         return Frame;

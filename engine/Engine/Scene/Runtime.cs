@@ -36,6 +36,9 @@ public static class Runtime
 
     public static void PollBetweenFrames() => RunHandlers(BetweenFrameHandlers);
 
+    /// <summary>Between-frame and input handlers registered now (for leak checks).</summary>
+    public static int HandlerCount => BetweenFrameHandlers.Count + InputHandlers.Count;
+
     /// <summary>
     /// Handlers run once a frame right after its input is gathered and before any Update, so whatever they do with
     /// this frame's presses happens before the frame's own checks (a tap before a timeout that would miss it).

@@ -41,6 +41,8 @@ public static class SceneManager
         var old = World.ActiveScene;
         World.UnloadScene(old);
         World.ActiveScene = new SceneHandle(buildIndex, b.Name);
+        // Lighting and fog belong to a scene: each one starts from the defaults and sets what it wants.
+        Rendering.RenderSettings.Reset();
         b.Build();
         SceneLoaded?.Invoke(World.ActiveScene);
     }

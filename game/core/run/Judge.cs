@@ -18,9 +18,9 @@ public enum TapWindow
 /// and Great windows are fractions of h. Taps and timeouts are both decided here.
 /// </summary>
 /// <remarks>
-/// The window bounds s ± h are single precision, as are the tap's sample in those two comparisons; "before the
-/// event", "after s − Δ" and the timeout compare integers. The float rounding is kept on purpose: at large sample
-/// times it decides the edge of a window the same way on every machine.
+/// The window bounds s ± h are single precision, as is the tap's sample in those two comparisons; "before the
+/// event", "after s − Δ" and the timeout compare integers. The mixed precision is part of the rules: past 2^24
+/// samples the float bounds round, and a tap on such an edge is graded by the rounded bound.
 /// </remarks>
 public readonly record struct Judge(int SampleDelta, float Divider, float PerfectPercentage, float GreatPercentage)
 {

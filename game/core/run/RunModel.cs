@@ -1,3 +1,4 @@
+using Composer;
 using Engine.Music;
 
 namespace Game;
@@ -130,7 +131,7 @@ public sealed class RunModel
             return;
         }
         var ev = _koreographyEvents.Dequeue();
-        if (ev.IntPayload is < 60 or > 71) return;
+        if (ev.IntPayload is < ChartPayload.FirstLeft or > ChartPayload.LastRight) return;
         TargetChosen?.Invoke(ev);
     }
 

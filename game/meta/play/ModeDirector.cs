@@ -26,7 +26,8 @@ public sealed class ModeDirector : Component
             return;
         }
         open.OnClick.Invoke();
-        await WaitSeconds(0.3);
+        // Long enough for the mode menu to be seen (and caught by a screenshot) before the mode's button is clicked.
+        await WaitSeconds(1.0);
         var name = ModeButtonName(buildIndex);
         var button = FindButton(menu.screen, name);
         if (button == null || !button.IsInteractable())

@@ -20,11 +20,13 @@ public sealed class GestureGameController : Singleton<GestureGameController>
     public BeatClock koreographer = null!;
     public double delay = 0.1;
     public Transform line = null!;
-    public GestureNoteMarkerScript? _noteInHittingArea;
+    private GestureNoteMarkerScript? _noteInHittingArea;
     public Sprite?[] noteSprites = new Sprite?[4];
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
+    /// <summary>The marker that last entered the hitting area.</summary>
+    public GestureNoteMarkerScript? NoteInHittingArea => _noteInHittingArea;
 
     protected override void Start() => InitializeGame();
 
@@ -101,13 +103,10 @@ public sealed class GestureGameController : Singleton<GestureGameController>
         if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone);
     }
 
-    /// <summary>Reads the current note's number; what a swipe should do with it is the scene's summary's business.</summary>
+    /// <summary>A swipe met the current note: the mode's summary counts it as hit; the swipe does nothing else.</summary>
     public void NoteHitted()
     {
-        var note = _noteInHittingArea;
-        if (!IsPresent(note)) return;
-        _ = note!.MyPayload;
-        ModeRun.Instance?.NoteHit(note);
+        if (IsPresent(_noteInHittingArea)) ModeRun.Instance?.NoteHit(_noteInHittingArea!);
     }
 
     public void HitSuccess(GestureNoteMarkerScript noteMarkerScript) { }

@@ -16,7 +16,7 @@ public sealed class SwipeInput : Component
 
     private Vector2? _downAt;
 
-    private int? SampleAt(long ticks) => ModePress.SampleAt(controller.musicPlayer, controller.koreographer, ticks);
+    private int? SampleAt(long ticks) => controller.koreographer.SampleAt(ticks);
 
     public static Vector2? KeySwipe(Key key) => key switch
     {

@@ -18,7 +18,7 @@ public sealed class TapModeInput : Component
         foreach (var press in Input.Presses)
         {
             if (press.Kind != PressKind.Key) continue;
-            var at = ModePress.SampleAt(controller.musicPlayer, controller.koreographer, press.TimestampTicks);
+            var at = controller.koreographer.SampleAt(press.TimestampTicks);
             if (Array.IndexOf(LeftKeys, press.Key) >= 0) controller.LeftSideHittedAt(at);
             else if (Array.IndexOf(RightKeys, press.Key) >= 0) controller.RightSideHittedAt(at);
         }

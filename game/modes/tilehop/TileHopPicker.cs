@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Scenes;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Modes.TileHop;
 
@@ -21,6 +21,8 @@ public sealed class TileHopPicker : Component
     /// <summary>The last refusal or status line shown.</summary>
     public Text Status { get; private set; } = null!;
     public Dictionary<TileHopSong, Button> Buttons { get; } = new();
+    /// <summary>Whether the shipped songs have been prepared (or failed to be) and listed.</summary>
+    public bool ShippedListed => _shippedListed;
 
     private Task<List<TileHopSong>>? _shipped;
     private RectTransform _list = null!;
@@ -32,15 +34,15 @@ public sealed class TileHopPicker : Component
     protected override void Awake()
     {
         var root = canvas.Transform;
-        Text("Title", root, "TILE HOP", 110, MenuPalette.TextBright, bold: true).Glow(MenuPalette.Magenta.WithAlpha(0.8f))
+        Text("Title", root, "TILE HOP", 110, UiPalette.TextBright, bold: true).Glow(UiPalette.Magenta.WithAlpha(0.8f))
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(1000, 140));
-        Text("Subtitle", root, "PICK A SONG", 44, MenuPalette.Cyan, bold: true)
+        Text("Subtitle", root, "PICK A SONG", 44, UiPalette.Cyan, bold: true)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(1000, 60));
         _list = Rect("List", root).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(940, 1200));
-        Status = Text("Status", root, "Preparing the songs...", 34, MenuPalette.TextMuted);
+        Status = Text("Status", root, "Preparing the songs...", 34, UiPalette.TextMuted);
         Status.WordWrap = true;
         Status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(980, 200));
-        var back = Button("BackButton", root, MenuPalette.Magenta, "BACK", 48, new Vector2(420, 110));
+        var back = Button("BackButton", root, UiPalette.Magenta, "BACK", 48, new Vector2(420, 110));
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 110));
         back.OnClick.AddListener(Back);
         // The key is stored on the main thread; the rendering runs beside the frames.
@@ -102,18 +104,18 @@ public sealed class TileHopPicker : Component
         foreach (var song in Songs)
         {
             var label = song.IsComplete ? song.Name.ToUpperInvariant() : $"{song.Name.ToUpperInvariant()}  (INCOMPLETE)";
-            var button = Button("Song " + song.Name, _list.Transform, song.IsComplete ? MenuPalette.Cyan : MenuPalette.PanelEdge, label, 40,
+            var button = Button("Song " + song.Name, _list.Transform, song.IsComplete ? UiPalette.Cyan : UiPalette.PanelEdge, label, 40,
                 new Vector2(900, 110));
             button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -y), new Vector2(900, 110));
             var sub = song.Shipped ? song.Artist : song.Missing ?? "your song";
-            Text("Detail", button.Transform, sub, 28, MenuPalette.TextOnAccent.WithAlpha(0.8f))
+            Text("Detail", button.Transform, sub, 28, UiPalette.TextOnAccent.WithAlpha(0.8f))
                 .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(880, 36));
             button.Interactable = song.IsComplete;
             if (!song.IsComplete)
             {
                 // Readable, but plainly not a button: no dimming tint, light text on the muted fill.
                 button.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
-                foreach (var text in button.GetComponentsInChildren<Text>()) text.Color = MenuPalette.TextBright;
+                foreach (var text in button.GetComponentsInChildren<Text>()) text.Color = UiPalette.TextBright;
             }
             var chosen = song;
             button.OnClick.AddListener(() => Open(chosen));
@@ -140,7 +142,7 @@ public sealed class TileHopPicker : Component
     {
         Debug.LogWarning(message);
         Status.Value = message;
-        Status.Color = MenuPalette.Gold;
+        Status.Color = UiPalette.Gold;
     }
 
     // The program prints the failure and exits 1 once the window has closed.

@@ -4,7 +4,7 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Scenes;
-using static Game.Scenes.MenuWidgets;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Modes.TileHop;
 
@@ -34,7 +34,7 @@ public static class TileHopScene
     {
         var camera = GameObject.Create<Camera>("Main Camera");
         camera.GameObject.Tag = Camera.MainCameraTag;
-        camera.BackgroundColor = MenuPalette.BackgroundBottom;
+        camera.BackgroundColor = UiPalette.BackgroundBottom;
         var canvas = GameObject.Create<Canvas>("Canvas");
         Backdrop("Backdrop", canvas.Transform, blocksPointer: false);
         var pickerObject = new GameObject("TileHopPicker");
@@ -67,14 +67,14 @@ public static class TileHopScene
         var ball = GameObject.Create<PlayerController>("Ball");
         var ballBody = new GameObject("Body", ball.Transform);
         ballBody.AddComponent<MeshRenderer>().Mesh = Mesh.Sphere;
-        ballBody.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(ShaderKind.Emissive, MenuPalette.Magenta, "Ball");
+        ballBody.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(ShaderKind.Emissive, UiPalette.Magenta, "Ball");
 
         var canvas = GameObject.Create<Canvas>("Canvas");
-        var textScore = Text("Score", canvas.Transform, "0", 120, MenuPalette.TextBright, bold: true).Glow(MenuPalette.Cyan.WithAlpha(0.6f));
+        var textScore = Text("Score", canvas.Transform, "0", 120, UiPalette.TextBright, bold: true).Glow(UiPalette.Cyan.WithAlpha(0.6f));
         textScore.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(600, 150));
-        var title = Text("SongTitle", canvas.Transform, song.Name, 40, MenuPalette.TextMuted);
+        var title = Text("SongTitle", canvas.Transform, song.Name, 40, UiPalette.TextMuted);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1000, 60));
-        var hint = Text("Hint", canvas.Transform, "CLICK TO START  -  DRAG OR ARROWS TO STEER", 40, MenuPalette.Cyan, bold: true);
+        var hint = Text("Hint", canvas.Transform, "CLICK TO START  -  DRAG OR ARROWS TO STEER", 40, UiPalette.Cyan, bold: true);
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(1040, 60));
 
         var result = BuildResultScreen(canvas.Transform, out var textScoreResult, out var replay, out var back);
@@ -106,7 +106,7 @@ public static class TileHopScene
     {
         var strip = new GameObject("LineTheme");
         strip.Transform.Position = new Vector3(0, -0.6f, CameraPosition.Z + 90);
-        var rail = new Material(ShaderKind.Emissive, MenuPalette.Cyan.WithAlpha(1f), "Rail");
+        var rail = new Material(ShaderKind.Emissive, UiPalette.Cyan.WithAlpha(1f), "Rail");
         var floor = new Material(ShaderKind.Unlit, new Color(0.06f, 0.04f, 0.14f), "Floor");
         foreach (var x in new[] { -4.6f, 4.6f })
         {
@@ -124,8 +124,8 @@ public static class TileHopScene
         return strip.Transform;
     }
 
-    private static readonly Material TileMaterial = new(ShaderKind.Lit, MenuPalette.Cyan, "Tile");
-    private static readonly Material TileEdgeMaterial = new(ShaderKind.Emissive, MenuPalette.Green, "TileEdge");
+    private static readonly Material TileMaterial = new(ShaderKind.Lit, UiPalette.Cyan, "Tile");
+    private static readonly Material TileEdgeMaterial = new(ShaderKind.Emissive, UiPalette.Green, "TileEdge");
 
     /// <summary>The tile: a slab three units wide (the landing window is ±1.5) with a glowing front edge and two effects.</summary>
     public static readonly Prefab TilePrefab = new("Tile", parent =>
@@ -140,8 +140,8 @@ public static class TileHopScene
         edge.Transform.LocalScale = new Vector3(3f, 0.06f, 0.1f);
         edge.AddComponent<MeshRenderer>().SharedMaterial = TileEdgeMaterial;
         var controller = tile.AddComponent<TileController>();
-        controller.effectHit = Effect("EffectHit", tile.Transform, MenuPalette.Cyan, 24, 5f);
-        controller.effectPerfect = Effect("EffectPerfect", tile.Transform, MenuPalette.Gold, 40, 8f);
+        controller.effectHit = Effect("EffectHit", tile.Transform, UiPalette.Cyan, 24, 5f);
+        controller.effectPerfect = Effect("EffectPerfect", tile.Transform, UiPalette.Gold, 40, 8f);
         return tile;
     });
 
@@ -164,17 +164,17 @@ public static class TileHopScene
     {
         var root = Rect("ResultScreen", canvas).Fill();
         Image("Shade", root.Transform, new Color(0.02f, 0.01f, 0.06f, 0.75f), raycastTarget: true).RectTransform.Fill();
-        var panel = Panel("Panel", root.Transform, new Vector2(820, 760), MenuPalette.PanelEdge, MenuPalette.Panel);
+        var panel = Panel("Panel", root.Transform, new Vector2(820, 760), UiPalette.PanelEdge, UiPalette.Panel);
         panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(820, 760));
-        var heading = Text("Heading", panel.Transform, "RESULT", 80, MenuPalette.Gold, bold: true).Glow(MenuPalette.Gold.WithAlpha(0.5f));
+        var heading = Text("Heading", panel.Transform, "RESULT", 80, UiPalette.Gold, bold: true).Glow(UiPalette.Gold.WithAlpha(0.5f));
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 110));
-        Text("ScoreCaption", panel.Transform, "SCORE", 44, MenuPalette.TextMuted)
+        Text("ScoreCaption", panel.Transform, "SCORE", 44, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(700, 60));
-        score = Text("TextScoreResult", panel.Transform, "0", 150, MenuPalette.TextBright, bold: true).Glow(MenuPalette.Cyan.WithAlpha(0.6f));
+        score = Text("TextScoreResult", panel.Transform, "0", 150, UiPalette.TextBright, bold: true).Glow(UiPalette.Cyan.WithAlpha(0.6f));
         score.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(700, 180));
-        replay = Button("ReplayButton", panel.Transform, MenuPalette.Green, "REPLAY", 56, new Vector2(560, 130));
+        replay = Button("ReplayButton", panel.Transform, UiPalette.Green, "REPLAY", 56, new Vector2(560, 130));
         replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(560, 130));
-        back = Button("BackButton", panel.Transform, MenuPalette.Magenta, "SONGS", 48, new Vector2(560, 110));
+        back = Button("BackButton", panel.Transform, UiPalette.Magenta, "SONGS", 48, new Vector2(560, 110));
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 110));
         root.GameObject.SetActive(false);
         return root.GameObject;

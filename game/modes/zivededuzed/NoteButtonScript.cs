@@ -107,6 +107,6 @@ public sealed class NoteButtonScript : Component, IPointerDownHandler
     {
         var controller = ZivedEduZedController.Instance;
         if (controller == null) return;
-        OnNotePressedAt(ModePress.SampleAt(controller.musicPlayer, controller.Koreographer, eventData.TimestampTicks));
+        OnNotePressedAt(controller.Koreographer.SampleAt(eventData.TimestampTicks));
     }
 }

@@ -70,9 +70,9 @@ public sealed class DemoConductor : Component
 
     private void ScheduleThrough(int beat)
     {
-        if (_player?.Transport is not MixerMusicTransport { Voice: { } music }) return;
+        if (_player is not { } player) return;
         for (var k = _scheduledThrough + 1; k <= beat; k++)
-            if (k * SamplesPerBeat < _map!.Audio.SampleCount) AudioSystem.Mixer.PlayAtClipFrame(_click!, music, k * SamplesPerBeat, 0.8f);
+            if (k * SamplesPerBeat < _map!.Audio.SampleCount) player.PlayAtSample(_click!, k * SamplesPerBeat, 0.8f);
         _scheduledThrough = Math.Max(_scheduledThrough, beat);
     }
 }

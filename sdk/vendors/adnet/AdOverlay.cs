@@ -15,7 +15,7 @@ namespace AdNet;
 /// </summary>
 internal sealed class AdOverlay : Component, IInputCapture
 {
-    private static readonly Color Backdrop = new(0.03f, 0.02f, 0.07f, 0.97f);
+    private static readonly Color Backdrop = new(0.03f, 0.02f, 0.07f, 1f);
     private static readonly Color Accent = new(1f, 0.78f, 0.1f);
     private static readonly Color Cta = new(0.1f, 0.85f, 0.55f);
     private static readonly Color Dim = new(1f, 1f, 1f, 0.55f);
@@ -59,8 +59,9 @@ internal sealed class AdOverlay : Component, IInputCapture
         _canvas = GameObject.AddComponent<Canvas>();
         // Above every canvas the app makes.
         _canvas.SortOrder = int.MaxValue;
-        BuildFullScreen();
+        // Drawn in this order: a full-screen ad covers the banner, the notice lies over both.
         BuildBanner();
+        BuildFullScreen();
         BuildNotice();
     }
 
@@ -283,8 +284,12 @@ internal sealed class AdOverlay : Component, IInputCapture
 
         var card = Rect("Creative", root.Transform);
         Place(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 1300));
-        _art = Img("Art", card.Transform, Color.White);
+        _art = Img("Art", card.Transform, Color.White, raycast: true);
         Place(_art.RectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(760, 760));
+        // The creative itself is a click, as its call to action is.
+        var artButton = _art.GameObject.AddComponent<Button>();
+        artButton.TargetGraphic = _art;
+        artButton.OnClick.AddListener(() => agent.ClickCreative());
         _artLabel = Label("Initials", _art.Transform, "", 220, new Color(1, 1, 1, 0.9f), bold: true);
         _artLabel.RectTransform.Stretch();
         _title = Label("Title", card.Transform, "", 80, Color.White, bold: true);

@@ -92,4 +92,47 @@ public sealed class DeviceAndTransportTests
         Assert.False(transport.IsPlaying);
         Assert.Equal(0, mixer.VoiceCount);
     }
+
+    // music  |0 ........ 100 ........ 300|
+    // shots           ^ tied at 100    ^ asked at 300 for 250: already mixed, sounds at once
+    [Fact]
+    public void A_sound_tied_to_a_music_sample_starts_on_it_or_at_once_when_it_is_already_mixed()
+    {
+        var mixer = new Mixer();
+        var device = new VirtualAudioDevice(mixer);
+        var transport = new MixerMusicTransport(mixer, device);
+        var shot = new AudioClip("shot", [0.5f, 0.5f], 1, 44100);
+        Assert.Null(transport.PlayAtSample(shot, 100, 1));   // no music loaded
+
+        transport.Load(Silence(1000));
+        transport.Play();
+        var onBeat = transport.PlayAtSample(shot, 100, 1);
+        device.AdvanceFrames(300);
+        var late = transport.PlayAtSample(shot, 250, 1);
+        device.AdvanceFrames(10);
+
+        var output = device.TakeOutput();
+        var starts = Enumerable.Range(0, output.Length / 2).Where(i => output[2 * i] != 0 && (i == 0 || output[2 * i - 2] == 0)).ToList();
+        Assert.Equal([100, 300], starts);
+        Assert.Equal(100, onBeat!.Sample);
+        Assert.False(onBeat.IsDropped);
+        Assert.False(late!.IsDropped);
+    }
+
+    [Fact]
+    public void A_pause_before_its_sample_drops_a_tied_sound()
+    {
+        var mixer = new Mixer();
+        var device = new VirtualAudioDevice(mixer);
+        var transport = new MixerMusicTransport(mixer, device);
+        transport.Load(Silence(1000));
+        transport.Play();
+        var sound = transport.PlayAtSample(new AudioClip("shot", [0.5f], 1, 44100), 500, 1)!;
+        device.AdvanceFrames(100);
+        transport.Pause();
+        transport.Play();
+        device.AdvanceFrames(600);
+        Assert.True(sound.IsDropped);
+        Assert.DoesNotContain(device.TakeOutput(), v => v != 0);
+    }
 }

@@ -139,6 +139,20 @@ public sealed class ProgressFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_backup_that_cannot_be_copied_back_still_gives_its_values_and_start_up_ends()
+    {
+        SeedGoodProgress();
+        File.Delete(MainFile);
+        BreakDisk();
+        var store = Start();
+        Assert.Equal(120u, store.Currency);
+        Assert.Equal(2u, store.GetStarsForLevel(7));
+        MendDisk();
+        store.EarnCurrency(1);
+        Assert.Equal(121u, CurrencyIn(MainFile));
+    }
+
+    [Fact]
     public void A_run_that_cannot_save_its_result_still_opens_the_victory_screen()
     {
         using var scene = new HudScene(tapEvents: 1);

@@ -41,6 +41,19 @@ public sealed class DanceAndGunTests
         Assert.False(button.GameObject.ActiveSelf);
     }
 
+    /// <summary>Notes at 88200 and 110250, half way between at 99225: a key press goes to the nearer note, the earlier on a tie.</summary>
+    [Theory]
+    [InlineData(99000, 88200)]
+    [InlineData(100000, 110250)]
+    [InlineData(99225, 88200)]
+    public void A_key_press_goes_to_the_button_whose_note_is_nearest(int sample, int chosen)
+    {
+        using var stage = new ButtonStage();
+        var first = stage.Announce(new BeatEvent(88200, 62));
+        var second = stage.Announce(new BeatEvent(110250, 64));
+        Assert.Equal(chosen, NoteKeyInput.Nearest([second, first], sample)!.MySampleTime);
+    }
+
     [Fact]
     public void A_button_left_alone_is_missed_once_the_music_is_a_whole_spacing_past_its_note()
     {

@@ -20,7 +20,7 @@ public sealed class GestureTests
 
         scene.Start();
         scene.PlayTo(2000);
-        Assert.Equal(62, controller._noteInHittingArea!.MyPayload);
+        Assert.Equal(62, controller.NoteInHittingArea!.MyPayload);
         controller.Swiped(new Vector2(0, 5));
         Assert.Equal(0, scene.Run.Hits);
         controller.Swiped(new Vector2(-3, 1));

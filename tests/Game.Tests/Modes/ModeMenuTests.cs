@@ -55,4 +55,52 @@ public sealed class ModeMenuTests
         host.Step();
         Assert.Equal(scene, SceneManager.ActiveScene.BuildIndex);
     }
+
+    /// <summary>
+    /// The whole way round, as a player goes: splash, main menu, MODES, TAP RHYTHM, START, the song to its summary,
+    /// BACK, and the main menu opens with the mode menu shown again.
+    /// </summary>
+    [Fact]
+    public void A_mode_opened_from_the_mode_menu_plays_to_its_summary_and_Back_returns_to_the_mode_menu()
+    {
+        using var host = new HeadlessHost(540, 960);
+        var transport = new Engine.Music.ManualMusicTransport().Install();
+        SongLoader.DefaultLoad = _ => [];
+        var song = Fixtures.TestSongs.Make(500, [null, null, null, null, 60, null, 65, null, null, null], sampleRate: 1000);
+        TapRhythmScene.LoadSong = () => song;
+        Corvanta.HalvixSDK.Core.ServiceModule.Use();
+        GameScenes.RegisterAll();
+        SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
+
+        void Frame()
+        {
+            transport.Advance(16);
+            host.Step(0.016);
+            Thread.Sleep(0);
+        }
+        void Until(Func<bool> condition, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!condition() && DateTime.UtcNow < deadline) Frame();
+            Assert.True(condition(), what);
+        }
+        Engine.UI.Button Named(GameObject root, string name) => root.GetComponentsInChildren<Engine.UI.Button>(true).Single(b => b.GameObject.Name == name);
+
+        Until(() => GameDataHandler.Instance is { Initialized: true }, "the main menu never came up");
+        Assert.True(host.Click(Named(MainMenuController.Instance!.mainMenuParent!, "ModesButton")));
+        Frame();
+        Assert.True(ModeMenu.Instance!.IsShown);
+        Assert.True(host.Click(Named(ModeMenu.Instance.screen, "TAP_RHYTHMButton")));
+        Until(() => ModeRun.Instance is { IsReady: true }, "the tap rhythm mode never got ready");
+        Assert.Equal(TapRhythmScene.BuildIndex, SceneManager.ActiveScene.BuildIndex);
+        var run = ModeRun.Instance!;
+        Assert.True(host.Click(Named(run.startScreen, "StartButton")));
+        Until(() => run.IsFinished, "the song never ended");
+        Assert.Equal((0, 2), (run.Hits, run.Misses));
+        Frame();
+        Assert.True(host.Click(Named(run.summaryScreen, "BackButton")));
+        Until(() => ModeMenu.Instance is { IsShown: true }, "the mode menu did not open again");
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.False(Application.IsQuitting);
+    }
 }

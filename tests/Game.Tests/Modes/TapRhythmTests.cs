@@ -108,4 +108,15 @@ public sealed class TapRhythmTests
         Assert.Equal(0.5f, marker.CalculateMarkerPosition(), 4);
         Assert.Equal(0.5f, marker.Transform.LocalPosition.Y, 4);
     }
+
+    [Fact]
+    public void Holding_Escape_in_the_mode_goes_back_to_scene_0()
+    {
+        using var scene = new ModeScene(TapRhythmScene.BuildIndex, [null, null, 60, null]);
+        scene.Start();
+        scene.Host.KeyDown(Engine.Key.Escape);
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
+    }
 }

@@ -19,13 +19,15 @@ public sealed class SoakTests : IDisposable
     [Fact]
     public void Memory_settles_and_nothing_is_left_behind_but_the_crosshairs_subscription()
     {
-        var r = Soak.Run(Soak.WarmUpRuns * 2, _dir);
+        var r = Soak.Run(Soak.WarmUpRuns * 2 + 2, _dir); // ends on a failed run left early, the path with most to clean up
 
         Assert.True(r.Growth < 0.05, $"memory grew {r.Growth:P2} from run {Soak.WarmUpRuns} ({r.BytesAfterWarmUp} bytes) to run {r.Runs} ({r.BytesAtEnd} bytes)");
         Assert.Equal(r.AfterWarmUp, r.AtEnd);
         Assert.Equal(r.AtFirstMenu.SceneObjects, r.AtEnd.SceneObjects);
         Assert.Equal(0, r.AtEnd.Voices);
         Assert.Equal(0, r.AtEnd.Tweens);
+        Assert.Equal(0, r.AtEnd.PendingWaits);
+        Assert.Equal(r.AtFirstMenu.FrameHandlers, r.AtEnd.FrameHandlers);
         // The crosshair keeps its clock subscription after a run is left, on purpose; nothing else stays subscribed.
         Assert.Equal(nameof(CrosshairScript), r.AtEnd.ClockSubscribers);
     }

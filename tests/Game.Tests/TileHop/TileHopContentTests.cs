@@ -153,12 +153,14 @@ public sealed class TileHopContentTests : IDisposable
         SceneManager.Register(TileHopScene.BuildIndex, "TileHop", TileHopScene.Build);
         SceneManager.LoadSceneNow(TileHopScene.BuildIndex);
         var picker = GameObject.FindObjectOfType<TileHopPicker>()!;
-        for (var i = 0; i < 600 && !picker.Songs.Any(s => s.Shipped); i++)
+        // The shipped songs render beside the frames; the test waits for them, so no render outlives it.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!picker.ShippedListed && waited.Elapsed < TimeSpan.FromSeconds(120))
         {
             Thread.Sleep(20);
             _host.Step();
         }
-        Assert.NotEmpty(picker.Songs);
+        Assert.True(picker.ShippedListed, "the shipped songs were not ready within 120 s");
         return picker;
     }
 }
