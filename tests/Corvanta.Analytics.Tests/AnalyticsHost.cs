@@ -1,8 +1,8 @@
-using Corvanta.Analytics.Tests.Ads;
 using Corvanta.HalvixSDK.Appsflyer;
 using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Countly;
 using Corvanta.HalvixSDK.Firebase;
+using Corvanta.HalvixSDK.Ironsrc;
 using Engine;
 using Engine.Testing;
 
@@ -20,7 +20,6 @@ public sealed class AnalyticsHost : IDisposable
     {
         Host = new HeadlessHost(userDataFolder);
         Application.Platform = platform;
-        IronSourceService.Started.Clear();
         Bootstrap.MainModuleName = "TestGame";
         ServiceModule.Use(Modules());
         SceneManager.Register(0, "Splash", () => Bootstrap.CreateInScene());
@@ -33,7 +32,7 @@ public sealed class AnalyticsHost : IDisposable
         ServiceModule.FromAssembly(typeof(AppsflyerService).Assembly),
         ServiceModule.FromAssembly(typeof(CountlyService).Assembly),
         ServiceModule.FromAssembly(typeof(FirebaseAnalyticsService).Assembly),
-        ServiceModule.FromTypes("Corvanta.Ironsource", typeof(IronSourceInterstitial), typeof(IronSourceRewardedVideo), typeof(IronsourceBanner), typeof(IronSourceService)),
+        ServiceModule.FromAssembly(typeof(IronSourceService).Assembly),
     };
 
     public static void Switches(string json) => Resources.Register(Bootstrap.ServiceConfigurationsAsset, json);

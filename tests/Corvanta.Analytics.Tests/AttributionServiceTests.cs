@@ -49,12 +49,11 @@ public sealed class AttributionServiceTests
             {
                 using var h = new AnalyticsHost(RuntimePlatform.Android, folder);
                 Resources.Register("appsflyer", Config);
-                var conversions = new List<string>();
+                Application.IsDevelopmentBuild = true; // the SDK's debug lines show the conversion data
                 h.Start();
-                AppsFlyer.SetIsDebug(true);
-                AppsFlyer.DebugOutput = conversions.Add;
-                h.StepUntil(() => conversions.Any(c => c.Contains("onConversionDataSuccess")), "the conversion data");
-                var data = conversions.First(c => c.Contains("onConversionDataSuccess"));
+                List<string> Conversions() => h.Lines(LogType.Log).Where(c => c.Contains("onConversionDataSuccess")).ToList();
+                h.StepUntil(() => Conversions().Count > 0, "the conversion data");
+                var data = Conversions()[0];
                 var json = JsonDocument.Parse(data[data.IndexOf('{')..]).RootElement;
                 Assert.Equal(("Organic", first), (json.GetProperty("af_status").GetString(), json.GetProperty("is_first_launch").GetBoolean()));
                 Application.Quit();

@@ -1,4 +1,3 @@
-using Corvanta.Analytics.Tests.Ads;
 using Corvanta.HalvixSDK.Appsflyer;
 using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Core.Analytics;
@@ -26,14 +25,15 @@ public sealed class StartupOrderTests
         Assert.Equal("CountlyService", registry.GetRequiredService<CountlyService>()!.GameObject.Name);
         Assert.IsType<FirebaseAnalyticsService>(Bootstrap.GetService<IAnalytics>());
         Assert.Same(registry.GetRequiredService<AppsflyerAndroidService>(), Bootstrap.GetService<IAppsflyerService>());
-        Assert.Equal(new[] { "start:IronSourceService" }, IronSourceService.Started);
     }
 
     private sealed class Recorder : IServiceObserver
     {
+        public readonly List<string> Ready = new();
+
         public void OnServiceUpdate(object service)
         {
-            if (service is IStatefulService { } s && s.GetStatus() != ServiceStatus.None) IronSourceService.Started.Add("ready:" + service.GetType().Name);
+            if (service is IStatefulService { } s && s.GetStatus() != ServiceStatus.None) Ready.Add(service.GetType().Name);
         }
     }
 
@@ -43,15 +43,17 @@ public sealed class StartupOrderTests
         using var h = new AnalyticsHost(RuntimePlatform.Android);
         Resources.Register("appsflyer", """{"devKey":"k","appId":"a"}""");
         Resources.Register("countlyconfig", """{"ServerUrl":"http://127.0.0.1:9","AppKey":"k"}""");
+        Resources.Register("ironsource", "{}");
         SceneManager.LoadSceneNow(0);
-        Bootstrap.Subscribe(new Recorder());
-        IronSourceService.Started.Clear(); // the replay on subscription
+        var recorder = new Recorder();
+        Bootstrap.Subscribe(recorder);
+        recorder.Ready.Clear(); // the replay on subscription
         h.Host.Step();
-        // The attribution and hosted analytics services finish within their start-up; the Firebase one waits for
-        // the dependency checker, which started first and answers on a later frame.
-        Assert.Equal(new[] { "ready:AppsflyerAndroidService", "ready:CountlyService", "start:IronSourceService" }, IronSourceService.Started);
-        h.StepUntil(() => IronSourceService.Started.Count == 4, "the Firebase service");
-        Assert.Equal("ready:FirebaseAnalyticsService", IronSourceService.Started[3]);
+        // The attribution, hosted analytics and ads services finish within their start-up; the Firebase one waits
+        // for the dependency checker, which started first and answers on a later frame.
+        Assert.Equal(new[] { "AppsflyerAndroidService", "CountlyService", "IronSourceService" }, recorder.Ready);
+        h.StepUntil(() => recorder.Ready.Count == 4, "the Firebase service");
+        Assert.Equal("FirebaseAnalyticsService", recorder.Ready[3]);
     }
 
     [Theory]

@@ -56,7 +56,8 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
         // Component services say when they are made: their order is the registry's creation order.
         var injected = r.Stderr.Split('\n').Where(l => l.StartsWith("Inject ", StringComparison.Ordinal)).Select(l => l["Inject ".Length..].Trim()).ToList();
-        Assert.Equal(["FirebaseAnalyticsService", "CountlyService", "DoOnMainThread", "GoogleServiceChecker", "AppsflyerAndroidService"], injected.Take(5));
+        Assert.Equal(["FirebaseAnalyticsService", "CountlyService", "DoOnMainThread", "GoogleServiceChecker", "AppsflyerAndroidService",
+            "IronSourceInterstitial", "IronSourceRewardedVideo", "IronsourceBanner", "IronSourceService"], injected);
 
         static List<JsonElement> Lines(string path) => File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var firebase = Lines(Path.Combine(_data, "analytics", "firebase", "events.jsonl"));

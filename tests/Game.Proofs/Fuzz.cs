@@ -31,9 +31,23 @@ public static class Fuzz
         foreach (var file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(building, Path.GetFileName(file)));
         foreach (var dll in Instrumented) SharpFuzz.Fuzzer.Instrument(Path.Combine(building, dll), _ => true, SharpFuzz.Options.Value).ToList();
         File.WriteAllText(Path.Combine(building, ".ready"), "");
+        RemoveStaleCopies(Path.GetDirectoryName(target)!);
         try { Directory.Move(building, target); }
         catch (IOException) when (File.Exists(Path.Combine(target, ".ready"))) { Directory.Delete(building, recursive: true); }
         return target;
+    }
+
+    // Every build makes a new copy; older ones (an hour unused) are of no further use.
+    private static void RemoveStaleCopies(string root)
+    {
+        foreach (var dir in Directory.GetDirectories(root))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-1)) Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Fuzzes one target for <paramref name="executions"/> runs in a child process.</summary>

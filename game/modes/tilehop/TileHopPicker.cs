@@ -81,10 +81,14 @@ public sealed class TileHopPicker : Component
 
     private void TryOpenRequested()
     {
+        // The autoplay with no song named plays the first shipped song, once per program run.
+        if (TileHopSession.Autoplay && TileHopSession.OpenSongName == null && !TileHopSession.AutoplayPicked && _shippedSongs.Count > 0)
+            TileHopSession.OpenSongName = _shippedSongs[0].Name;
         if (TileHopSession.OpenSongName is not { } name) return;
         var song = Songs.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
         if (song == null && !_shippedListed) return;
         TileHopSession.OpenSongName = null;
+        TileHopSession.AutoplayPicked = true;
         if (song == null)
         {
             Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");

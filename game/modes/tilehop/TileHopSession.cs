@@ -14,13 +14,15 @@ public static class TileHopSession
     /// <summary>A song to open at once (<c>--tilehop-song</c>), by folder name or title; used once.</summary>
     public static string? OpenSongName { get; set; }
     public static bool Autoplay { get; set; }
+    /// <summary>A song was opened for the command line (by name, or the autoplay's first shipped song).</summary>
+    public static bool AutoplayPicked { get; set; }
     public static bool QuitAfterRun { get; set; }
     /// <summary>The last run's figures; null until a song was opened.</summary>
     public static TileHopRunStats? Stats { get; set; }
 
     static TileHopSession() => Runtime.Resetting += () =>
     {
-        Chosen = null; OpenSongName = null; Autoplay = false; QuitAfterRun = false; Stats = null;
+        Chosen = null; OpenSongName = null; Autoplay = false; AutoplayPicked = false; QuitAfterRun = false; Stats = null;
     };
 
     public static void WriteTo(JsonObject json)

@@ -107,6 +107,23 @@ public sealed class TileHopContentTests : IDisposable
     }
 
     [Fact]
+    public void The_autoplay_without_a_song_name_opens_the_first_shipped_song_once()
+    {
+        TileHopSession.Autoplay = true;
+        BuildPicker();
+        Assert.Equal(TileHopSongs.All[0].Title, TileHopSession.Chosen?.Name);
+        _host.Step();
+        Assert.NotNull(GameObject.FindObjectOfType<GameController>());
+
+        // Back in the picker, the player chooses.
+        TileHopSession.Chosen = null;
+        var picker = BuildPicker();
+        _host.Step();
+        Assert.Null(TileHopSession.Chosen);
+        Assert.Same(picker, GameObject.FindObjectOfType<TileHopPicker>());
+    }
+
+    [Fact]
     public void The_content_key_comes_from_the_setting_and_an_unreadable_one_is_reported()
     {
         Settings.SetString(TileHopContentKey.SettingKey, Convert.ToHexString(Key));
