@@ -4,7 +4,16 @@ using Engine.Bench;
 using Engine.Music.Midi;
 
 // "--midi": a quick figure for the MIDI reader (throughput and bytes allocated per input byte over the corpus);
+// "--write-midi DIR": writes the corpus's files to DIR (to time `Game --midi-notes` on them from outside);
 // anything else goes to BenchmarkDotNet.
+if (args.Length > 1 && args[0] == "--write-midi")
+{
+    Directory.CreateDirectory(args[1]);
+    var corpus = MidiCorpus.Load();
+    for (var i = 0; i < corpus.Count; i++) File.WriteAllBytes(Path.Combine(args[1], $"corpus{i:D3}.mid"), corpus[i]);
+    Console.WriteLine($"{corpus.Count} files in {args[1]}");
+    return;
+}
 if (args.Length > 0 && args[0] == "--midi")
 {
     var files = MidiCorpus.Load();

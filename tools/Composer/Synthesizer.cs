@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Composer;
 
 /// <summary>
@@ -58,7 +56,7 @@ internal static class Synthesizer
         var stretchFrames = timing.SlotStart(BarsPerStretch * 4);
         var stretches = (frames + stretchFrames - 1) / stretchFrames;
         var blocks = new Block[Math.Min(StretchesInFlight, Math.Max(1, stretches))];
-        for (var b = 0; b < blocks.Length; b++) blocks[b] = new Block(stretchFrames, ducking is not null);
+        for (var b = 0; b < blocks.Length; b++) blocks[b] = new Block(stretchFrames, maxFrames, ducking is not null);
         var wet = new Wet(stretchFrames);
         double sum = 0;
         var done = 0;
@@ -95,8 +93,11 @@ internal static class Synthesizer
         Master(store, output, frames, sum, timing.SampleRate);
     }
 
-    private sealed class Block(int stretchFrames, bool ducked)
+    // The song's own buffers, not the shared pool's: they go when the song is done instead of staying pooled.
+    private sealed class Block(int stretchFrames, int noteFrames, bool ducked)
     {
+        public readonly float[] Left = new float[noteFrames];
+        public readonly float[] Right = new float[noteFrames];
         public readonly float[] Dry = new float[2 * stretchFrames];
         public readonly float[] ReverbSend = new float[stretchFrames];
         public readonly float[] DelaySend = new float[stretchFrames];
@@ -123,28 +124,18 @@ internal static class Synthesizer
         Array.Clear(block.ReverbSend, 0, n);
         Array.Clear(block.DelaySend, 0, n);
         if (block.Duck is { } gain) ducking!.Fill(from, gain.AsSpan(0, n));
-        var left = ArrayPool<float>.Shared.Rent(maxFrames);
-        var right = ArrayPool<float>.Shared.Rent(maxFrames);
-        try
+        for (var i = 0; i < notes.Count; i++)
         {
-            for (var i = 0; i < notes.Count; i++)
-            {
-                if (starts[i] >= to || ends[i] <= from) continue;
-                var note = notes[i];
-                var length = Instruments.Frames(note, style, timing);
-                var l = left.AsSpan(0, length);
-                var r = right.AsSpan(0, length);
-                var seed = (uint)(song.Recipe.Seed * 2654435761UL) ^ (uint)(i * 0x9E3779B1u) ^ 0x1234567u;
-                Instruments.Render(note, seed, style, timing, l, r);
-                var duck = note.Track is Track.Bass or Track.Chords or Track.Arp ? block.Duck : null;
-                Mix(note, style, starts[i], from, Math.Max(from, starts[i]), Math.Min(to, ends[i]), l, Instruments.IsStereo(note.Track) ? r : l,
-                    duck, block);
-            }
-        }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(left);
-            ArrayPool<float>.Shared.Return(right);
+            if (starts[i] >= to || ends[i] <= from) continue;
+            var note = notes[i];
+            var length = Instruments.Frames(note, style, timing);
+            var l = block.Left.AsSpan(0, length);
+            var r = block.Right.AsSpan(0, length);
+            var seed = (uint)(song.Recipe.Seed * 2654435761UL) ^ (uint)(i * 0x9E3779B1u) ^ 0x1234567u;
+            Instruments.Render(note, seed, style, timing, l, r);
+            var duck = note.Track is Track.Bass or Track.Chords or Track.Arp ? block.Duck : null;
+            Mix(note, style, starts[i], from, Math.Max(from, starts[i]), Math.Min(to, ends[i]), l, Instruments.IsStereo(note.Track) ? r : l,
+                duck, block);
         }
     }
 

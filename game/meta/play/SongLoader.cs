@@ -53,5 +53,8 @@ public sealed class SongLoader : Component
         }
         Debug.Log($"Songs ready: {SongBank.Instance.songsInGame.Count}");
         IsReady = true;
+        // Rendering the songs on a first start leaves a few hundred megabytes of freed heap that the runtime would
+        // otherwise keep for the rest of the run; hand it back while the loading screen is still up.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
