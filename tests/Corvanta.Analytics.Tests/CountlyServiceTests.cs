@@ -57,6 +57,19 @@ public sealed class CountlyServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_value_json_cannot_write_is_logged_and_sent_as_text()
+    {
+        using var h = new AnalyticsHost();
+        AnalyticsHost.Switches(AnalyticsHost.FirebaseOff);
+        Resources.Register("countlyconfig", Config());
+        h.Start();
+        var service = Bootstrap.GetService<CountlyService>()!;
+        service.LogEvent("odd", new ParameterMap { { "when", typeof(string) } });
+        Assert.Contains("[Countly EVENT] EventName: odd , Param: {\"when\":\"System.String\"}", h.Lines(LogType.Log));
+        Assert.Equal("System.String", EventsAtServer(h, 1)[0].Event.GetProperty("segmentation").GetProperty("when").GetString());
+    }
+
+    [Fact]
     public void Without_a_configuration_the_service_is_unavailable_and_events_wait_without_harm()
     {
         using var h = new AnalyticsHost();

@@ -85,8 +85,23 @@ public class CountlyService : Component, IStartup, IAnalytics, IStatefulService,
 
     public void LogEvent(string eventName, ParameterMap param)
     {
-        Debug.Log("[Countly EVENT] EventName: " + eventName + " , Param: " + JsonSerializer.Serialize(param));
+        Debug.Log("[Countly EVENT] EventName: " + eventName + " , Param: " + Compact(param));
         _ = WaitAndSend(eventName, param == null ? null : new List<KeyValuePair<string, object?>>(param));
+    }
+
+    /// <summary>The map as compact JSON; a value the serializer cannot write is shown as its text instead of failing the call.</summary>
+    private static string Compact(ParameterMap? param)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(param);
+        }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            var texts = new Dictionary<string, string?>();
+            foreach (var (k, v) in param!) texts[k] = v?.ToString();
+            return JsonSerializer.Serialize(texts);
+        }
     }
 
     private static bool Ready(CountlyService self)
