@@ -1,4 +1,6 @@
 using AdNet;
+using Corvanta.HalvixSDK.Core;
+using Corvanta.HalvixSDK.Core.AdUnits;
 using Engine;
 using Engine.UI;
 
@@ -91,7 +93,9 @@ public sealed class RunDirector : Component
                 await PressStart();
                 continue;
             }
-            if (gui.continueScreen.ActiveInHierarchy) Press(ButtonIn(gui.continueScreen, "CancelButton"));
+            if (!gui.continueScreen.ActiveInHierarchy) continue;
+            Press(ButtonIn(gui.continueScreen, "CancelButton"));
+            await WaitUntil(() => !gui.continueScreen.ActiveInHierarchy);
         }
         await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
         await WaitSeconds(0.5);
@@ -106,12 +110,17 @@ public sealed class RunDirector : Component
         var ads = PlaySession.Ads ??= AdsRecorder.Attach();
         var (rewards, failures, closed) = (ads.RewardsGranted, ads.ShowFailures, ads.VideosClosed);
         Press(button);
+        // The press is routed at the start of the next frame.
+        await WaitFrames(2);
+        var video = Bootstrap.GetService<IVideoAds>();
         // Frames, not game seconds: the game's clock stands while the video is up.
         while (ads.ShowFailures == failures && ads.VideosClosed == closed)
         {
-            await WaitFrames(1);
+            // A press that started no request (no video service, a button that was gone) has nothing to wait for.
+            if (AdAgent.Agent.Showing == null && video?.IsLoading != true) break;
             if (AdAgent.Agent.Showing is { Completed: true } && AdAgent.Agent.ScreenPointOf(AdControl.Close) is { } close)
                 PressAt(close.X, close.Y);
+            await WaitFrames(1);
         }
         _rewarded = ads.RewardsGranted > rewards;
     }

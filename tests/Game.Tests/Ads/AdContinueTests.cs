@@ -193,6 +193,24 @@ public sealed class AdContinueTests : IDisposable
         Assert.Equal(0, PlaySession.Ads.RewardsGranted);
     }
 
+    [Theory]
+    [InlineData(1.0, 2)]
+    [InlineData(0.0, 0)]
+    public void The_autoplay_with_ads_continues_a_failed_run_doubles_the_reward_and_quits_on_the_menu(double fill, int rewards)
+    {
+        StartProgram(new AdNetworkSettings { LatencySeconds = 0.2, VideoSeconds = VideoSeconds, Fill = fill, Seed = 3 },
+            new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact, FailOnce = true, WatchAds = true, QuitAfterRun = true });
+        RunUntil(() => Application.IsQuitting, 60);
+        Assert.Equal(rewards, PlaySession.Ads!.RewardsGranted);
+        Assert.Equal(rewards, PlaySession.Ads.AdsShown);
+        Assert.True(_host.IsShown(MainMenuController.Instance!.mainMenuParent!));
+        var recorder = PlaySession.Recorder!;
+        Assert.True(recorder.Finished);
+        // Without a video the run was cancelled on the continue screen: the taps after it were never played.
+        Assert.Equal(fill > 0 ? 6 : 0, recorder.GradedTaps);
+        Assert.Equal(SavedCurrency(), GameDataHandler.Instance!.Currency);
+    }
+
     // ---- the program and the run
 
     private static List<SongSetup> Songs() =>
@@ -200,9 +218,10 @@ public sealed class AdContinueTests : IDisposable
          TestSongs.Make(Delta, Chart, id: 2, cost: 300, title: "Locked Song", artist: "Test Band", sampleRate: Rate)];
 
     /// <summary>The program headless: the real build list, the real ad module and network, the synthetic songs.</summary>
-    private void StartProgram(AdNetworkSettings settings)
+    private void StartProgram(AdNetworkSettings settings, PlayOptions? options = null)
     {
         _host = new HeadlessHost(540, 960, _dataFolder);
+        if (options != null) PlaySession.Options = options;
         _transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => Songs();
         ServiceModule.Use(ServiceModule.FromAssembly(typeof(Bootstrap).Assembly), ServiceModule.FromAssembly(typeof(IronSourceService).Assembly));

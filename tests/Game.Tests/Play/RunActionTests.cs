@@ -46,6 +46,14 @@ public sealed class RunActionTests
         var enemy = scene.Level.EnemyControllersQueue.Count > 0 ? scene.Level.EnemyControllersQueue.Peek() : null;
         var marker = dodge > 0 ? scene.RightDodge : dodge < 0 ? scene.LeftDodge : null;
         if (marker != null) Assert.True(marker.GameObject.ActiveSelf);
+        // The crosshair travels to the enemy's own aim point, or to the dodge spot on the screen.
+        if (enemy != null) Assert.Same(enemy.crosshairAimPoint, scene.Crosshair.TargetPos);
+        if (marker != null) Assert.Same(scene.Controller.dodgeCrosshairTransform, scene.Crosshair.TargetPos);
+        if (enemy != null || marker != null)
+        {
+            Assert.Equal(marker != null, scene.Crosshair.TargetOnUi);
+            Assert.Equal(Event, scene.Crosshair.TargetSampleTime);
+        }
         // A fifth of a slot before the event the arm of its side is raised 0.8 of the way.
         Assert.Equal(arm == "L" ? 0.8f : 0f, scene.Dancer.myAnimator.GetFloat("LeftShootingPosition"), 3);
         Assert.Equal(arm == "R" ? 0.8f : 0f, scene.Dancer.myAnimator.GetFloat("RightShootingPosition"), 3);
