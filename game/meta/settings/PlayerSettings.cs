@@ -1,0 +1,139 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// What the player can set, kept in the stored settings under <c>player.*</c> keys (the audio offset under
+/// <see cref="OffsetKey"/>, which the music clock reads). Values that are missing, of the wrong type or out of range
+/// read as their defaults (out-of-range numbers are limited, with a log line naming the key), so a hand-edited or
+/// damaged file never stops the game.
+/// </summary>
+public sealed record PlayerSettings
+{
+    public const string MusicVolumeKey = "player.musicVolume";
+    public const string EffectsVolumeKey = "player.effectsVolume";
+    /// <summary>Milliseconds the sound reaches the ear later than the device says; shifts the heard sample.</summary>
+    public const string OffsetKey = "audio.outputOffsetMs";
+    public const string TapKeyKey = "player.tapKey";
+    public const string BackKeyKey = "player.backKey";
+    public const string FullscreenKey = "player.fullscreen";
+    public const string FrameCapKey = "player.frameCap";
+    public const string HitErrorBarKey = "player.hitErrorBar";
+
+    public const int MaxOffsetMs = 500;
+
+    /// <summary>Frame caps offered: 0 paces frames to the display's refresh, -1 renders as fast as it can.</summary>
+    public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120, 144, 240, -1];
+
+    /// <summary>Keys that can never be rebound: the display toggles and the modifiers used with them.</summary>
+    private static readonly HashSet<Key> Reserved = [Key.None, Key.F11, Key.LeftAlt, Key.RightAlt];
+
+    public float MusicVolume { get; init; } = 1f;
+    public float EffectsVolume { get; init; } = 1f;
+    public int OffsetMs { get; init; }
+    public Key TapKey { get; init; } = Key.Space;
+    public Key BackKey { get; init; } = Key.Escape;
+    public bool Fullscreen { get; init; }
+    /// <summary>One of <see cref="FrameCaps"/>.</summary>
+    public int FrameCap { get; init; }
+    public bool HitErrorBar { get; init; } = true;
+
+    public static PlayerSettings Defaults { get; } = new();
+
+    /// <summary>Reads the stored settings, repairing what is out of range.</summary>
+    public static PlayerSettings Load()
+    {
+        var d = Defaults;
+        var tap = ReadKey(TapKeyKey, d.TapKey);
+        var back = ReadKey(BackKeyKey, d.BackKey);
+        if (tap == back)
+        {
+            Debug.LogWarning($"settings: {TapKeyKey} and {BackKeyKey} are both {tap}; using the default keys");
+            (tap, back) = (d.TapKey, d.BackKey);
+        }
+        var cap = Settings.GetInt(FrameCapKey, d.FrameCap);
+        if (!FrameCaps.Contains(cap))
+        {
+            Debug.LogWarning($"settings: {FrameCapKey} = {cap} is not one of {string.Join(", ", FrameCaps)}; using the display's rate");
+            cap = d.FrameCap;
+        }
+        return new PlayerSettings
+        {
+            MusicVolume = ReadVolume(MusicVolumeKey, d.MusicVolume),
+            EffectsVolume = ReadVolume(EffectsVolumeKey, d.EffectsVolume),
+            OffsetMs = ReadOffset(),
+            TapKey = tap,
+            BackKey = back,
+            Fullscreen = Settings.GetInt(FullscreenKey, d.Fullscreen ? 1 : 0) != 0,
+            FrameCap = cap,
+            HitErrorBar = Settings.GetInt(HitErrorBarKey, d.HitErrorBar ? 1 : 0) != 0,
+        };
+    }
+
+    /// <summary>Writes every value and saves the file (atomically); false when the file could not be written.</summary>
+    public bool Save()
+    {
+        Settings.SetFloat(MusicVolumeKey, MusicVolume);
+        Settings.SetFloat(EffectsVolumeKey, EffectsVolume);
+        Settings.SetInt(OffsetKey, OffsetMs);
+        Settings.SetString(TapKeyKey, TapKey.ToString());
+        Settings.SetString(BackKeyKey, BackKey.ToString());
+        Settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
+        Settings.SetInt(FrameCapKey, FrameCap);
+        Settings.SetInt(HitErrorBarKey, HitErrorBar ? 1 : 0);
+        return Settings.Save();
+    }
+
+    /// <summary>Whether <paramref name="key"/> may be bound to tap or back.</summary>
+    public static bool CanBind(Key key) => !Reserved.Contains(key) && Enum.IsDefined(key);
+
+    /// <summary>The next frame cap in <see cref="FrameCaps"/> after (or before) this one, wrapping round.</summary>
+    public int StepFrameCap(int direction)
+    {
+        var i = Math.Max(0, FrameCaps.ToList().IndexOf(FrameCap));
+        var n = FrameCaps.Count;
+        return FrameCaps[((i + direction) % n + n) % n];
+    }
+
+    public static string FrameCapLabel(int cap) => cap switch
+    {
+        0 => "DISPLAY",
+        < 0 => "OFF",
+        _ => cap + " FPS",
+    };
+
+    public static float ClampVolume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    public static int ClampOffset(int ms) => Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs);
+
+    private static float ReadVolume(string key, float fallback)
+    {
+        if (!Settings.HasKey(key)) return fallback;
+        var v = Settings.GetFloat(key, float.NaN);
+        if (float.IsNaN(v))
+        {
+            Debug.LogWarning($"settings: {key} is not a number; using {fallback}");
+            return fallback;
+        }
+        var c = ClampVolume(v);
+        if (c != v) Debug.LogWarning($"settings: {key} = {v} is outside 0 to 1; using {c}");
+        return c;
+    }
+
+    private static int ReadOffset()
+    {
+        var ms = Settings.GetInt(OffsetKey, 0);
+        var c = ClampOffset(ms);
+        if (c != ms) Debug.LogWarning($"settings: {OffsetKey} = {ms} ms is beyond ±{MaxOffsetMs} ms; using {c} ms");
+        return c;
+    }
+
+    private static Key ReadKey(string key, Key fallback)
+    {
+        if (!Settings.HasKey(key)) return fallback;
+        var text = Settings.GetString(key);
+        if (Enum.TryParse<Key>(text, ignoreCase: false, out var k) && !int.TryParse(text, out _) && CanBind(k)) return k;
+        Debug.LogWarning($"settings: {key} = \"{text}\" is not a key that can be bound; using {fallback}");
+        return fallback;
+    }
+}

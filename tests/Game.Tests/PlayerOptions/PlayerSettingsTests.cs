@@ -1,0 +1,112 @@
+using Engine;
+using Engine.Testing;
+
+namespace Game.Tests.PlayerOptions;
+
+[Collection("Game")]
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "player-settings-tests", Guid.NewGuid().ToString("N"));
+    private HeadlessHost _host;
+
+    public PlayerSettingsTests() => _host = new HeadlessHost(_dir);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A new start of the program: everything in memory is forgotten, the file is read again.</summary>
+    private void Restart()
+    {
+        _host.Dispose();
+        _host = new HeadlessHost(_dir);
+    }
+
+    private static string FilePath => Path.Combine(_dirOf(), Engine.Settings.FileName);
+    private static string _dirOf() => Application.PersistentDataPath;
+
+    [Fact]
+    public void Every_value_survives_a_restart()
+    {
+        var chosen = new PlayerSettings
+        {
+            MusicVolume = 0.25f, EffectsVolume = 0.5f, OffsetMs = -37, TapKey = Key.J, BackKey = Key.Backspace,
+            Fullscreen = true, FrameCap = 144, HitErrorBar = false,
+        };
+        Assert.True(chosen.Save());
+        Restart();
+        Assert.Equal(chosen, PlayerSettings.Load());
+    }
+
+    [Fact]
+    public void Nothing_stored_reads_as_the_defaults()
+    {
+        var s = PlayerSettings.Load();
+        Assert.Equal(PlayerSettings.Defaults, s);
+        Assert.Equal((1f, 1f, 0, Key.Space, Key.Escape, false, 0, true),
+            (s.MusicVolume, s.EffectsVolume, s.OffsetMs, s.TapKey, s.BackKey, s.Fullscreen, s.FrameCap, s.HitErrorBar));
+    }
+
+    public static TheoryData<string, string, Func<PlayerSettings, object>, object> BadValues => new()
+    {
+        { PlayerSettings.MusicVolumeKey, "{\"float\": 3.5}", s => s.MusicVolume, 1f },
+        { PlayerSettings.EffectsVolumeKey, "{\"float\": -1}", s => s.EffectsVolume, 0f },
+        { PlayerSettings.EffectsVolumeKey, "{\"string\": \"loud\"}", s => s.EffectsVolume, 1f },
+        { PlayerSettings.MusicVolumeKey, "{\"float\": \"NaN\"}", s => s.MusicVolume, 1f },
+        { PlayerSettings.OffsetKey, "{\"int\": 9000}", s => s.OffsetMs, PlayerSettings.MaxOffsetMs },
+        { PlayerSettings.OffsetKey, "{\"int\": -9000}", s => s.OffsetMs, -PlayerSettings.MaxOffsetMs },
+        { PlayerSettings.TapKeyKey, "{\"string\": \"Banana\"}", s => s.TapKey, Key.Space },
+        { PlayerSettings.TapKeyKey, "{\"string\": \"7\"}", s => s.TapKey, Key.Space },
+        { PlayerSettings.TapKeyKey, "{\"string\": \"F11\"}", s => s.TapKey, Key.Space },
+        { PlayerSettings.BackKeyKey, "{\"string\": \"Space\"}", s => (s.TapKey, s.BackKey), (Key.Space, Key.Escape) },
+        { PlayerSettings.FrameCapKey, "{\"int\": 59}", s => s.FrameCap, 0 },
+    };
+
+    [Theory, MemberData(nameof(BadValues))]
+    public void A_bad_stored_value_is_repaired_on_load(string key, string json, Func<PlayerSettings, object> read, object expected)
+    {
+        _host.Dispose();
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, Engine.Settings.FileName), $"{{\"{key}\": {json}, \"{PlayerSettings.HitErrorBarKey}\": {{\"int\": 0}}}}");
+        _host = new HeadlessHost(_dir);
+
+        var s = PlayerSettings.Load();
+        Assert.Equal(expected, read(s));
+        Assert.False(s.HitErrorBar); // the other values of the file are still read
+    }
+
+    [Fact]
+    public void A_damaged_file_reads_as_defaults_and_is_kept_aside()
+    {
+        _host.Dispose();
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, Engine.Settings.FileName), "{\"player.musicVolume\": {\"float\": 0.");
+        _host = new HeadlessHost(_dir);
+
+        Assert.Equal(PlayerSettings.Defaults, PlayerSettings.Load());
+        Assert.True(File.Exists(FilePath + ".corrupt"));
+        Assert.True((PlayerSettings.Defaults with { OffsetMs = 12 }).Save());
+        Restart();
+        Assert.Equal(12, PlayerSettings.Load().OffsetMs);
+    }
+
+    [Fact]
+    public void Saving_defaults_is_a_reset_of_every_value()
+    {
+        new PlayerSettings { MusicVolume = 0.1f, OffsetMs = 80, TapKey = Key.K, FrameCap = -1, Fullscreen = true }.Save();
+        PlayerSettings.Defaults.Save();
+        Restart();
+        Assert.Equal(PlayerSettings.Defaults, PlayerSettings.Load());
+    }
+
+    [Theory]
+    [InlineData(0, 1, 30)]
+    [InlineData(-1, 1, 0)]
+    [InlineData(0, -1, -1)]
+    [InlineData(144, 1, 240)]
+    [InlineData(77, 1, 30)] // a cap not in the list steps from the first
+    public void The_frame_cap_steps_round_the_list(int cap, int direction, int expected)
+        => Assert.Equal(expected, (PlayerSettings.Defaults with { FrameCap = cap }).StepFrameCap(direction));
+}
