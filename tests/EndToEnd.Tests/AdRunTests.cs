@@ -64,6 +64,12 @@ public class AdRunTests
         var shots = ShotSeconds.Select(s => Path.Combine(r.WorkDir, $"shot{s}.png")).Where(File.Exists).ToList();
         Assert.NotEmpty(shots);
         Assert.Contains(shots, p => ShowsTheVideo(Png.Load(p)));
+        // Every package is on, so the ad units' events went to Firebase analytics, which keeps them in its event log.
+        var logged = File.ReadAllLines(Path.Combine(data, "analytics", "firebase", "events.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()).ToList();
+        Assert.Equal(2, logged.Count(e => e == "videoads_show"));
+        Assert.Equal(2, logged.Count(e => e == "videoads_finish"));
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
     }
