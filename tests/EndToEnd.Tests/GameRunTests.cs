@@ -27,8 +27,13 @@ public class GameRunTests
     public void Exact_autoplay_clears_a_free_song_with_three_stars_and_shows_the_lane_mid_song()
     {
         Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+        // Songs rendered beforehand, so the 20 s screenshot falls in the music however long a first start's render
+        // takes on a busy machine.
+        var data = Path.Combine(Path.GetTempPath(), "e2e-lane-" + Guid.NewGuid().ToString("N")[..8]);
+        var render = GameProcess.Run(["--data-dir", data, "--list-songs"], timeoutSeconds: 300);
+        Assert.True(render.ExitCode == 0, $"--list-songs exit {render.ExitCode}; stderr:\n{render.Stderr}");
         var r = GameProcess.Run(
-            ["--data-dir", "data", "--song", FreeSong, "--autoplay", "--quit-after-run", "--report", "r.json",
+            ["--data-dir", data, "--song", FreeSong, "--autoplay", "--quit-after-run", "--report", "r.json",
              "--screenshot", "lane.png@20", "--screenshot", "end.png"],
             timeoutSeconds: RunTimeoutSeconds);
         var report = Report(r);
@@ -50,6 +55,8 @@ public class GameRunTests
         Assert.Equal((540, 960), (lane.Width, lane.Height));
         Assert.Empty(Screens.LaneProblems(lane));
         Assert.Empty(Screens.VictoryProblems(Png.Load(Path.Combine(r.WorkDir, "end.png"))));
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
     }
 
     [SkippableFact]
