@@ -19,7 +19,7 @@ public sealed class CommandLine
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--quit-after-taps N] "
-        + "| --list-songs | --midi-notes FILE... | --audio-info FILE... | --help";
+        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
         Options:
@@ -63,6 +63,8 @@ public sealed class CommandLine
           --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
+          --import-song DIR        print what the game makes of an own song folder (tempo, first beat, tap
+                                   events: slot, sample, payload) or why it refuses it; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
           --audio-info FILE...     decode each audio file and print one line per file; needs no display
           --help                   show this text
@@ -110,6 +112,8 @@ public sealed class CommandLine
         ["tile-hop"] = 5,
     };
     public bool ListSongs { get; private set; }
+    /// <summary>Own song folder to analyse; null unless <c>--import-song</c> was given.</summary>
+    public string? ImportSongFolder { get; private set; }
     public string? AnalyticsLogPath { get; private set; }
     /// <summary>Files to list the notes of; null unless <c>--midi-notes</c> was given.</summary>
     public List<string>? MidiNoteFiles { get; private set; }
@@ -212,6 +216,9 @@ public sealed class CommandLine
                     break;
                 case "--midi-notes":
                     result.MidiNoteFiles = Files();
+                    break;
+                case "--import-song":
+                    result.ImportSongFolder = Value("a song folder");
                     break;
                 case "--list-songs":
                     NoValue();

@@ -45,6 +45,7 @@ public static class Program
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
         }
         if (options.Platform is { } platform) Application.Platform = platform;
+        if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
         PlaySession.Options = new PlayOptions
         {

@@ -14,6 +14,9 @@ public static class SongBankLoader
         var folders = BuiltInSongInstaller.EnsureAll(progress);
         folders.AddRange(SongLibrary.FoldersUnder(DataSongsFolder));
         folders.AddRange(SongLibrary.FoldersUnder(UserSongsFolder));
+        // The player's own songs (audio and a chart, no song.json) are imported into the cache once, then load as the rest.
+        folders.AddRange(OwnSongImporter.EnsureAll(UserSongsFolder, BuiltInSongInstaller.CacheRoot,
+            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction)));
         return SongLibrary.LoadAll(folders);
     }
 }

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Engine.Music.Midi;
+
+namespace Game;
+
+/// <summary>
+/// Turns a MIDI chart into taps on the lane's beat grid. Three kinds of chart are understood:
+/// guitar-style charts (five-lane difficulties at notes 60–64, 72–76, 84–88 and 96–100; the one that fills the most
+/// beats is played), charts already in the game's own payloads (50, 60–71), and any other MIDI file, whose
+/// notes below the middle pitch become left enemies and the others right ones.
+/// </summary>
+public static class MidiChart
+{
+    private static readonly int[] GuitarBases = [60, 72, 84, 96];
+    private static readonly string[] DifficultyNames = ["easy", "medium", "hard", "expert"];
+
+    /// <summary>Notes this far from a beat (in beats) count as on it; the rest fall between beats and are not tapped.</summary>
+    public const double OnBeatTolerance = 0.125;
+
+    /// <summary>The grid and the payload of each filled beat slot; refusals throw <see cref="OwnSongException"/>.</summary>
+    public static (BeatGrid Grid, SortedDictionary<int, int> Taps, string Kind) Build(MidiFile file, double delayMs, int sampleRate, bool guitarStyle = false)
+    {
+        // A guitar-style file carries other instruments beside the guitar; the guitar's part is the one played.
+        var notes = file.Tracks.FirstOrDefault(t => t.Name == "PART GUITAR" && t.Notes.Count > 0)?.Notes ?? file.Notes;
+        if (notes.Count == 0) throw new OwnSongException("the chart has no notes");
+        var lastNote = notes.Max(n => n.StartSeconds);
+        var bpm = file.TempoMap.InitialBeatsPerMinute;
+        foreach (var change in file.TempoMap.Changes)
+        {
+            // A change that repeats the tempo, or comes after the last note, leaves the grid as it is.
+            if (change.Seconds > lastNote || Math.Abs(change.BeatsPerMinute - bpm) <= bpm * 1e-4) continue;
+            throw new OwnSongException(string.Create(CultureInfo.InvariantCulture,
+                $"the chart changes tempo from {bpm:0.###} to {change.BeatsPerMinute:0.###} bpm at {change.Seconds:0.###} s; the lane needs one steady tempo"));
+        }
+        if (bpm is < 40 or > 300) throw new OwnSongException(string.Create(CultureInfo.InvariantCulture, $"the chart's tempo {bpm:0.###} bpm is outside 40–300"));
+
+        var beat = 60.0 / bpm;
+        // MIDI beat 0 sounds at the delay; slot 0 is the last beat at or before the audio's start.
+        var delay = delayMs / 1000.0;
+        var origin = delay - Math.Ceiling(delay / beat - 1e-9) * beat;
+        var grid = new BeatGrid(bpm, sampleRate, origin);
+
+        var named = guitarStyle || file.Tracks.Any(t => t.Name?.StartsWith("PART", StringComparison.OrdinalIgnoreCase) == true);
+        var own = notes.All(n => n.Number == 50 || n.Number is >= 60 and <= 71);
+        if (own && !named) return (grid, OwnPayloads(notes, grid, delay), "chart in game payloads");
+        if (named || notes.All(n => GuitarBases.Any(b => n.Number >= b && n.Number <= b + 4) || n.Number > 100 || n.Number < 60))
+        {
+            var (taps, level) = Guitar(notes, grid, delay);
+            return (grid, taps, $"guitar-style chart, {DifficultyNames[level]}");
+        }
+        return (grid, ByPitch(notes, grid, delay), "MIDI chart by pitch");
+    }
+
+    private static IEnumerable<(int Slot, MidiNote Note)> OnBeat(IEnumerable<MidiNote> notes, BeatGrid grid, double delay)
+    {
+        foreach (var n in notes)
+        {
+            var pos = grid.SlotAt(n.StartSeconds + delay);
+            var slot = (int)Math.Round(pos);
+            if (slot >= 0 && Math.Abs(pos - slot) <= OnBeatTolerance) yield return (slot, n);
+        }
+    }
+
+    private static SortedDictionary<int, int> OwnPayloads(IEnumerable<MidiNote> notes, BeatGrid grid, double delay)
+    {
+        var taps = new SortedDictionary<int, int>();
+        foreach (var (slot, n) in OnBeat(notes, grid, delay).Where(x => x.Note.Number >= 60)) taps.TryAdd(slot, n.Number);
+        return taps;
+    }
+
+    private static (SortedDictionary<int, int>, int) Guitar(IReadOnlyList<MidiNote> notes, BeatGrid grid, double delay)
+    {
+        SortedDictionary<int, int>? best = null;
+        var bestLevel = 0;
+        for (var level = 0; level < GuitarBases.Length; level++)
+        {
+            var b = GuitarBases[level];
+            var lanes = OnBeat(notes.Where(n => n.Number >= b && n.Number <= b + 4), grid, delay)
+                .GroupBy(x => x.Slot, x => x.Note.Number - b);
+            var taps = new SortedDictionary<int, int>();
+            var middleGoesRight = false;
+            foreach (var g in lanes.OrderBy(g => g.Key))
+            {
+                var set = g.Distinct().ToArray();
+                int payload;
+                if (set.Length > 1)
+                {
+                    // A chord is a dodge, away from the side it leans to.
+                    payload = set.Average() < 2 ? Constants.DodgeRightPayload : Constants.DodgeLeftPayload;
+                }
+                else
+                {
+                    payload = set[0] switch
+                    {
+                        0 => 60,
+                        1 => 61,
+                        3 => 70,
+                        4 => 71,
+                        // The middle lane takes turns, so it does not pile onto one side.
+                        _ => (middleGoesRight = !middleGoesRight) ? 62 : 69,
+                    };
+                }
+                taps[g.Key] = payload;
+            }
+            if (best is null || taps.Count > best.Count) { best = taps; bestLevel = level; }
+        }
+        return (best!, bestLevel);
+    }
+
+    private static SortedDictionary<int, int> ByPitch(IReadOnlyList<MidiNote> notes, BeatGrid grid, double delay)
+    {
+        var pitches = notes.Where(n => n.Channel != 9).Select(n => n.Number).Order().ToArray();
+        if (pitches.Length == 0) pitches = notes.Select(n => n.Number).Order().ToArray();
+        var middle = pitches[pitches.Length / 2];
+        var taps = new SortedDictionary<int, int>();
+        // Per beat, the loudest note (then the highest) decides the side.
+        foreach (var g in OnBeat(notes, grid, delay).GroupBy(x => x.Slot))
+        {
+            var n = g.Select(x => x.Note).OrderByDescending(n => n.Velocity).ThenByDescending(n => n.Number).First();
+            taps[g.Key] = n.Number < middle ? 60 + n.Number % 5 : 71 - n.Number % 5;
+        }
+        return taps;
+    }
+}
+
+/// <summary>A constant-tempo beat grid over a song's audio; slot 0 sits at <see cref="OriginSeconds"/> (≤ 0) of the audio.</summary>
+public sealed record BeatGrid(double Bpm, int SampleRate, double OriginSeconds)
+{
+    public double BeatSeconds => 60.0 / Bpm;
+    public double SlotSamples => SampleRate * 60.0 / Bpm;
+    /// <summary>Silence put before the audio so slot 0 lands on sample 0.</summary>
+    public int PadSamples => (int)Math.Round(-OriginSeconds * SampleRate);
+    /// <summary>Start of slot <paramref name="k"/> in samples of the padded audio, as the built-in charts round it.</summary>
+    public int SlotStart(int k) => (int)Math.Round(k * SlotSamples, MidpointRounding.AwayFromZero);
+    /// <summary>Where a moment of the audio falls on the grid, in slots.</summary>
+    public double SlotAt(double audioSeconds) => (audioSeconds - OriginSeconds) / BeatSeconds;
+    /// <summary>The first beat at or after the audio's start, in seconds of the audio.</summary>
+    public double FirstBeatSeconds => OriginSeconds + Math.Ceiling(-OriginSeconds / BeatSeconds - 1e-9) * BeatSeconds;
+}
+
+/// <summary>Why an own song folder cannot be played; the message is one line for the log and the import command.</summary>
+public sealed class OwnSongException(string reason) : Exception(reason);

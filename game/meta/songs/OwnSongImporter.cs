@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Composer;
+using Engine;
+using Engine.Audio;
+using Engine.Music.Midi;
+
+namespace Game;
+
+/// <summary>
+/// The player's own songs: a folder in "songs" of the user data folder holding an audio file (WAV, Ogg Vorbis or
+/// MP3) and a MIDI chart (optionally a song.ini with title, artist and delay). Each is made into a song folder
+/// in the song cache, keyed by the files' contents, so it is analysed once and then loads like a built-in song.
+/// </summary>
+public static class OwnSongImporter
+{
+    /// <summary>Bumped whenever the import of the same files changes, so cached imports are redone.</summary>
+    public const int Version = 1;
+    public const double MinSeconds = 5;
+    public const double MaxSeconds = 20 * 60;
+    private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] ChartExtensions = [".mid", ".midi"];
+
+    /// <summary>What the game made of a folder: names, grid and the payload of each filled beat slot.</summary>
+    public sealed record Plan(
+        string Folder, string Title, string Artist, string AudioPath, string? ChartPath, string Kind,
+        BeatGrid Grid, int AudioFrames, int Channels, SortedDictionary<int, int> Taps)
+    {
+        /// <summary>Frames of the game's audio: the padding, then the whole audio.</summary>
+        public int TotalFrames => Grid.PadSamples + AudioFrames;
+
+        /// <summary>Beat slots on the lane: every slot that starts inside the audio.</summary>
+        public int SlotCount
+        {
+            get
+            {
+                var n = 0;
+                while (Grid.SlotStart(n) < TotalFrames) n++;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>The song folders of a root that are the player's own (no song.json of their own), sorted by name.</summary>
+    public static IEnumerable<string> FoldersUnder(string root)
+    {
+        if (!Directory.Exists(root)) return [];
+        return Directory.GetDirectories(root)
+            .Where(d => !File.Exists(Path.Combine(d, SongFolder.FileName)))
+            .OrderBy(d => d, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// Imports every own song under <paramref name="root"/> one at a time (so one song's audio is in memory at
+    /// once); a folder that cannot be played is left out with one log line. Returns the cached song folders.
+    /// </summary>
+    public static List<string> EnsureAll(string root, string cacheRoot, Action<string, double>? progress = null)
+    {
+        var folders = FoldersUnder(root).ToList();
+        var result = new List<string>();
+        for (var i = 0; i < folders.Count; i++)
+        {
+            progress?.Invoke(Path.GetFileName(folders[i]), (double)i / folders.Count);
+            try { result.Add(Ensure(folders[i], cacheRoot)); }
+            catch (OwnSongException e) { Debug.LogError($"Song left out: {folders[i]}: {e.Message}"); }
+        }
+        if (folders.Count > 0) progress?.Invoke("", 1);
+        return result;
+    }
+
+    /// <summary>Returns the cached song folder of an own song, importing it first if needed.</summary>
+    /// <exception cref="OwnSongException">The folder cannot be made into a song; the message says why.</exception>
+    public static string Ensure(string folder, string cacheRoot)
+    {
+        var (audioPath, chartPath, iniPath) = FindFiles(folder);
+        var audioHash = HashFile(audioPath);
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n',
+            Version.ToString(CultureInfo.InvariantCulture), audioHash, chartPath is null ? "" : HashFile(chartPath), iniPath is null ? "" : HashFile(iniPath)))).AsSpan(0, 10));
+        var target = Path.Combine(cacheRoot, $"own-{key}");
+        if (File.Exists(Path.Combine(target, SongFolder.FileName))) return target;
+
+        var (plan, clip) = Analyse(folder);
+        Directory.CreateDirectory(cacheRoot);
+        var temp = Path.Combine(cacheRoot, $".tmp-{Environment.ProcessId}-own-{key}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(temp);
+            Write(plan, clip, StableId(audioHash), temp);
+            clip.Release();
+            try { Directory.Move(temp, target); }
+            catch (IOException) when (File.Exists(Path.Combine(target, SongFolder.FileName))) { Directory.Delete(temp, true); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (Directory.Exists(temp)) Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw new OwnSongException($"cannot write its import to '{cacheRoot}': {e.Message}");
+        }
+        return target;
+    }
+
+    /// <summary>
+    /// The id results are saved under: from the audio's contents, so renaming the folder or editing the chart keeps
+    /// the player's progress, and above 2^31, where no built-in song's id lies.
+    /// </summary>
+    public static uint StableId(string audioHash) => 0x8000_0000u | (uint.Parse(audioHash.AsSpan(0, 8), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 0x7FFF_FFFFu);
+
+    /// <summary>Reads and charts a folder without writing anything; the clip holds the decoded audio.</summary>
+    /// <exception cref="OwnSongException">The folder cannot be made into a song; the message says why.</exception>
+    public static (Plan Plan, AudioClip Audio) Analyse(string folder)
+    {
+        var (audioPath, chartPath, iniPath) = FindFiles(folder);
+        var ini = SongIni.Empty;
+        if (iniPath != null)
+        {
+            try { ini = SongIni.Parse(File.ReadAllBytes(iniPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new OwnSongException($"{Path.GetFileName(iniPath)} cannot be read: {e.Message}"); }
+        }
+        if (chartPath is null) throw new OwnSongException("no MIDI chart (.mid) beside the audio");
+
+        MidiFile midi;
+        try { midi = MidiFile.Load(chartPath); }
+        catch (MidiFormatException e) { throw new OwnSongException(e.Message); }
+
+        var clip = OpenAudio(audioPath);
+        var (grid, taps, kind) = MidiChart.Build(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
+        var plan = new Plan(folder, ini.Title ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(folder)), ini.Artist ?? "Unknown artist",
+            audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
+        var slots = plan.SlotCount;
+        foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
+        if (taps.Count == 0)
+            throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
+        if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
+        return (plan, clip);
+    }
+
+    private static (string Audio, string? Chart, string? Ini) FindFiles(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new OwnSongException("no such folder");
+        var files = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        string? Pick(string[] exts, string preferred) =>
+            files.FirstOrDefault(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant()) && Path.GetFileNameWithoutExtension(f).Equals(preferred, StringComparison.OrdinalIgnoreCase))
+            ?? files.FirstOrDefault(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant()));
+        var audio = Pick(AudioExtensions, "song") ?? throw new OwnSongException("no audio file (WAV, Ogg Vorbis or MP3)");
+        var chart = Pick(ChartExtensions, "notes");
+        var ini = files.FirstOrDefault(f => Path.GetFileName(f).Equals("song.ini", StringComparison.OrdinalIgnoreCase));
+        return (audio, chart, ini);
+    }
+
+    private static AudioClip OpenAudio(string path)
+    {
+        AudioClip clip;
+        // A WAV file is measured from its header, so an overlong one is refused before it is decoded.
+        try { clip = AudioDecoder.Open(path); }
+        catch (AudioFormatException e) { throw new OwnSongException(e.Message); }
+        var seconds = (double)clip.SampleCount / clip.SampleRate;
+        var name = Path.GetFileName(path);
+        if (clip.SampleCount == 0) throw new OwnSongException($"{name}: the audio is empty (0 seconds)");
+        if (seconds < MinSeconds) throw new OwnSongException(string.Create(CultureInfo.InvariantCulture, $"{name}: the audio is {seconds:0.##} s long, shorter than {MinSeconds} s"));
+        if (seconds > MaxSeconds) throw new OwnSongException(string.Create(CultureInfo.InvariantCulture, $"{name}: the audio is {seconds / 60:0.#} minutes long, longer than {MaxSeconds / 60} minutes"));
+        try { clip.Prepare(); }
+        catch (AudioFormatException e) { throw new OwnSongException(e.Message); }
+        return clip;
+    }
+
+    private static string HashFile(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OwnSongException($"{Path.GetFileName(path)} cannot be read: {e.Message}");
+        }
+    }
+
+    private static void Write(Plan plan, AudioClip clip, uint id, string dir)
+    {
+        WriteMusic(Path.Combine(dir, SongCache.MusicFile), plan, clip.Samples);
+        var guns = StockSongAssets.GunClips(clip.SampleRate);
+        for (var i = 0; i < guns.Length; i++) WavWriter.Write(Path.Combine(dir, SongCache.GunClipFile(i)), guns[i], 1, clip.SampleRate);
+        File.WriteAllBytes(Path.Combine(dir, SongCache.CoverFile), StockSongAssets.CoverPng(plan.Title, plan.Artist, plan.Grid.Bpm, id));
+        File.WriteAllText(Path.Combine(dir, SongCache.BeatMapFile), BeatMapJson(plan));
+        // The description goes last: its presence marks a complete folder.
+        SongFolder.Write(dir, new SongFolder.Manifest
+        {
+            Artist = plan.Artist,
+            Title = plan.Title,
+            Id = id,
+            Cost = 0,
+            Art = SongCache.CoverFile,
+            GunSounds = Enumerable.Range(0, guns.Length).Select(SongCache.GunClipFile).ToList(),
+            BeatMap = SongCache.BeatMapFile,
+        });
+    }
+
+    // Streams the padded audio into a 16-bit WAV block by block, so the song is held as floats only once.
+    private static void WriteMusic(string path, Plan plan, float[] samples)
+    {
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        Span<byte> header = stackalloc byte[WavWriter.HeaderBytes];
+        WavWriter.WriteHeader(header, plan.TotalFrames, plan.Channels, plan.Grid.SampleRate);
+        file.Write(header);
+        var bytes = new byte[1 << 15];
+        var silence = (long)plan.Grid.PadSamples * plan.Channels * 2;
+        Array.Clear(bytes);
+        for (long left = silence; left > 0; left -= bytes.Length) file.Write(bytes, 0, (int)Math.Min(bytes.Length, left));
+        var chunk = bytes.Length / 2;
+        for (var i = 0; i < samples.Length; i += chunk)
+        {
+            var part = samples.AsSpan(i, Math.Min(chunk, samples.Length - i));
+            WavWriter.WriteSamples(part, bytes);
+            file.Write(bytes, 0, 2 * part.Length);
+        }
+    }
+
+    internal static string BeatMapJson(Plan plan)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteString("audio", SongCache.MusicFile);
+            w.WriteNumber("sampleRate", plan.Grid.SampleRate);
+            w.WriteStartArray("tempo");
+            w.WriteStartObject();
+            w.WriteNumber("startSample", 0);
+            w.WriteNumber("bpm", plan.Grid.Bpm);
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteStartArray("tracks");
+            w.WriteStartObject();
+            w.WriteString("eventId", Constants.KoreographyEventToListen);
+            w.WriteStartArray("events");
+            var slots = plan.SlotCount;
+            for (var k = 0; k < slots; k++)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("startSample", plan.Grid.SlotStart(k));
+                w.WriteNumber("endSample", Math.Min(plan.Grid.SlotStart(k + 1), plan.TotalFrames));
+                if (plan.Taps.TryGetValue(k, out var p)) w.WriteNumber("payload", p);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

@@ -1,0 +1,210 @@
+using System.Text;
+using Composer;
+using Engine.Music.Midi;
+
+namespace Game.Tests.Songs;
+
+/// <summary>
+/// Own song folders made from a composer song, whose true beat and taps are known: the import must put the
+/// chart's taps back on the same beats, on the same side, on a grid from sample 0.
+/// </summary>
+[Collection("Game")]
+public sealed class OwnSongImportTests : IDisposable
+{
+    private const int Rate = SongRenderer.SampleRate;
+    private static readonly Lazy<RenderedSong> Song = new(() => SongRenderer.Render(
+        new SongRecipe("Test Tune", "Composer", 1, 0, 6000.0 / 48, new MusicalKey(7, ScaleKind.Dorian), 12, SongStyle.House, 0x5EED_0103)));
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("own-songs-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static int Side(int payload) => payload switch
+    {
+        >= 60 and <= 64 => -1,
+        >= 67 and <= 71 => 1,
+        65 => -2,
+        66 => 2,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// A guitar-style notes.mid of the song's taps: expert holds every tap (enemies as lanes 0–1 / 3–4, dodges as
+    /// chords) plus an off-beat note, easy only every fourth tap. The audio starts after <paramref name="leadMs"/>
+    /// of silence, which song.ini's delay accounts for.
+    /// </summary>
+    private string MakeFolder(string name, int leadMs = 0, bool ini = true)
+    {
+        var song = Song.Value;
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+        var lead = leadMs * Rate / 1000;
+        var audio = new float[song.Stereo.Length + 2 * lead];
+        song.Stereo.CopyTo(audio, 2 * lead);
+        WavWriter.Write(Path.Combine(folder, "song.wav"), audio, 2, Rate);
+
+        var midi = new MidiWriter(480);
+        midi.SetTempoBpm(0, song.Bpm);
+        var track = midi.AddTrack("PART GUITAR");
+        var taps = 0;
+        foreach (var (e, slot) in song.Events.Select((e, i) => (e, i)).Where(x => x.e.IsTap))
+        {
+            var lanes = e.Payload switch
+            {
+                60 or 61 => new[] { 0 },
+                >= 62 and <= 64 => [1],
+                65 => [0, 1],
+                66 => [3, 4],
+                >= 67 and <= 69 => [3],
+                _ => [4],
+            };
+            foreach (var lane in lanes) midi.AddNote(track, 0, 96 + lane, 100, slot * 480L, 120);
+            if (taps++ % 4 == 0) midi.AddNote(track, 0, 60 + lanes[0], 100, slot * 480L, 120);
+        }
+        midi.AddNote(track, 0, 98, 100, 3 * 480 + 240, 60); // between beats 3 and 4: not a tap
+        File.WriteAllBytes(Path.Combine(folder, "notes.mid"), midi.ToBytes());
+        if (ini) File.WriteAllText(Path.Combine(folder, "song.ini"), $"[song]\nname = My Tune\nartist = Me\ndelay = {leadMs}\n");
+        return folder;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)] // a lead-in shorter than a beat: padded up to the next beat
+    [InlineData(1000)] // more than a beat
+    public void A_guitar_chart_lands_on_the_composers_beats(int leadMs)
+    {
+        var song = Song.Value;
+        var (plan, audio) = OwnSongImporter.Analyse(MakeFolder("tune", leadMs));
+        audio.Release();
+
+        Assert.Equal(song.Bpm, plan.Grid.Bpm, 9);
+        Assert.Equal(("My Tune", "Me"), (plan.Title, plan.Artist));
+        Assert.Contains("expert", plan.Kind);
+        var beat = Rate * 60.0 / song.Bpm;
+        // Slot 0 is at sample 0 of the padded audio, the first beat of the song's own audio at lead + pad.
+        var shift = plan.Grid.PadSamples + leadMs * Rate / 1000;
+        Assert.InRange(plan.Grid.PadSamples, 0, (int)beat);
+        var expected = song.Events.Select((e, i) => (e, i)).Where(x => x.e.IsTap)
+            .Select(x => (Sample: x.e.StartSample + shift, Side: Side(x.e.Payload!.Value))).ToList();
+        var actual = plan.Taps.Select(t => (Sample: plan.Grid.SlotStart(t.Key), Side: Side(t.Value))).ToList();
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.InRange(actual[i].Sample - expected[i].Sample, -1, 1);
+            Assert.Equal(expected[i].Side, actual[i].Side);
+        }
+    }
+
+    [Fact]
+    public void An_imported_folder_loads_as_a_free_playable_song_with_a_stable_id_and_is_cached()
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_dir, "songs")).FullName;
+        var cache = Path.Combine(_dir, "cache");
+        MakeFolder(Path.Combine("songs", "b-mine"), 250);
+        MakeFolder(Path.Combine("songs", "a-plain"), 0, ini: false);
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(root, "c-empty")).FullName, "readme.txt"), "no audio here");
+
+        var folders = OwnSongImporter.EnsureAll(root, cache);
+        var songs = SongLibrary.LoadAll(folders);
+
+        Assert.Equal(["a-plain", "My Tune"], songs.Select(s => s.SongName));
+        Assert.All(songs, s =>
+        {
+            Assert.Null(SongChecks.WhyUnplayable(s));
+            Assert.Equal(0u, s.Cost);
+            Assert.NotNull(s.Art);
+            Assert.True(s.ID >= 0x8000_0000u, "own ids lie above every built-in id");
+        });
+        Assert.NotEqual(songs[0].ID, songs[1].ID); // same music, but one starts later: different audio files
+        Assert.Equal(songs[1].Koreography.Audio.SampleCount, songs[1].Koreography.Tracks[0].Events[^1].EndSample);
+
+        // A second start finds the imports in the cache and gets the same ids.
+        var written = Directory.GetLastWriteTimeUtc(folders[0]);
+        var again = OwnSongImporter.EnsureAll(root, cache);
+        Assert.Equal(folders, again);
+        Assert.Equal(written, Directory.GetLastWriteTimeUtc(again[0]));
+        Assert.Equal(songs.Select(s => s.ID), SongLibrary.LoadAll(again).Select(s => s.ID));
+    }
+
+    public static TheoryData<string, Action<string>, string> Refusals => new()
+    {
+        { "no audio", f => File.Delete(Path.Combine(f, "song.wav")), "no audio file" },
+        { "not audio", f => File.WriteAllText(Path.Combine(f, "song.wav"), "hello, not a song"), "song.wav" },
+        { "empty audio", f => WavWriter.Write(Path.Combine(f, "song.wav"), [], 2, Rate), "0 seconds" },
+        { "30 minutes", f => WriteSilentWav(Path.Combine(f, "song.wav"), 30 * 60 * 8000, 8000), "longer than 20 minutes" },
+        { "no chart", f => File.Delete(Path.Combine(f, "notes.mid")), "no MIDI chart" },
+        { "not a chart", f => File.WriteAllBytes(Path.Combine(f, "notes.mid"), [1, 2, 3]), "notes.mid" },
+        { "notes between beats only", f => WriteChart(f, m => { m.SetTempoBpm(0, 125); return [(240, 96), (720, 97)]; }), "no usable notes" },
+        { "tempo change", f => WriteChart(f, m => { m.SetTempoBpm(0, 125); m.SetTempoBpm(1920, 140); return [(0, 96), (3840, 97)]; }), "changes tempo from 125 to 140 bpm" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Bad_folders_are_refused_with_the_reason_and_left_out_of_the_menu(string name, Action<string> spoil, string reason)
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_dir, "songs")).FullName;
+        var folder = MakeFolder(Path.Combine("songs", name));
+        MakeFolder(Path.Combine("songs", "zz-good"));
+        spoil(folder);
+
+        var e = Assert.Throws<OwnSongException>(() => OwnSongImporter.Analyse(folder));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        var songs = SongLibrary.LoadAll(OwnSongImporter.EnsureAll(root, Path.Combine(_dir, "cache")));
+        Assert.Equal(["My Tune"], songs.Select(s => s.SongName));
+    }
+
+    [Theory]
+    [InlineData("utf8-bom")]
+    [InlineData("utf16le")]
+    [InlineData("utf16be")]
+    [InlineData("latin1")]
+    [InlineData("utf8")]
+    public void Song_ini_names_read_in_every_common_encoding(string encoding)
+    {
+        const string text = "[Song]\r\nname=Café Noir\r\nartist = Zoë\r\n";
+        var bytes = encoding switch
+        {
+            "utf8-bom" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)],
+            "utf16le" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text)],
+            "utf16be" => [.. Encoding.BigEndianUnicode.GetPreamble(), .. Encoding.BigEndianUnicode.GetBytes(text)],
+            "latin1" => Encoding.Latin1.GetBytes(text),
+            _ => Encoding.UTF8.GetBytes(text),
+        };
+        var ini = SongIni.Parse(bytes);
+        Assert.Equal(("Café Noir", "Zoë"), (ini.Title, ini.Artist));
+    }
+
+    [Fact]
+    public void The_import_command_prints_tempo_first_beat_and_taps_or_the_reason()
+    {
+        var folder = MakeFolder("tune", 100);
+        var output = new StringWriter();
+        Assert.Equal(0, ImportSongCommand.Run(folder, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n');
+        Assert.Contains("tempo\t125 bpm", lines);
+        Assert.Contains("first beat\t0.100 s", lines);
+        Assert.Equal(Song.Value.Events.Count(e => e.IsTap), lines.Count(l => l.StartsWith("tap\t", StringComparison.Ordinal)));
+
+        File.Delete(Path.Combine(folder, "song.wav"));
+        var error = new StringWriter();
+        Assert.Equal(1, ImportSongCommand.Run(folder, TextWriter.Null, error));
+        Assert.Contains("refused: no audio file", error.ToString());
+    }
+
+    private static void WriteChart(string folder, Func<MidiWriter, (long Tick, int Note)[]> build)
+    {
+        var midi = new MidiWriter(480);
+        var notes = build(midi);
+        var track = midi.AddTrack("PART GUITAR");
+        foreach (var (tick, note) in notes) midi.AddNote(track, 0, note, 100, tick, 60);
+        File.WriteAllBytes(Path.Combine(folder, "notes.mid"), midi.ToBytes());
+    }
+
+    private static void WriteSilentWav(string path, int frames, int rate)
+    {
+        using var file = File.Create(path);
+        var header = new byte[WavWriter.HeaderBytes];
+        WavWriter.WriteHeader(header, frames, 1, rate);
+        file.Write(header);
+        file.SetLength(WavWriter.HeaderBytes + 2L * frames);
+    }
+}
