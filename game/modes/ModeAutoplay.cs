@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Music;
 
@@ -6,8 +5,10 @@ namespace Game;
 
 /// <summary>
 /// Plays a prototype mode by itself, with exact timing: it presses START, then answers every note at its own
-/// sample (plus the mode's delay, where the note's marker arrives): the tap mode's side, a swipe towards the note's
-/// line side in the gesture mode, and the note's button in the dance-and-gun mode.
+/// sample (plus the mode's delay, where the note's marker arrives) with the key a player would press: D or J for
+/// the tap mode's left or right side, the left or right arrow in the gesture mode (towards the note's side of the
+/// tap mode), Space for the dance-and-gun mode's nearest button. Each press goes into the input system stamped with
+/// the time its sample was heard, so it takes the player's path.
 /// </summary>
 public sealed class ModeAutoplay : Component
 {
@@ -26,32 +27,19 @@ public sealed class ModeAutoplay : Component
             _run.OnStartPressed();
             return;
         }
-        var now = _run.koreographer.CurrentSampleTime;
-        if (ZivedEduZedController.Instance is { } dance)
-        {
-            PressButtonsDue(dance, now);
-            return;
-        }
+        var clock = _run.koreographer;
         if (!_planned) Plan();
-        while (_next < _due.Count && _due[_next].Sample <= now)
+        while (_next < _due.Count && _due[_next].Sample <= clock.CurrentSampleTime)
         {
-            var payload = _due[_next++].Payload;
-            if (TapRhytmGameController.Instance is { } tap)
-            {
-                if (payload is 64 or 65) tap.RightSideHitted();
-                else tap.LeftSideHitted();
-            }
-            else GestureGameController.Instance?.Swiped(new Vector2(payload is 64 or 65 ? 1 : -1, 0));
+            var (sample, payload) = _due[_next++];
+            if (clock.TimestampAt(sample) is not long at) continue;
+            var right = payload is 64 or 65;
+            var key = TapRhytmGameController.Instance != null ? (right ? Key.J : Key.D)
+                : GestureGameController.Instance != null ? (right ? Key.Right : Key.Left)
+                : Key.Space;
+            InputSystem.PushKey(key, true, at);
+            InputSystem.PushKey(key, false, at + 1);
         }
-    }
-
-    /// <summary>Each shown button is pressed at its note's sample, the middle of its window.</summary>
-    private static void PressButtonsDue(ZivedEduZedController dance, int now)
-    {
-        var gui = GuiHandler.Instance;
-        if (gui == null) return;
-        foreach (var button in gui.noteButtons)
-            if (button.GameObject.ActiveSelf && button.MySampleTime <= now) button.OnNotePressedAt(button.MySampleTime);
     }
 
     private void Plan()
@@ -61,6 +49,13 @@ public sealed class ModeAutoplay : Component
         var map = song.Koreography;
         double delay = TapRhytmGameController.Instance?.Delay ?? GestureGameController.Instance?.Delay ?? 0;
         var delaySamples = map.DelayToSamples((float)delay);
+        // The dance-and-gun mode answers the notes that get a button, at the note itself.
+        if (ZivedEduZedController.Instance is { } dance)
+        {
+            foreach (var e in map.Tracks[0].Events.Skip(Math.Max(0, dance.beatsBefore)))
+                if (e.IntPayload is 60 or 62 or 64 or 65) _due.Add((e.StartSample, e.IntPayload));
+            return;
+        }
         foreach (var e in map.Tracks[0].Events)
             if (e.IntPayload >= Constants.FirstTapPayload) _due.Add((e.StartSample + delaySamples, e.IntPayload));
     }
