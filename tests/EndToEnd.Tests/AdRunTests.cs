@@ -54,6 +54,9 @@ public class AdRunTests
         Assert.True(report.GetProperty("runFinished").GetBoolean(), "the run did not reach its victory");
         Assert.Equal(2, report.GetProperty("rewardsGranted").GetInt32());
         Assert.Equal(2, report.GetProperty("adsShown").GetInt32());
+        // The run is over and its level unloaded by the time the report is written; its figures are still the run's.
+        Assert.Equal(3, report.GetProperty("hitpoints").GetInt32());
+        Assert.True(report.GetProperty("tapEvents").GetInt32() > 0, "the report lost the song's tap events");
         // The three tap events let pass, then every one on its sample after the continue.
         Assert.Equal(3, report.GetProperty("misses").GetInt32());
         Assert.Equal(report.GetProperty("gradedTaps").GetInt32(), report.GetProperty("perfect").GetInt32());

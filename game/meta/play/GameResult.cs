@@ -19,8 +19,8 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
             GameDataHandler.Instance?.Currency,
             recorder?.JudgementErrorMs ?? 0,
             recorder?.GradedTaps ?? 0,
-            controller?.CurrentHitPoints ?? 0,
-            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : 0,
+            controller?.CurrentSong != null ? controller.CurrentHitPoints : recorder?.HitPoints ?? 0,
+            controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : recorder?.TapEvents ?? 0,
             recorder?.TapErrorsMs.ToList() ?? [],
             PlaySession.Ads?.AdsShown ?? 0,
             PlaySession.Ads?.RewardsGranted ?? 0);

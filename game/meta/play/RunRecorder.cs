@@ -12,9 +12,11 @@ public sealed class RunRecorder
         controller.Graded += (_, grade, error) =>
         {
             if (error is int e) _errors.Add(e);
+            Remember(controller);
         };
         controller.RunFinished += (_, score, stars, accuracy, currency) =>
         {
+            Remember(controller);
             Finished = true;
             Score = score;
             Stars = stars;
@@ -23,7 +25,16 @@ public sealed class RunRecorder
         };
     }
 
+    // Kept from the run itself: leaving for the menu unloads the level before the report is written.
+    private void Remember(CrosshairGameController controller)
+    {
+        HitPoints = controller.CurrentHitPoints;
+        TapEvents = controller.ObstaclesInLevelCount;
+    }
+
     public bool Finished { get; private set; }
+    public int HitPoints { get; private set; }
+    public int TapEvents { get; private set; }
     public uint Score { get; private set; }
     public uint Stars { get; private set; }
     public AccuracyData Accuracy { get; private set; } = new();
