@@ -18,7 +18,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--quit-after-taps N] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -57,6 +57,8 @@ public sealed class CommandLine
           --frame-work MS          add MS milliseconds of busy work to every frame's drawing (for timing checks)
           --window WxH             open the window at W×H pixels (default 540x960; the UI scales to it)
           --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
+          --show SCREEN            open 'settings' or 'calibration' once the menu shows (with --autoplay the
+                                   calibration taps along by itself, 30 ms late)
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
                                    "clock TICKS SAMPLE" about four times a second while the music plays
@@ -97,6 +99,8 @@ public sealed class CommandLine
     /// <summary>The window's size in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool PrintClock { get; private set; }
+    /// <summary>"settings" or "calibration": opened once the menu shows; null unless <c>--show</c> was given.</summary>
+    public string? ShowScreen { get; private set; }
     public int? QuitAfterTaps { get; private set; }
     /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
     public string? TileHopSong { get; private set; }
@@ -299,6 +303,14 @@ public sealed class CommandLine
                 case "--quit-after-taps":
                     result.QuitAfterTaps = WholeNumber(name, Value("a number of taps"), 1);
                     break;
+                case "--show":
+                {
+                    var text = Value("settings or calibration");
+                    if (text is not ("settings" or "calibration"))
+                        throw new CommandLineException($"error: --show needs 'settings' or 'calibration', not '{text}'");
+                    result.ShowScreen = text;
+                    break;
+                }
                 case "--print-clock":
                     NoValue();
                     result.PrintClock = true;

@@ -38,6 +38,7 @@ public static class Program
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         // Enciphered note content is read with the key from the stored settings; the program carries none.
         TileHopContentKey.Load();
+        PlayerPreferences.Load();
         if (options.MidiNoteFiles is { } midiFiles)
         {
             // Console.Out flushes every line: one write() per note on a large file.
@@ -55,7 +56,7 @@ public static class Program
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
             Mode = options.Mode,
-            AutoStart = options.AutoStart, PrintClock = options.PrintClock, QuitAfterTaps = options.QuitAfterTaps,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;

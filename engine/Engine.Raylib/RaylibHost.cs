@@ -32,8 +32,16 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The display's refresh rate (or the fallback when it reports none).</summary>
     public int RefreshRate { get; }
 
-    /// <summary>Frames per second the loop renders at: the cap when one is given, else the display's rate; 0 = uncapped.</summary>
-    public int FrameRate => _options.FrameRateCap ?? RefreshRate;
+    /// <summary>
+    /// Frames per second the loop renders at: the command line's cap when one is given, else the player's
+    /// <see cref="Screen.TargetFrameRate"/>, else the display's rate; 0 = uncapped.
+    /// </summary>
+    public int FrameRate => _options.FrameRateCap ?? Screen.TargetFrameRate switch
+    {
+        0 => RefreshRate,
+        < 0 => 0,
+        var n => n,
+    };
 
     /// <summary>Whether presses carry the time the window system got them, also during a frame's work.</summary>
     public bool StampsRawInput => _input.StampsRawEvents;
@@ -127,7 +135,8 @@ public sealed class RaylibHost : IDisposable
     public RunReport Run(Func<double?>? musicSeconds = null)
     {
         var clock = Stopwatch.StartNew();
-        var period = FrameRate > 0 ? Stopwatch.Frequency / (double)FrameRate : 0;
+        var rate = FrameRate;
+        var period = rate > 0 ? Stopwatch.Frequency / (double)rate : 0;
         var drift = new ClockDriftMeter();
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
@@ -150,6 +159,12 @@ public sealed class RaylibHost : IDisposable
                 else Thread.Yield();
                 continue;
             }
+            if (FrameRate != rate)
+            {
+                rate = FrameRate;
+                period = rate > 0 ? Stopwatch.Frequency / (double)rate : 0;
+                nextDue = now;
+            }
             nextDue += period;
             if (nextDue < now) nextDue = now + period; // fell behind: do not try to catch up in a burst
 
@@ -161,6 +176,7 @@ public sealed class RaylibHost : IDisposable
             Application.SetPaused(Rl.IsWindowMinimized());
 
             AudioDevice.Pump();
+            FollowFullScreen();
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             var interval = now - previousFrame;
             Runtime.Tick(interval / (double)Stopwatch.Frequency);
@@ -198,6 +214,15 @@ public sealed class RaylibHost : IDisposable
             InputStamps = StampsRawInput ? "raw" : "poll",
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
         };
+    }
+
+    /// <summary>F11 and Alt+Enter toggle full screen anywhere; the window follows <see cref="Screen.FullScreen"/>.</summary>
+    private static void FollowFullScreen()
+    {
+        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
+        if (Rl.IsKeyPressed(KeyboardKey.F11) || alt && Rl.IsKeyPressed(KeyboardKey.Enter)) Screen.FullScreen = !Screen.FullScreen;
+        // Borderless full screen keeps the desktop's mode, so switching is quick and the audio never stalls.
+        if (Screen.FullScreen != (bool)Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
     }
 
     private static void BusyWork(Stopwatch clock, double ms)

@@ -124,11 +124,13 @@ public static class HudBuilder
         Fullscreen("Dim", screen.Transform, UiPalette.Backdrop.WithAlpha(0.72f));
         var panel = RimPanel("Panel", screen.Transform, new Vector2(0, 0), new Vector2(820, 1000), UiPalette.Pink.WithAlpha(0.8f), UiPalette.HudPanel);
         Label("Title", panel, "PAUSED", 112, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 360), new Vector2(760, 140), bold: true);
-        GlowButton("ContinueButton", panel, "CONTINUE", new Vector2(0.5f), new Vector2(0, 120), new Vector2(640, 176), UiPalette.Pink, 68)
+        GlowButton("ContinueButton", panel, "CONTINUE", new Vector2(0.5f), new Vector2(0, 170), new Vector2(640, 176), UiPalette.Pink, 68)
             .OnClick.AddListener(gui.OnContinuePressed);
-        GlowButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, -100), new Vector2(640, 156), UiPalette.Violet, 60)
+        GlowButton("TryAgainButton", panel, "TRY AGAIN", new Vector2(0.5f), new Vector2(0, -20), new Vector2(640, 146), UiPalette.Violet, 58)
             .OnClick.AddListener(gui.OnTryAgainPressed);
-        GlowButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -300), new Vector2(640, 156), UiPalette.Violet, 60)
+        GlowButton("SettingsButton", panel, "SETTINGS", new Vector2(0.5f), new Vector2(0, -190), new Vector2(640, 146), UiPalette.Violet, 58)
+            .OnClick.AddListener(gui.SettingsEvent.Invoke);
+        GlowButton("MainMenuButton", panel, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -360), new Vector2(640, 146), UiPalette.Violet, 58)
             .OnClick.AddListener(gui.OnMainMenuPressed);
         screen.GameObject.SetActive(false);
         return screen.GameObject;

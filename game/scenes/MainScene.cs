@@ -73,6 +73,17 @@ public static class MainScene
         var header = menu.mainMenuParent?.Transform.Find("Header");
         ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
+        var settings = SettingsScreen.Build(canvas.Transform);
+        settings.calibration = CalibrationScreen.Build(canvas.Transform);
+        settings.calibration.autoTap = PlaySession.Options.Autoplay != AutoplayMode.Off;
+        header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
+        gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
+        if (PlaySession.Options.ShowScreen is { } show) managers.AddComponent<SettingsOpener>().Init(settings, show);
+
+        var applier = managers.AddComponent<PlayerSettingsApplier>();
+        applier.music = player;
+        applier.clock = clock;
+        applier.effects = dancer.myAudioSource;
 
         var input = managers.AddComponent<TapInput>();
         input.controller = controller;

@@ -72,6 +72,9 @@ public static class MenuBuilder
             .Glow(UiPalette.Cyan.WithAlpha(0.45f))
             .RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -222), new Vector2(400, 84));
 
+        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 30, new Vector2(190, 72));
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 72));
+
         var pill = Panel("Currency", header.Transform, new Vector2(340, 96), UiPalette.Gold, UiPalette.Panel, radius: 24);
         pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -216), new Vector2(340, 96));
         Image("Coin", pill.Transform, UiPalette.Gold, UiSprites.Coin())

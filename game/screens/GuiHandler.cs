@@ -42,6 +42,8 @@ public sealed class GuiHandler : Singleton<GuiHandler>
 
     /// <summary>Raised by the on-screen pause button; the scene binds it, like the back key, to the play controller's OnBackPressed.</summary>
     public UIEvent BackEvent { get; } = new();
+    /// <summary>Raised by the pause screen's SETTINGS button; the scene opens the settings screen.</summary>
+    public UIEvent SettingsEvent { get; } = new();
 
     /// <summary>Whether the start screen was last opened to continue a failed run.</summary>
     public bool FromFail => _fromFail;

@@ -200,6 +200,7 @@ public sealed class FullLoopTests : IDisposable
         _host = new HeadlessHost(540, 960, _dataFolder);
         _transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => Songs();
+        SongLoader.LoadOnWorker = false;
         ServiceModule.Use();
         GameScenes.RegisterAll();
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);

@@ -57,7 +57,10 @@ public static class Input
     public static bool AnyKeyDown => KeysDown.Count > 0;
 
     /// <summary>The back action: Escape went down this frame.</summary>
-    public static bool BackPressed => KeysDown.Contains(Key.Escape);
+    public static bool BackPressed => KeysDown.Contains(BackKey);
+
+    /// <summary>The key of the back action; Escape unless the player chose another.</summary>
+    public static Key BackKey { get; set; } = Key.Escape;
 
     /// <summary>Pointers that are down, went down or came up this frame.</summary>
     public static int TouchCount => TouchList.Count;
@@ -174,6 +177,7 @@ public static class Input
 
     internal static void Reset()
     {
+        BackKey = Key.Escape;
         KeysHeld.Clear(); KeysDown.Clear(); KeysUp.Clear();
         Array.Clear(MouseHeld); Array.Clear(MouseDown); Array.Clear(MouseUp);
         Pointers.Clear(); PressList.Clear(); FrameEvents.Clear(); TouchList.Clear();

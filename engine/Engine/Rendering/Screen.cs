@@ -28,8 +28,30 @@ public static class Screen
         Version++;
     }
 
+    /// <summary>Whether the window should fill the display; the backend follows it each frame.</summary>
+    public static bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (_fullScreen == value) return;
+            _fullScreen = value;
+            FullScreenChanged?.Invoke(value);
+        }
+    }
+    private static bool _fullScreen;
+
+    /// <summary>Raised when <see cref="FullScreen"/> changes, also by the backend's own toggle keys.</summary>
+    public static event Action<bool>? FullScreenChanged;
+
+    /// <summary>Frames a second the backend aims for: 0 the display's rate, negative as fast as it can.</summary>
+    public static int TargetFrameRate { get; set; }
+
     internal static void Reset()
     {
+        _fullScreen = false;
+        FullScreenChanged = null;
+        TargetFrameRate = 0;
         Width = DefaultWidth;
         Height = DefaultHeight;
         Version++;

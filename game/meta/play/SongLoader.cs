@@ -11,7 +11,17 @@ public sealed class SongLoader : Component
     /// <summary>What every new loader loads: the built-in renders and the song folders, unless a test sets its own songs.</summary>
     public static Func<Action<string, double>, List<SongSetup>> DefaultLoad { get; set; } = RenderAndLoad;
 
-    static SongLoader() => Runtime.Resetting += () => DefaultLoad = RenderAndLoad;
+    /// <summary>
+    /// Off, the songs load inside the loader's first frame instead: tests that drive frames on a virtual clock set it,
+    /// so a busy thread pool cannot leave their scripted frames running out while the loading screen is still up.
+    /// </summary>
+    public static bool LoadOnWorker { get; set; } = true;
+
+    static SongLoader() => Runtime.Resetting += () =>
+    {
+        DefaultLoad = RenderAndLoad;
+        LoadOnWorker = true;
+    };
 
     private static List<SongSetup> RenderAndLoad(Action<string, double> progress) => SongBankLoader.LoadAll(progress);
 
@@ -26,11 +36,12 @@ public sealed class SongLoader : Component
 
     protected override void Start()
     {
-        _task = Task.Run(() => load((title, fraction) =>
+        List<SongSetup> Load() => load((title, fraction) =>
         {
             _status = title;
             Interlocked.Exchange(ref _fraction, fraction);
-        }));
+        });
+        _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
     }
 
     protected override void Update()

@@ -4,15 +4,19 @@ namespace Game;
 
 /// <summary>
 /// Turns the player's presses into taps for the play controller: a left mouse press on the play area (not on a
-/// button) or one of the keys Space, D, F, J, K; releases never tap. Each tap is graded at the sample heard when
+/// button) or the player's tap key (Space unless changed in the settings) or D, F, J, K; releases never tap. Each tap is graded at the sample heard when
 /// the press happened (<see cref="Engine.Music.BeatClock.SampleAt"/>), and a press made while the music was not
 /// playing is not a tap, whatever the music does by the time the frame handles it. Presses are handled as soon
 /// as the frame has gathered them, before any Update, so the controller's per-frame timeout never misses an
-/// event that a press of this frame answered in time. Escape is the back action.
+/// event that a press of this frame answered in time. The back action is Escape or the player's back key.
 /// </summary>
 public sealed class TapInput : Component
 {
-    private static readonly Key[] TapKeys = [Key.Space, Key.D, Key.F, Key.J, Key.K];
+    private static readonly Key[] ExtraTapKeys = [Key.D, Key.F, Key.J, Key.K];
+
+    /// <summary>The player's tap key, plus D, F, J and K unless one of them is the back key.</summary>
+    private static bool IsTapKey(Key key)
+        => key == PlayerPreferences.Current.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
 
     public CrosshairGameController controller = null!;
 
@@ -31,11 +35,13 @@ public sealed class TapInput : Component
 
     private void HandlePresses()
     {
+        // The settings screen (over the pause screen) takes the keys and the back action while it is open.
+        if (SettingsScreen.IsOpen) return;
         if (Input.BackPressed) controller.OnBackPressed();
         foreach (var press in Input.Presses)
         {
             var isTap = press.Kind == PressKind.Key
-                ? Array.IndexOf(TapKeys, press.Key) >= 0
+                ? IsTapKey(press.Key)
                 : press.Button == 0 && !isOverControl(press.Position);
             if (!isTap) continue;
             // Not playing at the press: the tap is ignored, as the controller ignores taps while the music stands.

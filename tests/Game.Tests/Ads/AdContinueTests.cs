@@ -224,6 +224,7 @@ public sealed class AdContinueTests : IDisposable
         if (options != null) PlaySession.Options = options;
         _transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => Songs();
+        SongLoader.LoadOnWorker = false;
         ServiceModule.Use(ServiceModule.FromAssembly(typeof(Bootstrap).Assembly), ServiceModule.FromAssembly(typeof(IronSourceService).Assembly));
         Resources.Register("ironsource", """{ "appKeyAndroid": "test-app", "validIntegration": false, "debugAdapters": false, "pauseGameSound": true }""");
         AdAgent.Agent.Settings = settings;

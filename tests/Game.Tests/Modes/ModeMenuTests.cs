@@ -66,6 +66,7 @@ public sealed class ModeMenuTests
         using var host = new HeadlessHost(540, 960);
         var transport = new Engine.Music.ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => [];
+        SongLoader.LoadOnWorker = false;
         var song = Fixtures.TestSongs.Make(500, [null, null, null, null, 60, null, 65, null, null, null], sampleRate: 1000);
         TapRhythmScene.LoadSong = () => song;
         Corvanta.HalvixSDK.Core.ServiceModule.Use();

@@ -47,6 +47,7 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         _host = new HeadlessHost(540, 960, _dataFolder);
         var transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => [song];
+        SongLoader.LoadOnWorker = false;
         PlaySession.Options = new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact };
         ServiceModule.Use();
         GameScenes.RegisterAll();

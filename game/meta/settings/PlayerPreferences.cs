@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The player's settings in force: read once at start, changed by the settings screen (each change is saved at
+/// once) and followed by the window (full screen, frame cap), the input (back key) and
+/// <see cref="PlayerSettingsApplier"/> (volumes, audio offset).
+/// </summary>
+public static class PlayerPreferences
+{
+    public static PlayerSettings Current { get; private set; } = PlayerSettings.Defaults;
+
+    public static event Action<PlayerSettings>? Changed;
+
+    static PlayerPreferences() => Runtime.Resetting += () => { Current = PlayerSettings.Defaults; Changed = null; };
+
+    /// <summary>Reads the stored settings and applies them; the window's own toggle keys are saved too.</summary>
+    public static void Load()
+    {
+        Current = PlayerSettings.Load();
+        ApplyToEngine(Current);
+        Screen.FullScreenChanged += fullScreen =>
+        {
+            if (Current.Fullscreen != fullScreen) Change(Current with { Fullscreen = fullScreen });
+        };
+    }
+
+    public static void Change(PlayerSettings settings)
+    {
+        Current = settings;
+        ApplyToEngine(settings);
+        settings.Save();
+        Changed?.Invoke(settings);
+    }
+
+    private static void ApplyToEngine(PlayerSettings s)
+    {
+        Screen.FullScreen = s.Fullscreen;
+        Screen.TargetFrameRate = s.FrameCap;
+        Input.BackKey = s.BackKey;
+    }
+}

@@ -1,0 +1,88 @@
+using Engine;
+using Engine.Testing;
+using Engine.UI;
+
+namespace Game.Tests.PlayerOptions;
+
+[Collection("Game")]
+public sealed class SettingsScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SettingsScreen _screen;
+
+    public SettingsScreenTests()
+    {
+        PlayerPreferences.Load();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        _screen = SettingsScreen.Build(canvas.Transform);
+        _host.Step();
+        _screen.Show();
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void Key(Key key)
+    {
+        _host.PressKey(key);
+        _host.Step();
+    }
+
+    private Button Find(SettingsScreen.Row row, string part)
+        => _screen.root.Transform.Find(row.ToString())!.Find(part)!.GameObject.GetComponent<Button>()!;
+
+    [Fact]
+    public void The_keyboard_chooses_rows_changes_them_and_every_change_is_stored()
+    {
+        Key(Engine.Key.Left); // music volume 100 % -> 90 %
+        Key(Engine.Key.Down);
+        Key(Engine.Key.Down); // audio offset
+        Key(Engine.Key.Right);
+        Key(Engine.Key.Right);
+        Assert.Equal(SettingsScreen.Row.Offset, _screen.Selected);
+        Assert.Equal("+10 MS", _screen.ValueText(SettingsScreen.Row.Offset));
+        Key(Engine.Key.Up); // wraps from the top row to the bottom after two more
+        Key(Engine.Key.Up);
+        Key(Engine.Key.Up);
+        Assert.Equal(SettingsScreen.Row.Done, _screen.Selected);
+
+        var stored = PlayerSettings.Load();
+        Assert.Equal(0.9f, stored.MusicVolume);
+        Assert.Equal(10, stored.OffsetMs);
+        Key(Engine.Key.Enter); // DONE
+        Assert.False(_screen.root.ActiveSelf);
+        Assert.False(SettingsScreen.IsOpen);
+    }
+
+    [Fact]
+    public void The_mouse_works_the_arrows_and_the_rows()
+    {
+        Assert.True(_host.Click(Find(SettingsScreen.Row.FrameCap, "More")));
+        Assert.True(_host.Click(Find(SettingsScreen.Row.Fullscreen, "Face")));
+        Assert.Equal("30 FPS", _screen.ValueText(SettingsScreen.Row.FrameCap));
+        Assert.Equal((30, true), (Screen.TargetFrameRate, Screen.FullScreen)); // the window follows
+        Assert.True(_host.Click(Find(SettingsScreen.Row.Reset, "Face")));
+        Assert.Equal(PlayerSettings.Defaults, PlayerSettings.Load());
+        Assert.Equal((0, false), (Screen.TargetFrameRate, Screen.FullScreen));
+    }
+
+    [Fact]
+    public void A_key_row_takes_the_next_key_and_refuses_the_other_actions_key()
+    {
+        Assert.True(_host.Click(Find(SettingsScreen.Row.TapKey, "Face")));
+        Assert.Equal("PRESS A KEY", _screen.ValueText(SettingsScreen.Row.TapKey));
+        Key(Engine.Key.L);
+        Assert.Equal(Engine.Key.L, PlayerPreferences.Current.TapKey);
+
+        Assert.True(_host.Click(Find(SettingsScreen.Row.BackKey, "Face")));
+        Key(Engine.Key.L); // already the tap key: refused
+        Assert.Equal(Engine.Key.Escape, PlayerPreferences.Current.BackKey);
+        Assert.True(_host.Click(Find(SettingsScreen.Row.BackKey, "Face")));
+        Key(Engine.Key.Backspace);
+        Assert.Equal(Engine.Key.Backspace, Input.BackKey);
+        Key(Engine.Key.Escape); // no longer the back action
+        Assert.True(_screen.root.ActiveSelf);
+        Key(Engine.Key.Backspace);
+        Assert.False(_screen.root.ActiveSelf);
+    }
+}
