@@ -180,6 +180,8 @@ public sealed class MidiFile
         for (var t = 0; t < scans.Length; t++)
             if (scans[t].NoteCount > 0) queue.Enqueue(t, (maps[t].TicksToSeconds(open[scans[t].NoteStart].StartTick), t));
         var o = 0;
+        var startSegment = new int[scans.Length];
+        var endSegment = 0;
         while (queue.TryDequeue(out var t, out var key))
         {
             var s = scans[t];
@@ -194,11 +196,11 @@ public sealed class MidiFile
                 var k = s.NoteStart + cursor[t];
                 var n = open[k];
                 var endTick = n.EndTick < 0 ? s.EndTick : n.EndTick;
-                var end = map.TicksToSeconds(endTick);
+                var end = map.TicksToSeconds(endTick, ref endSegment);
                 notes[o] = new MidiNote(t, n.Channel, n.Number, n.Velocity, next, end - next, n.StartTick, endTick);
                 placed[k] = o++;
                 if (++cursor[t] == s.NoteCount) break;
-                next = map.TicksToSeconds(open[k + 1].StartTick);
+                next = map.TicksToSeconds(open[k + 1].StartTick, ref startSegment[t]);
                 if (next > limit || (next == limit && t > limitTrack))
                 {
                     queue.Enqueue(t, (next, t));

@@ -85,10 +85,26 @@ public sealed class MidiTempoMap
 
     public double TicksToSeconds(long tick)
     {
+        var segment = 0;
+        return TicksToSeconds(tick, ref segment);
+    }
+
+    /// <summary>
+    /// The same, starting the search at <paramref name="segment"/> (and leaving the segment found there): a reader
+    /// walking ticks in order finds its segment at once instead of searching every time.
+    /// </summary>
+    internal double TicksToSeconds(long tick, ref int segment)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(tick);
-        var i = _ticks.Length == 1 ? 0 : Array.BinarySearch(_ticks, tick);
-        if (i < 0) i = ~i - 1;
-        var delta = tick - _ticks[i];
+        var ticks = _ticks;
+        var i = segment;
+        if ((uint)i >= (uint)ticks.Length || ticks[i] > tick || (i + 1 < ticks.Length && ticks[i + 1] <= tick))
+        {
+            i = ticks.Length == 1 ? 0 : Array.BinarySearch(ticks, tick);
+            if (i < 0) i = ~i - 1;
+            segment = i;
+        }
+        var delta = tick - ticks[i];
         // The same exact integer in 64 bits when it fits (every ordinary file): much cheaper than 128-bit sums.
         if (_longSums is { } sums && delta < 1L << 38) return (double)(sums[i] + delta * _rates[i]) / _denominator;
         return (double)(_sums[i] + (Int128)delta * _rates[i]) / _denominator;
