@@ -28,6 +28,9 @@ public static class OwnSongImporter
         string Folder, string Title, string Artist, string AudioPath, string? ChartPath, string Kind,
         BeatGrid Grid, int AudioFrames, int Channels, SortedDictionary<int, int> Taps)
     {
+        /// <summary>For a song charted from its audio: the share of taps within 30 ms of an onset the analysis found.</summary>
+        public double? OnsetShare { get; init; }
+
         /// <summary>Frames of the game's audio: the padding, then the whole audio.</summary>
         public int TotalFrames => Grid.PadSamples + AudioFrames;
 
@@ -117,7 +120,9 @@ public static class OwnSongImporter
             try { ini = SongIni.Parse(File.ReadAllBytes(iniPath)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new OwnSongException($"{Path.GetFileName(iniPath)} cannot be read: {e.Message}"); }
         }
-        if (chartPath is null) throw new OwnSongException("no MIDI chart (.mid) beside the audio");
+        var name = ini.Title ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+        var artist = ini.Artist ?? "Unknown artist";
+        if (chartPath is null) return FromAudio(folder, name, artist, audioPath);
 
         MidiFile midi;
         try { midi = MidiFile.Load(chartPath); }
@@ -125,14 +130,54 @@ public static class OwnSongImporter
 
         var clip = OpenAudio(audioPath);
         var (grid, taps, kind) = MidiChart.Build(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
-        var plan = new Plan(folder, ini.Title ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(folder)), ini.Artist ?? "Unknown artist",
-            audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
+        var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
         var slots = plan.SlotCount;
         foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
         if (taps.Count == 0)
             throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
         if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
         return (plan, clip);
+    }
+
+    // No chart: the tempo and first beat come from the audio, and the beats with the strongest onsets become taps.
+    private static (Plan, AudioClip) FromAudio(string folder, string title, string artist, string audioPath)
+    {
+        var clip = OpenAudio(audioPath);
+        var env = AudioBeats.Strength(clip.Samples, clip.Channels, clip.SampleRate);
+        var (bpm, first) = AudioBeats.Track(env);
+        var beat = 60 / bpm;
+        var grid = new BeatGrid(bpm, clip.SampleRate, first - Math.Ceiling(first / beat - 1e-9) * beat);
+        var onsets = AudioBeats.Onsets(env).ToArray();
+        var plan = new Plan(folder, title, artist, audioPath, null, "charted from the audio", grid, clip.SampleCount, clip.Channels, new SortedDictionary<int, int>());
+        var slots = plan.SlotCount;
+
+        // Beats with an onset close by, with their strength and which band carries it.
+        var candidates = new List<(int Slot, double Strength, bool Low)>();
+        for (var k = 0; k < slots; k++)
+        {
+            var t = grid.OriginSeconds + k * beat;
+            if (t < 0 || AudioBeats.ShareNearOnsets([t], onsets) == 0) continue;
+            var centre = (int)Math.Round(t * env.BlocksPerSecond - 0.5);
+            double low = 0, high = 0;
+            for (var b = Math.Max(0, centre - 3); b <= Math.Min(env.Count - 1, centre + 3); b++)
+            {
+                low = Math.Max(low, env.Low[b]);
+                high = Math.Max(high, env.High[b]);
+            }
+            candidates.Add((k, low + high, low >= high));
+        }
+        if (candidates.Count == 0) throw new OwnSongException("no beat with an audible onset was found in the audio");
+        // The weakest beats are left empty, so the taps follow the accents.
+        var floor = candidates.Select(c => c.Strength).Order().ElementAt(candidates.Count * 3 / 10);
+        var turn = 0;
+        foreach (var c in candidates.Where(c => c.Strength >= floor))
+        {
+            // Low hits (kicks, bass) on the left, high ones (snares, hats) on the right; the clip cycles for variety.
+            plan.Taps[c.Slot] = c.Low ? 60 + turn % 5 : 71 - turn % 5;
+            turn++;
+        }
+        var taps = plan.Taps.Keys.Select(k => grid.OriginSeconds + k * beat).ToList();
+        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, onsets) }, clip);
     }
 
     private static (string Audio, string? Chart, string? Ini) FindFiles(string folder)

@@ -124,13 +124,36 @@ public sealed class OwnSongImportTests : IDisposable
         Assert.Equal(songs.Select(s => s.ID), SongLibrary.LoadAll(again).Select(s => s.ID));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(230)]
+    public void A_folder_without_a_chart_gets_the_songs_tempo_and_first_beat_from_the_audio(int leadMs)
+    {
+        var song = Song.Value;
+        var folder = MakeFolder("no-chart", leadMs, ini: false);
+        File.Delete(Path.Combine(folder, "notes.mid"));
+        var (plan, audio) = OwnSongImporter.Analyse(folder);
+        audio.Release();
+
+        Assert.Null(plan.ChartPath);
+        Assert.InRange(plan.Grid.Bpm / song.Bpm, 0.995, 1.005);
+        var beat = 60 / song.Bpm;
+        var off = Math.Abs(plan.Grid.FirstBeatSeconds - leadMs / 1000.0) % beat;
+        Assert.True(Math.Min(off, beat - off) <= 0.020, $"first beat at {plan.Grid.FirstBeatSeconds:0.000} s, lead-in {leadMs} ms");
+        Assert.True(plan.OnsetShare >= 0.95, $"taps on onsets: {plan.OnsetShare:P1}");
+        // Dense enough to play: at least half as many taps as the composer's own chart.
+        var composerTaps = song.Events.Where(e => e.IsTap).ToList();
+        Assert.True(plan.Taps.Count >= composerTaps.Count / 2, $"{plan.Taps.Count} taps, the composer charted {composerTaps.Count}");
+        Assert.All(plan.Taps.Values, p => Assert.True(Side(p) is -1 or 1));
+    }
+
     public static TheoryData<string, Action<string>, string> Refusals => new()
     {
         { "no audio", f => File.Delete(Path.Combine(f, "song.wav")), "no audio file" },
         { "not audio", f => File.WriteAllText(Path.Combine(f, "song.wav"), "hello, not a song"), "song.wav" },
         { "empty audio", f => WavWriter.Write(Path.Combine(f, "song.wav"), [], 2, Rate), "0 seconds" },
         { "30 minutes", f => WriteSilentWav(Path.Combine(f, "song.wav"), 30 * 60 * 8000, 8000), "longer than 20 minutes" },
-        { "no chart", f => File.Delete(Path.Combine(f, "notes.mid")), "no MIDI chart" },
+        { "silence and no chart", f => { File.Delete(Path.Combine(f, "notes.mid")); WriteSilentWav(Path.Combine(f, "song.wav"), 10 * Rate, Rate); }, "no beat with an audible onset" },
         { "not a chart", f => File.WriteAllBytes(Path.Combine(f, "notes.mid"), [1, 2, 3]), "notes.mid" },
         { "notes between beats only", f => WriteChart(f, m => { m.SetTempoBpm(0, 125); return [(240, 96), (720, 97)]; }), "no usable notes" },
         { "tempo change", f => WriteChart(f, m => { m.SetTempoBpm(0, 125); m.SetTempoBpm(1920, 140); return [(0, 96), (3840, 97)]; }), "changes tempo from 125 to 140 bpm" },
