@@ -50,6 +50,7 @@ public static class HudBuilder
         Label("ScoreCaption", parent, "SCORE", 40, UiPalette.Cyan, top, new Vector2(0, -62), new Vector2(400, 56), bold: true);
         gui.scoreText = Label("Score", parent, "0", 100, UiPalette.TextBright, top, new Vector2(0, -142), new Vector2(640, 116), bold: true);
         gui.scoreText.Outline(UiPalette.Shadow);
+        HitErrorBar.Build(parent, top, new Vector2(0, -232));
 
         var hp = Placed("Hitpoints", parent, new Vector2(0f, 1f), new Vector2(60, -110), new Vector2(10, 10));
         var hitpoints = hp.GameObject.AddComponent<HitpointsScript>();
@@ -218,6 +219,8 @@ public static class HudBuilder
 
         Picture("Coin", screen.Transform, UiSprites.Coin(), UiPalette.Gold, new Vector2(0.5f), new Vector2(-125, -285), new Vector2(96, 96));
         var reward = Label("CurrencyReward", screen.Transform, "000", 100, UiPalette.Gold, new Vector2(0.5f), new Vector2(135, -285), new Vector2(390, 120), bold: true, align: TextAlignment.Left);
+
+        HitErrorPicture.Build(screen.Transform, new Vector2(0, -855));
 
         var handler = screen.GameObject.AddComponent<VictoryScreenHandler>();
         handler.songNameText = songName;

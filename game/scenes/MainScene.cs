@@ -68,6 +68,8 @@ public static class MainScene
         var gui = HudBuilder.Build(canvas.Transform);
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
+        gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
+        gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
         var header = menu.mainMenuParent?.Transform.Find("Header");
