@@ -103,6 +103,7 @@ public static class Program
             SceneManager.LoadSceneNow(scene);
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
             report = host.Run(MusicClock.Seconds);
+            Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture();
             failure = PlaySession.Failure;
             Application.Quit();
@@ -151,6 +152,7 @@ public static class Program
             ["refreshRate"] = report.RefreshRate,
             ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,
+            ["audioDevices"] = new JsonArray(report.AudioDevices.Select(k => (JsonNode?)JsonValue.Create(k)).ToArray()),
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),
             ["clockDriftMs"] = Math.Round(report.ClockDriftMs, 3),
             ["scene"] = scene,

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private long _consumed;
     private long _failedBlocks;
     private long _firstCallbackTicks;
+    private long _lastCallbackTicks;
     private bool _disposed;
 
     private RaylibAudioDevice(Mixer mixer, AudioStream stream)
@@ -79,9 +80,23 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     /// <summary>
     /// The callback runs about a device buffer ahead of the speaker; PulseAudio through this backend keeps roughly
-    /// 75 ms of buffer, of which the ear is on average about two thirds behind the callback.
+    /// 75 ms of buffer, of which the ear is on average about two thirds behind the callback. The backend cannot
+    /// measure it, so this is a guess; the player's <see cref="AudioSystem.OutputOffsetSeconds"/> corrects it.
     /// </summary>
     public double LatencySeconds => 0.05;
+
+    /// <summary>True: the estimator turns the callbacks' reports into a line at the nominal rate.</summary>
+    public bool SmoothPlayhead => true;
+
+    /// <summary>The callbacks stopped coming for longer than the device's buffer could cover (its server went away).</summary>
+    public bool Stalled
+    {
+        get
+        {
+            lock (_gate)
+                return _consumed > 0 && Stopwatch.GetTimestamp() - _lastCallbackTicks > PulseAudioDevice.StallLimit.TotalSeconds * Stopwatch.Frequency;
+        }
+    }
 
     /// <summary>Blocks the audio thread played as silence because mixing failed.</summary>
     public long FailedBlocks => Interlocked.Read(ref _failedBlocks);
@@ -129,6 +144,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         lock (_gate)
         {
             if (_consumed == 0) _firstCallbackTicks = now;
+            _lastCallbackTicks = now;
             _consumed += output.Length / 2;
             _estimator.Observe(_consumed, now);
         }

@@ -55,7 +55,7 @@ public sealed class RaylibHost : IDisposable
         if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
 
         // Sound first: the device fills its buffer while the window opens.
-        var audio = OpenAudio(options);
+        var (audio, settle) = OpenAudio(options);
         var level = RaylibLog.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -74,29 +74,49 @@ public sealed class RaylibHost : IDisposable
         var rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         if (rate < 20 || rate > 480) rate = options.FallbackRefreshRate;
 
-        if (audio is RaylibAudioDevice sound) sound.Settle(TimeSpan.FromSeconds(1));
+        settle?.Invoke(TimeSpan.FromSeconds(1));
         var host = new RaylibHost(options, audio, rate);
         host._input.StartStamping();
         return host;
     }
 
-    /// <summary>Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device.</summary>
-    private static IAudioDevice OpenAudio(HostOptions options)
+    /// <summary>
+    /// Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device: raylib's
+    /// audio device, else (Linux) a PulseAudio stream of our own. A device that stops taking sound is replaced by the
+    /// silent one; on Linux a PulseAudio stream is tried again every few seconds (raylib keeps one audio context
+    /// for the whole process, and one whose device died cannot be opened again).
+    /// </summary>
+    private static (IAudioDevice Device, Action<TimeSpan>? Settle) OpenAudio(HostOptions options)
     {
+        var mixer = AudioSystem.Mixer;
         IAudioDevice device;
+        Action<TimeSpan>? settle = null;
+        Func<IAudioDevice?>? reopen = OperatingSystem.IsLinux() ? () => PulseAudioDevice.TryOpen(mixer, out _) : null;
+        Action<IAudioDevice> start = d => ((PulseAudioDevice)d).Start();
         if (options.SilentAudio)
         {
             Debug.Log("audio: using the silent device (--audio silent)");
-            device = new SilentAudioDevice(AudioSystem.Mixer);
+            device = new SilentAudioDevice(mixer);
         }
-        else if (RaylibAudioDevice.TryOpen(AudioSystem.Mixer, out var failure) is { } sound) device = sound;
+        else if (RaylibAudioDevice.TryOpen(mixer, out var failure) is { } sound)
+        {
+            settle = sound.Settle;
+            device = new FailoverAudioDevice(mixer, sound, reopen, start);
+        }
+        else if (reopen != null && PulseAudioDevice.TryOpen(mixer, out _) is { } pulse)
+        {
+            pulse.Start();
+            settle = pulse.Settle;
+            device = new FailoverAudioDevice(mixer, pulse, reopen, start);
+        }
         else
         {
             Debug.Log($"audio: {failure}; playing on the silent device, the game runs without sound");
-            device = new SilentAudioDevice(AudioSystem.Mixer);
+            device = new SilentAudioDevice(mixer);
         }
         AudioSystem.SetDevice(device);
-        return device;
+        AudioSystem.LoadOutputOffset(0);
+        return (device, settle);
     }
 
     /// <summary>Why no window can be opened here, found without touching the windowing system, or null.</summary>
@@ -192,6 +212,7 @@ public sealed class RaylibHost : IDisposable
             FrameMs = timing.Average(seconds),
             PlayingFps = timing.PlayingFps,
             InputStamps = StampsRawInput ? "raw" : "poll",
+            AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
         };
     }
 

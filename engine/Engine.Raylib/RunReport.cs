@@ -20,4 +20,7 @@ public sealed record RunReport(
 
     /// <summary>"raw" when presses carry the window system's time of each event, "poll" when the time of the poll that saw it.</summary>
     public string InputStamps { get; init; } = "poll";
+
+    /// <summary>The kinds of device that played during the run, in order (a sound device lost and found again: sound, silent, sound).</summary>
+    public IReadOnlyList<string> AudioDevices { get; init; } = [];
 }

@@ -129,7 +129,8 @@ internal sealed unsafe class X11PressStamper : IDisposable
         var server = serverMs * (InputClock.Frequency / 1000);
         var gap = receiptTicks - server;
         if (!_gapKnown || gap < _minGap) { _minGap = gap; _gapKnown = true; }
-        var latest = server + _minGap + InputClock.Frequency / 1000;
+        // The server's time is whole milliseconds: the middle of its millisecond is at most half one off.
+        var latest = server + _minGap + InputClock.Frequency / 2000;
         return Math.Min(receiptTicks, latest);
     }
 

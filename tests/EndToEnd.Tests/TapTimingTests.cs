@@ -43,7 +43,9 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         };
         foreach (var a in new[]
         {
-            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock",
+            // The silent device's clock is real time itself, so what is measured is the input path alone (stamp,
+            // sample lookup, grading); a sound card's clock is checked by the drift tests.
+            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock", "--audio", "silent",
             "--fps", fps.ToString(), "--frame-work", frameWork.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--quit-after-taps", Taps.ToString(), "--seconds", "90", "--report", "r.json",
         }) start.ArgumentList.Add(a);
@@ -150,8 +152,9 @@ public sealed class TapTimingTests(ITestOutputHelper output)
 
         public XTest()
         {
-            _display = XOpenDisplay(0);
-            Assert.NotEqual(0, _display);
+            // The server may be busy taking down the previous test's window; give it a moment.
+            for (var i = 0; i < 50 && (_display = XOpenDisplay(0)) == 0; i++) Thread.Sleep(100);
+            Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'");
             _space = XKeysymToKeycode(_display, 0x20);
             var screen = XDefaultScreen(_display);
             ScreenWidth = XDisplayWidth(_display, screen);

@@ -14,4 +14,11 @@ public interface IAudioDevice : IDisposable
     double LatencySeconds { get; }
     /// <summary>Keeps the device fed from the mixer; called between frames, as often as the loop can.</summary>
     void Pump();
+    /// <summary>
+    /// Whether <see cref="PlayedFrames"/> already moves smoothly with real time (the device smooths its own reports);
+    /// the music clock then adds no smoothing of its own.
+    /// </summary>
+    bool SmoothPlayhead => false;
+    /// <summary>The device should be taking sound but has stopped (its server went away, say).</summary>
+    bool Stalled => false;
 }

@@ -4,7 +4,7 @@ namespace Engine.Audio;
 
 /// <summary>
 /// The music player's transport over one mixer voice. <see cref="HeardSample"/> maps the device's played frames
-/// (less its latency) back to the clip through the voice's frame history, so it runs on only as the listener hears.
+/// (less its latency and the player's <see cref="AudioSystem.OutputOffsetSeconds"/>) back to the clip through the voice's frame history, so it runs on only as the listener hears.
 /// </summary>
 public sealed class MixerMusicTransport : IMusicTransport
 {
@@ -72,7 +72,7 @@ public sealed class MixerMusicTransport : IMusicTransport
         {
             if (_voice == null) return 0;
             var device = CurrentDevice;
-            var heard = device.PlayedFrames - (long)Math.Round(device.LatencySeconds * Mixer.SampleRate);
+            var heard = device.PlayedFrames - (long)Math.Round((device.LatencySeconds + AudioSystem.OutputOffsetSeconds) * Mixer.SampleRate);
             return heard < _holdUntilFrame ? _holdSample : _voice.ClipFrameAt(heard);
         }
     }

@@ -13,12 +13,13 @@ public sealed class SilentAudioDevice : IAudioDevice
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly float[] _scratch = new float[ChunkFrames * Mixer.Channels];
     private readonly long _firstFrame;
-    private long _consumed;
 
-    public SilentAudioDevice(Mixer mixer)
+    /// <param name="startFrame">The output frame the listener is at now (a device this one replaces may have mixed
+    /// ahead of it); null starts at the mixer's position.</param>
+    public SilentAudioDevice(Mixer mixer, long? startFrame = null)
     {
         _mixer = mixer;
-        _firstFrame = mixer.FramesMixed;
+        _firstFrame = startFrame ?? mixer.FramesMixed;
     }
 
     public string Kind => "silent";
@@ -26,15 +27,17 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// seldom the loop gets to <see cref="Pump"/> (the mixer's voices run on past the last mixed block).</summary>
     public long PlayedFrames => _firstFrame + (long)(_clock.Elapsed.TotalSeconds * Mixer.SampleRate);
     public double LatencySeconds => 0;
+    /// <summary>True: its played count is real time itself.</summary>
+    public bool SmoothPlayhead => true;
 
+    /// <summary>Mixes up to what has been heard; what a replaced device had mixed ahead is taken as heard first.</summary>
     public void Pump()
     {
-        var due = (long)(_clock.Elapsed.TotalSeconds * Mixer.SampleRate);
-        while (_consumed < due)
+        var due = PlayedFrames;
+        while (_mixer.FramesMixed < due)
         {
-            var n = (int)Math.Min(ChunkFrames, due - _consumed);
+            var n = (int)Math.Min(ChunkFrames, due - _mixer.FramesMixed);
             _mixer.Mix(_scratch.AsSpan(0, n * Mixer.Channels));
-            Interlocked.Add(ref _consumed, n);
         }
     }
 

@@ -16,6 +16,8 @@ public interface IMusicTransport
     bool IsPlaying { get; }
     /// <summary>Clip sample frame being heard now, as precisely as the device allows (latency-corrected).</summary>
     double HeardSample { get; }
+    /// <summary>Whether <see cref="HeardSample"/> already moves smoothly while playing (no stepping once per device buffer).</summary>
+    bool IsSmooth => false;
 
     /// <summary>
     /// Starts <paramref name="clip"/> when playback reaches clip sample <paramref name="sample"/>, at once if it

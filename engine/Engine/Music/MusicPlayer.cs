@@ -7,8 +7,8 @@ namespace Engine.Music;
 /// <see cref="Music.BeatClock"/> following it.
 /// </summary>
 /// <remarks>
-/// The player owns the bottom of the clock stack: the transport's heard sample (<see cref="TransportClock"/>)
-/// smoothed by an <see cref="InterpolatingClock"/> on <see cref="Timer"/>; the clock adds its offset and the frame's
+/// The player owns the bottom of the clock stack: the transport's heard sample (<see cref="TransportClock"/>),
+/// smoothed by an <see cref="InterpolatingClock"/> on <see cref="Timer"/> unless the transport is smooth already; the clock adds its offset and the frame's
 /// frozen reading on top. The transport and the timer come from <see cref="TransportFactory"/> and
 /// <see cref="TimerFactory"/> unless set before the first load. Destroying the player stops its music.
 /// </remarks>
@@ -70,13 +70,18 @@ public sealed class MusicPlayer : Component
 
     public bool IsPlaying => LoadedMap != null && Transport.IsPlaying;
 
-    /// <summary>The heard sample, smoothed between transport updates (no offset, not frozen per frame).</summary>
+    /// <summary>
+    /// The heard sample (no offset, not frozen per frame): the transport's own reading when it already moves
+    /// smoothly (the sound devices smooth their playheads themselves), else smoothed between its steps by an
+    /// <see cref="InterpolatingClock"/>; so there is one smoothing layer either way.
+    /// </summary>
     public IClock PlaybackClock
     {
         get
         {
             _source ??= new TransportClock(Transport, LoadedMap?.SampleRate ?? 44100);
-            return _playback ??= new InterpolatingClock(_source, Timer);
+            _playback ??= new InterpolatingClock(_source, Timer);
+            return Transport.IsSmooth ? _source : _playback;
         }
     }
 
