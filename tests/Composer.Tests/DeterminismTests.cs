@@ -31,10 +31,10 @@ public class DeterminismTests
     {
         // Built only from IEEE arithmetic and our own random generator, so this holds on every machine.
         // If it fails, the output changed: bump SongRenderer.Version and put the new digest here.
-        const string expected = "c72cfcf36a8951c9f6a602251aa8bf96455d7626219fe2f27be72c7444eb96e9";
+        const string expected = "b298fc531accd954e53622344f7bcdb2480dd81846341595a77625ffdf000aee";
         var song = SongRenderer.Render(RecipeTests.Short);
 
-        Assert.Equal(1, SongRenderer.Version);
+        Assert.Equal(2, SongRenderer.Version);
         var actual = Digest(song);
         Assert.True(expected == actual, $"render digest is {actual}");
     }
@@ -42,12 +42,12 @@ public class DeterminismTests
     /// <summary>SHA-256 of each built-in song's music file, in menu order (ids 101 to 106).</summary>
     private static readonly string[] BuiltInMusicDigests =
     [
-        "791d7e4c08dcde5475ff0f1b884edf59dab63c071116c39338c8dca54f0c5bc2",
-        "c5ccc8f1d9efd63851d0f3afc5f8e54006995beef39f8cad06687271d858e71b",
-        "3c53bef653d57a890daabb6cc9d2e548da843e4a8b4d15bd3cb2d60c11ed8a33",
-        "bb657bd61f862a3dd412c3a34c0770f51ecb42900a981e4b3c7ca1593361946f",
-        "dea0c791b8ecc823bf7789d6326ab4bf77f4994b5c27ce547f544711b951e04d",
-        "d006416a58690e7ddce4611939ab64b0fbdcee0f10261299fecdb8abd85398b0",
+        "88ed5b715b6c500076516a216860f137293f86a9b9d3b46463fd6ddf3e3cabec",
+        "1baf831af92388fe1f0a136784e581f7f2a05b62a0f74fee52c57673c49cb710",
+        "6ae4aff43290fcd113101ec07af3dfd2438ae2d05b381797b1256bc9e84aa818",
+        "0ee8b60c5f429f5111d9e0b65e9242cdaa1562b5001f588b38b99d9dfedf09fd",
+        "4363be2cfcab5872959018a1d52a88684db2b66f410862c6f354c95418dd1fc3",
+        "139b4bc2940532570bb8d5f9a576e54cc0df5bff583cd5344ef8ff47fc718262",
     ];
 
     [Theory]
@@ -55,7 +55,7 @@ public class DeterminismTests
     public void Built_in_music_is_pinned_to_the_renderer_version(int index)
     {
         // A deliberate change to a song's sound is a new renderer version: bump it and put the new digests here.
-        Assert.Equal(1, SongRenderer.Version);
+        Assert.Equal(2, SongRenderer.Version);
         var song = RenderedSongs.Get(index);
         var digest = Convert.ToHexStringLower(SHA256.HashData(WavWriter.Encode(song.Stereo, 2, song.SampleRate)));
 

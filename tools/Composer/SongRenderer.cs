@@ -4,7 +4,7 @@ namespace Composer;
 public static class SongRenderer
 {
     /// <summary>Bumped whenever the output for a recipe changes, so cached renders are redone.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const int SampleRate = 44100;
 
@@ -26,6 +26,7 @@ public static class SongRenderer
         report.Report(0);
         var song = SongComposer.Compose(recipe, SampleRate);
         var events = Charter.Build(song);
+        song = WithTapAccents(song, events);
         report.Report(0.03);
         void Synth(double p) => report.Report(0.03 + 0.92 * p);
         float[] audio = [];
@@ -57,6 +58,37 @@ public static class SongRenderer
             CoverPng = cover,
         };
     }
+
+    /// <summary>
+    /// A bright hat on every tap's beat: kicks and soft lead notes alone can be hard to hear as the beat's onset
+    /// under a busy mix, and a tap should always land on something the player hears.
+    /// </summary>
+    internal static Arrangement WithTapAccents(Arrangement song, IReadOnlyList<ChartEvent> events)
+    {
+        var notes = new List<Note>(song.Notes);
+        for (var k = 0; k < events.Count && k < song.MusicSlots; k++)
+        {
+            if (!events[k].IsTap) continue;
+            notes.Add(new Note(Track.ClosedHat, k * Note.TicksPerSlot, 1, 0, TapAccentVelocity));
+            // Under a loud bar (a build's riser, a crash ringing) the hat alone is masked; a light snare is not.
+            if (!song.Notes.Any(n => n.Track == Track.Snare && n.Tick == k * Note.TicksPerSlot))
+                notes.Add(new Note(Track.Snare, k * Note.TicksPerSlot, 1, 0, TapAccentSnare));
+        }
+        return new Arrangement
+        {
+            Recipe = song.Recipe,
+            Style = song.Style,
+            Timing = song.Timing,
+            Sections = song.Sections,
+            Notes = notes.OrderBy(n => n.Tick).ThenBy(n => n.Track).ToList(),
+            MusicSlots = song.MusicSlots,
+            TotalSlots = song.TotalSlots,
+            LeadCenter = song.LeadCenter,
+        };
+    }
+
+    private const float TapAccentVelocity = 1f;
+    private const float TapAccentSnare = 0.45f;
 
     private sealed class MonotonicProgress(IProgress<double>? target)
     {
