@@ -110,6 +110,10 @@ public static class MainScene
             var opener = managers.AddComponent<ModeDirector>();
             opener.buildIndex = options.Mode.Value;
         }
+        else if (options.ShowScreen != null)
+        {
+            // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
+        }
         else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {
             var director = managers.AddComponent<RunDirector>();

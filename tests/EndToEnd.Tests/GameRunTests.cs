@@ -258,6 +258,34 @@ internal static class Screens
         foreach (var (x, y) in new[] { (140, 280), (270, 255), (400, 280) })
             Expect(problems, $"star at ({x},{y})", shot, x - 15, y - 15, 30, 30, Gold, 0.8);
         Expect(problems, "score on the panel", shot, 210, 380, 120, 55, White, 0.1);
+        // The hit-error histogram along the bottom: taps on their samples stack in the middle bin.
+        Expect(problems, "hit-error bars in the middle", shot, 262, 915, 16, 30, Gold, 0.4);
+        Expect(problems, "no hit-error bars far early", shot, 40, 915, 150, 30, Gold, 0, 0.02);
+        return problems;
+    }
+
+    private static bool PanelViolet((byte R, byte G, byte B) c) => c.R is > 15 and < 40 && c.G is > 10 and < 30 && c.B is > 45 and < 75;
+    private static bool TapCyan((byte R, byte G, byte B) c) => c.R < 120 && c.G > 140 && c.B > 150;
+    // The translucent cyan over a row's violet face: far more green and blue than red.
+    private static bool LitRow((byte R, byte G, byte B) c) => c.G > c.R + 30 && c.B > 90 && c.R < 100;
+
+    /// <summary>The settings screen: its title, the rows down to DONE.</summary>
+    public static List<string> SettingsProblems(Png shot)
+    {
+        var problems = new List<string>();
+        Expect(problems, "SETTINGS title", shot, 130, 45, 280, 40, White, 0.1);
+        Expect(problems, "rows from top to bottom", shot, 40, 240, 20, 570, PanelViolet, 0.6);
+        Expect(problems, "the chosen row lit", shot, 40, 185, 200, 40, LitRow, 0.3);
+        return problems;
+    }
+
+    /// <summary>The calibration screen after the autoplay's taps: kept taps right of the click, the stumble in red.</summary>
+    public static List<string> CalibrationProblems(Png shot)
+    {
+        var problems = new List<string>();
+        Expect(problems, "taps 30 ms late", shot, 305, 360, 25, 40, TapCyan, 0.1);
+        Expect(problems, "the outlier 120 ms early", shot, 80, 360, 20, 40, Heart, 0.1);
+        Expect(problems, "no taps far late", shot, 360, 360, 120, 40, TapCyan, 0, 0.01);
         return problems;
     }
 
