@@ -84,7 +84,6 @@ public static class MainScene
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
-        applier.clock = clock;
         applier.effects = dancer.myAudioSource;
 
         var input = managers.AddComponent<TapInput>();

@@ -39,5 +39,8 @@ public static class PlayerPreferences
         Screen.FullScreen = s.Fullscreen;
         Screen.TargetFrameRate = s.FrameCap;
         Input.BackKey = s.BackKey;
+        // The offset moves the music clock's heard sample back (sound that reaches the ear later), so the markers
+        // and the grading both follow it.
+        Engine.Audio.AudioSystem.OutputOffsetSeconds = s.OffsetMs / 1000.0;
     }
 }

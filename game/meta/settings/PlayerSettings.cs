@@ -13,14 +13,14 @@ public sealed record PlayerSettings
     public const string MusicVolumeKey = "player.musicVolume";
     public const string EffectsVolumeKey = "player.effectsVolume";
     /// <summary>Milliseconds the sound reaches the ear later than the device says; shifts the heard sample.</summary>
-    public const string OffsetKey = "audio.outputOffsetMs";
+    public const string OffsetKey = Engine.Audio.AudioSystem.OutputOffsetKey;
     public const string TapKeyKey = "player.tapKey";
     public const string BackKeyKey = "player.backKey";
     public const string FullscreenKey = "player.fullscreen";
     public const string FrameCapKey = "player.frameCap";
     public const string HitErrorBarKey = "player.hitErrorBar";
 
-    public const int MaxOffsetMs = 500;
+    public const int MaxOffsetMs = Engine.Audio.AudioSystem.MaxOutputOffsetMs;
 
     /// <summary>Frame caps offered: 0 paces frames to the display's refresh, -1 renders as fast as it can.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120, 144, 240, -1];

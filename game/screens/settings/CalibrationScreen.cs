@@ -124,7 +124,6 @@ public sealed class CalibrationScreen : Component
         _player = _clockObject.AddComponent<MusicPlayer>();
         _clock = _clockObject.AddComponent<BeatClock>();
         _player.BeatClock = _clock;
-        _clock.OffsetSeconds = -_startOffsetMs / 1000.0;
         _player.Load(map, 0, true);
         _nextClick = LeadInBeats;
     }

@@ -64,10 +64,8 @@ public sealed class HitErrorBar : Component
     {
         if (errorSamples is not int e || _controller == null) return;
         var rate = _controller.CurrentSong?.Koreography.SampleRate ?? Engine.Audio.Mixer.SampleRate;
-        var (perfect, great, good) = Windows;
+        var (_, _, good) = Windows;
         if (!(good > 0)) return;
-        _perfect.RectTransform.SizeDelta = new Vector2((float)(perfect / good) * Width, Height);
-        _great.RectTransform.SizeDelta = new Vector2((float)(great / good) * Width, Height);
         var ms = e * 1000.0 / rate;
         var x = (float)(Math.Clamp(ms / good, -1, 1) * Width / 2);
         var tick = _ticks[_next];
@@ -91,6 +89,12 @@ public sealed class HitErrorBar : Component
     {
         var on = PlayerPreferences.Current.HitErrorBar;
         if (_content.ActiveSelf != on) _content.SetActive(on);
+        var (perfect, great, good) = Windows;
+        if (good > 0)
+        {
+            _perfect.RectTransform.SizeDelta = new Vector2((float)(perfect / good) * Width, Height);
+            _great.RectTransform.SizeDelta = new Vector2((float)(great / good) * Width, Height);
+        }
         var now = Time.UnscaledTime;
         for (var i = 0; i < Ticks; i++)
         {

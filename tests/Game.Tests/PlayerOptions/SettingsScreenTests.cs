@@ -41,6 +41,8 @@ public sealed class SettingsScreenTests : IDisposable
         Key(Engine.Key.Right);
         Assert.Equal(SettingsScreen.Row.Offset, _screen.Selected);
         Assert.Equal("+10 MS", _screen.ValueText(SettingsScreen.Row.Offset));
+        // The music clock's heard-sample estimate takes it at once, so markers and grading move together.
+        Assert.Equal(0.010, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
         Key(Engine.Key.Up); // wraps from the top row to the bottom after two more
         Key(Engine.Key.Up);
         Key(Engine.Key.Up);
