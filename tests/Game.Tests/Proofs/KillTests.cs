@@ -3,8 +3,8 @@ using Game.Proofs;
 namespace Game.Tests.Proofs;
 
 /// <summary>
-/// SIGKILL at random moments of play and of saving against one data folder. The long form (200 kills or more) is
-/// <c>dotnet run --project tests/Game.Proofs -c Release -- kill 200</c>.
+/// SIGKILL at random moments of play and of saving against one data folder, 200 times. More kills, or another seed:
+/// <c>dotnet run --project tests/Game.Proofs -c Release -- kill 1000</c>.
 /// </summary>
 [Collection("Game")]
 public sealed class KillTests : IDisposable
@@ -21,7 +21,7 @@ public sealed class KillTests : IDisposable
     {
         var child = typeof(SaveKill).Assembly.Location;
         var log = new List<string>();
-        var r = SaveKill.Run(12, _dir, ("dotnet", [child, "save-child"]), seed: 7, log: log.Add, maxDelayMs: 800);
+        var r = SaveKill.Run(200, _dir, ("dotnet", [child, "save-child"]), seed: 7, log: log.Add, maxDelayMs: 800);
 
         Assert.True(r.Faults.Count == 0, string.Join("\n", r.Faults.Concat(log)));
         Assert.Equal(r.Kills, r.Checked);
