@@ -78,12 +78,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         get { lock (_gate) return _firstFrame + _estimator.Estimate(Stopwatch.GetTimestamp()); }
     }
 
+    /// <summary>0: the backend cannot say how far behind its callback the speaker is.</summary>
+    public double LatencySeconds => 0;
+
     /// <summary>
     /// The callback runs about a device buffer ahead of the speaker; PulseAudio through this backend keeps roughly
-    /// 75 ms of buffer, of which the ear is on average about two thirds behind the callback. The backend cannot
-    /// measure it, so this is a guess; the player's <see cref="AudioSystem.OutputOffsetSeconds"/> corrects it.
+    /// 75 ms of buffer, of which the ear is on average about two thirds behind the callback. A guess, so it is only
+    /// where the player's <see cref="AudioSystem.OutputOffsetSeconds"/> starts.
     /// </summary>
-    public double LatencySeconds => 0.05;
+    public double DefaultOutputOffsetSeconds => 0.05;
 
     /// <summary>True: the estimator turns the callbacks' reports into a line at the nominal rate.</summary>
     public bool SmoothPlayhead => true;

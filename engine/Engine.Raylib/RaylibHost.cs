@@ -81,9 +81,10 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device: raylib's
-    /// audio device, else (Linux) a PulseAudio stream of our own. A device that stops taking sound is replaced by the
-    /// silent one; on Linux a PulseAudio stream is tried again every few seconds (raylib keeps one audio context
+    /// Opens the sound device (or the silent one) over the engine's mixer and makes it the engine's device: on Linux
+    /// a PulseAudio stream of our own first, as the server says how much is still queued before the speaker (raylib's
+    /// device can only be guessed at), else raylib's audio device. A device that stops taking sound is replaced by
+    /// the silent one; on Linux a PulseAudio stream is tried again every few seconds (raylib keeps one audio context
     /// for the whole process, and one whose device died cannot be opened again).
     /// </summary>
     private static (IAudioDevice Device, Action<TimeSpan>? Settle) OpenAudio(HostOptions options)
@@ -91,6 +92,7 @@ public sealed class RaylibHost : IDisposable
         var mixer = AudioSystem.Mixer;
         IAudioDevice device;
         Action<TimeSpan>? settle = null;
+        string? pulseFailure = null;
         Func<IAudioDevice?>? reopen = OperatingSystem.IsLinux() ? () => PulseAudioDevice.TryOpen(mixer, out _) : null;
         Action<IAudioDevice> start = d => ((PulseAudioDevice)d).Start();
         if (options.SilentAudio)
@@ -98,16 +100,17 @@ public sealed class RaylibHost : IDisposable
             Debug.Log("audio: using the silent device (--audio silent)");
             device = new SilentAudioDevice(mixer);
         }
-        else if (RaylibAudioDevice.TryOpen(mixer, out var failure) is { } sound)
-        {
-            settle = sound.Settle;
-            device = new FailoverAudioDevice(mixer, sound, reopen, start);
-        }
-        else if (reopen != null && PulseAudioDevice.TryOpen(mixer, out _) is { } pulse)
+        else if (reopen != null && PulseAudioDevice.TryOpen(mixer, out pulseFailure) is { } pulse)
         {
             pulse.Start();
             settle = pulse.Settle;
             device = new FailoverAudioDevice(mixer, pulse, reopen, start);
+        }
+        else if (RaylibAudioDevice.TryOpen(mixer, out var failure) is { } sound)
+        {
+            if (reopen != null) Debug.Log($"audio: {pulseFailure}; playing through raylib's device, with a guessed {sound.DefaultOutputOffsetSeconds * 1000:0} ms delay before the ear");
+            settle = sound.Settle;
+            device = new FailoverAudioDevice(mixer, sound, reopen, start);
         }
         else
         {
@@ -115,7 +118,7 @@ public sealed class RaylibHost : IDisposable
             device = new SilentAudioDevice(mixer);
         }
         AudioSystem.SetDevice(device);
-        AudioSystem.LoadOutputOffset(0);
+        AudioSystem.LoadOutputOffset();
         return (device, settle);
     }
 

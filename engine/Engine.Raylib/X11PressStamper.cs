@@ -87,6 +87,9 @@ internal sealed unsafe class X11PressStamper : IDisposable
 
     private void Run()
     {
+        // Binds the native calls now: the first press would otherwise wait for them before it is stamped.
+        Marshal.PrelinkAll(typeof(X11PressStamper));
+        _ = InputClock.Now;
         var fd = new PollFd { Fd = XConnectionNumber(_display), Events = 1 };
         var ev = stackalloc byte[192];
         while (!_stopping)

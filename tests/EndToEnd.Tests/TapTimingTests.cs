@@ -16,20 +16,26 @@ public sealed class TapTimingTests(ITestOutputHelper output)
     private const string FreeSong = "101";
     private const int Taps = 16;
 
-    public static TheoryData<int, double> FrameCases() => new()
+    public static TheoryData<string, int, double> FrameCases() => new()
     {
-        // frame cap, busy milliseconds added to each frame's drawing (most of the frame)
-        { 20, 35 },
-        { 60, 10 },
-        { 0, 10 },
+        // device, frame cap, busy milliseconds added to each frame's drawing (most of the frame). The silent
+        // device's clock is real time itself, so there only the input path is measured (stamp, sample lookup,
+        // grading); on the sound device the music clock follows the sound server's account of what was played.
+        { "silent", 20, 35 },
+        { "silent", 60, 10 },
+        { "silent", 0, 10 },
+        { "sound", 20, 35 },
+        { "sound", 60, 10 },
+        { "sound", 0, 10 },
     };
 
     [SkippableTheory]
     [MemberData(nameof(FrameCases))]
-    public void Injected_presses_are_judged_within_a_millisecond_of_when_the_server_took_them(int fps, double frameWork)
+    public void Injected_presses_are_judged_within_a_millisecond_of_when_the_server_took_them(string device, int fps, double frameWork)
     {
         Skip.IfNot(GameProcess.HasDisplay, "no display (DISPLAY is not set); CI runs these under xvfb-run");
         Skip.IfNot(XTest.Available, "libXtst is not installed (CI installs libxtst6)");
+        Skip.If(device == "sound" && !GameProcess.PulseAudioReachable(), "no sound server answers (CI starts PulseAudio with a null sink)");
         using var x = new XTest();
 
         var work = Path.Combine(Path.GetTempPath(), "e2e-taps-" + Guid.NewGuid().ToString("N")[..8]);
@@ -43,12 +49,11 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         };
         foreach (var a in new[]
         {
-            // The silent device's clock is real time itself, so what is measured is the input path alone (stamp,
-            // sample lookup, grading); a sound card's clock is checked by the drift tests.
-            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock", "--audio", "silent",
+            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock",
             "--fps", fps.ToString(), "--frame-work", frameWork.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--quit-after-taps", Taps.ToString(), "--seconds", "90", "--report", "r.json",
         }) start.ArgumentList.Add(a);
+        if (device == "silent") { start.ArgumentList.Add("--audio"); start.ArgumentList.Add("silent"); }
         start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
 
         using var game = Process.Start(start)!;
@@ -57,7 +62,7 @@ public sealed class TapTimingTests(ITestOutputHelper output)
 
         // Keys go to the window under the pointer when no window manager gives focus; the window is centred.
         x.MovePointer(x.ScreenWidth / 2, x.ScreenHeight / 2);
-        Assert.True(clock.WaitForClock(TimeSpan.FromSeconds(60)), $"the music never started; stderr:\n{Tail(stderr)}");
+        Assert.True(clock.WaitForClock(game, TimeSpan.FromSeconds(60)), $"the music never started; stderr:\n{Tail(stderr)}");
 
         // The server took each press between the injection and its reply to a sync right after it (busy with the
         // game's frames, it can take milliseconds); a judged time inside that span is right.
@@ -67,7 +72,9 @@ public sealed class TapTimingTests(ITestOutputHelper output)
             if (lateness.Count == Taps) break;
             var due = clock.NanosecondsAt(sample);
             if (due - Now() < 300_000_000) continue;
-            while (Now() < due - 2_000_000) Thread.Sleep(1);
+            // Aimed from the latest clock line, again and again while waiting: a sound card's clock runs a little
+            // off the system's, so a line seconds old would aim the press off by that much.
+            while ((due = clock.NanosecondsAt(sample)) - Now() > 2_000_000) Thread.Sleep(1);
             while (Now() < due) Thread.SpinWait(20);
             var key = lateness.Count % 2 == 0;
             var before = (Now() - due) / 1e6;
@@ -82,13 +89,15 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(work, "r.json")));
         var root = report.RootElement;
         Assert.Equal("raw", root.GetProperty("inputStamps").GetString());
+        // The whole run on the device asked for: a fall back to the silent one would measure the wrong clock.
+        Assert.Equal(device, string.Join(",", root.GetProperty("audioDevices").EnumerateArray().Select(e => e.GetString())));
         var errors = root.GetProperty("tapErrorsMs").EnumerateArray().Select(e => e.GetDouble()).ToList();
         // Every press tapped once: none lost, none doubled, no release counted.
         Assert.Equal(Taps, errors.Count);
         var judged = errors.Zip(lateness, (e, l) => e < l.Before ? e - l.Before : e > l.After ? e - l.After : 0).ToList();
         var mean = judged.Average();
         var sigma = Math.Sqrt(judged.Average(e => (e - mean) * (e - mean)));
-        var detail = $"{fps} fps cap, {frameWork} ms of work a frame, {root.GetProperty("playingFps").GetDouble()} fps reached: " +
+        var detail = $"{device} device, {fps} fps cap, {frameWork} ms of work a frame, {root.GetProperty("playingFps").GetDouble()} fps reached: " +
             $"mean {mean:0.000} ms, σ {sigma:0.000} ms outside the server's span; errors [{string.Join(", ", errors.Select(e => e.ToString("0.00")))}], " +
             $"spans [{string.Join(", ", lateness.Select(l => $"{l.Before:0.00}..{l.After:0.00}"))}]";
         output.WriteLine(detail);
@@ -135,7 +144,15 @@ public sealed class TapTimingTests(ITestOutputHelper output)
 
         public List<int> TapSamples { get; private set; } = [];
 
-        public bool WaitForClock(TimeSpan limit) => _clocked.Wait(limit);
+        /// <summary>Waits for the first clock line; gives up at once if the game has quit.</summary>
+        public bool WaitForClock(Process game, TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (DateTime.UtcNow < until)
+                if (_clocked.Wait(100)) return true;
+                else if (game.HasExited) return _clocked.Wait(500);
+            return false;
+        }
 
         /// <summary>When the game's clock says <paramref name="sample"/> is heard, from its latest reading.</summary>
         public long NanosecondsAt(int sample)

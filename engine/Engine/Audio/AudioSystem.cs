@@ -37,21 +37,42 @@ public static class AudioSystem
     /// <summary>The largest offset, either way, taken from the settings.</summary>
     public const int MaxOutputOffsetMs = 500;
 
-    /// <summary>
-    /// The player's correction of when sound reaches the ear, on top of the latency the device reports: positive
-    /// when it arrives later (wireless headphones, a television), which moves the music clock's heard sample back.
-    /// It shifts what the clock says is heard, so markers and grading move together.
-    /// </summary>
-    public static double OutputOffsetSeconds { get; set; }
+    private static double? _outputOffset;
 
     /// <summary>
-    /// Takes <see cref="OutputOffsetSeconds"/> from the stored settings, or <paramref name="defaultMs"/> when the key
-    /// is absent. Values past
-    /// ±<see cref="MaxOutputOffsetMs"/> are limited, with a log line naming the key.
+    /// How much later than the device measures the sound reaches the ear: positive when it arrives later (a buffer
+    /// the device cannot see, wireless headphones, a television), which moves the music clock's heard sample back.
+    /// It shifts what the clock says is heard, so markers and grading move together. Until the player sets it, it
+    /// is the device's own guess (<see cref="DefaultOutputOffsetSeconds"/>).
     /// </summary>
-    public static void LoadOutputOffset(int defaultMs)
+    public static double OutputOffsetSeconds
     {
-        var ms = Settings.HasKey(OutputOffsetKey) ? Settings.GetInt(OutputOffsetKey, defaultMs) : defaultMs;
+        get => _outputOffset ?? DefaultOutputOffsetSeconds;
+        set => _outputOffset = value;
+    }
+
+    /// <summary>The device's guess at the delay it cannot measure (50 ms through raylib's device, 0 where the
+    /// server reports its own queue).</summary>
+    public static double DefaultOutputOffsetSeconds => _device.DefaultOutputOffsetSeconds;
+
+    /// <summary><see cref="DefaultOutputOffsetSeconds"/> in whole milliseconds, as the settings keep it.</summary>
+    public static int DefaultOutputOffsetMs => (int)Math.Round(DefaultOutputOffsetSeconds * 1000);
+
+    /// <summary>Goes back to the device's own guess.</summary>
+    public static void ClearOutputOffset() => _outputOffset = null;
+
+    /// <summary>
+    /// Takes <see cref="OutputOffsetSeconds"/> from the stored settings, or the device's guess when the key is
+    /// absent. Values past ±<see cref="MaxOutputOffsetMs"/> are limited, with a log line naming the key.
+    /// </summary>
+    public static void LoadOutputOffset()
+    {
+        if (!Settings.HasKey(OutputOffsetKey))
+        {
+            ClearOutputOffset();
+            return;
+        }
+        var ms = Settings.GetInt(OutputOffsetKey, DefaultOutputOffsetMs);
         if (Math.Abs(ms) > MaxOutputOffsetMs)
         {
             var limited = Math.Clamp(ms, -MaxOutputOffsetMs, MaxOutputOffsetMs);
@@ -66,7 +87,7 @@ public static class AudioSystem
 
     internal static void Reset()
     {
-        OutputOffsetSeconds = 0;
+        _outputOffset = null;
         var old = _device;
         _mixer = new Mixer();
         _device = new VirtualAudioDevice(_mixer);

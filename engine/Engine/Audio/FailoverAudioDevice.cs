@@ -12,7 +12,8 @@ namespace Engine.Audio;
 /// </summary>
 /// <remarks>
 /// Every device counts frames in the mixer's numbering; the played count this device reports is the active
-/// device's, shifted by the difference of their latencies, so what the listener hears stays continuous.
+/// device's, shifted by the difference of their delays before the ear (measured latency plus the guess that starts
+/// the player's offset), so what the listener hears stays continuous. Its latency and guess are the first device's.
 /// </remarks>
 public sealed class FailoverAudioDevice : IAudioDevice
 {
@@ -43,6 +44,7 @@ public sealed class FailoverAudioDevice : IAudioDevice
         _start = start ?? (_ => { });
         _seconds = seconds ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         LatencySeconds = primary.LatencySeconds;
+        DefaultOutputOffsetSeconds = primary.DefaultOutputOffsetSeconds;
         _kinds.Add(primary.Kind);
     }
 
@@ -53,6 +55,10 @@ public sealed class FailoverAudioDevice : IAudioDevice
 
     public double LatencySeconds { get; }
 
+    public double DefaultOutputOffsetSeconds { get; }
+
+    private static double Delay(IAudioDevice d) => d.LatencySeconds + d.DefaultOutputOffsetSeconds;
+
     public bool SmoothPlayhead { get { lock (_gate) return _active.SmoothPlayhead; } }
 
     public long PlayedFrames
@@ -61,7 +67,7 @@ public sealed class FailoverAudioDevice : IAudioDevice
         {
             lock (_gate)
             {
-                var played = _active.PlayedFrames + (long)Math.Round((LatencySeconds - _active.LatencySeconds) * Mixer.SampleRate);
+                var played = _active.PlayedFrames + (long)Math.Round((Delay(this) - Delay(_active)) * Mixer.SampleRate);
                 if (played < _lastPlayed) played = _lastPlayed;
                 _lastPlayed = played;
                 return played;
@@ -77,7 +83,7 @@ public sealed class FailoverAudioDevice : IAudioDevice
         if (active is not SilentAudioDevice)
         {
             if (!active.Stalled) return;
-            var heard = PlayedFrames - (long)Math.Round(LatencySeconds * Mixer.SampleRate);
+            var heard = PlayedFrames - (long)Math.Round(Delay(this) * Mixer.SampleRate);
             Switch(new SilentAudioDevice(_mixer, heard));
             Debug.Log("audio: the sound device stopped taking sound; the game goes on on the silent device and tries the sound device again every few seconds");
             _nextTry = _seconds() + RetrySeconds;

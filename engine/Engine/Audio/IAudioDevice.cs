@@ -10,8 +10,14 @@ public interface IAudioDevice : IDisposable
     string Kind { get; }
     /// <summary>Output frames the listener has heard so far (monotonic).</summary>
     long PlayedFrames { get; }
-    /// <summary>Seconds between a frame being reported as played and it reaching the ear (0 if unknown).</summary>
+    /// <summary>Seconds between a frame being reported as played and it reaching the ear, as the device measures it
+    /// (0 when it measures nothing, or already takes it off <see cref="PlayedFrames"/>).</summary>
     double LatencySeconds { get; }
+    /// <summary>
+    /// The device's guess at the delay it cannot measure, in seconds: the player's output offset
+    /// (<see cref="AudioSystem.OutputOffsetSeconds"/>) starts here until the player sets one.
+    /// </summary>
+    double DefaultOutputOffsetSeconds => 0;
     /// <summary>Keeps the device fed from the mixer; called between frames, as often as the loop can.</summary>
     void Pump();
     /// <summary>

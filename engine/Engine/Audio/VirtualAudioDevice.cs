@@ -36,6 +36,8 @@ public sealed class VirtualAudioDevice : IAudioDevice
 
     public double LatencySeconds { get; set; }
 
+    public double DefaultOutputOffsetSeconds { get; set; }
+
     /// <summary>How far ahead of the played position the mixer is kept, as a sound card's buffer would.</summary>
     public int BufferFrames { get; set; }
 

@@ -148,9 +148,10 @@ public sealed class BeatClock : Component
         _maps.Clear();
         _maps.Add(map);
         _offset = new OffsetClock(player.PlaybackClock, _offsetSeconds);
+        var ticks = InputClock.Now;
         _reading = new FrozenClock(_offset);
         _history.Rate = map.SampleRate;
-        Jump();
+        Jump(ticks);
     }
 
     internal void Unfollow()
@@ -167,15 +168,16 @@ public sealed class BeatClock : Component
     internal void Resync()
     {
         if (_reading == null) return;
+        var ticks = InputClock.Now;
         _reading.ProcessFrame();
-        Jump();
+        Jump(ticks);
     }
 
-    private void Jump()
+    private void Jump(long ticks)
     {
         // Readings from before a jump say nothing about the music after it.
         _history.Clear();
-        Remember();
+        Remember(ticks);
         CurrentSampleTime = ToSample(_reading!.CurrentTime, CurrentSampleTime);
         // An event exactly at the new position is still due.
         _processedThrough = CurrentSampleTime == int.MinValue ? int.MinValue : CurrentSampleTime - 1;
@@ -186,8 +188,9 @@ public sealed class BeatClock : Component
     private void Process()
     {
         if (_reading == null || _dispatching) return;
+        var ticks = InputClock.Now;
         _reading.ProcessFrame();
-        Remember();
+        Remember(ticks);
         var previous = CurrentSampleTime;
         var now = ToSample(_reading.CurrentTime, previous);
         CurrentSampleTime = now;
@@ -199,7 +202,12 @@ public sealed class BeatClock : Component
         Dispatch(map, from, now);
     }
 
-    private void Remember() => _history.Record(InputClock.Now, _reading!.CurrentTime, _reading.IsRunning);
+    /// <summary>
+    /// Keeps the reading with the time taken just before it: the device's position is sampled first thing, while
+    /// mapping it to the clip may wait for the audio thread's mix, and a stamp taken after that wait would date the
+    /// reading late.
+    /// </summary>
+    private void Remember(long ticks) => _history.Record(ticks, _reading!.CurrentTime, _reading.IsRunning);
 
     private void Dispatch(BeatMap map, int from, int to)
     {

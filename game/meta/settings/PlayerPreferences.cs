@@ -41,6 +41,7 @@ public static class PlayerPreferences
         Input.BackKey = s.BackKey;
         // The offset moves the music clock's heard sample back (sound that reaches the ear later), so the markers
         // and the grading both follow it.
-        Engine.Audio.AudioSystem.OutputOffsetSeconds = s.OffsetMs / 1000.0;
+        if (s.OffsetMs is { } ms) Engine.Audio.AudioSystem.OutputOffsetSeconds = ms / 1000.0;
+        else Engine.Audio.AudioSystem.ClearOutputOffset();
     }
 }

@@ -30,7 +30,10 @@ public sealed record PlayerSettings
 
     public float MusicVolume { get; init; } = 1f;
     public float EffectsVolume { get; init; } = 1f;
-    public int OffsetMs { get; init; }
+    /// <summary>The player's audio offset in ms; null until set, when the sound device's own guess applies.</summary>
+    public int? OffsetMs { get; init; }
+    /// <summary>The offset in force: the player's, or the sound device's guess.</summary>
+    public int EffectiveOffsetMs => OffsetMs ?? Engine.Audio.AudioSystem.DefaultOutputOffsetMs;
     public Key TapKey { get; init; } = Key.Space;
     public Key BackKey { get; init; } = Key.Escape;
     public bool Fullscreen { get; init; }
@@ -39,6 +42,9 @@ public sealed record PlayerSettings
     public bool HitErrorBar { get; init; } = true;
 
     public static PlayerSettings Defaults { get; } = new();
+
+    /// <summary>This, with the offset moved <paramref name="ms"/> from the one in force (limited).</summary>
+    public PlayerSettings WithOffsetStep(int ms) => this with { OffsetMs = ClampOffset(EffectiveOffsetMs + ms) };
 
     /// <summary>Reads the stored settings, repairing what is out of range.</summary>
     public static PlayerSettings Load()
@@ -75,7 +81,9 @@ public sealed record PlayerSettings
     {
         Settings.SetFloat(MusicVolumeKey, MusicVolume);
         Settings.SetFloat(EffectsVolumeKey, EffectsVolume);
-        Settings.SetInt(OffsetKey, OffsetMs);
+        // Not stored until set, so the guess follows the sound device the game finds at the next start.
+        if (OffsetMs is { } offset) Settings.SetInt(OffsetKey, offset);
+        else Settings.DeleteKey(OffsetKey);
         Settings.SetString(TapKeyKey, TapKey.ToString());
         Settings.SetString(BackKeyKey, BackKey.ToString());
         Settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
@@ -120,9 +128,10 @@ public sealed record PlayerSettings
         return c;
     }
 
-    private static int ReadOffset()
+    private static int? ReadOffset()
     {
-        var ms = Settings.GetInt(OffsetKey, 0);
+        if (!Settings.HasKey(OffsetKey)) return null;
+        var ms = Settings.GetInt(OffsetKey, Engine.Audio.AudioSystem.DefaultOutputOffsetMs);
         var c = ClampOffset(ms);
         if (c != ms) Debug.LogWarning($"settings: {OffsetKey} = {ms} ms is beyond ±{MaxOffsetMs} ms; using {c} ms");
         return c;

@@ -103,7 +103,7 @@ public sealed class CalibrationScreen : Component
     public void Restart()
     {
         Calibration = NewCalibration();
-        _startOffsetMs = PlayerPreferences.Current.OffsetMs;
+        _startOffsetMs = PlayerPreferences.Current.EffectiveOffsetMs;
         _autoBeat = LeadInBeats;
         foreach (var m in _marks) GameObject.Destroy(m.GameObject);
         _marks.Clear();

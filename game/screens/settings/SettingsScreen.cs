@@ -162,7 +162,7 @@ public sealed class SettingsScreen : Component
         {
             Row.Music => s with { MusicVolume = PlayerSettings.ClampVolume(MathF.Round(s.MusicVolume * 10 + direction) / 10f) },
             Row.Effects => s with { EffectsVolume = PlayerSettings.ClampVolume(MathF.Round(s.EffectsVolume * 10 + direction) / 10f) },
-            Row.Offset => s with { OffsetMs = PlayerSettings.ClampOffset(s.OffsetMs + 5 * direction) },
+            Row.Offset => s.WithOffsetStep(5 * direction),
             Row.Fullscreen => s with { Fullscreen = !s.Fullscreen },
             Row.FrameCap => s with { FrameCap = s.StepFrameCap(direction) },
             Row.HitErrorBar => s with { HitErrorBar = !s.HitErrorBar },
@@ -192,7 +192,7 @@ public sealed class SettingsScreen : Component
             {
                 Row.Music => Percent(s.MusicVolume),
                 Row.Effects => Percent(s.EffectsVolume),
-                Row.Offset => (s.OffsetMs > 0 ? "+" : "") + s.OffsetMs.ToString(CultureInfo.InvariantCulture) + " MS",
+                Row.Offset => (s.EffectiveOffsetMs > 0 ? "+" : "") + s.EffectiveOffsetMs.ToString(CultureInfo.InvariantCulture) + " MS",
                 Row.TapKey => _binding == Row.TapKey ? "PRESS A KEY" : s.TapKey.ToString().ToUpperInvariant(),
                 Row.BackKey => _binding == Row.BackKey ? "PRESS A KEY" : s.BackKey.ToString().ToUpperInvariant(),
                 Row.Fullscreen => s.Fullscreen ? "ON" : "OFF",

@@ -7,12 +7,13 @@ namespace Engine.Tests.Audio;
 public sealed class FailoverAudioDeviceTests
 {
     /// <summary>A device whose position, latency and health the test sets; its close can be made to hang.</summary>
-    private sealed class FakeDevice(string kind = "sound", double latency = 0) : IAudioDevice
+    private sealed class FakeDevice(string kind = "sound", double latency = 0, double guess = 0) : IAudioDevice
     {
         public readonly ManualResetEventSlim Release = new(true);
         public string Kind => kind;
         public long PlayedFrames { get; set; }
         public double LatencySeconds => latency;
+        public double DefaultOutputOffsetSeconds => guess;
         public bool Stalled { get; set; }
         public bool Started { get; set; }
         public bool Disposed { get; private set; }
@@ -20,12 +21,17 @@ public sealed class FailoverAudioDeviceTests
         public void Dispose() { Release.Wait(); Disposed = true; }
     }
 
-    [Fact]
-    public void A_stalled_device_hands_over_to_the_silent_one_at_the_heard_frame_and_a_new_one_takes_over_later()
+    [Theory]
+    // The delay before the ear is the measured latency, or a guess the player's offset starts from: either way the
+    // silent device must start at the frame the listener had reached.
+    [InlineData(0.05, 0.0)]
+    [InlineData(0.0, 0.05)]
+    [InlineData(0.02, 0.03)]
+    public void A_stalled_device_hands_over_to_the_silent_one_at_the_heard_frame_and_a_new_one_takes_over_later(double latency, double guess)
     {
         var mixer = new Mixer();
         var seconds = 0.0;
-        var primary = new FakeDevice(latency: 0.05) { PlayedFrames = 10_000 };
+        var primary = new FakeDevice(latency: latency, guess: guess) { PlayedFrames = 10_000 };
         FakeDevice? reopened = null;
         var opens = 0;
         var failover = new FailoverAudioDevice(mixer, primary,
@@ -37,7 +43,7 @@ public sealed class FailoverAudioDeviceTests
         failover.Pump();
         Assert.Equal("silent", failover.Kind);
         // The silent device starts where the listener was (played less latency), so heard time is continuous.
-        var heard = failover.PlayedFrames - (long)Math.Round(failover.LatencySeconds * Mixer.SampleRate);
+        var heard = failover.PlayedFrames - (long)Math.Round((failover.LatencySeconds + failover.DefaultOutputOffsetSeconds) * Mixer.SampleRate);
         Assert.InRange(heard, 10_000 - 2205, 10_000 - 2205 + 441);
 
         // No retry before its time, then one that finds nothing, then one that finds a device.

@@ -45,8 +45,33 @@ public sealed class PlayerSettingsTests : IDisposable
     {
         var s = PlayerSettings.Load();
         Assert.Equal(PlayerSettings.Defaults, s);
-        Assert.Equal((1f, 1f, 0, Key.Space, Key.Escape, false, 0, true),
+        Assert.Equal((1f, 1f, (int?)null, Key.Space, Key.Escape, false, 0, true),
             (s.MusicVolume, s.EffectsVolume, s.OffsetMs, s.TapKey, s.BackKey, s.Fullscreen, s.FrameCap, s.HitErrorBar));
+    }
+
+    [Fact]
+    public void An_offset_left_unset_is_the_sound_device_guess_and_is_not_stored()
+    {
+        Engine.Audio.AudioSystem.SetDevice(new Engine.Audio.VirtualAudioDevice(Engine.Audio.AudioSystem.Mixer) { DefaultOutputOffsetSeconds = 0.05 });
+        PlayerPreferences.Load();
+        Assert.Equal(50, PlayerPreferences.Current.EffectiveOffsetMs);
+        Assert.Equal(0.05, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
+
+        // A step starts from the guess and is then the player's own; a reset goes back to the guess.
+        PlayerPreferences.Change(PlayerPreferences.Current.WithOffsetStep(-5));
+        Assert.Equal(45, PlayerPreferences.Current.OffsetMs);
+        Assert.Equal(0.045, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
+        Assert.Equal(45, Engine.Settings.GetInt(PlayerSettings.OffsetKey, -1));
+        PlayerPreferences.Change(PlayerSettings.Defaults);
+        Assert.False(Engine.Settings.HasKey(PlayerSettings.OffsetKey));
+        Assert.Equal(0.05, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
+
+        // The next start finds another device: the unset offset follows it.
+        Restart();
+        Engine.Audio.AudioSystem.SetDevice(new Engine.Audio.VirtualAudioDevice(Engine.Audio.AudioSystem.Mixer));
+        PlayerPreferences.Load();
+        Assert.Null(PlayerPreferences.Current.OffsetMs);
+        Assert.Equal(0, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
     }
 
     public static TheoryData<string, string, Func<PlayerSettings, object>, object> BadValues => new()
@@ -55,8 +80,8 @@ public sealed class PlayerSettingsTests : IDisposable
         { PlayerSettings.EffectsVolumeKey, "{\"float\": -1}", s => s.EffectsVolume, 0f },
         { PlayerSettings.EffectsVolumeKey, "{\"string\": \"loud\"}", s => s.EffectsVolume, 1f },
         { PlayerSettings.MusicVolumeKey, "{\"float\": \"NaN\"}", s => s.MusicVolume, 1f },
-        { PlayerSettings.OffsetKey, "{\"int\": 9000}", s => s.OffsetMs, PlayerSettings.MaxOffsetMs },
-        { PlayerSettings.OffsetKey, "{\"int\": -9000}", s => s.OffsetMs, -PlayerSettings.MaxOffsetMs },
+        { PlayerSettings.OffsetKey, "{\"int\": 9000}", s => s.OffsetMs!, PlayerSettings.MaxOffsetMs },
+        { PlayerSettings.OffsetKey, "{\"int\": -9000}", s => s.OffsetMs!, -PlayerSettings.MaxOffsetMs },
         { PlayerSettings.TapKeyKey, "{\"string\": \"Banana\"}", s => s.TapKey, Key.Space },
         { PlayerSettings.TapKeyKey, "{\"string\": \"7\"}", s => s.TapKey, Key.Space },
         { PlayerSettings.TapKeyKey, "{\"string\": \"F11\"}", s => s.TapKey, Key.Space },
