@@ -5,8 +5,12 @@ namespace Engine.Audio;
 /// <param name="EndOfStream">The packet ends the logical stream.</param>
 internal sealed record OggPacket(byte[] Data, long Granule, bool EndOfStream);
 
-/// <summary>One logical stream: its serial number and its packets in order.</summary>
-internal sealed record OggLogicalStream(int Serial, List<OggPacket> Packets);
+/// <summary>One logical stream: its serial number, its packets in order, and where its first and last pages lie.</summary>
+internal sealed record OggLogicalStream(int Serial, List<OggPacket> Packets)
+{
+    public int FirstPage { get; set; }
+    public int LastPage { get; set; }
+}
 
 /// <summary>
 /// Splits an Ogg file into the packets of its logical streams, the way libogg does: pages with a bad checksum are
@@ -24,6 +28,7 @@ internal static class OggPackets
         var streams = new List<OggLogicalStream>();
         var open = new Dictionary<int, Assembly>();
         var p = 0;
+        var pageIndex = -1;
         while (p + 27 <= data.Length)
         {
             if (!IsPageAt(data, p, out var pageLength))
@@ -33,6 +38,7 @@ internal static class OggPackets
             }
             var page = data.Slice(p, pageLength);
             p += pageLength;
+            pageIndex++;
 
             var flags = page[5];
             var granule = BitConverter.ToInt64(page[6..14]);
@@ -45,11 +51,12 @@ internal static class OggPackets
             // A serial seen again after its stream ended starts a new link with the same number.
             if (!open.TryGetValue(serial, out var s) || s.Ended)
             {
-                s = new Assembly(new OggLogicalStream(serial, []));
+                s = new Assembly(new OggLogicalStream(serial, []) { FirstPage = pageIndex });
                 open[serial] = s;
                 streams.Add(s.Stream);
             }
 
+            s.Stream.LastPage = pageIndex;
             var continued = (flags & 0x01) != 0;
             var lost = s.LastSequence is { } last && sequence != unchecked(last + 1);
             s.LastSequence = sequence;

@@ -12,7 +12,12 @@ internal static class VorbisDecoder
     {
         CheckCodec(data, name);
         CheckLastPage(data, name);
-        var links = OggPackets.Read(data).Where(s => s.Packets.Count > 0 && IsHeader(s.Packets[0].Data, 1)).ToList();
+        // Links play one after another; a Vorbis stream multiplexed alongside one already playing (a second
+        // track) is left out rather than appended.
+        var links = new List<OggLogicalStream>();
+        foreach (var stream in OggPackets.Read(data))
+            if (stream.Packets.Count > 0 && IsHeader(stream.Packets[0].Data, 1) && (links.Count == 0 || stream.FirstPage > links[^1].LastPage))
+                links.Add(stream);
         var layouts = links.Select(VorbisLayout.Read).ToList();
         // A setup header we cannot read the modes from (no known encoder writes one) still plays, with the
         // library working out the length itself.

@@ -33,6 +33,7 @@ public sealed class VorbisLengthTests
     [InlineData("start_trim_stereo.ogg", 21050, true)]             // first granule says 1000 frames are to be dropped
     [InlineData("end_granule_backdated_stereo.ogg", 21184, false)] // end granule below what is left: only the last packet is cut
     [InlineData("empty_packet_stereo.ogg", 22050, true)]           // an empty audio packet decodes to nothing
+    [InlineData("two_tracks.ogg", 22050, true)]                    // a second track interleaved with the first is left out
     public void Repaged_files_decode_to_the_length_libvorbis_gives(string file, int frames, bool sameEnd)
     {
         var clip = AudioDecoder.Load(Fixture(file));

@@ -9,6 +9,8 @@ usage: repage_ogg.py IN.ogg OUT.ogg KIND [N]
   start      every audio granule moved by N (negative: the stream says it starts with N frames to drop)
   eos        the end-of-stream granule moved by N (negative: trims more than the last packet holds)
   zero       an empty packet after audio packet N
+  mux        (N is a second file) the pages of both files interleaved, first pages first, as a file holding
+             two tracks; the first file's pages are copied as they are
 Every kind puts 4 audio packets on a page otherwise. Granules are worked out from the packets' block sizes.
 """
 import struct, sys
@@ -104,8 +106,30 @@ def write(serial, headers, audio, per_page, break_after=None):
     return bytes(out)
 
 
+def pages(data):
+    out, p = [], 0
+    while p < len(data):
+        n = data[p + 26]
+        end = p + 27 + n + sum(data[p + 27:p + 27 + n])
+        out.append(data[p:end])
+        p = end
+    return out
+
+
+def mux(first, second):
+    a, b = pages(first), pages(second)
+    assert a[0][14:18] != b[0][14:18], 'the two files need different serial numbers'
+    out = [a[0], b[0]]
+    for i in range(1, max(len(a), len(b))):
+        out += [x[i] for x in (a, b) if i < len(x)]
+    return b''.join(out)
+
+
 def main():
     src, dst, kind = sys.argv[1:4]
+    if kind == 'mux':
+        open(dst, 'wb').write(mux(open(src, 'rb').read(), open(sys.argv[4], 'rb').read()))
+        return
     n = int(sys.argv[4]) if len(sys.argv) > 4 else 0
     packets, serial, final = read_packets(open(src, 'rb').read())
     headers, audio = packets[:3], [[d, g] for d, g in zip(packets[3:], granules(packets))]
