@@ -27,6 +27,25 @@ public sealed class VorbisLengthTests
         Assert.Contains("1 channels", e.Message);
     }
 
+    /// <summary>Pages laid out as other muxers write them (see Fixtures/README.md); lengths are what libvorbis decodes.</summary>
+    [Theory]
+    [InlineData("split255_stereo.ogg", 22050, true)]               // a packet's closing 0 lacing value alone on the next page
+    [InlineData("start_trim_stereo.ogg", 21050, true)]             // first granule says 1000 frames are to be dropped
+    [InlineData("end_granule_backdated_stereo.ogg", 21184, false)] // end granule below what is left: only the last packet is cut
+    [InlineData("empty_packet_stereo.ogg", 22050, true)]           // an empty audio packet decodes to nothing
+    [InlineData("two_tracks.ogg", 22050, true)]                    // a second track interleaved with the first is left out
+    public void Repaged_files_decode_to_the_length_libvorbis_gives(string file, int frames, bool sameEnd)
+    {
+        var clip = AudioDecoder.Load(Fixture(file));
+        Assert.Equal(frames, clip.SampleCount);
+        // The audio is the untouched file's, less what was trimmed: its end lines up after a trim at the start,
+        // its start after a trim at the end.
+        var original = AudioDecoder.Load(Fixture("sine440_880_stereo.ogg"));
+        var shift = sameEnd ? (original.SampleCount - clip.SampleCount) * 2 : 0;
+        for (var i = clip.Samples.Length - 1; i >= 2048 * 2; i -= 31)
+            Assert.Equal(original.Samples[i + shift], clip.Samples[i], 1e-6f);
+    }
+
     public static TheoryData<string, string[]> LongFiles() => new()
     {
         { "290 s sine", ["-n -r 44100 -c 2 {0} synth 290 sine 440"] },
