@@ -34,6 +34,7 @@ public sealed class FullLoopTests : IDisposable
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-tests-full-loop", Guid.NewGuid().ToString("N"));
     private HeadlessHost _host = null!;
     private ManualMusicTransport _transport = null!;
+    private MusicFrames _play = null!;
     private FakeVideoAds _ads = null!;
 
     public void Dispose()
@@ -59,12 +60,12 @@ public sealed class FullLoopTests : IDisposable
         _host.Advance(0.9);
         Assert.Equal(SplashBuilder.BuildIndex, SceneManager.ActiveScene.BuildIndex);
         Assert.Contains("DANCE  +  SHOOT", _host.VisibleTexts());
-        RunUntil(() => SceneManager.ActiveScene.BuildIndex == MainScene.BuildIndex, 0.2);
+        _play.RunUntil(() => SceneManager.ActiveScene.BuildIndex == MainScene.BuildIndex, 0.2);
         Assert.True(_host.IsShown(LoadingScreenScript.Instance!.GameObject));
         Assert.False(GameDataHandler.Instance!.Initialized);
 
         // The songs load, the store starts, the loading screen goes and the menu shows both songs, cheapest first.
-        RunUntil(() => GameDataHandler.Instance!.Initialized, 2);
+        _play.RunUntil(() => GameDataHandler.Instance!.Initialized, 2);
         _host.Step();
         Assert.Null(LoadingScreenScript.Instance);
         var menu = MainMenuController.Instance!;
@@ -96,27 +97,27 @@ public sealed class FullLoopTests : IDisposable
         var player = controller.musicPlayer;
         Click(LabelledButton("START"));
         Assert.Equal("3", GuiHandler.Instance!.countdownText.Value);
-        RunFor(2.9);
+        _play.RunFor(2.9);
         Assert.False(player.IsPlaying);
-        RunUntil(() => player.IsPlaying, 0.2);
+        _play.RunUntil(() => player.IsPlaying, 0.2);
 
         // Slots 2–6, Space on the beat or not: Perfect (0), Great (−80), a late miss (+200 > h), Good (+120);
         // slot 6 goes untapped and counts as missed one slot after it. Each missed enemy costs a hitpoint.
-        TapAt(Slot(2));
+        _play.TapAt(Slot(2));
         Assert.Equal("Perfect! x1", ShotMessage());
-        TapAt(Slot(3) - 80);
+        _play.TapAt(Slot(3) - 80);
         Assert.Equal("Great", ShotMessage());
-        TapAt(Slot(4) + 200);
+        _play.TapAt(Slot(4) + 200);
         Assert.Equal("Missed!", ShotMessage());
         Assert.Equal(2, controller.CurrentHitPoints);
-        TapAt(Slot(5) + 120);
+        _play.TapAt(Slot(5) + 120);
         Assert.Equal("Good", ShotMessage());
-        PlayTo(Slot(7) + FrameSamples);
+        _play.PlayTo(Slot(7) + FrameSamples);
         Assert.Equal(2, controller.CurrentAccuracy.Misses);
         Assert.Equal(1, controller.CurrentHitPoints);
 
         // Slot 8, half a slot early: a miss that takes the last hitpoint. The music stops; the continue screen opens.
-        TapAt(Slot(8) - 250);
+        _play.TapAt(Slot(8) - 250);
         Assert.Equal(0, controller.CurrentHitPoints);
         Assert.True(controller.IsRunFailed);
         Assert.False(player.IsPlaying);
@@ -124,7 +125,7 @@ public sealed class FullLoopTests : IDisposable
         var continueScreen = ContinueScreenHandler.Instance!;
         Assert.True(_host.IsShown(continueScreen.GameObject));
         Assert.Equal("Do not give up!", continueScreen.topicText.Value);
-        RunFor(1);
+        _play.RunFor(1);
         Assert.Equal("4", continueScreen.countdownText.Value);
 
         // Continue: the test video service is shown and grants its reward, so the start screen reopens for a continue.
@@ -133,29 +134,29 @@ public sealed class FullLoopTests : IDisposable
         Assert.False(_host.IsShown(continueScreen.GameObject));
         Assert.True(GuiHandler.Instance.FromFail);
         Click(LabelledButton("START"));
-        RunFor(2.9);
+        _play.RunFor(2.9);
         Assert.False(player.IsPlaying);
-        RunUntil(() => player.IsPlaying, 0.2);
+        _play.RunUntil(() => player.IsPlaying, 0.2);
         Assert.Equal(stoppedAt, (int)_transport.HeardSample); // resumed where it stopped
         Assert.Equal(3, controller.CurrentHitPoints);
         Assert.False(controller.IsRunFailed);
 
         // Slots 9–12 on the beat.
-        for (var slot = 9; slot <= 12; slot++) TapAt(Slot(slot));
+        for (var slot = 9; slot <= 12; slot++) _play.TapAt(Slot(slot));
         Assert.Equal("Perfect! x5", ShotMessage());
         Assert.Null(controller.NextEvent);
 
         // The finish comes two seconds after the last graded tap: 3 + 2 + 1 + 0 + 0 + 0 + 4 × 3 = 18 points out of
         // 30 is two stars (≥ 0.8 × 20), which pays 15.
         var victory = GuiHandler.Instance.winningScreen.GetComponent<VictoryScreenHandler>()!;
-        RunFor(1.9);
+        _play.RunFor(1.9);
         Assert.False(_host.IsShown(victory.GameObject));
-        RunFor(0.2);
+        _play.RunFor(0.2);
         Assert.True(_host.IsShown(victory.GameObject));
         Assert.Equal(400u + 15, GameDataHandler.Instance.Currency);
 
         // The victory sequence: score, two stars, the counts, then the reward rolls in.
-        RunUntil(() => victory.SequenceFinished, 10);
+        _play.RunUntil(() => victory.SequenceFinished, 10);
         Assert.Equal("Test Band - Night Drive", victory.songNameText.Value);
         Assert.Equal("18", victory.scoreText.Value);
         Assert.Equal([true, true, false], victory.starParticleSystems.Select(s => s.GameObject.ActiveInHierarchy));
@@ -176,7 +177,7 @@ public sealed class FullLoopTests : IDisposable
         // ---- Second start on the same user data folder: everything is as it was left.
         _host.Dispose();
         StartProgram();
-        RunUntil(() => GameDataHandler.Instance is { Initialized: true }, 3);
+        _play.RunUntil(() => GameDataHandler.Instance is { Initialized: true }, 3);
         _host.Step();
         var store = GameDataHandler.Instance!;
         Assert.Equal(415u, store.Currency);
@@ -199,6 +200,7 @@ public sealed class FullLoopTests : IDisposable
     {
         _host = new HeadlessHost(540, 960, _dataFolder);
         _transport = new ManualMusicTransport().Install();
+        _play = new MusicFrames(_host, _transport, Rate, FrameSamples);
         SongLoader.DefaultLoad = _ => Songs();
         SongLoader.LoadOnWorker = false;
         ServiceModule.Use();
@@ -206,47 +208,6 @@ public sealed class FullLoopTests : IDisposable
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
         _ads = Bootstrap.Instance!.AddService<FakeVideoAds>();
         _ads.GrantOnShow = true;
-    }
-
-    /// <summary>One frame of <paramref name="samples"/> of music (the transport plays them if the music runs).</summary>
-    private void Frame(int samples = FrameSamples)
-    {
-        _transport.Advance(samples);
-        _host.Step(samples / (double)Rate);
-    }
-
-    private void RunFor(double seconds)
-    {
-        var frames = (int)Math.Round(seconds * Rate / FrameSamples);
-        for (var i = 0; i < frames; i++) Frame();
-    }
-
-    private void RunUntil(Func<bool> condition, double maxSeconds)
-    {
-        for (var t = 0; t < maxSeconds * Rate; t += FrameSamples)
-        {
-            if (condition()) return;
-            Frame();
-        }
-        Assert.True(condition(), $"still not so after {maxSeconds} s");
-    }
-
-    /// <summary>Plays frames until the music has reached <paramref name="sample"/> exactly.</summary>
-    private void PlayTo(int sample)
-    {
-        while (_transport.HeardSample < sample)
-        {
-            Assert.True(_transport.IsPlaying, $"the music stopped at {_transport.HeardSample}, before {sample}");
-            Frame(Math.Min(FrameSamples, sample - (int)_transport.HeardSample));
-        }
-    }
-
-    /// <summary>Presses Space at <paramref name="sample"/>; the frame that handles it plays on past the press.</summary>
-    private void TapAt(int sample)
-    {
-        PlayTo(sample);
-        _host.PressKey(Key.Space);
-        Frame();
     }
 
     private void Click(Button button)

@@ -33,6 +33,7 @@ public sealed class AdContinueTests : IDisposable
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-tests-ads", Guid.NewGuid().ToString("N"));
     private HeadlessHost _host = null!;
     private ManualMusicTransport _transport = null!;
+    private MusicFrames _play = null!;
 
     public void Dispose()
     {
@@ -53,7 +54,7 @@ public sealed class AdContinueTests : IDisposable
 
         Click(ButtonIn(continueScreen.GameObject, "ContinueButton"));
         pressedBelow.Clear();
-        Frame();
+        _play.Frame();
         var video = Assert.IsType<AdPresentation>(AdAgent.Agent.Showing);
         Assert.Equal(AdKind.RewardedVideo, video.Kind);
         // The full-screen pause: the game's time stands and its sound is paused; the ad takes the input.
@@ -66,13 +67,13 @@ public sealed class AdContinueTests : IDisposable
         var below = ButtonIn(continueScreen.GameObject, "ContinueButton").RectTransform.ScreenRect.Center;
         _host.Tap(below.X, below.Y);
         _host.PressKey(Key.Space);
-        Frame();
+        _play.Frame();
         Assert.Empty(pressedBelow);
         Assert.Equal(accuracy, controller.CurrentAccuracy.Misses);
 
         // The video plays on unscaled time; the game's does not move meanwhile.
         var gameTime = Time.TimeAsDouble;
-        RunFor(VideoSeconds);
+        _play.RunFor(VideoSeconds);
         Assert.True(video.Completed);
         Assert.Equal(gameTime, Time.TimeAsDouble);
         Assert.Equal(stoppedAt, (int)_transport.HeardSample);
@@ -86,13 +87,13 @@ public sealed class AdContinueTests : IDisposable
         Assert.False(_host.IsShown(continueScreen.GameObject));
         Assert.True(GuiHandler.Instance!.FromFail);
         Click(LabelledButton("START"));
-        RunUntil(() => controller.musicPlayer.IsPlaying, 3.5);
+        _play.RunUntil(() => controller.musicPlayer.IsPlaying, 3.5);
         Assert.Equal(stoppedAt, (int)_transport.HeardSample);
         Assert.Equal(3, controller.CurrentHitPoints);
 
-        for (var slot = 7; slot <= 12; slot++) TapAt(slot * Delta);
+        for (var slot = 7; slot <= 12; slot++) _play.TapAt(slot * Delta);
         var victory = GuiHandler.Instance!.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true)!;
-        RunUntil(() => victory.SequenceFinished, 15);
+        _play.RunUntil(() => victory.SequenceFinished, 15);
         var reward = store.Currency - before;
         Assert.True(reward > 0, "the run earned nothing to double");
         Assert.Equal(store.Currency, SavedCurrency());
@@ -103,12 +104,12 @@ public sealed class AdContinueTests : IDisposable
         var centre = adButton.RectTransform.ScreenRect.Center;
         _host.Press(centre.X, centre.Y);
         _host.Press(centre.X, centre.Y);
-        Frame();
+        _play.Frame();
         Assert.NotNull(AdAgent.Agent.Showing);
         Assert.False(_host.Click(adButton));
-        RunFor(VideoSeconds);
+        _play.RunFor(VideoSeconds);
         TapAd(AdControl.Close);
-        RunFor(0.5);
+        _play.RunFor(0.5);
         Assert.Equal(before + 2 * reward, store.Currency);
         Assert.Equal(before + 2 * reward, SavedCurrency());
         Assert.False(_host.IsShown(victory.GameObject));
@@ -137,19 +138,19 @@ public sealed class AdContinueTests : IDisposable
         if (outcome == "no fill")
         {
             // The unit waits 5 s of game time for a video that never loads, then gives up; the network says so.
-            RunFor(IronSourceRewardedVideo.ShowTimeLimitSeconds + 0.2);
+            _play.RunFor(IronSourceRewardedVideo.ShowTimeLimitSeconds + 0.2);
             Assert.Null(AdAgent.Agent.Showing);
             Assert.Equal("No ad available", AdAgent.Agent.Notice);
         }
         else if (outcome == "early close")
         {
-            Frame();
-            RunFor(VideoSeconds / 2);
+            _play.Frame();
+            _play.RunFor(VideoSeconds / 2);
             TapAd(AdControl.Close);
             // Halfway: the video stops and asks; closing gives up the reward.
             Assert.Contains("Close the video?", _host.VisibleTexts());
             var played = AdAgent.Agent.Showing!.PlayedSeconds;
-            RunFor(1);
+            _play.RunFor(1);
             Assert.Equal(played, AdAgent.Agent.Showing!.PlayedSeconds);
             TapAd(AdControl.ConfirmClose);
             Assert.Null(AdAgent.Agent.Showing);
@@ -157,8 +158,8 @@ public sealed class AdContinueTests : IDisposable
         else
         {
             // The network sends the reward just after the closed event: it still pays, exactly once.
-            Frame();
-            RunFor(VideoSeconds);
+            _play.Frame();
+            _play.RunFor(VideoSeconds);
             TapAd(AdControl.Close);
             Assert.Equal(1, PlaySession.Ads!.RewardsGranted);
             Assert.True(GuiHandler.Instance!.FromFail);
@@ -175,17 +176,17 @@ public sealed class AdContinueTests : IDisposable
         // Cancel finishes the run; WATCH AD then grants nothing either and the victory screen stays.
         Click(ButtonIn(continueScreen.GameObject, "CancelButton"));
         var victory = GuiHandler.Instance!.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true)!;
-        RunUntil(() => victory.SequenceFinished, 15);
+        _play.RunUntil(() => victory.SequenceFinished, 15);
         var earned = store.Currency;
         Click(ButtonIn(GuiHandler.Instance!.winningScreen, "AdButton"));
-        if (outcome == "no fill") RunFor(IronSourceRewardedVideo.ShowTimeLimitSeconds + 0.2);
+        if (outcome == "no fill") _play.RunFor(IronSourceRewardedVideo.ShowTimeLimitSeconds + 0.2);
         else
         {
-            Frame();
+            _play.Frame();
             TapAd(AdControl.Close);
             TapAd(AdControl.ConfirmClose);
         }
-        RunFor(0.5);
+        _play.RunFor(0.5);
         Assert.Equal(earned, store.Currency);
         Assert.Equal(earned, SavedCurrency());
         Assert.True(earned >= before);
@@ -200,7 +201,7 @@ public sealed class AdContinueTests : IDisposable
     {
         StartProgram(new AdNetworkSettings { LatencySeconds = 0.2, VideoSeconds = VideoSeconds, Fill = fill, Seed = 3 },
             new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact, FailOnce = true, WatchAds = true, QuitAfterRun = true });
-        RunUntil(() => Application.IsQuitting, 60);
+        _play.RunUntil(() => Application.IsQuitting, 60);
         Assert.Equal(rewards, PlaySession.Ads!.RewardsGranted);
         Assert.Equal(rewards, PlaySession.Ads.AdsShown);
         Assert.True(_host.IsShown(MainMenuController.Instance!.mainMenuParent!));
@@ -223,6 +224,7 @@ public sealed class AdContinueTests : IDisposable
         _host = new HeadlessHost(540, 960, _dataFolder);
         if (options != null) PlaySession.Options = options;
         _transport = new ManualMusicTransport().Install();
+        _play = new MusicFrames(_host, _transport, Rate, FrameSamples);
         SongLoader.DefaultLoad = _ => Songs();
         SongLoader.LoadOnWorker = false;
         ServiceModule.Use(ServiceModule.FromAssembly(typeof(Bootstrap).Assembly), ServiceModule.FromAssembly(typeof(IronSourceService).Assembly));
@@ -235,62 +237,29 @@ public sealed class AdContinueTests : IDisposable
     /// <summary>Plays the free song leaving every enemy alone until the hitpoints are gone; the continue screen shows.</summary>
     private (CrosshairGameController, GameDataHandler, uint CurrencyBefore) FailTheRun()
     {
-        RunUntil(() => GameDataHandler.Instance is { Initialized: true }, 3);
-        Frame();
+        _play.RunUntil(() => GameDataHandler.Instance is { Initialized: true }, 3);
+        _play.Frame();
         var store = GameDataHandler.Instance!;
         var before = store.Currency;
         var slot = MainMenuController.Instance!.SongSlots.Single(s => s.MySongSetup!.ID == 1);
         Click(LabelledButton("PLAY", slot.GameObject));
         Click(LabelledButton("START"));
         var controller = CrosshairGameController.Instance!;
-        RunUntil(() => controller.musicPlayer.IsPlaying, 3.5);
-        RunUntil(() => controller.IsRunFailed, 3);
+        _play.RunUntil(() => controller.musicPlayer.IsPlaying, 3.5);
+        _play.RunUntil(() => controller.IsRunFailed, 3);
         Assert.True(_host.IsShown(ContinueScreenHandler.Instance!.GameObject));
-        RunFor(1);
+        _play.RunFor(1);
         return (controller, store, before);
     }
 
     private uint SavedCurrency() => new SaveFile(_dataFolder).Load(GameDataHandler.CurrencyKeyString, 0u);
-
-    private void Frame(int samples = FrameSamples)
-    {
-        _transport.Advance(samples);
-        _host.Step(samples / (double)Rate);
-    }
-
-    private void RunFor(double seconds)
-    {
-        var frames = (int)Math.Round(seconds * Rate / FrameSamples);
-        for (var i = 0; i < frames; i++) Frame();
-    }
-
-    private void RunUntil(Func<bool> condition, double maxSeconds)
-    {
-        for (var t = 0; t < maxSeconds * Rate; t += FrameSamples)
-        {
-            if (condition()) return;
-            Frame();
-        }
-        Assert.True(condition(), $"still not so after {maxSeconds} s");
-    }
-
-    private void TapAt(int sample)
-    {
-        while (_transport.HeardSample < sample)
-        {
-            Assert.True(_transport.IsPlaying, $"the music stopped at {_transport.HeardSample}, before {sample}");
-            Frame(Math.Min(FrameSamples, sample - (int)_transport.HeardSample));
-        }
-        _host.PressKey(Key.Space);
-        Frame();
-    }
 
     private void TapAd(AdControl control)
     {
         var point = AdAgent.Agent.ScreenPointOf(control);
         Assert.True(point != null, $"the ad shows no {control} control to press");
         _host.Tap(point.Value.X, point.Value.Y);
-        Frame();
+        _play.Frame();
     }
 
     private void Click(Button button)
