@@ -56,6 +56,9 @@ public static class ModeSceneBuilder
 
         LaneBuilder.Build(world);
         var dancer = DancerBuilder.Build(world);
+        var applier = music.AddComponent<PlayerSettingsApplier>();
+        applier.music = player;
+        applier.effects = dancer.myAudioSource;
         dancer.BulletPrefab = LaneBuilder.DancerBulletPrefab;
         StageBuilder.Build(world, canvas.Transform);
 

@@ -11,12 +11,15 @@ namespace Game;
 public sealed class PlayerSettingsApplier : Component
 {
     public MusicPlayer? music;
+    /// <summary>Music played through a plain audio source (the tile-hop mode), when there is no music player.</summary>
+    public AudioSource? musicSource;
     public AudioSource? effects;
 
     protected override void Update()
     {
         var s = PlayerPreferences.Current;
         if (music?.Transport is MixerMusicTransport { Voice: { } voice } && voice.Volume != s.MusicVolume) voice.Volume = s.MusicVolume;
+        if (musicSource != null && musicSource.Volume != s.MusicVolume) musicSource.Volume = s.MusicVolume;
         if (effects != null && effects.Volume != s.EffectsVolume) effects.Volume = s.EffectsVolume;
     }
 }

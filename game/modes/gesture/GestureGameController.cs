@@ -8,7 +8,7 @@ namespace Game;
 /// <summary>
 /// The one-line swipe prototype: every event of note 60 or more becomes a marker on <see cref="line"/>, moving to
 /// the shared hitting area; a marker that leaves it is missed, and missing note 60 or 65 makes the next enemy
-/// attack. A swipe is classified as left or right. Holding Escape goes back to scene 0.
+/// attack. A swipe is classified as left or right. Holding the back key (Escape unless the player chose another) goes back to scene 0.
 /// </summary>
 public sealed class GestureGameController : Singleton<GestureGameController>
 {
@@ -60,7 +60,7 @@ public sealed class GestureGameController : Singleton<GestureGameController>
 
     protected override void Update()
     {
-        if (Input.GetKey(Key.Escape)) ExitGame();
+        if (Input.GetKey(Input.BackKey)) ExitGame();
     }
 
     private GestureNoteMarkerScript? _lastGone;

@@ -17,7 +17,8 @@ public sealed class TapModeInput : Component
     {
         foreach (var press in Input.Presses)
         {
-            if (press.Kind != PressKind.Key) continue;
+            // A key the player made the back key goes back, it does not tap too.
+            if (press.Kind != PressKind.Key || press.Key == Input.BackKey) continue;
             var at = controller.koreographer.SampleAt(press.TimestampTicks);
             if (Array.IndexOf(LeftKeys, press.Key) >= 0) controller.LeftSideHittedAt(at);
             else if (Array.IndexOf(RightKeys, press.Key) >= 0) controller.RightSideHittedAt(at);

@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// The two-lane tap prototype: every event of note 60 or more becomes a marker travelling down one of two lines
 /// to the hitting area, arriving at the event's time plus <see cref="delay"/>. A marker that leaves the area again
-/// is missed; missing note 60 or 65 makes the next enemy of the level attack. Holding Escape goes back to scene 0.
+/// is missed; missing note 60 or 65 makes the next enemy of the level attack. Holding the back key (Escape unless the player chose another) goes back to scene 0.
 /// </summary>
 public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
 {
@@ -60,7 +60,7 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
 
     protected override void Update()
     {
-        if (Input.GetKey(Key.Escape)) ExitGame();
+        if (Input.GetKey(Input.BackKey)) ExitGame();
     }
 
     private TapRhythmNoteMarkerScript? _leftLastGone;

@@ -82,7 +82,9 @@ public static class TileHopScene
         // Built inactive and switched on once its editor values are in, as a scene file would load it.
         var game = new GameObject("GameController");
         game.SetActive(false);
-        game.AddComponent<AudioSource>().Loop = false;
+        var audio = game.AddComponent<AudioSource>();
+        audio.Loop = false;
+        game.AddComponent<PlayerSettingsApplier>().musicSource = audio;
         var controller = game.AddComponent<GameController>();
         controller.mp3FileName = Path.GetRelativePath(Application.DataPath, song.AudioPath!);
         controller.binFileName = Path.GetRelativePath(Application.DataPath, song.NotesPath!);

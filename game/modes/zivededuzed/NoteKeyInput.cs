@@ -3,8 +3,8 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The dance-and-gun mode on a keyboard: Space, D, F, J or K presses the shown note button whose note lies nearest
-/// the sample the key went down at, and that button judges the press as a click would.
+/// The dance-and-gun mode on a keyboard: Space, D, F, J, K or the player's tap key presses the shown note button
+/// whose note lies nearest the sample the key went down at, and that button judges the press as a click would.
 /// </summary>
 public sealed class NoteKeyInput : Component
 {
@@ -16,7 +16,8 @@ public sealed class NoteKeyInput : Component
     {
         foreach (var press in Input.Presses)
         {
-            if (press.Kind != PressKind.Key || Array.IndexOf(Keys, press.Key) < 0) continue;
+            if (press.Kind != PressKind.Key || press.Key == Input.BackKey) continue;
+            if (Array.IndexOf(Keys, press.Key) < 0 && press.Key != PlayerPreferences.Current.TapKey) continue;
             var at = controller.Koreographer.SampleAt(press.TimestampTicks) ?? controller.Koreographer.CurrentSampleTime;
             var shown = GuiHandler.Instance?.noteButtons.Where(b => b.GameObject.ActiveSelf) ?? [];
             Nearest(shown, at)?.OnNotePressedAt(at);

@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The dance-and-gun prototype: each note is announced as an on-screen button <see cref="beatsBefore"/> events
 /// before it is due; pressing it within the note spacing ÷ <see cref="sampleDeltaDivider"/> of the note is a hit,
-/// anything else a miss, and missing note 60 or 65 makes the next enemy of the level attack. Holding Escape goes
+/// anything else a miss, and missing note 60 or 65 makes the next enemy of the level attack. Holding the back key (Escape unless the player chose another) goes
 /// back to scene 0.
 /// </summary>
 public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
@@ -56,7 +56,7 @@ public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
 
     protected override void Update()
     {
-        if (Input.GetKey(Key.Escape)) ExitGame();
+        if (Input.GetKey(Input.BackKey)) ExitGame();
     }
 
     protected override void OnDestroy()

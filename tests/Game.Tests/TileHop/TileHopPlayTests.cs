@@ -36,6 +36,20 @@ public sealed class TileHopPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_music_plays_at_the_chosen_volume_and_the_chosen_tap_key_starts_the_run()
+    {
+        var stage = Stage(1, 2, 3, 4, 5);
+        PlayerPreferences.Change(PlayerSettings.Defaults with { MusicVolume = 0.3f, TapKey = Key.L });
+        stage.Step();
+        Assert.Equal(0.3f, stage.Game.mainAudio.Volume);
+        Assert.Equal(GameStage.Ready, stage.Game.gameStage);
+
+        stage.Host.PressKey(Key.L);
+        stage.Step();
+        Assert.Equal(GameStage.Start, stage.Game.gameStage);
+    }
+
+    [Fact]
     public void Notes_too_close_to_the_kept_one_or_at_0_2_s_and_earlier_get_no_tile()
     {
         // 960 ticks a second: 0.505 s is tick 485 (0.5052 s, within 0.01 s of 0.5), 0.525 s is exact.
