@@ -65,6 +65,31 @@ public static class AudioDecoder
         });
     }
 
+    /// <summary>
+    /// How long a file says it is without decoding it (a WAV file's header, an Ogg Vorbis file's granule positions),
+    /// or null when that cannot be told (MP3, unreadable or unknown files).
+    /// </summary>
+    public static double? ProbeSeconds(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            Span<byte> magic = stackalloc byte[12];
+            if (file.ReadAtLeast(magic, 12, throwOnEndOfStream: false) < 12) return null;
+            file.Position = 0;
+            return Detect(magic) switch
+            {
+                AudioFileFormat.Wav => WavDecoder.ReadInfo(file, path) is { } w ? (double)w.Frames / w.Rate : null,
+                AudioFileFormat.OggVorbis => OggLength.Seconds(file),
+                _ => null,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or AudioFormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Decodes a whole file held in memory; <paramref name="name"/> names the clip and any error.</summary>
     public static AudioClip Decode(byte[] data, string name)
     {

@@ -196,18 +196,23 @@ public static class OwnSongImporter
     private static AudioClip OpenAudio(string path)
     {
         AudioClip clip;
-        // A WAV file is measured from its header, so an overlong one is refused before it is decoded.
+        var name = Path.GetFileName(path);
+        // A WAV file is measured from its header and an Ogg Vorbis file from its pages, so an overlong one is refused
+        // before it is decoded (a packet's worth of leeway for the decoder's trimming).
+        if (AudioDecoder.ProbeSeconds(path) is { } probed && probed > MaxSeconds + 0.1) throw TooLong(name, probed);
         try { clip = AudioDecoder.Open(path); }
         catch (AudioFormatException e) { throw new OwnSongException(e.Message); }
         var seconds = (double)clip.SampleCount / clip.SampleRate;
-        var name = Path.GetFileName(path);
         if (clip.SampleCount == 0) throw new OwnSongException($"{name}: the audio is empty (0 seconds)");
         if (seconds < MinSeconds) throw new OwnSongException(string.Create(CultureInfo.InvariantCulture, $"{name}: the audio is {seconds:0.##} s long, shorter than {MinSeconds} s"));
-        if (seconds > MaxSeconds) throw new OwnSongException(string.Create(CultureInfo.InvariantCulture, $"{name}: the audio is {seconds / 60:0.#} minutes long, longer than {MaxSeconds / 60} minutes"));
+        if (seconds > MaxSeconds) throw TooLong(name, seconds);
         try { clip.Prepare(); }
         catch (AudioFormatException e) { throw new OwnSongException(e.Message); }
         return clip;
     }
+
+    private static OwnSongException TooLong(string name, double seconds)
+        => new(string.Create(CultureInfo.InvariantCulture, $"{name}: the audio is {seconds / 60:0.#} minutes long, longer than {MaxSeconds / 60} minutes"));
 
     private static string HashFile(string path)
     {

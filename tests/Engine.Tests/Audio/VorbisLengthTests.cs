@@ -78,6 +78,25 @@ public sealed class VorbisLengthTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData("sine440_880_stereo.ogg")]
+    [InlineData("sine440_mono.ogg")]
+    [InlineData("chained_440_880_stereo.ogg")]
+    [InlineData("two_tracks.ogg")]
+    [InlineData("start_trim_stereo.ogg")]
+    [InlineData("split255_stereo.ogg")]
+    public void The_pages_alone_tell_the_length_within_a_packet(string name)
+    {
+        var clip = AudioDecoder.Load(Fixture(name));
+        var probed = AudioDecoder.ProbeSeconds(Fixture(name));
+        Assert.NotNull(probed);
+        Assert.InRange(probed!.Value - (double)clip.SampleCount / clip.SampleRate, -2048.0 / clip.SampleRate, 2048.0 / clip.SampleRate);
+    }
+
+    [Fact]
+    public void A_file_whose_length_the_pages_cannot_tell_probes_as_unknown()
+        => Assert.Null(AudioDecoder.ProbeSeconds(Fixture("sine440_mono.mp3")));
+
     private static double ZeroCrossingsPerSecond(AudioClip clip, int from, int to)
     {
         var crossings = 0;

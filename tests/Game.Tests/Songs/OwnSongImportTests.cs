@@ -153,6 +153,8 @@ public sealed class OwnSongImportTests : IDisposable
         { "not audio", f => File.WriteAllText(Path.Combine(f, "song.wav"), "hello, not a song"), "song.wav" },
         { "empty audio", f => WavWriter.Write(Path.Combine(f, "song.wav"), [], 2, Rate), "0 seconds" },
         { "30 minutes", f => WriteSilentWav(Path.Combine(f, "song.wav"), 30 * 60 * 8000, 8000), "longer than 20 minutes" },
+        // Only the pages' headers are there: refused from them, as decoding would find no audio at all.
+        { "21 minutes of Ogg", f => { File.Delete(Path.Combine(f, "song.wav")); WriteOggPages(Path.Combine(f, "song.ogg"), 44100, 21 * 60 * 44100L); }, "21 minutes long, longer than 20 minutes" },
         { "silence and no chart", f => { File.Delete(Path.Combine(f, "notes.mid")); WriteSilentWav(Path.Combine(f, "song.wav"), 10 * Rate, Rate); }, "no beat with an audible onset" },
         { "not a chart", f => File.WriteAllBytes(Path.Combine(f, "notes.mid"), [1, 2, 3]), "notes.mid" },
         { "notes between beats only", f => WriteChart(f, m => { m.SetTempoBpm(0, 125); return [(240, 96), (720, 97)]; }), "no usable notes" },
@@ -220,6 +222,34 @@ public sealed class OwnSongImportTests : IDisposable
         var track = midi.AddTrack("PART GUITAR");
         foreach (var (tick, note) in notes) midi.AddNote(track, 0, note, 100, tick, 60);
         File.WriteAllBytes(Path.Combine(folder, "notes.mid"), midi.ToBytes());
+    }
+
+    /// <summary>An Ogg Vorbis file's first page (its identification header) and a last page at <paramref name="granule"/>.</summary>
+    private static void WriteOggPages(string path, int rate, long granule)
+    {
+        using var file = File.Create(path);
+        void Page(byte flags, long position, uint sequence, byte[] body)
+        {
+            var header = new byte[28];
+            "OggS"u8.CopyTo(header);
+            header[5] = flags;
+            BitConverter.GetBytes(position).CopyTo(header, 6);
+            BitConverter.GetBytes(7).CopyTo(header, 14);
+            BitConverter.GetBytes(sequence).CopyTo(header, 18);
+            header[26] = 1;
+            header[27] = (byte)body.Length;
+            file.Write(header);
+            file.Write(body);
+        }
+        var ident = new byte[30];
+        ident[0] = 1;
+        "vorbis"u8.CopyTo(ident.AsSpan(1));
+        ident[11] = 2;
+        BitConverter.GetBytes(rate).CopyTo(ident, 12);
+        ident[28] = 0xB8;
+        ident[29] = 1;
+        Page(0x02, 0, 0, ident);
+        Page(0x04, granule, 1, new byte[40]);
     }
 
     private static void WriteSilentWav(string path, int frames, int rate)
