@@ -15,7 +15,7 @@ public sealed class TapInput : Component
     private static readonly Key[] ExtraTapKeys = [Key.D, Key.F, Key.J, Key.K];
 
     /// <summary>The player's tap key, plus D, F, J and K unless one of them is the back key.</summary>
-    private static bool IsTapKey(Key key)
+    internal static bool IsTapKey(Key key)
         => key == PlayerPreferences.Current.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
 
     public CrosshairGameController controller = null!;

@@ -8,7 +8,8 @@ namespace Game;
 /// </summary>
 public sealed class NoteKeyInput : Component
 {
-    public static readonly Key[] Keys = [Key.Space, Key.D, Key.F, Key.J, Key.K];
+    /// <summary>The main mode's tap keys, and Space whatever the tap key is, unless it is the back key.</summary>
+    public static bool IsNoteKey(Key key) => key == Key.Space && key != Input.BackKey || TapInput.IsTapKey(key);
 
     public ZivedEduZedController controller = null!;
 
@@ -16,8 +17,7 @@ public sealed class NoteKeyInput : Component
     {
         foreach (var press in Input.Presses)
         {
-            if (press.Kind != PressKind.Key || press.Key == Input.BackKey) continue;
-            if (Array.IndexOf(Keys, press.Key) < 0 && press.Key != PlayerPreferences.Current.TapKey) continue;
+            if (press.Kind != PressKind.Key || !IsNoteKey(press.Key)) continue;
             var at = controller.Koreographer.SampleAt(press.TimestampTicks) ?? controller.Koreographer.CurrentSampleTime;
             var shown = GuiHandler.Instance?.noteButtons.Where(b => b.GameObject.ActiveSelf) ?? [];
             Nearest(shown, at)?.OnNotePressedAt(at);
