@@ -45,6 +45,8 @@ public sealed class GameController : Component
     public Text? textScore;
     public GameStage gameStage;
 
+    private long _replayFrame = -1;
+
     /// <summary>Draws the tiles' sideways places.</summary>
     public Random random = new();
 
@@ -169,7 +171,8 @@ public sealed class GameController : Component
         {
             if (textScore != null) textScore.Value = score.ToString(CultureInfo.InvariantCulture);
         }
-        else if (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown())
+        // The press that clicked REPLAY is handled before this frame's updates; it must not start the new run too.
+        else if (Time.FrameCount != _replayFrame && (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown()))
         {
             mainAudio.Play();
             gameStage = GameStage.Start;
@@ -227,6 +230,7 @@ public sealed class GameController : Component
 
     public void OnClickButtonReplay()
     {
+        _replayFrame = Time.FrameCount;
         resultScreen?.SetActive(false);
         ResetGameData();
     }
