@@ -86,8 +86,8 @@ public static class TileHopScene
         audio.Loop = false;
         game.AddComponent<PlayerSettingsApplier>().musicSource = audio;
         var controller = game.AddComponent<GameController>();
-        controller.mp3FileName = Path.GetRelativePath(Application.DataPath, song.AudioPath!);
-        controller.binFileName = Path.GetRelativePath(Application.DataPath, song.NotesPath!);
+        controller.mp3FileName = Utils.NameInDataFolder(song.AudioPath!);
+        controller.binFileName = Utils.NameInDataFolder(song.NotesPath!);
         controller.tilePrefab = TilePrefab;
         controller.resultScreen = result;
         controller.textScoreResult = textScoreResult;

@@ -76,3 +76,28 @@ public sealed class TileHopFaultTests : IDisposable
         Assert.Equal((GameStage.Start, 5), (stage.Game.gameStage, stage.Game.score));
     }
 }
+
+[Collection("Game")]
+public sealed class TileHopPathTests : IDisposable
+{
+    private readonly Engine.Testing.HeadlessHost _host = new(540, 960);
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_song_outside_the_data_folder_is_requested_at_its_own_path()
+    {
+        var data = Path.Combine(_host.UserDataFolder, "program", "data");
+        var elsewhere = Path.Combine(_host.UserDataFolder, "home", "tilehop", "mine", "song.wav");
+        Directory.CreateDirectory(data);
+        Application.DataPath = data;
+
+        // The address the controller's file request reads, from the name the scene hands it.
+        var inside = Utils.GetStreamingAssetPathForWWW(Utils.NameInDataFolder(Path.Combine(data, "song", "a.wav")));
+        var outside = Utils.GetStreamingAssetPathForWWW(Utils.NameInDataFolder(elsewhere));
+
+        Assert.Equal(data + "/song/a.wav", inside);
+        Assert.Equal(elsewhere, outside);
+        // A full path of another drive is taken as it is, not joined onto the data folder.
+        Assert.Equal(elsewhere, Utils.GetStreamingAssetPathForWWW(elsewhere));
+    }
+}
