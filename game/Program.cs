@@ -59,6 +59,7 @@ public static class Program
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
+        TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
         TileHopSession.QuitAfterRun = options.QuitAfterRun;
 

@@ -44,6 +44,8 @@ public sealed class GameController : Component
     public Text? textScoreResult;
     public Text? textScore;
     public GameStage gameStage;
+    /// <summary>The difficulty tab whose notes the content request asks for; Easy unless the player chose another.</summary>
+    public NoteTab noteTab = NoteTab.Easy;
 
     private long _replayFrame = -1;
 
@@ -76,7 +78,7 @@ public sealed class GameController : Component
         var request = FileRequest.Get(Utils.GetStreamingAssetPathForWWW(fileName));
         while (!request.IsDone) { }
         var list = new List<NoteData> { new() { timeAppear = 0, nodeID = 0 } };
-        NoteGeneration.GetNotes(request.Bytes, NoteTab.Easy, (notes, _) =>
+        NoteGeneration.GetNotes(request.Bytes, noteTab, (notes, _) =>
         {
             list = PlayableNotes(notes);
             Debug.Log("Total notes: " + list.Count.ToString(CultureInfo.InvariantCulture));

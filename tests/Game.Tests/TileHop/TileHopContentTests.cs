@@ -168,7 +168,9 @@ public sealed class TileHopContentTests : IDisposable
         Assert.True(MidiCipher.TryDecrypt(File.ReadAllBytes(renewed[1].NotesPath!), other, out _, out var error), error);
     }
 
-    private TileHopPicker BuildPicker()
+    private TileHopPicker BuildPicker() => BuildPicker(_host);
+
+    public static TileHopPicker BuildPicker(HeadlessHost _host)
     {
         SceneManager.Register(TileHopScene.BuildIndex, "TileHop", TileHopScene.Build);
         SceneManager.LoadSceneNow(TileHopScene.BuildIndex);
