@@ -3,6 +3,8 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Modes.Content;
+using Game.Meta;
+using Game.Meta.Play;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 

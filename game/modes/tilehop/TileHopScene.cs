@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Modes.Content;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 
