@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
 using Game.Meta;
+using Game.Screens.Preferences;
 
 namespace Game.Tests;
 
