@@ -20,7 +20,7 @@ public sealed class CommandLine
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] "
-        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
+        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
         Options:
@@ -74,6 +74,9 @@ public sealed class CommandLine
                                    events: slot, sample, payload) or why it refuses it; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
           --audio-info FILE...     decode each audio file and print one line per file; needs no display
+          --install-desktop-entry  (Linux) add the game to the desktop's application menu: writes rhythm.desktop,
+                                   starting this program, and its icon into the user's data home; needs no display
+          --version                print the program's name and version
           --help                   show this text
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 no display.
         """;
@@ -123,6 +126,8 @@ public sealed class CommandLine
         ["tile-hop"] = 5,
     };
     public bool ListSongs { get; private set; }
+    public bool InstallDesktopEntry { get; private set; }
+    public bool ShowVersion { get; private set; }
     /// <summary>Own song folder to analyse; null unless <c>--import-song</c> was given.</summary>
     public string? ImportSongFolder { get; private set; }
     public string? AnalyticsLogPath { get; private set; }
@@ -234,6 +239,14 @@ public sealed class CommandLine
                 case "--list-songs":
                     NoValue();
                     result.ListSongs = true;
+                    break;
+                case "--install-desktop-entry":
+                    NoValue();
+                    result.InstallDesktopEntry = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    result.ShowVersion = true;
                     break;
                 case "--song":
                 {

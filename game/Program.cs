@@ -32,6 +32,12 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{Title} {Application.Version}");
+            return 0;
+        }
+        if (options.InstallDesktopEntry) return Game.Install.InstallCommand.Run(Console.Out, Console.Error);
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
 
         if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
