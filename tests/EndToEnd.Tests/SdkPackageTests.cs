@@ -96,6 +96,7 @@ public sealed class SdkPackageTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(Path.Combine(_work, "Program.cs"), Template("Program.cs"));
         var resources = Directory.CreateDirectory(Path.Combine(_work, "data", "resources")).FullName;
         File.WriteAllText(Path.Combine(resources, "countlyconfig.json"), Template("countlyconfig.json"));
+        File.WriteAllText(Path.Combine(resources, "mystudioanalytics.json"), """{ "Endpoint": "https://studio.invalid/e", "BatchSize": 5 }""");
         var sources = new[] { packages! }.Concat(MachineCaches()).Select((s, i) => $"""    <add key="local{i}" value="{s}" />""");
         File.WriteAllText(Path.Combine(_work, "nuget.config"), $"""
             <?xml version="1.0" encoding="utf-8"?>
@@ -129,6 +130,7 @@ public sealed class SdkPackageTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.Exit == 0, $"the host failed (exit {run.Exit}):\n{run.Out}\n{run.Err}");
         Assert.Contains("analytics: Corvanta.HalvixSDK.Countly.CountlyService", run.Out);
         Assert.Contains("own module: Available", run.Out);
+        Assert.Contains("studio module: Available", run.Out); // the module docs/sdk.md shows, with its configuration
 
         var got = server.WaitDelivered(d => d.Any(r => r.Pairs["end_session"] == "1"));
         foreach (var r in got) output.WriteLine(r.Query.Length > 300 ? r.Query[..300] : r.Query);
