@@ -3,13 +3,15 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 
+using Game.Modes;
+
 namespace Game.Modes.Gesture;
 
 /// <summary>
 /// One marker of the gesture mode, placed and moved like a tap-mode marker but on the single line, at
 /// <see cref="_speedMultiplier"/> line units per second, by the gesture controller's clock and delay.
 /// </summary>
-public sealed class GestureNoteMarkerScript : Component
+public sealed class GestureNoteMarkerScript : Component, IModeNote
 {
     private BeatMap _myKoreography = null!;
     public float _speedMultiplier = 3f;
@@ -20,6 +22,7 @@ public sealed class GestureNoteMarkerScript : Component
     private bool _inHittingArea;
 
     public int MyPayload => _myPayload;
+    public int NoteSample => _mySampleTime;
     public bool InHittingArea => _inHittingArea;
     public int SampleTime => _mySampleTime;
     /// <summary>Clock samples of the frames the marker entered and left the hitting area (null: not yet).</summary>

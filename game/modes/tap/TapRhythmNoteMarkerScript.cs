@@ -3,6 +3,8 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 
+using Game.Modes;
+
 namespace Game.Modes.Tap;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace Game.Modes.Tap;
 /// <see cref="_speedMultiplier"/> line units per second of time left before its event (plus the audio delay)
 /// above the line's origin, so it stands still while the music does.
 /// </summary>
-public sealed class TapRhythmNoteMarkerScript : Component
+public sealed class TapRhythmNoteMarkerScript : Component, IModeNote
 {
     private BeatMap _myKoreography = null!;
     public float _speedMultiplier = 5f;
@@ -21,6 +23,7 @@ public sealed class TapRhythmNoteMarkerScript : Component
     private bool _inHittingArea;
 
     public int MyPayload => _myPayload;
+    public int NoteSample => _mySampleTime;
     public bool InHittingArea => _inHittingArea;
     /// <summary>The event's start sample.</summary>
     public int SampleTime => _mySampleTime;
