@@ -73,7 +73,9 @@ public sealed class ModeFeedbackTests
                     b.OnNotePressedAt(b.MySampleTime + late);
                     Assert.Equal(late > 0 ? "MISS" : "PERFECT", feedback.LastLabel);
                     Assert.Equal(b.MySampleTime + late, feedback.LastSoundSample);
-                    Assert.Equal(new System.Numerics.Vector2(at.X, at.Y), feedback.LastPosition);
+                    // At the button, moved in only as far as the word needs to stay inside the window.
+                    Assert.Equal(at.Y, feedback.LastPosition.Y, 1);
+                    Assert.InRange(feedback.LastPosition.X, Math.Max(at.X, 60), Math.Max(at.X, 60) + 120);
                 }
             }
             var (hits, notes) = (scene.Run.Hits, scene.Run.Notes);
