@@ -17,7 +17,8 @@ public static class SongBankLoader
         folders.AddRange(SongLibrary.FoldersUnder(UserSongsFolder));
         // The player's own songs (audio and a chart, no song.json) are imported into the cache once, then load as the rest.
         folders.AddRange(OwnSongImporter.EnsureAll(UserSongsFolder, BuiltInSongInstaller.CacheRoot,
-            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction)));
+            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "Your songs imported" : $"Importing your song {name}", fraction)));
+        progress?.Invoke($"Opening {folders.Count} songs", 1);
         return SongLibrary.LoadAll(folders);
     }
 }
