@@ -17,7 +17,7 @@ namespace Game;
 public static class OwnSongImporter
 {
     /// <summary>Bumped whenever the import of the same files changes, so cached imports are redone.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     public const double MinSeconds = 5;
     public const double MaxSeconds = 20 * 60;
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
@@ -30,6 +30,9 @@ public static class OwnSongImporter
     {
         /// <summary>For a song charted from its audio: the share of taps within 30 ms of an onset the analysis found.</summary>
         public double? OnsetShare { get; init; }
+
+        /// <summary>For a song with a chart: the chart's offset against its audio and what was done with it.</summary>
+        public ChartSync? Sync { get; init; }
 
         /// <summary>Frames of the game's audio: the padding, then the whole audio.</summary>
         public int TotalFrames => Grid.PadSamples + AudioFrames;
@@ -129,15 +132,32 @@ public static class OwnSongImporter
         catch (MidiFormatException e) { throw new OwnSongException(e.Message); }
 
         var clip = OpenAudio(audioPath);
-        var (grid, taps, kind) = MidiChart.Build(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
-        var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
-        var slots = plan.SlotCount;
-        foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
-        if (taps.Count == 0)
-            throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
-        if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
-        return (plan, clip);
+        var guitarStyle = string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase);
+        Plan Chart(double delayMs)
+        {
+            var (grid, taps, kind) = MidiChart.Build(midi, delayMs, clip.SampleRate, guitarStyle);
+            var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
+            var slots = plan.SlotCount;
+            foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
+            if (taps.Count == 0)
+                throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
+            if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
+            return plan;
+        }
+        var written = Chart(ini.DelayMs);
+        var estimate = ChartOffset.Find(ChartOffset.Strength(clip.Samples, clip.Channels), clip.SampleRate, TapSeconds(written));
+        var apply = estimate.IsConfident && !ini.HasDelay && Math.Abs(estimate.LagMs) >= ChartSync.MinApplyMs;
+        var played = apply ? Chart(ini.DelayMs + estimate.LagMs) : written;
+        var onsets = SpectralOnsets.Detect(clip.Samples, clip.Channels, clip.SampleRate);
+        var sync = new ChartSync(estimate, apply,
+            apply ? "applied" : ini.HasDelay ? "kept: song.ini gives a delay" : !estimate.IsConfident ? "kept: not confident" : "kept: already in time",
+            AudioBeats.ShareNearOnsets(TapSeconds(written), onsets, ChartSync.ToleranceSeconds),
+            AudioBeats.ShareNearOnsets(TapSeconds(played), onsets, ChartSync.ToleranceSeconds));
+        return (played with { Sync = sync }, clip);
     }
+
+    /// <summary>Where the taps of a plan fall in the song's own audio, in seconds.</summary>
+    public static List<double> TapSeconds(Plan plan) => plan.Taps.Keys.Select(k => plan.Grid.OriginSeconds + k * plan.Grid.BeatSeconds).ToList();
 
     // No chart: the tempo and first beat come from the audio, and the beats with the strongest onsets become taps.
     private static (Plan, AudioClip) FromAudio(string folder, string title, string artist, string audioPath)
