@@ -17,6 +17,8 @@ public sealed class SongSlotScript : Component
     public GameObject[] stars = [];
     public GameObject lockOverlayParent = null!;
     public Text priceText = null!;
+    /// <summary>Everything the slot draws; a big menu keeps it only while the slot is near the view.</summary>
+    public GameObject? body;
     private SongSetup? _mySongSetup;
 
     public SongSetup? MySongSetup => _mySongSetup;

@@ -72,6 +72,14 @@ public static class MainScene
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
+        songs.songAdded = menu.AddSong;
+        songs.menuShown = () => menu.mainMenuParent?.ActiveInHierarchy == true;
+        menu.Shown += songs.Rescan;
+        if (menu.GetComponent<SongLibraryView>() is { } library)
+        {
+            library.store = store;
+            library.importProgress = () => songs.Importer?.Progress;
+        }
         var header = menu.mainMenuParent?.Transform.Find("Header");
         ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
