@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    public const int IdlePasses = 180;
+    public const int IdlePasses = 30;
     private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> _idle = new();
@@ -24,7 +24,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginPass()
     {
         _pass++;
-        if (_pass % 30 != 0) return;
+        if (_pass % 10 != 0) return;
         _idle.Clear();
         foreach (var (sprite, last) in _lastUsed)
             if (_pass - last > IdlePasses) _idle.Add(sprite);

@@ -79,6 +79,13 @@ public static class MainScene
         {
             library.store = store;
             library.importProgress = () => songs.Importer?.Progress;
+            if (PlaySession.Options.ScrollMenuSeconds is { } scroll)
+            {
+                var scroller = managers.AddComponent<MenuScroller>();
+                scroller.menu = menu;
+                scroller.library = library;
+                scroller.seconds = scroll;
+            }
         }
         var header = menu.mainMenuParent?.Transform.Find("Header");
         ModeMenuBuilder.Build(canvas.Transform, header);

@@ -123,6 +123,11 @@ public sealed class SongLoader : Component
             bank.songsInGame.Add(song);
             songAdded?.Invoke(song);
         }
+        var busy = _importer.IsBusy || _importer.HasWaiting;
+        if (_importBusy && !busy && _importer.Progress.Total > 0) Debug.Log($"songs: background import done, {bank.songsInGame.Count} songs in the menu");
+        _importBusy = busy;
         if (Time.UnscaledTime >= _nextRescan && (menuShown?.Invoke() ?? true)) Rescan();
     }
+
+    private bool _importBusy;
 }

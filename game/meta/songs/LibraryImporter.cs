@@ -79,6 +79,9 @@ public sealed class LibraryImporter
 
     public bool TryTake(out SongSetup song) => _done.TryDequeue(out song!);
 
+    /// <summary>Whether finished songs wait for the main thread.</summary>
+    public bool HasWaiting => !_done.IsEmpty;
+
     /// <summary>Waits until the queue is worked off (for the command line and tests).</summary>
     public void WaitIdle()
     {
