@@ -18,7 +18,7 @@ public sealed class SongLibraryView : Component
 {
     public MainMenuController controller = null!;
     public ScrollList scroll = null!;
-    public GameDataHandler store = null!;
+    public GameDataHandler? store;
     /// <summary>Shows the search typed so far (or a hint).</summary>
     public Text? searchText;
     public Text? sortText;
@@ -125,7 +125,7 @@ public sealed class SongLibraryView : Component
     }
 
     /// <summary>The key a slot sorts by (ties keep the menu's order).</summary>
-    public static IComparable SortKey(SongSetup song, SongSort sort, GameDataHandler store) => sort switch
+    public static IComparable SortKey(SongSetup song, SongSort sort, GameDataHandler? store) => sort switch
     {
         SongSort.Title => song.SongName.ToUpperInvariant(),
         SongSort.Artist => song.ArtistName.ToUpperInvariant(),
@@ -133,7 +133,7 @@ public sealed class SongLibraryView : Component
         SongSort.Length => song.Koreography.Audio.LengthSeconds,
         SongSort.Difficulty => Difficulty(song),
         // Most stars first.
-        SongSort.Stars => -(long)store.GetStarsForLevel(song.ID),
+        SongSort.Stars => -(long)(store?.GetStarsForLevel(song.ID) ?? 0),
         _ => 0,
     };
 

@@ -21,6 +21,8 @@ public sealed record AudioTags(string? Title, string? Artist)
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
             var head = new byte[(int)Math.Min(file.Length, HeadBytes)];
             file.ReadExactly(head);
+            // A WAV's INFO list often follows the audio: walk its chunks through the file, skipping the audio.
+            if (head.Length >= 12 && head.AsSpan(0, 4).SequenceEqual("RIFF"u8) && head.AsSpan(8, 4).SequenceEqual("WAVE"u8)) return WavInfo(file);
             var tags = Parse(head);
             if (tags.Title is null && tags.Artist is null && file.Length >= 128 && head.Length >= 3 && !head.AsSpan(0, 4).SequenceEqual("RIFF"u8) && !head.AsSpan(0, 4).SequenceEqual("OggS"u8))
             {
@@ -44,6 +46,28 @@ public sealed record AudioTags(string? Title, string? Artist)
             if (head.Length >= 10 && head[..3].SequenceEqual("ID3"u8)) return Id3v2(head);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or DecoderFallbackException) { }
+        return None;
+    }
+
+    private static AudioTags WavInfo(FileStream file)
+    {
+        Span<byte> header = stackalloc byte[8];
+        var p = 12L;
+        while (p + 8 <= file.Length)
+        {
+            file.Position = p;
+            file.ReadExactly(header);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
+            if (header[..4].SequenceEqual("LIST"u8) && size <= HeadBytes && p + 8 + size <= file.Length)
+            {
+                var chunk = new byte[8 + size];
+                file.Position = p;
+                file.ReadExactly(chunk);
+                var tags = Parse([.. "RIFF"u8, 0, 0, 0, 0, .. "WAVE"u8, .. chunk]);
+                if (tags != None) return tags;
+            }
+            p += 8 + size + (size & 1);
+        }
         return None;
     }
 
