@@ -3,7 +3,8 @@
 
 Builds DATA/songs/pack-NN/song-NNN/ from the built-in songs' rendered audio (the first seconds of each, mono,
 with WAV INFO tags naming each copy, so every copy is its own song; every second one with a MIDI chart of the
-built-in chart's taps, some put 20-40 ms off). Then starts the game twice in a window:
+built-in chart's taps, some 20-40 ms ahead of their audio: silence put before the audio, as a chart made for
+another cut of the song would be). Then starts the game twice in a window:
   1. first start: to the menu (built-in songs only), then the background import of all 1,000;
   2. second start: every import cached, to the menu with 1,000 songs, scrolling and searching.
 Reports, per start, the seconds from launch to the menu (the "menu shown" log line, timed here), the menu's frame
@@ -98,9 +99,11 @@ def build(game, data, count, seconds):
         folder = os.path.join(songs, 'pack-%02d' % (i // 50), 'song-%04d' % i)
         if os.path.exists(os.path.join(folder, 'song.wav')): continue
         os.makedirs(folder, exist_ok=True)
-        write_wav(os.path.join(folder, 'song.wav'), rate, head, '%s %04d' % (title, i), 'Artist %c%d' % (chr(65 + i % 26), i % 7))
+        lead = [0, 20, 30, 40][i // 2 % 4] if i % 2 == 0 else 0
+        audio = b'\0\0' * (rate * lead // 1000) + head
+        write_wav(os.path.join(folder, 'song.wav'), rate, audio, '%s %04d' % (title, i), 'Artist %c%d' % (chr(65 + i % 26), i % 7))
         if i % 2 == 0:
-            write_midi(os.path.join(folder, 'chart.mid'), bpm, taps, [0, 0.02, -0.03, 0.04][i // 2 % 4])
+            write_midi(os.path.join(folder, 'chart.mid'), bpm, taps, 0)
         made += 1
     return made
 

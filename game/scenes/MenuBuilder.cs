@@ -56,8 +56,8 @@ public static class MenuBuilder
         var search = Text("Search", bar.Transform, "type to search", 38, UiPalette.TextBright, TextAlignment.Left);
         search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -10), new Vector2(560, 56));
         view.searchText = search;
-        var status = Text("Status", bar.Transform, "", 28, UiPalette.TextMuted, TextAlignment.Left);
-        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -64), new Vector2(700, 36));
+        var status = Text("Status", bar.Transform, "", 32, UiPalette.TextMuted, TextAlignment.Left);
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -62), new Vector2(1000, 40));
         view.statusText = status;
         var sort = UiWidgets.Button("SortButton", bar.Transform, UiPalette.Cyan, "", 0, new Vector2(380, 64));
         sort.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -12), new Vector2(380, 64));
@@ -71,7 +71,7 @@ public static class MenuBuilder
         for (var i = 0; i < letters.Length; i++)
         {
             var c = letters[i];
-            var letter = Text($"Jump{c}", bar.Transform, c.ToString(), 30, UiPalette.Cyan, bold: true);
+            var letter = Text($"Jump{c}", bar.Transform, c.ToString(), 34, UiPalette.Cyan, bold: true);
             letter.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24 + i * width, 4), new Vector2(width, 44));
             var hit = Image("Hit", letter.Transform, Color.Clear, raycastTarget: true);
             hit.RectTransform.Fill();
