@@ -2,7 +2,9 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta;
 
 /// <summary>How the menu orders its slots inside each pack.</summary>
 public enum SongSort { Price, Title, Artist, Tempo, Length, Difficulty, Stars }

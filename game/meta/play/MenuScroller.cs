@@ -1,7 +1,9 @@
 using System.Globalization;
 using Engine;
 
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Play;
 
 /// <summary>
 /// `--scroll-menu S`: once the menu is up, scrolls the song list from top to bottom and back at a steady pace for

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// How far a chart sits off its audio. The chart's tap times are slid over the audio's onset strength (the rise of

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// Which cached import belongs to which own song folder, by the folder's path and the names, sizes and times of

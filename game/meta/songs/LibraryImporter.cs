@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using Engine;
 
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// Imports the player's own songs after the menu is up, one at a time on a worker (so one song's audio is in

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// The layout of a "songs" folder: a song folder directly under it, or a pack folder (one that is no song itself)

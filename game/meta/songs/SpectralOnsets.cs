@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// Onsets found from the spectrum alone, to check a chart against: log-magnitude spectra of short Hann frames, the

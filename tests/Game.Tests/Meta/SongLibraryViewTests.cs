@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using Game.Core;
+using Game.Meta;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests.Meta;

@@ -1,4 +1,6 @@
 using Composer;
+using Game.Core;
+using Game.Meta.Songs;
 using Engine.Music.Midi;
 
 namespace Game.Tests.Songs;

@@ -1,5 +1,7 @@
 using System.Text;
 using Composer;
+using Game.Core;
+using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
 
