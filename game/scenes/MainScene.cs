@@ -137,6 +137,7 @@ public static class MainScene
         {
             var director = managers.AddComponent<RunDirector>();
             director.options = options;
+            director.songs = songs;
         }
     }
 }
