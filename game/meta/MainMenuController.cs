@@ -57,8 +57,12 @@ public sealed class MainMenuController : Singleton<MainMenuController>
     /// <summary>Raised each time the menu comes back after a play (the library looks for new folders then).</summary>
     public event Action? Shown;
 
+    /// <summary>Raised with the song (at its chosen difficulty) a slot asked to play.</summary>
+    public event Action<SongSetup>? PlayRequested;
+
     public void PlaySongRequested(SongSetup songSetup)
     {
+        PlayRequested?.Invoke(songSetup);
         CrosshairGameController.Instance?.InitializeGameplay(songSetup);
         mainMenuParent?.SetActive(false);
     }
