@@ -110,6 +110,13 @@ public static class HudBuilder
 
         Label("Hint", screen.Transform, "Tap, click or press Space on the beat", 42, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, -560), new Vector2(1000, 60));
 
+        // Before the run starts the player may still change their mind; the button goes with START.
+        var menu = GlowButton("StartMenuButton", screen.Transform, "MENU", new Vector2(0.5f), new Vector2(0, -720), new Vector2(380, 120), UiPalette.Violet, 52);
+        menu.OnClick.AddListener(gui.OnLeaveStartScreenPressed);
+        var menuHolder = menu.Transform.Parent!.GameObject;
+        gui.startScreenMenuButton = menuHolder;
+        Label("StartKeysHint", menuHolder.Transform, "Esc: back to the menu", 36, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, -105), new Vector2(900, 50));
+
         gui.countdownText = countdown;
         gui.uiParent = screen.GameObject;
         gui.startScreenParent = screen.GameObject;

@@ -19,6 +19,8 @@ public sealed class TapInput : Component
         => key == PlayerPreferences.Current.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
 
     public CrosshairGameController controller = null!;
+    /// <summary>The HUD, which decides what the back key does on each screen; without it the key pauses.</summary>
+    public GuiHandler? gui;
 
     /// <summary>Answers whether a pointer position lies on a UI control (those presses are not taps).</summary>
     public Func<System.Numerics.Vector2, bool> isOverControl = OnControl;
@@ -37,7 +39,11 @@ public sealed class TapInput : Component
     {
         // The settings screen (over the pause screen) takes the keys and the back action while it is open.
         if (SettingsScreen.IsOpen) return;
-        if (Input.BackPressed) controller.OnBackPressed();
+        if (Input.BackPressed)
+        {
+            if (gui != null) gui.OnBackKeyPressed();
+            else controller.OnBackPressed();
+        }
         foreach (var press in Input.Presses)
         {
             var isTap = press.Kind == PressKind.Key
