@@ -147,7 +147,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             GameDataHandler.Instance?.EarnCurrency(result.Currency);
             GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
             RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
-            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency);
+            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency, result.Completed);
         };
     }
 

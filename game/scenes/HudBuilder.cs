@@ -99,7 +99,8 @@ public static class HudBuilder
         gui.songTitleText = title;
         gui.songArtistText = artist;
 
-        var countdown = Label("Countdown", screen.Transform, "", 320, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 380), bold: true);
+        // In START's place, which goes once pressed: the middle of the screen is the crosshair's.
+        var countdown = Label("Countdown", screen.Transform, "", 280, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, -330), new Vector2(700, 330), bold: true);
         countdown.Outline(UiPalette.Pink);
 
         var start = GlowButton("StartButton", screen.Transform, "START", new Vector2(0.5f), new Vector2(0, -330), new Vector2(660, 220), UiPalette.Pink, 104);
@@ -227,7 +228,7 @@ public static class HudBuilder
         Picture("Coin", screen.Transform, UiSprites.Coin(), UiPalette.Gold, new Vector2(0.5f), new Vector2(-125, -285), new Vector2(96, 96));
         var reward = Label("CurrencyReward", screen.Transform, "000", 100, UiPalette.Gold, new Vector2(0.5f), new Vector2(135, -285), new Vector2(390, 120), bold: true, align: TextAlignment.Left);
 
-        HitErrorPicture.Build(screen.Transform, new Vector2(0, -855));
+        HitErrorPicture.Build(screen.Transform, new Vector2(0, -872));
 
         var handler = screen.GameObject.AddComponent<VictoryScreenHandler>();
         handler.songNameText = songName;
@@ -241,9 +242,11 @@ public static class HudBuilder
         handler.currencyRewardText = reward;
         handler.adsRewardMultiplier = AdsRewardMultiplier;
 
-        GlowButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -490), new Vector2(740, 190), UiPalette.Pink, 68, icon: UiSprites.Play())
-            .OnClick.AddListener(handler.OnAdButtonPressed);
-        GlowButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -700), new Vector2(540, 146), UiPalette.Violet, 58)
+        var ad = GlowButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -470), new Vector2(740, 190), UiPalette.Pink, 68, icon: UiSprites.Play());
+        ad.OnClick.AddListener(handler.OnAdButtonPressed);
+        handler.adButton = ad.Transform.Parent!.GameObject;
+        handler.headlineText = headline;
+        GlowButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -680), new Vector2(540, 146), UiPalette.Violet, 58)
             .OnClick.AddListener(handler.OnMainMenuPressed);
         return screen.GameObject;
     }

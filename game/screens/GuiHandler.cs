@@ -176,10 +176,16 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     }
 
     public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned)
+        => ShowFinished(songSetup, score, stars, accuracyData, currencyEarned, completed: true);
+
+    /// <param name="completed">False when the run failed and the player declined to continue.</param>
+    public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned, bool completed)
     {
         winningScreen.SetActive(true);
         var victory = VictoryScreenHandler.Instance ?? winningScreen.GetComponentInChildren<VictoryScreenHandler>();
-        victory?.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
+        if (victory == null) return;
+        victory.RunCompleted = completed;
+        victory.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
     }
 
     /// <summary>Invokes <see cref="BackEvent"/> (the pause button's click).</summary>
