@@ -94,7 +94,7 @@ public static class MainScene
 
         var input = managers.AddComponent<TapInput>();
         input.controller = controller;
-        input.gui = gui;
+        input.onBackKey = gui.OnBackKeyPressed;
 
         PlaySession.Recorder = new RunRecorder(controller);
         PlaySession.Ads ??= AdsRecorder.Attach();

@@ -22,8 +22,8 @@ public sealed class TapInput : Component
         => key == PlayerPreferences.Current.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
 
     public CrosshairGameController controller = null!;
-    /// <summary>The HUD, which decides what the back key does on each screen; without it the key pauses.</summary>
-    public GuiHandler? gui;
+    /// <summary>What the back key does (the HUD decides it for each screen); without it the key pauses.</summary>
+    public Action? onBackKey;
 
     /// <summary>Answers whether a pointer position lies on a UI control (those presses are not taps).</summary>
     public Func<System.Numerics.Vector2, bool> isOverControl = OnControl;
@@ -44,7 +44,7 @@ public sealed class TapInput : Component
         if (SettingsScreen.IsOpen) return;
         if (Input.BackPressed)
         {
-            if (gui != null) gui.OnBackKeyPressed();
+            if (onBackKey != null) onBackKey();
             else controller.OnBackPressed();
         }
         foreach (var press in Input.Presses)

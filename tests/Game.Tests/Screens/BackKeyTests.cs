@@ -1,4 +1,6 @@
 using Engine;
+using Game.Meta.Play;
+using Game.Screens;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests.Screens;
@@ -18,7 +20,7 @@ public sealed class BackKeyTests : IDisposable
         _scene.Gui.LeaveStartScreenEvent.AddListener(_scene.Controller.ExitGame);
         var input = new GameObject("Input").AddComponent<TapInput>();
         input.controller = _scene.Controller;
-        input.gui = _scene.Gui;
+        input.onBackKey = _scene.Gui.OnBackKeyPressed;
         input.isOverControl = _ => false;
     }
 
