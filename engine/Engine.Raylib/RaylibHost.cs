@@ -241,11 +241,9 @@ public sealed class RaylibHost : IDisposable
         };
     }
 
-    /// <summary>F11 and Alt+Enter toggle full screen anywhere; the window follows <see cref="Screen.FullScreen"/>.</summary>
+    /// <summary>The window follows <see cref="Screen.FullScreen"/>, which the input system's F11 and Alt+Enter toggle.</summary>
     private static void FollowFullScreen()
     {
-        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
-        if (Rl.IsKeyPressed(KeyboardKey.F11) || alt && Rl.IsKeyPressed(KeyboardKey.Enter)) Screen.FullScreen = !Screen.FullScreen;
         // Borderless full screen keeps the desktop's mode, so switching is quick and the audio never stalls.
         if (Screen.FullScreen != (bool)Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
     }
