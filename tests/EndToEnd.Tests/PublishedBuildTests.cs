@@ -101,6 +101,8 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         Skip.If(folder == null, "no published build: run `dotnet publish game -p:PublishProfile=linux-x64` first (CI does)");
         var hide = CanHideTheSdk(DotnetRoot());
         output.WriteLine(hide ? $"the SDK at {DotnetRoot()} is hidden under an empty mount" : "cannot hide the SDK here (no mount namespace); it is only off the PATH");
+        // CI runs as root on a machine that allows mount namespaces: there the SDK must really be out of reach.
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.True(hide, $"CI could not hide the SDK at {DotnetRoot()} (unshare --mount failed)");
         Assert.True(File.Exists(Path.Combine(folder!, "libcoreclr.so")), "the build carries no runtime of its own");
         Assert.True(File.Exists(Path.Combine(folder!, "libraylib.so")), "the build carries no raylib");
         Assert.True(File.Exists(Path.Combine(folder!, "data", "resources", "countlyconfig.json")), "the build carries no data folder");
