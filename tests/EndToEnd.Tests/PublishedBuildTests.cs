@@ -117,6 +117,7 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         var ids = list.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]).ToList();
         Assert.Equal(["101", "102", "103", "104", "105", "106"], ids);
 
+        var pulseBefore = GameProcess.PulseAudioReachable();
         var run = Run(folder!, hide, "--data-dir", data, "--song", FreeSong, "--autoplay", "--quit-after-run",
             "--report", "r.json", "--screenshot", "end.png", "--analytics-log", "accepted.jsonl");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
@@ -125,7 +126,7 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((3, 0), (report.GetProperty("stars").GetInt32(), report.GetProperty("misses").GetInt32()));
         Assert.Empty(Screens.VictoryProblems(Png.Load(Path.Combine(_work, "end.png"))));
         // The native sound path works from the published folder too.
-        if (GameProcess.PulseAudioReachable()) Assert.Equal("sound", report.GetProperty("audioDevice").GetString());
+        if (pulseBefore && GameProcess.PulseAudioReachable()) Assert.Equal("sound", report.GetProperty("audioDevice").GetString());
 
         // Trimming kept what reflection needs: the registry found the service modules by name and attribute...
         var injected = run.Stderr.Split('\n').Where(l => l.StartsWith("Inject ", StringComparison.Ordinal)).Select(l => l[7..].Trim()).ToList();
