@@ -32,6 +32,12 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{Title} {Application.Version}");
+            return 0;
+        }
+        if (options.InstallDesktopEntry) return Game.Install.InstallCommand.Run(Console.Out, Console.Error);
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
 
         if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
@@ -63,6 +69,7 @@ public static class Program
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
+        TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
         TileHopSession.QuitAfterRun = options.QuitAfterRun;
 
@@ -137,6 +144,16 @@ public static class Program
         }
     }
 
+    private static JsonObject Garbage(GarbageFigures g) => new()
+    {
+        ["frames"] = g.Frames,
+        ["bytesPerFrame"] = Math.Round(g.BytesPerFrame, 1),
+        ["processBytesPerFrame"] = Math.Round(g.ProcessBytesPerFrame, 1),
+        ["gen0"] = g.Gen0,
+        ["gen1"] = g.Gen1,
+        ["gen2"] = g.Gen2,
+    };
+
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game)
     {
         var json = new JsonObject
@@ -153,6 +170,8 @@ public static class Program
                 ["present"] = Math.Round(report.FrameMs.Present, 3),
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
+            ["playingGarbage"] = Garbage(report.PlayingGarbage),
+            ["idleGarbage"] = Garbage(report.IdleGarbage),
             ["refreshRate"] = report.RefreshRate,
             ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,
