@@ -61,6 +61,7 @@ public static class Program
         PlaySession.Options = new PlayOptions
         {
             SongId = options.SongId,
+            Difficulty = options.SongId != null ? options.Difficulty?.ToString() : null,
             Autoplay = options.Autoplay,
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
