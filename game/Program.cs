@@ -90,6 +90,8 @@ public static class Program
             host = RaylibHost.Open(new HostOptions
             {
                 Title = Title,
+                IconRgba = Game.Install.AppIcon.Rgba(64),
+                IconSize = 64,
                 SilentAudio = options.SilentAudio,
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,

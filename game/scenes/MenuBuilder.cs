@@ -167,7 +167,18 @@ public static class MenuBuilder
         var price = Text("Price", buy.Transform, "", 52, UiPalette.Gold, TextAlignment.Left, bold: true);
         price.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(98, 14), new Vector2(130, 62));
 
+        // A refused purchase covers the title for a moment with what is missing.
+        var badge = Image("Shortfall", overlay.Transform, UiPalette.Panel, UiSprites.Rounded(500, 220, 28));
+        badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(500, 220));
+        var shortfall = Text("Message", badge.Transform, "", 50, UiPalette.Gold, bold: true);
+        shortfall.WordWrap = true;
+        shortfall.RectTransform.Fill(20, 10, 20, 10);
+        badge.GameObject.SetActive(false);
+
         var slot = root.GameObject.AddComponent<SongSlotScript>();
+        slot.shortfallText = shortfall;
+        slot.shortfallBadge = badge.GameObject;
+        slot.purchaseButton = buy.Transform;
         slot.imageSlot = art;
         slot.songNameSlot = title;
         slot.artistNameSlot = artist;

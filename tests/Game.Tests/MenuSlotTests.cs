@@ -89,6 +89,29 @@ public sealed class MenuSlotTests
         Assert.Equal([true, true, false], StarsShown(scene.Slot(4)));
         Assert.Equal("35", scene.HeaderCurrency.myText.Value);
     }
+
+    [Theory]
+    // balance, price: what the refused BUY says, and for how long
+    [InlineData(10u, 50u, "NEED 40 MORE COINS")]
+    [InlineData(49u, 50u, "NEED 1 MORE COIN")]
+    [InlineData(0u, 100u, "NEED 100 MORE COINS")]
+    public void A_refused_purchase_says_how_many_coins_are_missing_for_a_moment(uint balance, uint price, string message)
+    {
+        using var scene = new MenuScene();
+        scene.Seed(balance);
+        scene.StartUp(MenuScene.Song(1, price));
+        var slot = scene.Slot(1);
+        Assert.False(slot.shortfallBadge!.ActiveInHierarchy);
+
+        scene.Tap(MenuScene.Find(slot, "LockOverlay/BuyButton"));
+
+        Assert.True(slot.shortfallBadge.ActiveInHierarchy);
+        Assert.Equal(message, slot.shortfallText!.Value);
+        Assert.True(slot.lockOverlayParent.ActiveInHierarchy);
+        Assert.Equal(balance, scene.Store.Currency);
+        scene.Host.Advance(slot.shortfallSeconds + 0.1);
+        Assert.False(slot.shortfallBadge.ActiveInHierarchy);
+    }
 }
 
 [Collection("Game")]

@@ -114,7 +114,10 @@ public sealed class RunDirector : Component
         }
         await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
         await WaitSeconds(0.5);
-        await WatchAd(ButtonIn(gui.winningScreen, "AdButton"));
+        // No video is offered for a reward of nothing.
+        var ad = ButtonIn(gui.winningScreen, "AdButton");
+        _rewarded = false;
+        if (ad.GameObject.ActiveInHierarchy) await WatchAd(ad);
         if (!_rewarded && gui.winningScreen.ActiveInHierarchy) Press(ButtonIn(gui.winningScreen, "MainMenuButton"));
         await WaitUntil(() => MainMenuController.Instance?.mainMenuParent?.ActiveInHierarchy == true);
     }
