@@ -63,12 +63,13 @@ public static class Program
         PlaySession.Options = new PlayOptions
         {
             SongId = options.SongId,
+            Difficulty = options.SongId != null ? options.Difficulty?.ToString() : null,
             Autoplay = options.Autoplay,
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
             Mode = options.Mode,
-            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
         TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
@@ -91,6 +92,8 @@ public static class Program
             host = RaylibHost.Open(new HostOptions
             {
                 Title = Title,
+                IconRgba = Game.Install.AppIcon.Rgba(64),
+                IconSize = 64,
                 SilentAudio = options.SilentAudio,
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,

@@ -16,6 +16,8 @@ namespace Game.Meta.Play;
 public sealed class RunDirector : Component
 {
     public PlayOptions options = new();
+    /// <summary>The song loader: an own song still being imported in the background is waited for.</summary>
+    public SongLoader? songs;
 
     private bool _rewarded;
 
@@ -25,6 +27,7 @@ public sealed class RunDirector : Component
     {
         await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
         if (options.SongId is not uint id) return;
+        await WaitUntil(() => SongBank.Instance?.SongsInGame.Any(s => s.ID == id) == true || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
         var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)
         {
@@ -35,6 +38,19 @@ public sealed class RunDirector : Component
             return;
         }
         var slot = MainMenuController.Instance?.SongSlots.FirstOrDefault(s => s.MySongSetup?.ID == id);
+        if (options.Difficulty is { } difficulty)
+        {
+            var at = song.WithDifficulty(difficulty);
+            if (at == null)
+            {
+                var offered = song.Difficulties.Count == 0 ? "it has only its one chart" : "it has " + string.Join(", ", song.Difficulties.Select(d => d.Name));
+                PlaySession.Failure = $"error: --difficulty {difficulty}: song {id} has no such difficulty ({offered})";
+                Application.Quit();
+                return;
+            }
+            slot?.SelectDifficulty(difficulty);
+            if (slot == null) song = at;
+        }
         if (slot != null) slot.OnPlayPressed();
         else MainMenuController.Instance!.PlaySongRequested(song);
 
@@ -101,7 +117,10 @@ public sealed class RunDirector : Component
         }
         await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
         await WaitSeconds(0.5);
-        await WatchAd(ButtonIn(gui.winningScreen, "AdButton"));
+        // No video is offered for a reward of nothing.
+        var ad = ButtonIn(gui.winningScreen, "AdButton");
+        _rewarded = false;
+        if (ad.GameObject.ActiveInHierarchy) await WatchAd(ad);
         if (!_rewarded && gui.winningScreen.ActiveInHierarchy) Press(ButtonIn(gui.winningScreen, "MainMenuButton"));
         await WaitUntil(() => MainMenuController.Instance?.mainMenuParent?.ActiveInHierarchy == true);
     }
