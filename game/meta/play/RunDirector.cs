@@ -19,6 +19,8 @@ public sealed class RunDirector : Component
     public GameSession session = new();
 
     private PlayOptions Options => session.Options;
+    /// <summary>The song loader: an own song still being imported in the background is waited for.</summary>
+    public SongLoader? songs;
 
     private bool _rewarded;
 
@@ -28,6 +30,7 @@ public sealed class RunDirector : Component
     {
         await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
         if (Options.SongId is not uint id) return;
+        await WaitUntil(() => SongBank.Instance?.SongsInGame.Any(s => s.ID == id) == true || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
         var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)
         {
