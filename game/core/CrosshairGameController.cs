@@ -150,7 +150,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             GameDataHandler.Instance?.EarnCurrency(result.Currency);
             GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
             RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
-            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency);
+            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency, result.Completed);
         };
     }
 
@@ -310,6 +310,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         if (_run == null) return;
         _run.Judge = Judge;
         _run.Frame(koreographer.CurrentSampleTime);
+        if (musicPlayer.HasEnded) _run.MusicEnded();
     }
 
     private void UnloadGame(bool releaseMusic = true)

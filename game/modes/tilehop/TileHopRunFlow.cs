@@ -19,6 +19,8 @@ public sealed class TileHopRunFlow : Component
 
     public TileHopSong song = null!;
     public GameObject? hint;
+    /// <summary>The program's tile-hop session: the figures go there, and Back clears its chosen song.</summary>
+    public TileHopSession session = new();
     public ModeFeedback? feedback;
     public ResultTexts? details;
     public Camera? camera;
@@ -40,7 +42,6 @@ public sealed class TileHopRunFlow : Component
     {
         _game = GetComponent<GameController>()!;
         _stats = new TileHopRunStats { Song = song?.Name ?? "", Tab = _game.noteTab, Notes = _game.notesData.Count };
-        TileHopSession.Stats = _stats;
         _game.Scored += points =>
         {
             if (points == 5) _stats.Five++;
@@ -107,7 +108,7 @@ public sealed class TileHopRunFlow : Component
             _bestCombo = 0;
             feedback?.ResetCombo();
             _stats = new TileHopRunStats { Song = song.Name, Tab = _game.noteTab, Notes = _game.notesData.Count, Replays = replays };
-            TileHopSession.Stats = _stats;
+            session.Stats = _stats;
         }
         if (stage == GameStage.Lose && _stats.Stage == GameStage.Start)
         {
@@ -126,7 +127,7 @@ public sealed class TileHopRunFlow : Component
         if (_leaving) return;
         _leaving = true;
         _game.mainAudio.Stop();
-        TileHopSession.Chosen = null;
+        session.Chosen = null;
         SceneManager.LoadScene(TileHopScene.BuildIndex);
     }
 
@@ -135,7 +136,7 @@ public sealed class TileHopRunFlow : Component
         _stats.Stage = _game.gameStage;
         _stats.Score = _game.score;
         ShowDetails();
-        if (TileHopSession.QuitAfterRun) _ = QuitSoon();
+        if (session.QuitAfterRun) _ = QuitSoon();
     }
 
     private void ShowDetails()
