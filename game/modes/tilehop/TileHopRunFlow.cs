@@ -95,7 +95,11 @@ public sealed class TileHopRunFlow : Component
         return new Vector2(p.X, p.Y - 0.08f * Screen.Height);
     }
 
-    protected override void Start() => _stats.Song = song.Name;
+    protected override void Start()
+    {
+        _stats.Song = song.Name;
+        session.Stats = _stats;
+    }
 
     protected override void Update()
     {
