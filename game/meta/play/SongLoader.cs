@@ -123,6 +123,7 @@ public sealed class SongLoader : Component
                 continue;
             }
             bank.songsInGame.Add(song);
+            Debug.Log(song.Pack.Length == 0 ? $"song added: \"{song.SongName}\" by {song.ArtistName}" : $"song added: \"{song.SongName}\" by {song.ArtistName} in pack {song.Pack}");
             songAdded?.Invoke(song);
         }
         var busy = _importer.IsBusy || _importer.HasWaiting;
