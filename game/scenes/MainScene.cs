@@ -84,6 +84,7 @@ public static class MainScene
         if (menu.GetComponent<SongLibraryView>() is { } library)
         {
             library.store = store;
+            menu.songOffsets = library.offsets = new SongOffsets(Application.PersistentDataPath);
             library.importProgress = () => songs.Importer?.Progress;
             if (PlaySession.Options.ScrollMenuSeconds is { } scroll)
             {

@@ -16,7 +16,7 @@ public static class MenuBuilder
     public const float SlotHeight = 260f;
     public const float SlotMargin = 28f;
     /// <summary>The library bar under the header: search, sort, counts, and the letters to jump by.</summary>
-    public const float BarHeight = 150f;
+    public const float BarHeight = 200f;
 
     /// <summary>
     /// The slot template: cover art on the left, title, artist and three stars beside it, a Play button on the
@@ -58,7 +58,25 @@ public static class MenuBuilder
         search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -10), new Vector2(560, 56));
         view.searchText = search;
         var status = Text("Status", bar.Transform, "", 32, UiPalette.TextMuted, TextAlignment.Left);
-        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -62), new Vector2(1000, 40));
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -62), new Vector2(600, 40));
+        // The selected song's own offset, in 5 ms steps; hidden until a slot is selected.
+        var nudge = Rect("SongOffset", bar.Transform);
+        nudge.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -86), new Vector2(520, 60));
+        var minus = UiWidgets.Button("Earlier", nudge.Transform, UiPalette.Magenta, "-", 44, new Vector2(70, 60));
+        minus.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(70, 60));
+        var offsetText = Text("Value", nudge.Transform, "", 32, UiPalette.TextBright, bold: true);
+        offsetText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 56));
+        var plus = UiWidgets.Button("Later", nudge.Transform, UiPalette.Magenta, "+", 44, new Vector2(70, 60));
+        plus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(70, 60));
+        minus.OnClick.AddListener(() => view.NudgeSelected(-1));
+        plus.OnClick.AddListener(() => view.NudgeSelected(1));
+        view.offsetRow = nudge.GameObject;
+        view.offsetText = offsetText;
+        view.selectedColor = UiPalette.Cyan;
+        view.edgeColor = UiPalette.PanelEdge;
+        nudge.GameObject.SetActive(false);
+        var preview = GameObject.Create<Engine.Audio.AudioSource>("Preview", bar.Transform);
+        view.previewSource = preview;
         view.statusText = status;
         var sort = UiWidgets.Button("SortButton", bar.Transform, UiPalette.Cyan, "", 0, new Vector2(380, 64));
         sort.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -12), new Vector2(380, 64));
@@ -167,6 +185,10 @@ public static class MenuBuilder
         edge.Sprite = UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32);
         Image("Fill", body.Transform, UiPalette.Panel, UiSprites.Rounded(2 * ((int)slotSize.X / 2 - 2), 2 * ((int)slotSize.Y / 2 - 2), 28))
             .RectTransform.Fill(4, 4, 4, 4);
+        // Under every button: a click elsewhere on the slot selects it.
+        var select = Image("SelectArea", body.Transform, Color.Clear, raycastTarget: true);
+        select.RectTransform.Fill();
+        var selectButton = select.GameObject.AddComponent<Button>();
 
         var artPlace = (Anchor: new Vector2(0, 0.5f), Pivot: new Vector2(0, 0.5f), Position: new Vector2(22, 0), Size: new Vector2(216, 216));
         var backdrop = Image("ArtBackdrop", body.Transform, UiPalette.EmptyStar, UiSprites.Rounded(2 * (108), 2 * (108), 24));
@@ -236,6 +258,8 @@ public static class MenuBuilder
         slot.lockOverlayParent = overlay.GameObject;
         slot.priceText = price;
         slot.body = body.GameObject;
+        slot.selectButton = selectButton;
+        slot.edge = edge;
         slot.difficultyButton = difficulty;
         slot.difficultyText = difficultyText;
         play.OnClick.AddListener(slot.OnPlayPressed);
