@@ -39,6 +39,12 @@ public sealed class SongLibraryView : Component
     public Text? offsetText;
     public Color selectedColor = Color.White;
     public Color edgeColor = Color.Gray;
+    /// <summary>The NEW SONG panel (its worker and data folder are set by the scene).</summary>
+    public NewSongPanel? newSong;
+    /// <summary>A row kept first in the list.</summary>
+    public Transform? pinned;
+    /// <summary>While this holds, typed keys belong to someone else (a seed being typed).</summary>
+    public Func<bool>? keysTaken;
     /// <summary>Plays the selected song's preview.</summary>
     public AudioSource? previewSource;
     public float previewVolume = 0.6f;
@@ -196,7 +202,7 @@ public sealed class SongLibraryView : Component
             }
             return;
         }
-        ReadKeys();
+        if (keysTaken?.Invoke() != true) ReadKeys();
         if (_slotCount != controller.SongSlots.Count) _dirty = true;
         Refresh();
         ShowStatus();
@@ -280,6 +286,7 @@ public sealed class SongLibraryView : Component
             if (slot.selectButton != null && _wired.Add(slot)) slot.selectButton.OnClick.AddListener(() => Select(slot));
         var packs = slots.Select(s => s.MySongSetup!.Pack).Distinct().OrderBy(p => p.Length == 0 ? 0 : 1).ThenBy(p => p, StringComparer.OrdinalIgnoreCase).ToList();
         var index = 0;
+        if (pinned != null) pinned.SetSiblingIndex(index++);
         var order = slots.Select((s, i) => (Slot: s, Order: i)).ToList();
         foreach (var pack in packs)
         {

@@ -85,6 +85,11 @@ public static class MainScene
         {
             library.store = store;
             menu.songOffsets = library.offsets = new SongOffsets(Application.PersistentDataPath);
+            if (library.newSong is { } newSong)
+            {
+                newSong.importer = () => songs.Importer;
+                newSong.dataFolder = Application.PersistentDataPath;
+            }
             library.importProgress = () => songs.Importer?.Progress;
             if (PlaySession.Options.ScrollMenuSeconds is { } scroll)
             {

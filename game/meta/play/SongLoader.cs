@@ -74,6 +74,7 @@ public sealed class SongLoader : Component
             var importer = new LibraryImporter(SongBankLoader.UserSongsFolder, BuiltInSongInstaller.CacheRoot, library.Index, SongBankLoader.UserFolders());
             _importer = importer;
             importer.Enqueue(library.Pending);
+            foreach (var made in library.Unrendered) importer.Generate(made);
             return library.Songs;
         }
         _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
