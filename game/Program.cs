@@ -47,14 +47,16 @@ public static class Program
         }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         // Enciphered note content is read with the key from the stored settings; the program carries none.
-        TileHopContentKey.Load();
-        PlayerPreferences.Load();
         if (options.MidiNoteFiles is { } midiFiles)
         {
-            // Console.Out flushes every line: one write() per note on a large file.
-            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
-            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+            // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
+            // only if an enciphered file needs their key.
+            using var output = Console.OpenStandardOutput();
+            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
+        TileHopContentKey.Load();
+        PlayerPreferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);

@@ -44,8 +44,11 @@ public sealed class SongLoader : Component
     private Task<List<SongSetup>>? _task;
     private LibraryImporter? _importer;
     private float _nextRescan;
-    private volatile string _status = "";
+    // Until the loader says more, it is looking at what is there.
+    private volatile string _status = "Looking for songs";
     private double _fraction;
+    private string? _shownStatus;
+    private double _shownFraction = -1;
 
     public bool IsReady { get; private set; }
 
@@ -74,6 +77,7 @@ public sealed class SongLoader : Component
             var importer = new LibraryImporter(SongBankLoader.UserSongsFolder, BuiltInSongInstaller.CacheRoot, library.Index, SongBankLoader.UserFolders());
             _importer = importer;
             importer.Enqueue(library.Pending);
+            foreach (var made in library.Unrendered) importer.Generate(made);
             return library.Songs;
         }
         _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
@@ -90,7 +94,14 @@ public sealed class SongLoader : Component
         if (!_task.IsCompleted)
         {
             var fraction = Interlocked.CompareExchange(ref _fraction, 0, 0);
-            LoadingScreenScript.Instance?.SetProgress((float)fraction, $"Rendering songs... {fraction * 100:0}%  {_status}");
+            var status = _status;
+            // Only a new line or share makes a new string: the loading screen runs at the display's rate.
+            if (!ReferenceEquals(status, _shownStatus) || fraction != _shownFraction)
+            {
+                _shownStatus = status;
+                _shownFraction = fraction;
+                LoadingScreenScript.Instance?.SetProgress((float)fraction, status);
+            }
             return;
         }
         if (_task.IsFaulted)
@@ -123,6 +134,7 @@ public sealed class SongLoader : Component
                 continue;
             }
             bank.songsInGame.Add(song);
+            Debug.Log(song.Pack.Length == 0 ? $"song added: \"{song.SongName}\" by {song.ArtistName}" : $"song added: \"{song.SongName}\" by {song.ArtistName} in pack {song.Pack}");
             songAdded?.Invoke(song);
         }
         var busy = _importer.IsBusy || _importer.HasWaiting;

@@ -10,14 +10,18 @@ public static class SongBankLoader
     public static string UserSongsFolder => Path.Combine(Application.PersistentDataPath, "songs");
 
     /// <summary>What start-up can show at once, and the player's own folders that still need importing.</summary>
-    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index);
+    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index)
+    {
+        /// <summary>New songs the player made whose renders are not in the cache (rendered again in the background).</summary>
+        public List<Composer.GeneratedSongs.Settings> Unrendered { get; init; } = [];
+    }
 
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
     public static List<SongSetup> LoadAll(Action<string, double>? progress = null)
     {
         var library = LoadReady(progress);
         var imported = OwnSongImporter.EnsureAll(library.Pending, BuiltInSongInstaller.CacheRoot, library.Index,
-            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction));
+            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "Your songs imported" : $"Importing your song {name}", fraction));
         var songs = library.Songs;
         var ids = songs.Select(s => s.ID).ToHashSet();
         foreach (var song in SongLibrary.LoadAll(imported))
@@ -37,6 +41,7 @@ public static class SongBankLoader
         var sources = BuiltInSongInstaller.EnsureAll(progress).Select(f => new SongPacks.Source(f, "")).ToList();
         sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
         sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
+        progress?.Invoke($"Opening {sources.Count} songs", 1);
         var index = new ImportIndex(BuiltInSongInstaller.CacheRoot);
         var pending = new List<SongPacks.Source>();
         foreach (var own in OwnSongImporter.SourcesUnder(UserSongsFolder))
@@ -44,7 +49,13 @@ public static class SongBankLoader
             if (index.Find(own.Folder) is { } cached) sources.Add(own with { Folder = cached });
             else pending.Add(own);
         }
-        return new Library(SongLibrary.LoadAll(sources), pending, index);
+        var unrendered = new List<Composer.GeneratedSongs.Settings>();
+        foreach (var made in SongGenerator.LoadList(Application.PersistentDataPath))
+        {
+            if (SongGenerator.Cached(made, BuiltInSongInstaller.CacheRoot) is { } folder) sources.Add(new SongPacks.Source(folder, SongGenerator.Pack));
+            else unrendered.Add(made);
+        }
+        return new Library(SongLibrary.LoadAll(sources), pending, index) { Unrendered = unrendered };
     }
 
     /// <summary>The folders a library scan takes as known (the player's own by their source folder).</summary>
