@@ -1,3 +1,4 @@
+using Composer;
 using System.Numerics;
 using Engine;
 using Engine.Music;
@@ -65,7 +66,7 @@ public sealed class GestureNoteMarkerScript : Component, IModeNote
         LeftAt = GestureGameController.Instance?.Koreographer.CurrentSampleTime;
         GestureGameController.Instance?.ReportLeft(this);
         ModeRun.Instance?.NoteLeft(this);
-        if (_myPayload is 65 or 60) ModeEnemies.AttackNext();
+        if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext();
         GameObject.Destroy(GameObject);
     }
 
