@@ -173,7 +173,7 @@ public sealed class ModeRun : Singleton<ModeRun>
     }
 
     /// <summary>A press stamped while the marker was in the area, handled after it left: the miss becomes a hit.</summary>
-    public void NoteHitBeforeItLeft(Component marker)
+    public void NoteHitBeforeItLeft(Component marker, int? pressSample = null)
     {
         if (_finished) return;
         if (_missed.Remove(marker)) Misses--;
@@ -183,7 +183,7 @@ public sealed class ModeRun : Singleton<ModeRun>
         Combo++;
         BestCombo = Math.Max(BestCombo, Combo);
         Publish();
-        Judged?.Invoke(new Judgement(marker, true, true, null, 0));
+        Judged?.Invoke(new Judgement(marker, true, true, pressSample, 0));
     }
 
     /// <summary>A marker leaving the hitting area: a miss unless it was hit while inside.</summary>

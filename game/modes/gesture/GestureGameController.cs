@@ -102,7 +102,7 @@ public sealed class GestureGameController : Singleton<GestureGameController>
 
     private void LateSwipe()
     {
-        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone);
+        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone, at);
         else ModeRun.Instance?.PressedNothing(0, _swipeSample);
     }
 

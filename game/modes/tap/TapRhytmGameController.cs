@@ -86,7 +86,7 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
     {
         var present = IsPresent(current);
         if (pressSample is int s && !(present && current!.EnteredAt <= s) && gone != null && gone.WasInAreaAt(s))
-            ModeRun.Instance?.NoteHitBeforeItLeft(gone);
+            ModeRun.Instance?.NoteHitBeforeItLeft(gone, s);
         else if (present)
             ModeRun.Instance?.NoteHit(current!, pressSample);
         // A tap with no note of its side in the area counts for nothing; the player still sees and hears it miss.

@@ -49,6 +49,24 @@ public sealed class ModeFeedbackTests
     }
 
     [Fact]
+    public void A_press_stamped_while_the_marker_was_in_the_area_but_handled_after_it_left_shows_its_grade_and_sounds_on_its_sample()
+    {
+        int?[] payloads = [null, null, null, null, 60, null, null, null, null, null];
+        using var scene = new ModeScene(TapRhythmScene.BuildIndex, payloads);
+        var controller = TapRhytmGameController.Instance!;
+        var marker = GameObject.FindObjectsOfType<TapRhythmNoteMarkerScript>().Single();
+        var feedback = Feedback();
+        scene.Start();
+        while (marker.LeftAt == null) scene.Frame();
+
+        controller.LeftSideHittedAt(marker.LeftAt!.Value - 10);
+
+        Assert.Equal(1, scene.Run.Hits);
+        Assert.Equal(marker.LeftAt.Value - 10, feedback.LastSoundSample);
+        Assert.Contains(feedback.LastLabel, new[] { "PERFECT", "GREAT", "GOOD" });
+    }
+
+    [Fact]
     public void A_press_on_a_button_outside_its_window_shows_a_miss_and_the_summary_keeps_the_best_per_mode_and_song()
     {
         // A note every 500 samples from sample 500: the window is ±166.
