@@ -45,6 +45,19 @@ public static class Settings
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>
+    /// Whether <paramref name="key"/> is stored; an int or float value comes out as it is, text as NaN, so a reader
+    /// can tell a number of the wrong kind (1.5 where a whole number belongs) from one that is not a number at all.
+    /// </summary>
+    public static bool TryGetNumber(string key, out double value)
+    {
+        value = double.NaN;
+        if (!Values.TryGetValue(key, out var e)) return false;
+        if (e.Kind == Kind.Int) value = e.Int;
+        else if (e.Kind == Kind.Float) value = e.Float;
+        return true;
+    }
+
     public static void DeleteKey(string key)
     {
         if (Values.Remove(key)) _dirty = true;
