@@ -144,6 +144,7 @@ public sealed class RaylibHost : IDisposable
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
         var saved = new List<string>();
+        var failed = new List<string>();
         var timing = new FrameTiming();
 
         long frames = 0;
@@ -197,7 +198,7 @@ public sealed class RaylibHost : IDisposable
             var shots = new List<ScreenshotRequest>();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
             if (isLast) shots.AddRange(last);
-            if (shots.Count > 0) Capture(shots, saved);
+            if (shots.Count > 0) Capture(shots, saved, failed);
             var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
             timing.Add(updated - now, scened - updated, drawn - scened, clock.ElapsedTicks - captured, music != null ? interval : null);
@@ -216,6 +217,7 @@ public sealed class RaylibHost : IDisposable
             PlayingFps = timing.PlayingFps,
             InputStamps = StampsRawInput ? "raw" : "poll",
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
+            FailedScreenshots = failed,
         };
     }
 
@@ -242,7 +244,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.PollBetweenFrames();
     }
 
-    private static void Capture(List<ScreenshotRequest> shots, List<string> saved)
+    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<string> failed)
     {
         // Read the back buffer before the swap: what was drawn this frame, whatever the driver does on swap.
         Rlgl.DrawRenderBatchActive();
@@ -251,16 +253,21 @@ public sealed class RaylibHost : IDisposable
         {
             foreach (var shot in shots)
             {
-                var path = Path.GetFullPath(shot.Path);
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Rl.ExportImage(image, path)) saved.Add(path);
-                else Debug.LogError($"screenshot {shot}: could not write {path}");
+                var path = shot.Path;
+                try
+                {
+                    path = Path.GetFullPath(shot.Path);
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Rl.ExportImage(image, path)) { saved.Add(path); continue; }
+                    Debug.LogError($"screenshot {shot}: could not write {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Debug.LogError($"screenshot {shot}: {e.Message}");
+                }
+                failed.Add(path);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"screenshot: {e.Message}");
         }
         finally { Rl.UnloadImage(image); }
     }

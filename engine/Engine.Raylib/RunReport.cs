@@ -23,4 +23,7 @@ public sealed record RunReport(
 
     /// <summary>The kinds of device that played during the run, in order (a sound device lost and found again: sound, silent, sound).</summary>
     public IReadOnlyList<string> AudioDevices { get; init; } = [];
+
+    /// <summary>Screenshots that were due but could not be written (the program then exits 1).</summary>
+    public IReadOnlyList<string> FailedScreenshots { get; init; } = [];
 }

@@ -73,6 +73,10 @@ public static class OwnSongImporter
         return result;
     }
 
+    /// <summary>The id an own song's results are saved under, from its audio file alone (nothing is decoded).</summary>
+    /// <exception cref="OwnSongException">The folder has no audio file that can be read.</exception>
+    public static uint IdOf(string folder) => StableId(HashFile(FindFiles(folder).Audio));
+
     /// <summary>Returns the cached song folder of an own song, importing it first if needed.</summary>
     /// <exception cref="OwnSongException">The folder cannot be made into a song; the message says why.</exception>
     public static string Ensure(string folder, string cacheRoot)

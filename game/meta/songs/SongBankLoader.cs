@@ -19,4 +19,25 @@ public static class SongBankLoader
             progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction)));
         return SongLibrary.LoadAll(folders);
     }
+
+    /// <summary>
+    /// The ids the song bank can hold, found without rendering or decoding anything: the recipes' ids, the song
+    /// folders' manifests and the own songs' audio. A song that then fails to load is still told apart later.
+    /// </summary>
+    public static List<uint> KnownIds()
+    {
+        var ids = Composer.BuiltInSongs.All.Select(r => r.Id).ToList();
+        foreach (var folder in SongLibrary.FoldersUnder(DataSongsFolder).Concat(SongLibrary.FoldersUnder(UserSongsFolder)))
+        {
+            var path = Path.Combine(folder, SongFolder.FileName);
+            try { ids.Add(SongFolder.ParseManifest(File.ReadAllText(path), path).Id); }
+            catch (Exception e) when (e is SongFormatException or IOException or UnauthorizedAccessException) { }
+        }
+        foreach (var folder in OwnSongImporter.FoldersUnder(UserSongsFolder))
+        {
+            try { ids.Add(OwnSongImporter.IdOf(folder)); }
+            catch (OwnSongException) { }
+        }
+        return ids.Distinct().ToList();
+    }
 }
