@@ -138,6 +138,33 @@ public sealed class ProgressFaultTests : IDisposable
         Assert.Equal(40u, CurrencyIn(BackupFile));
     }
 
+    [SkippableFact]
+    public void On_a_real_full_disk_that_also_holds_the_log_the_coins_stay_in_memory_and_are_saved_once_space_returns()
+    {
+        using var disk = SmallDisk.TryMount(256, out var why);
+        Skip.If(disk == null, why);
+        var store = Start();
+        store.SaveFile = new SaveFile(disk!.Root);
+        Debug.OpenLogFile(Path.Combine(disk.Root, "logs", "game.log"));
+        try
+        {
+            store.EarnCurrency(10);
+            disk.Fill();
+            store.EarnCurrency(30); // the save fails, and so does the log line saying so: neither may throw
+            store.SaveLevel(7, 500, 3);
+            Assert.True(store.SavePending);
+            Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("Could not save the progress"));
+
+            disk.Free();
+            Application.Quit();
+            Assert.False(store.SavePending);
+        }
+        finally { Debug.CloseLogFile(); }
+        var saved = new SaveFile(disk.Root);
+        Assert.Equal(40u, saved.Load<uint>(GameDataHandler.CurrencyKeyString, 0));
+        Assert.Equal(40u, CurrencyIn(saved.BackupPath));
+    }
+
     [Fact]
     public void A_backup_that_cannot_be_copied_back_still_gives_its_values_and_start_up_ends()
     {
