@@ -19,8 +19,22 @@ public static class BuiltInSongInstaller
     public static List<string> EnsureAll(Action<string, double>? progress = null) => EnsureAll(BuiltInSongs.All, CacheRoot, progress);
 
     public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress = null)
+        => EnsureAll(recipes, cacheRoot, progress, null);
+
+    /// <summary>
+    /// As above; a song that cannot be rendered or described (a full disk) is left out with one log line and named
+    /// in <paramref name="failures"/>, and the others are still returned.
+    /// </summary>
+    public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress,
+        List<(string Title, Exception Error)>? failures)
     {
-        Directory.CreateDirectory(cacheRoot);
+        try { Directory.CreateDirectory(cacheRoot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Songs left out: the song cache {cacheRoot} cannot be made: {e.Message}");
+            failures?.AddRange(recipes.Select(r => (r.Title, (Exception)e)));
+            return new List<string>();
+        }
         var cleared = SongCache.ClearLeftovers(cacheRoot);
         if (cleared > 0) Debug.Log($"song cache: removed {cleared} unfinished render(s) left in {cacheRoot}");
         var folders = new List<string>();
@@ -37,9 +51,17 @@ public static class BuiltInSongInstaller
                 rendering.Add(recipe.Title);
                 progress?.Invoke(rendering[0], (double)done / recipes.Count);
             }
-            var cached = SongCache.Ensure(recipe, cacheRoot);
-            Describe(recipe, cached);
-            results[i] = cached.Folder;
+            try
+            {
+                var cached = SongCache.Ensure(recipe, cacheRoot);
+                Describe(recipe, cached);
+                results[i] = cached.Folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Song left out: \"{recipe.Title}\" could not be rendered into {cacheRoot}: {e.Message}");
+                lock (lockObj) failures?.Add((recipe.Title, e));
+            }
             lock (lockObj)
             {
                 done++;
@@ -47,7 +69,7 @@ public static class BuiltInSongInstaller
                 progress?.Invoke(rendering.Count > 0 ? rendering[0] : "", (double)done / recipes.Count);
             }
         });
-        folders.AddRange(results);
+        folders.AddRange(results.Where(f => f != null));
         return folders;
     }
 

@@ -9,15 +9,16 @@ public static class SongBankLoader
     public static string UserSongsFolder => Path.Combine(Application.PersistentDataPath, "songs");
 
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
-    public static List<SongSetup> LoadAll(Action<string, double>? progress = null)
+    public static LoadedSongs LoadAll(Action<string, double>? progress = null)
     {
-        var folders = BuiltInSongInstaller.EnsureAll(progress);
+        var failures = new List<(string Title, Exception Error)>();
+        var folders = BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures);
         folders.AddRange(SongLibrary.FoldersUnder(DataSongsFolder));
         folders.AddRange(SongLibrary.FoldersUnder(UserSongsFolder));
         // The player's own songs (audio and a chart, no song.json) are imported into the cache once, then load as the rest.
         folders.AddRange(OwnSongImporter.EnsureAll(UserSongsFolder, BuiltInSongInstaller.CacheRoot,
             progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction)));
-        return SongLibrary.LoadAll(folders);
+        return new LoadedSongs(SongLibrary.LoadAll(folders)) { Problem = LoadedSongs.Describe(failures, Application.PersistentDataPath) };
     }
 
     /// <summary>
