@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Engine;
 using Engine.Raylib;
+using Game.Meta.Play;
 
 namespace Game;
 

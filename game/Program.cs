@@ -2,6 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Meta.Songs;
+using Game.Modes;
 using Game.Modes.TileHop;
 using Game.Scenes;
 

@@ -1,5 +1,4 @@
 using Engine.Raylib;
-using Game;
 
 namespace Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
+using Game.Meta.Preferences;
 
 namespace Game.Modes.TileHop;
 

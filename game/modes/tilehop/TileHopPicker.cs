@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Meta;
+using Game.Meta.Play;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 

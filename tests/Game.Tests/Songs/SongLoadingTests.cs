@@ -5,6 +5,8 @@ using Engine.Audio;
 using Engine.Music;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
 
