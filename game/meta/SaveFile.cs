@@ -221,6 +221,10 @@ public sealed class SaveFile
     public static bool TryParse(byte[] bytes, out JsonObject? data, out string error, List<string> problems)
     {
         data = null;
+        // Read as text was read before: a byte-order mark is skipped, bytes that are not UTF-8 become U+FFFD
+        // (texts are decoded when read, where a bad byte would throw past every check).
+        if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) bytes = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
         var documentOptions = new JsonDocumentOptions { MaxDepth = 64 };
         try
         {

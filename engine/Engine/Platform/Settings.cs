@@ -170,6 +170,8 @@ public static class Settings
 
     private static Dictionary<string, Entry> Parse(byte[] bytes, string path)
     {
+        // Names and texts are decoded when read; a byte that is not UTF-8 would throw there, past the checks.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("it is not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         var values = new Dictionary<string, Entry>();
@@ -222,6 +224,15 @@ public static class Settings
             Save();
             _values = null;
         }
+    }
+
+    /// <summary>Reads <paramref name="bytes"/> as the settings file's contents (the fuzzer's way in); nothing is written.</summary>
+    /// <exception cref="JsonException">The bytes are not a settings file, as when <see cref="Load"/> sets a file aside.</exception>
+    internal static void ReadFrom(byte[] bytes, string path)
+    {
+        _values = Parse(bytes, path);
+        _loadedFrom = path;
+        _dirty = false;
     }
 
     /// <summary>Forgets the loaded values without saving (tests start clean).</summary>

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// The songs that loaded, and what kept others out when it is something the player must act on (no space left in

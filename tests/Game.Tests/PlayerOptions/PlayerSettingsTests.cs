@@ -127,6 +127,18 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_key_bounce_window_reaches_the_input_8_ms_unless_the_player_sets_another()
+    {
+        PlayerPreferences.Load();
+        Assert.Equal(0.008, InputSystem.KeyBounceSeconds, 9);
+        PlayerPreferences.Change(PlayerPreferences.Current with { KeyBounceMs = 0 });
+        Assert.Equal(0, InputSystem.KeyBounceSeconds);
+        Restart();
+        PlayerPreferences.Load();
+        Assert.Equal(0, InputSystem.KeyBounceSeconds);
+    }
+
+    [Fact]
     public void A_damaged_file_reads_as_defaults_and_is_kept_aside()
     {
         _host.Dispose();

@@ -6,6 +6,8 @@ using Engine.Music;
 using Game.Scenes;
 using Game.Tests.Fixtures;
 using Game.Core;
+using Game.Meta;
+using Game.Meta.Play;
 using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
