@@ -30,7 +30,7 @@ public static class ImportSongCommand
         output.WriteLine(string.Create(inv, $"padding\t{g.PadSamples} samples"));
         output.WriteLine(string.Create(inv, $"beat slots\t{plan.SlotCount}"));
         output.WriteLine(string.Create(inv, $"tap events\t{plan.Taps.Count}"));
-        if (plan.OnsetShare is { } share) output.WriteLine(string.Create(inv, $"taps on onsets\t{share * 100:0.#}% (within 30 ms)"));
+        if (plan.OnsetShare is { } share) output.WriteLine(string.Create(inv, $"taps on onsets\t{share * 100:0.#}% (within 30 ms of an onset found by a second, independent detector)"));
         foreach (var (slot, payload) in plan.Taps)
             output.WriteLine(string.Create(inv, $"tap\t{slot}\t{g.SlotStart(slot)}\t{payload}"));
         return 0;

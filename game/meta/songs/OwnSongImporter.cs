@@ -29,7 +29,10 @@ public static class OwnSongImporter
         string Folder, string Title, string Artist, string AudioPath, string? ChartPath, string Kind,
         BeatGrid Grid, int AudioFrames, int Channels, SortedDictionary<int, int> Taps)
     {
-        /// <summary>For a song charted from its audio: the share of taps within 30 ms of an onset the analysis found.</summary>
+        /// <summary>
+        /// For a song charted from its audio: the share of taps within 30 ms of an onset found by
+        /// <see cref="OnsetCheck"/>, a detector independent of the one that chose the taps.
+        /// </summary>
         public double? OnsetShare { get; init; }
 
         /// <summary>Frames of the game's audio: the padding, then the whole audio.</summary>
@@ -134,7 +137,7 @@ public static class OwnSongImporter
         catch (MidiFormatException e) { throw new OwnSongException(e.Message); }
 
         var clip = OpenAudio(audioPath);
-        var (grid, taps, kind) = MidiChart.Build(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
+        var (grid, taps, kind) = MidiChart.Build(midi, ini.DelayMs, clip.SampleRate);
         var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
         var slots = plan.SlotCount;
         foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
@@ -182,7 +185,9 @@ public static class OwnSongImporter
             turn++;
         }
         var taps = plan.Taps.Keys.Select(k => grid.OriginSeconds + k * beat).ToList();
-        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, onsets) }, clip);
+        // Checked against onsets found another way: measured against the onsets the taps were chosen from, every
+        // tap would be on one by construction.
+        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, OnsetCheck.Onsets(clip.Samples, clip.Channels, clip.SampleRate)) }, clip);
     }
 
     private static (string Audio, string? Chart, string? Ini) FindFiles(string folder)
