@@ -17,10 +17,10 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] "
-        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
+        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
         Options:
@@ -52,6 +52,9 @@ public sealed class CommandLine
                                    in the tile-hop mode, its result screen)
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
+          --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
+                                   Hard or Expert) instead of the default (Easy in the tile-hop mode; in the main mode
+                                   an own guitar-style chart's Easy tab, or the tab with the most notes when it has none)
           --autostart              click START of the run opened with --song, and leave the taps to the player
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go
@@ -70,6 +73,9 @@ public sealed class CommandLine
                                    events: slot, sample, payload) or why it refuses it; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
           --audio-info FILE...     decode each audio file and print one line per file; needs no display
+          --install-desktop-entry  (Linux) add the game to the desktop's application menu: writes rhythm.desktop,
+                                   starting this program, and its icon into the user's data home; needs no display
+          --version                print the program's name and version
           --help                   show this text
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 no display.
         """;
@@ -105,6 +111,8 @@ public sealed class CommandLine
     public int? QuitAfterTaps { get; private set; }
     /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
     public string? TileHopSong { get; private set; }
+    /// <summary>The chart tab <c>--difficulty</c> names; null when not given.</summary>
+    public Game.Modes.Content.NoteTab? Difficulty { get; private set; }
     /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
     public int? Mode { get; private set; }
 
@@ -117,6 +125,8 @@ public sealed class CommandLine
         ["tile-hop"] = 5,
     };
     public bool ListSongs { get; private set; }
+    public bool InstallDesktopEntry { get; private set; }
+    public bool ShowVersion { get; private set; }
     /// <summary>Own song folder to analyse; null unless <c>--import-song</c> was given.</summary>
     public string? ImportSongFolder { get; private set; }
     public string? AnalyticsLogPath { get; private set; }
@@ -229,6 +239,14 @@ public sealed class CommandLine
                     NoValue();
                     result.ListSongs = true;
                     break;
+                case "--install-desktop-entry":
+                    NoValue();
+                    result.InstallDesktopEntry = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    result.ShowVersion = true;
+                    break;
                 case "--song":
                 {
                     var text = Value("a song id");
@@ -271,6 +289,16 @@ public sealed class CommandLine
                 case "--tilehop-song":
                     result.TileHopSong = Value("a song name");
                     break;
+                case "--difficulty":
+                {
+                    var text = Value("a difficulty name");
+                    var tabs = Enum.GetNames<Game.Modes.Content.NoteTab>();
+                    var match = tabs.FirstOrDefault(t => string.Equals(t, text, StringComparison.OrdinalIgnoreCase));
+                    if (match == null || int.TryParse(text, out _))
+                        throw new CommandLineException($"error: --difficulty needs one of {string.Join(", ", tabs)}, not '{text}'");
+                    result.Difficulty = Enum.Parse<Game.Modes.Content.NoteTab>(match);
+                    break;
+                }
                 case "--analytics-log":
                     result.AnalyticsLogPath = Value("a file path");
                     break;
@@ -332,6 +360,8 @@ public sealed class CommandLine
         if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
                                            || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
             throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
+        if (result.Difficulty != null && result.TileHopSong == null && result.SongId == null)
+            throw new CommandLineException("error: --difficulty chooses the chart tab of --tilehop-song or --song; it needs one of them");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))

@@ -32,6 +32,12 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{Title} {Application.Version}");
+            return 0;
+        }
+        if (options.InstallDesktopEntry) return Game.Install.InstallCommand.Run(Console.Out, Console.Error);
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
 
         if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
@@ -63,6 +69,7 @@ public static class Program
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
+        TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
         TileHopSession.QuitAfterRun = options.QuitAfterRun;
 

@@ -74,6 +74,10 @@ public static class MenuBuilder
             .Glow(UiPalette.Cyan.WithAlpha(0.45f))
             .RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -222), new Vector2(400, 84));
 
+        // The version in the free top-right corner, where a player reading it out for a bug report finds it.
+        Text("Version", header.Transform, "v" + Application.Version, 34, UiPalette.TextMuted, TextAlignment.Right)
+            .RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 44));
+
         var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 30, new Vector2(190, 72));
         settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 72));
 

@@ -1,4 +1,6 @@
 using System.Net.NetworkInformation;
+using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -16,6 +18,7 @@ public static class Application
 #endif
 
     private static string _productName = "rhythm";
+    private static string? _version;
     private static string? _dataPath;
     private static string? _persistentDataPath;
     private static int? _platform;
@@ -28,6 +31,26 @@ public static class Application
     {
         get => _productName;
         set { _productName = value; if (_persistentDataPath == null) Settings.OnLocationChanged(); }
+    }
+
+    /// <summary>
+    /// The program's version: the entry module's informational version (set once, in Directory.Build.props, for
+    /// the whole build), without a source revision suffix; "0.0.0" when the entry module carries none.
+    /// </summary>
+    public static string Version
+    {
+        get => _version ??= EntryVersion();
+        set => _version = value;
+    }
+
+    private static string EntryVersion()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        var text = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? entry?.GetName().Version?.ToString(3);
+        if (string.IsNullOrWhiteSpace(text)) return "0.0.0";
+        var plus = text.IndexOf('+');
+        return plus < 0 ? text : text[..plus];
     }
 
     /// <summary>The read-only data folder shipped next to the program.</summary>
@@ -179,7 +202,10 @@ public static class Application
         }
     }
 
-    /// <summary>Mirrors the console log to logs/game.log in the user data folder.</summary>
+    /// <summary>
+    /// Mirrors the console log to logs/game.log in the user data folder. The run's first line there names the
+    /// program, its version and where it runs, so a log sent in with a report says which build wrote it.
+    /// </summary>
     public static void OpenLog()
     {
         var path = Path.Combine(PersistentDataPath, "logs", "game.log");
@@ -191,11 +217,17 @@ public static class Application
         {
             Debug.LogError($"Cannot open the log file {path}: {e.Message}");
         }
+        Debug.Log(StartLine());
     }
+
+    /// <summary>"rhythm 1.0.0 (linux-x64, .NET 10.0.1, Debian GNU/Linux 12)": the line every run's log starts with.</summary>
+    public static string StartLine()
+        => $"{_productName} {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}, {RuntimeInformation.OSDescription})";
 
     internal static void Reset()
     {
         _productName = "rhythm";
+        _version = null;
         _dataPath = null;
         _persistentDataPath = null;
         _platform = null;
