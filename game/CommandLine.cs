@@ -33,7 +33,8 @@ public sealed class CommandLine
           --screenshot PATH.png    save a PNG of the last frame; PATH.png@S saves the first frame at or after
                                    S seconds instead; may be given more than once
           --report PATH            write a JSON report at exit (frames, seconds, fps, playingFps, frameMs, audioDevice,
-                                   clockDriftMs, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
+                                   clockDriftMs, playingGarbage and idleGarbage: bytes allocated a frame and
+                                   collections per generation, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
           --audio silent           play on the silent device even when a sound card exists
           --platform CODE          the platform code the program reports, a number or a name such as Android
           --song ID                go from the menu straight into a run of the song with this id

@@ -152,6 +152,16 @@ public static class Program
         }
     }
 
+    private static JsonObject Garbage(GarbageFigures g) => new()
+    {
+        ["frames"] = g.Frames,
+        ["bytesPerFrame"] = Math.Round(g.BytesPerFrame, 1),
+        ["processBytesPerFrame"] = Math.Round(g.ProcessBytesPerFrame, 1),
+        ["gen0"] = g.Gen0,
+        ["gen1"] = g.Gen1,
+        ["gen2"] = g.Gen2,
+    };
+
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game)
     {
         var json = new JsonObject
@@ -168,6 +178,8 @@ public static class Program
                 ["present"] = Math.Round(report.FrameMs.Present, 3),
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
+            ["playingGarbage"] = Garbage(report.PlayingGarbage),
+            ["idleGarbage"] = Garbage(report.IdleGarbage),
             ["refreshRate"] = report.RefreshRate,
             ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
@@ -23,8 +22,6 @@ public static class Application
     private static string? _persistentDataPath;
     private static int? _platform;
     private static NetworkReachability? _reachability;
-    private static NetworkReachability _probedReachability;
-    private static long _probedOnFrame = -1;
 
     /// <summary>Folder name under the user's data home; set it before anything touches the user data folder.</summary>
     public static string ProductName
@@ -107,59 +104,20 @@ public static class Application
     }
 
     /// <summary>
-    /// Current reachability. On the desktop: local network when any non-loopback interface is up, carrier data when
-    /// only a mobile broadband one is, otherwise not reachable. Probed at most once per frame. Settable for tests.
+    /// Current reachability (see <see cref="ReachabilityMonitor.ProbeInterfaces"/>): a cached value that a worker
+    /// keeps fresh from the operating system's change events and a probe every few seconds, so reading it every
+    /// frame costs nothing. Settable for tests.
     /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get
-        {
-            if (_reachability is { } forced) return forced;
-            if (_probedOnFrame != Time.FrameCount || _probedOnFrame < 0)
-            {
-                _probedReachability = ProbeReachability();
-                _probedOnFrame = Time.FrameCount;
-            }
-            return _probedReachability;
-        }
+        get => _reachability ?? Reachability.Current;
         set => _reachability = value;
     }
 
-    /// <summary>Drops a reachability set by a test, so the network is probed again.</summary>
+    /// <summary>Drops a reachability set by a test, so the network's own answer is used again.</summary>
     public static void ClearInternetReachabilityOverride() => _reachability = null;
 
-    private static NetworkReachability ProbeReachability()
-    {
-        try
-        {
-            var carrier = false;
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                switch (nic.NetworkInterfaceType)
-                {
-                    case NetworkInterfaceType.Loopback:
-                    case NetworkInterfaceType.Tunnel:
-                        continue;
-                    case NetworkInterfaceType.Wwanpp:
-                    case NetworkInterfaceType.Wwanpp2:
-                        carrier = true;
-                        continue;
-                    default:
-                        return NetworkReachability.ReachableViaLocalAreaNetwork;
-                }
-            }
-            return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
-        }
-        catch (NetworkInformationException)
-        {
-            return NetworkReachability.NotReachable;
-        }
-        catch (PlatformNotSupportedException)
-        {
-            return NetworkReachability.NotReachable;
-        }
-    }
+    private static readonly ReachabilityMonitor Reachability = new(ReachabilityMonitor.ProbeInterfaces, TimeSpan.FromSeconds(3));
 
     /// <summary>True once <see cref="Quit"/> was called; the backend ends its loop when it sees it.</summary>
     public static bool IsQuitting { get; private set; }
@@ -232,7 +190,6 @@ public static class Application
         _persistentDataPath = null;
         _platform = null;
         _reachability = null;
-        _probedOnFrame = -1;
         IsQuitting = false;
         IsPaused = false;
         Quitting = null;
