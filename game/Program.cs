@@ -182,6 +182,7 @@ public static class Program
             ["idleGarbage"] = Garbage(report.IdleGarbage),
             ["refreshRate"] = report.RefreshRate,
             ["inputStamps"] = report.InputStamps,
+            ["inputReconnects"] = report.InputReconnects,
             ["audioDevice"] = report.AudioDevice,
             ["audioDevices"] = new JsonArray(report.AudioDevices.Select(k => (JsonNode?)JsonValue.Create(k)).ToArray()),
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),

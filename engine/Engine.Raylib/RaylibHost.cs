@@ -229,6 +229,7 @@ public sealed class RaylibHost : IDisposable
             PlayingGarbage = playingGarbage.Figures,
             IdleGarbage = idleGarbage.Figures,
             InputStamps = StampsRawInput ? "raw" : "poll",
+            InputReconnects = _input.Reconnects,
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
             FailedScreenshots = failed,
         };

@@ -27,6 +27,9 @@ public sealed record RunReport(
     /// <summary>Garbage made in frames whose picture held still without music (an idle menu).</summary>
     public GarbageFigures IdleGarbage { get; init; }
 
+    /// <summary>How often the raw-event path went deaf during the run and was reconnected.</summary>
+    public int InputReconnects { get; init; }
+
     /// <summary>The kinds of device that played during the run, in order (a sound device lost and found again: sound, silent, sound).</summary>
     public IReadOnlyList<string> AudioDevices { get; init; } = [];
 
