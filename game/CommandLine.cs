@@ -54,8 +54,8 @@ public sealed class CommandLine
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
           --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
-                                   Hard or Expert) instead of the default (Easy in the tile-hop mode; in the main mode
-                                   an own guitar-style chart's Easy tab, or the tab with the most notes when it has none)
+                                   Hard or Expert) instead of the default (Easy in the tile-hop mode; for an own song of
+                                   the main mode the difficulty that fills the most beats)
           --autostart              click START of the run opened with --song, and leave the taps to the player
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go

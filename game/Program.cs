@@ -61,6 +61,7 @@ public static class Program
         PlaySession.Options = new PlayOptions
         {
             SongId = options.SongId,
+            Difficulty = options.SongId != null ? options.Difficulty?.ToString() : null,
             Autoplay = options.Autoplay,
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
@@ -96,6 +97,8 @@ public static class Program
             host = RaylibHost.Open(new HostOptions
             {
                 Title = Title,
+                IconRgba = Game.Install.AppIcon.Rgba(64),
+                IconSize = 64,
                 SilentAudio = options.SilentAudio,
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,

@@ -148,9 +148,9 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
             GameDataHandler.Instance?.EarnCurrency(result.Currency);
-            GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
+            GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
             RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
-            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency);
+            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency, result.Completed);
         };
     }
 

@@ -58,8 +58,12 @@ public sealed class MainMenuController : Singleton<MainMenuController>
         }
     }
 
+    /// <summary>Raised with the song (at its chosen difficulty) a slot asked to play.</summary>
+    public event Action<SongSetup>? PlayRequested;
+
     public void PlaySongRequested(SongSetup songSetup)
     {
+        PlayRequested?.Invoke(songSetup);
         CrosshairGameController.Instance?.InitializeGameplay(songSetup);
         mainMenuParent?.SetActive(false);
     }

@@ -73,6 +73,7 @@ public static class MainScene
         var gui = HudBuilder.Build(canvas.Transform);
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
+        gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
         gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
@@ -93,6 +94,7 @@ public static class MainScene
 
         var input = managers.AddComponent<TapInput>();
         input.controller = controller;
+        input.onBackKey = gui.OnBackKeyPressed;
 
         PlaySession.Recorder = new RunRecorder(controller);
         PlaySession.Ads ??= AdsRecorder.Attach();

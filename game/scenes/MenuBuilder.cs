@@ -166,6 +166,13 @@ public static class MenuBuilder
             stars[i] = star.GameObject;
         }
 
+        // Beside the stars: the difficulty of a song whose chart has several, changed by a click.
+        var difficulty = UiWidgets.Button("DifficultyButton", root.Transform, UiPalette.Cyan, "", 0, new Vector2(240, 66));
+        difficulty.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(494, 26), new Vector2(240, 66));
+        var difficultyText = Text("Label", difficulty.Transform, "", 32, UiPalette.TextOnAccent, bold: true);
+        difficultyText.RectTransform.Fill(8, 0, 8, 0);
+        difficulty.GameObject.SetActive(false);
+
         var buttonPlace = (Anchor: new Vector2(1, 0.5f), Pivot: new Vector2(1, 0.5f), Position: new Vector2(-26, 0), Size: new Vector2(240, 148));
         var play = UiWidgets.Button("PlayButton", root.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
@@ -183,15 +190,29 @@ public static class MenuBuilder
         var price = Text("Price", buy.Transform, "", 52, UiPalette.Gold, TextAlignment.Left, bold: true);
         price.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(98, 14), new Vector2(130, 62));
 
+        // A refused purchase covers the title for a moment with what is missing.
+        var badge = Image("Shortfall", overlay.Transform, UiPalette.Panel, UiSprites.Rounded(500, 220, 28));
+        badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(500, 220));
+        var shortfall = Text("Message", badge.Transform, "", 50, UiPalette.Gold, bold: true);
+        shortfall.WordWrap = true;
+        shortfall.RectTransform.Fill(20, 10, 20, 10);
+        badge.GameObject.SetActive(false);
+
         var slot = root.GameObject.AddComponent<SongSlotScript>();
+        slot.shortfallText = shortfall;
+        slot.shortfallBadge = badge.GameObject;
+        slot.purchaseButton = buy.Transform;
         slot.imageSlot = art;
         slot.songNameSlot = title;
         slot.artistNameSlot = artist;
         slot.stars = stars;
         slot.lockOverlayParent = overlay.GameObject;
         slot.priceText = price;
+        slot.difficultyButton = difficulty;
+        slot.difficultyText = difficultyText;
         play.OnClick.AddListener(slot.OnPlayPressed);
         buy.OnClick.AddListener(slot.OnPurchasePressed);
+        difficulty.OnClick.AddListener(slot.NextDifficulty);
         return root.GameObject;
     }
 }

@@ -110,7 +110,7 @@ public static class ModeSceneBuilder
         var startButton = Button("StartButton", start.Transform, UiPalette.Magenta, "START", 96, new Vector2(620, 200));
         startButton.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -200), new Vector2(620, 200));
         startButton.OnClick.AddListener(run.OnStartPressed);
-        Text("Leave", start.Transform, "hold Esc to leave", 38, UiPalette.TextMuted)
+        Text("Leave", start.Transform, "Esc: back to the menu", 38, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -420), new Vector2(900, 60));
         run.startScreen = start.GameObject;
 

@@ -177,9 +177,10 @@ public sealed class RunModel
     public RunResult? Finish(float scoreStarLimitReductionPercentage)
     {
         if (State is RunState.Finished or RunState.Idle) return null;
+        var completed = State != RunState.Failed;
         State = RunState.Finished;
         var stars = RunRewards.Stars(TapEventCount, _score, scoreStarLimitReductionPercentage);
-        var result = new RunResult(_score, stars, RunRewards.Currency(stars, _score), _accuracy);
+        var result = new RunResult(_score, stars, RunRewards.Currency(stars, _score), _accuracy, completed);
         Finished?.Invoke(result);
         return result;
     }

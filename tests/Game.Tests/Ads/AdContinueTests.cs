@@ -182,7 +182,11 @@ public sealed class AdContinueTests : IDisposable
         var victory = GuiHandler.Instance!.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true)!;
         _play.RunUntil(() => victory.SequenceFinished, 15);
         var earned = store.Currency;
-        Click(ButtonIn(GuiHandler.Instance!.winningScreen, "AdButton"));
+        // A run that earned nothing is offered no video; asked for one all the same, the video grants nothing.
+        var adButton = ButtonIn(GuiHandler.Instance!.winningScreen, "AdButton");
+        Assert.Equal(victory.RewardedCurrency > 0, _host.IsShown(adButton.GameObject));
+        if (victory.RewardedCurrency > 0) Click(adButton);
+        else victory.OnAdButtonPressed();
         if (outcome == "no fill") _play.RunFor(IronSourceRewardedVideo.ShowTimeLimitSeconds + 0.2);
         else
         {
