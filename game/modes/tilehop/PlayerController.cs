@@ -155,11 +155,13 @@ public sealed class PlayerController : Component
     {
         Tween.Kill(Transform);
         var game = GameController.Instance;
-        var time = jumpToTile.noteData.timeAppear - game.mainAudio.Time;
+        var time = jumpToTile.noteData.timeAppear - game.SongTime;
         if (time <= 0)
         {
             // The last note's tile: the run is won and the ball stays on it (a flight of no time would judge a landing
-            // on the next pass's first tile at once, and go on scoring or falling after the win).
+            // on the next pass's first tile at once, and go on scoring or falling after the win). The landing may come
+            // in the frame before the flight's last height step, so the ball is set down on the tile here.
+            Transform.Position = Transform.Position with { Y = startPosion.Y };
             game.PlayerWin();
             return;
         }
