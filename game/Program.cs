@@ -67,7 +67,7 @@ public static class Program
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
             Mode = options.Mode,
-            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
         TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;

@@ -78,6 +78,21 @@ public static class MainScene
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
+        songs.songAdded = menu.AddSong;
+        songs.menuShown = () => menu.mainMenuParent?.ActiveInHierarchy == true;
+        menu.Shown += songs.Rescan;
+        if (menu.GetComponent<SongLibraryView>() is { } library)
+        {
+            library.store = store;
+            library.importProgress = () => songs.Importer?.Progress;
+            if (PlaySession.Options.ScrollMenuSeconds is { } scroll)
+            {
+                var scroller = managers.AddComponent<MenuScroller>();
+                scroller.menu = menu;
+                scroller.library = library;
+                scroller.seconds = scroll;
+            }
+        }
         var header = menu.mainMenuParent?.Transform.Find("Header");
         ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
@@ -124,6 +139,7 @@ public static class MainScene
         {
             var director = managers.AddComponent<RunDirector>();
             director.options = options;
+            director.songs = songs;
         }
     }
 }

@@ -22,6 +22,7 @@ public sealed class PlayOptions
     public bool PrintClock { get; init; }
     /// <summary>Quit once this many taps have hit their events.</summary>
     public int? QuitAfterTaps { get; init; }
+    public double? ScrollMenuSeconds { get; init; }
     /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
     public int? Mode { get; init; }
     /// <summary>"settings" or "calibration": opened once the main menu shows.</summary>

@@ -16,6 +16,8 @@ namespace Game.Meta.Play;
 public sealed class RunDirector : Component
 {
     public PlayOptions options = new();
+    /// <summary>The song loader: an own song still being imported in the background is waited for.</summary>
+    public SongLoader? songs;
 
     private bool _rewarded;
 
@@ -25,6 +27,7 @@ public sealed class RunDirector : Component
     {
         await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
         if (options.SongId is not uint id) return;
+        await WaitUntil(() => SongBank.Instance?.SongsInGame.Any(s => s.ID == id) == true || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
         var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)
         {

@@ -9,17 +9,24 @@ public static class SongBankLoader
     public static string DataSongsFolder => Path.Combine(Application.DataPath, "songs");
     public static string UserSongsFolder => Path.Combine(Application.PersistentDataPath, "songs");
 
+    /// <summary>What start-up can show at once, and the player's own folders that still need importing.</summary>
+    /// <param name="Problem">Why built-in songs are missing, when the player can act on it (see <see cref="LoadedSongs"/>).</param>
+    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index, string? Problem = null);
+
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
     public static LoadedSongs LoadAll(Action<string, double>? progress = null)
     {
-        var failures = new List<(string Title, Exception Error)>();
-        var folders = BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures);
-        folders.AddRange(SongLibrary.FoldersUnder(DataSongsFolder));
-        folders.AddRange(SongLibrary.FoldersUnder(UserSongsFolder));
-        // The player's own songs (audio and a chart, no song.json) are imported into the cache once, then load as the rest.
-        folders.AddRange(OwnSongImporter.EnsureAll(UserSongsFolder, BuiltInSongInstaller.CacheRoot,
-            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction)));
-        return new LoadedSongs(SongLibrary.LoadAll(folders)) { Problem = LoadedSongs.Describe(failures, Application.PersistentDataPath) };
+        var library = LoadReady(progress);
+        var imported = OwnSongImporter.EnsureAll(library.Pending, BuiltInSongInstaller.CacheRoot, library.Index,
+            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction));
+        var songs = library.Songs;
+        var ids = songs.Select(s => s.ID).ToHashSet();
+        foreach (var song in SongLibrary.LoadAll(imported))
+        {
+            if (ids.Add(song.ID)) songs.Add(song);
+            else SongLibrary.LeftOutForId(song, song.SongName);
+        }
+        return new LoadedSongs(songs) { Problem = library.Problem };
     }
 
     /// <summary>
@@ -29,17 +36,41 @@ public static class SongBankLoader
     public static List<uint> KnownIds()
     {
         var ids = Composer.BuiltInSongs.All.Select(r => r.Id).ToList();
-        foreach (var folder in SongLibrary.FoldersUnder(DataSongsFolder).Concat(SongLibrary.FoldersUnder(UserSongsFolder)))
+        foreach (var folder in SongLibrary.SourcesUnder(DataSongsFolder).Concat(SongLibrary.SourcesUnder(UserSongsFolder)).Select(s => s.Folder))
         {
             var path = Path.Combine(folder, SongFolder.FileName);
             try { ids.Add(SongFolder.ParseManifest(File.ReadAllText(path), path).Id); }
             catch (Exception e) when (e is SongFormatException or IOException or UnauthorizedAccessException) { }
         }
-        foreach (var folder in OwnSongImporter.FoldersUnder(UserSongsFolder))
+        foreach (var folder in OwnSongImporter.SourcesUnder(UserSongsFolder).Select(s => s.Folder))
         {
             try { ids.Add(OwnSongImporter.IdOf(folder)); }
             catch (OwnSongException) { }
         }
         return ids.Distinct().ToList();
     }
+
+    /// <summary>
+    /// The songs start-up waits for: the built-in ones (rendered if missing) and every song folder that needs no
+    /// import, or whose import is already in the cache. The rest is left for <see cref="LibraryImporter"/>.
+    /// </summary>
+    public static Library LoadReady(Action<string, double>? progress = null)
+    {
+        var failures = new List<(string Title, Exception Error)>();
+        var sources = BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures)
+            .Select(f => new SongPacks.Source(f, "")).ToList();
+        sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
+        sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
+        var index = new ImportIndex(BuiltInSongInstaller.CacheRoot);
+        var pending = new List<SongPacks.Source>();
+        foreach (var own in OwnSongImporter.SourcesUnder(UserSongsFolder))
+        {
+            if (index.Find(own.Folder) is { } cached) sources.Add(own with { Folder = cached });
+            else pending.Add(own);
+        }
+        return new Library(SongLibrary.LoadAll(sources), pending, index, LoadedSongs.Describe(failures, Application.PersistentDataPath));
+    }
+
+    /// <summary>The folders a library scan takes as known (the player's own by their source folder).</summary>
+    public static IEnumerable<string> UserFolders() => SongPacks.Scan(UserSongsFolder).Select(s => Path.GetFullPath(s.Folder));
 }
