@@ -44,8 +44,11 @@ public sealed class SongLoader : Component
     private Task<List<SongSetup>>? _task;
     private LibraryImporter? _importer;
     private float _nextRescan;
-    private volatile string _status = "";
+    // Until the loader says more, it is looking at what is there.
+    private volatile string _status = "Looking for songs";
     private double _fraction;
+    private string? _shownStatus;
+    private double _shownFraction = -1;
 
     public bool IsReady { get; private set; }
 
@@ -90,7 +93,14 @@ public sealed class SongLoader : Component
         if (!_task.IsCompleted)
         {
             var fraction = Interlocked.CompareExchange(ref _fraction, 0, 0);
-            LoadingScreenScript.Instance?.SetProgress((float)fraction, $"Rendering songs... {fraction * 100:0}%  {_status}");
+            var status = _status;
+            // Only a new line or share makes a new string: the loading screen runs at the display's rate.
+            if (!ReferenceEquals(status, _shownStatus) || fraction != _shownFraction)
+            {
+                _shownStatus = status;
+                _shownFraction = fraction;
+                LoadingScreenScript.Instance?.SetProgress((float)fraction, status);
+            }
             return;
         }
         if (_task.IsFaulted)

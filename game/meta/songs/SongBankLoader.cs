@@ -18,7 +18,7 @@ public static class SongBankLoader
     {
         var library = LoadReady(progress);
         var imported = OwnSongImporter.EnsureAll(library.Pending, BuiltInSongInstaller.CacheRoot, library.Index,
-            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction));
+            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "Your songs imported" : $"Importing your song {name}", fraction));
         var songs = library.Songs;
         var ids = songs.Select(s => s.ID).ToHashSet();
         foreach (var song in SongLibrary.LoadAll(imported))
@@ -61,6 +61,7 @@ public static class SongBankLoader
             .Select(f => new SongPacks.Source(f, "")).ToList();
         sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
         sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
+        progress?.Invoke($"Opening {sources.Count} songs", 1);
         var index = new ImportIndex(BuiltInSongInstaller.CacheRoot);
         var pending = new List<SongPacks.Source>();
         foreach (var own in OwnSongImporter.SourcesUnder(UserSongsFolder))
