@@ -11,7 +11,11 @@ public static class SongBankLoader
 
     /// <summary>What start-up can show at once, and the player's own folders that still need importing.</summary>
     /// <param name="Problem">Why built-in songs are missing, when the player can act on it (see <see cref="LoadedSongs"/>).</param>
-    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index, string? Problem = null);
+    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index, string? Problem = null)
+    {
+        /// <summary>New songs the player made whose renders are not in the cache (rendered again in the background).</summary>
+        public List<Composer.GeneratedSongs.Settings> Unrendered { get; init; } = [];
+    }
 
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
     public static LoadedSongs LoadAll(Action<string, double>? progress = null)
@@ -31,7 +35,7 @@ public static class SongBankLoader
 
     /// <summary>
     /// The ids the song bank can hold, found without rendering or decoding anything: the recipes' ids, the song
-    /// folders' manifests and the own songs' audio. A song that then fails to load is still told apart later.
+    /// folders' manifests, the own songs' audio and the songs the player made. A song that then fails to load is still told apart later.
     /// </summary>
     public static List<uint> KnownIds()
     {
@@ -47,6 +51,7 @@ public static class SongBankLoader
             try { ids.Add(OwnSongImporter.IdOf(folder)); }
             catch (OwnSongException) { }
         }
+        ids.AddRange(SongGenerator.LoadList(Application.PersistentDataPath).Select(made => SongGenerator.Recipe(made).Id));
         return ids.Distinct().ToList();
     }
 
@@ -69,7 +74,13 @@ public static class SongBankLoader
             if (index.Find(own.Folder) is { } cached) sources.Add(own with { Folder = cached });
             else pending.Add(own);
         }
-        return new Library(SongLibrary.LoadAll(sources), pending, index, LoadedSongs.Describe(failures, Application.PersistentDataPath));
+        var unrendered = new List<Composer.GeneratedSongs.Settings>();
+        foreach (var made in SongGenerator.LoadList(Application.PersistentDataPath))
+        {
+            if (SongGenerator.Cached(made, BuiltInSongInstaller.CacheRoot) is { } folder) sources.Add(new SongPacks.Source(folder, SongGenerator.Pack));
+            else unrendered.Add(made);
+        }
+        return new Library(SongLibrary.LoadAll(sources), pending, index, LoadedSongs.Describe(failures, Application.PersistentDataPath)) { Unrendered = unrendered };
     }
 
     /// <summary>The folders a library scan takes as known (the player's own by their source folder).</summary>
