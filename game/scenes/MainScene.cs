@@ -84,6 +84,12 @@ public static class MainScene
         if (menu.GetComponent<SongLibraryView>() is { } library)
         {
             library.store = store;
+            menu.songOffsets = library.offsets = new SongOffsets(Application.PersistentDataPath);
+            if (library.newSong is { } newSong)
+            {
+                newSong.importer = () => songs.Importer;
+                newSong.dataFolder = Application.PersistentDataPath;
+            }
             library.importProgress = () => songs.Importer?.Progress;
             if (session.Options.ScrollMenuSeconds is { } scroll)
             {
