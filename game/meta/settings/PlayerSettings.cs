@@ -22,11 +22,18 @@ public sealed record PlayerSettings
 
     /// <summary>Longest bounce window the settings accept, in ms; a real second press of one key is slower than this.</summary>
     public const int MaxKeyBounceMs = 50;
+    public const string RenderScaleKey = "player.renderScale";
 
     public const int MaxOffsetMs = Engine.Audio.AudioSystem.MaxOutputOffsetMs;
 
     /// <summary>Frame caps offered: 0 paces frames to the display's refresh, -1 renders as fast as it can.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120, 144, 240, -1];
+
+    /// <summary>
+    /// Resolutions offered for the 3D scene, in percent of the window's (the UI is always drawn at full resolution);
+    /// 0 lets the game pick the largest that holds the display's rate.
+    /// </summary>
+    public static readonly IReadOnlyList<int> RenderScales = [0, 100, 75, 50];
 
     /// <summary>Keys that can never be rebound: the display toggles and the modifiers used with them.</summary>
     private static readonly HashSet<Key> Reserved = [Key.None, Key.F11, Key.LeftAlt, Key.RightAlt];
@@ -45,6 +52,8 @@ public sealed record PlayerSettings
     public bool HitErrorBar { get; init; } = true;
     /// <summary>A press of a key this soon (ms) after the last press of the same key is the switch bouncing; 0 = off.</summary>
     public int KeyBounceMs { get; init; } = 8;
+    /// <summary>One of <see cref="RenderScales"/>.</summary>
+    public int RenderScale { get; init; }
 
     public static PlayerSettings Defaults { get; } = new();
 
@@ -64,6 +73,7 @@ public sealed record PlayerSettings
         }
         return new PlayerSettings
         {
+            RenderScale = (int)ReadNumber(RenderScaleKey, d.RenderScale, new NumberRule(RenderScales.Select(c => (double)c).ToArray())),
             MusicVolume = (float)ReadNumber(MusicVolumeKey, d.MusicVolume, Range(0, 1)),
             EffectsVolume = (float)ReadNumber(EffectsVolumeKey, d.EffectsVolume, Range(0, 1)),
             OffsetMs = Settings.HasKey(OffsetKey)
@@ -92,6 +102,7 @@ public sealed record PlayerSettings
         Settings.SetInt(FrameCapKey, FrameCap);
         Settings.SetInt(HitErrorBarKey, HitErrorBar ? 1 : 0);
         Settings.SetInt(KeyBounceKey, KeyBounceMs);
+        Settings.SetInt(RenderScaleKey, RenderScale);
         return Settings.Save();
     }
 
@@ -105,6 +116,16 @@ public sealed record PlayerSettings
         var n = FrameCaps.Count;
         return FrameCaps[((i + direction) % n + n) % n];
     }
+
+    /// <summary>The next render scale in <see cref="RenderScales"/> after (or before) this one, wrapping round.</summary>
+    public int StepRenderScale(int direction)
+    {
+        var i = Math.Max(0, RenderScales.ToList().IndexOf(RenderScale));
+        var n = RenderScales.Count;
+        return RenderScales[((i + direction) % n + n) % n];
+    }
+
+    public static string RenderScaleLabel(int percent) => percent == 0 ? "AUTO" : percent + "%";
 
     public static string FrameCapLabel(int cap) => cap switch
     {
