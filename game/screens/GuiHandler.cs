@@ -91,6 +91,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     public void OnLeaveStartScreenPressed()
     {
         if (!CanLeaveStartScreen) return;
+        Debug.Log("run: left at its start screen, back to the menu");
         startScreenParent.SetActive(false);
         uiParent.SetActive(false);
         LeaveStartScreenEvent.Invoke();
