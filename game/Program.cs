@@ -96,6 +96,7 @@ public static class Program
                 Screenshots = options.Screenshots,
                 FrameRateCap = options.FrameRateCap,
                 FrameWorkMs = options.FrameWorkMs,
+                TextBoxes = options.TextBoxes,
                 Width = options.WindowSize?.Width ?? 540,
                 Height = options.WindowSize?.Height ?? 960,
             });

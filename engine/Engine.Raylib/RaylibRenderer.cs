@@ -93,6 +93,9 @@ internal sealed class RaylibRenderer : IDisposable
         if (!covered) _scene.Draw(frame);
     }
 
+    /// <summary>The lines of text of the frame drawn last, measured as they are drawn.</summary>
+    public List<TextBox> MeasureTexts() => _ui.MeasureTexts(_items, _firstItem);
+
     public void DrawUI()
     {
         if (_copied) return;
@@ -221,6 +224,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         if (_still is { } t) Rl.UnloadRenderTexture(t);
         _scene.Dispose();
+        _ui.Dispose();
         _textures.Dispose();
     }
 }

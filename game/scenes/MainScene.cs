@@ -86,7 +86,7 @@ public static class MainScene
         settings.calibration.autoTap = PlaySession.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (PlaySession.Options.ShowScreen is { } show) managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (PlaySession.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -116,7 +116,7 @@ public static class MainScene
             var opener = managers.AddComponent<ModeDirector>();
             opener.buildIndex = options.Mode.Value;
         }
-        else if (options.ShowScreen != null)
+        else if (options.ShowScreen is "settings" or "calibration")
         {
             // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
         }

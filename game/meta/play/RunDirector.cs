@@ -52,7 +52,17 @@ public sealed class RunDirector : Component
         else MainMenuController.Instance!.PlaySongRequested(song);
 
         var controller = CrosshairGameController.Instance!;
-        if (options.Autoplay != AutoplayMode.Off || options.AutoStart) await PressStart();
+        var pause = options.ShowScreen is "pause" or "pause-settings";
+        if (options.Autoplay != AutoplayMode.Off || options.AutoStart || pause) await PressStart();
+        if (pause)
+        {
+            // For screenshots of the pause screen (and the settings over it): paused 2 s into the music, left so.
+            await WaitUntil(() => controller.musicPlayer.IsPlaying);
+            await WaitSeconds(2);
+            controller.OnBackPressed();
+            if (options.ShowScreen == "pause-settings") GuiHandler.Instance!.SettingsEvent.Invoke();
+            return;
+        }
         if (options.Autoplay != AutoplayMode.Off && options.WatchAds)
         {
             await PlayWithAds(controller);
