@@ -215,7 +215,7 @@ public sealed class CommandLine
                     try { shot = ScreenshotRequest.Parse(text); }
                     catch (FormatException e) { throw new CommandLineException($"error: --screenshot '{text}': {e.Message}"); }
                     var at = text.LastIndexOf('@');
-                    if (shot.AtSeconds == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    if (shot.AtSeconds == null && shot.WhenShown == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': the moment after '@' must be a number of seconds, not '{text[(at + 1)..]}'");
                     if (!shot.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': screenshots are PNG files, the path must end in .png");

@@ -143,11 +143,13 @@ internal sealed class UiDrawer(TextureCache textures) : IDisposable
         for (var b = 0; b < boxes.Count; b++)
         {
             var box = boxes[b];
+            // What shows of it: a scrolling list clips its rows, and what covers them is clipped the same way.
+            var visible = box.Clip is { } clip ? Intersect(box.Box, clip) : box.Box;
             var seen = 1f;
             for (var i = box.Index + 1; i < items.Count; i++)
             {
                 var item = items[i];
-                if (item.Kind != UIDrawKind.Image || !item.IsQuad || !Contains(item.Clip is { } c ? Intersect(item.Bounds, c) : item.Bounds, box.Box)) continue;
+                if (item.Kind != UIDrawKind.Image || !item.IsQuad || !Contains(item.Clip is { } c ? Intersect(item.Bounds, c) : item.Bounds, visible)) continue;
                 seen *= 1f - Math.Clamp(item.Color.A * item.GroupAlpha, 0f, 1f);
             }
             if (seen < 0.2f) boxes[b] = box with { Hidden = true };

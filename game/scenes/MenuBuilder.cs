@@ -77,8 +77,9 @@ public static class MenuBuilder
         Text("Version", header.Transform, "v" + Application.Version, 34, UiPalette.TextMuted, TextAlignment.Right)
             .RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 44));
 
-        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 30, new Vector2(190, 72));
-        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 72));
+        // As large as the corner beside the title allows: a smaller pill could not be read in a landscape window.
+        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 38, new Vector2(216, 88));
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -22), new Vector2(216, 88));
 
         var pill = Panel("Currency", header.Transform, new Vector2(340, 96), UiPalette.Gold, UiPalette.Panel, radius: 24);
         pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -216), new Vector2(340, 96));
@@ -86,6 +87,10 @@ public static class MenuBuilder
             .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(64, 64));
         var amount = Text("Amount", pill.Transform, "0", 56, UiPalette.Gold, TextAlignment.Right, bold: true);
         amount.RectTransform.Fill(100, 0, 28, 0);
+        // A large balance shrinks to stay inside the pill instead of running into MODES.
+        amount.AutoSize = true;
+        amount.FontSizeMin = 22;
+        amount.FontSizeMax = 56;
         var label = pill.GameObject.AddComponent<UiCurrencyScript>();
         label.myText = amount;
     }
