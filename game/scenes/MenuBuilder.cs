@@ -132,10 +132,11 @@ public static class MenuBuilder
         art.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
 
         var title = Text("Title", root.Transform, "", 56, UiPalette.TextBright, TextAlignment.Left, bold: true);
-        title.AutoSize = true; title.FontSizeMin = 30; title.FontSizeMax = 56;
+        // Shrinks for a long title, but not below what a landscape window can still show (the slot shortens it then).
+        title.AutoSize = true; title.FontSizeMin = 34; title.FontSizeMax = 56;
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -30), new Vector2(470, 76));
         var artist = Text("Artist", root.Transform, "", 40, UiPalette.TextMuted, TextAlignment.Left);
-        artist.AutoSize = true; artist.FontSizeMin = 26; artist.FontSizeMax = 40;
+        artist.AutoSize = true; artist.FontSizeMin = 32; artist.FontSizeMax = 40;
         artist.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -108), new Vector2(470, 56));
 
         var stars = new GameObject[3];

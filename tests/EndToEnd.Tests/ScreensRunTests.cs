@@ -23,6 +23,7 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
     private const string OwnTitle = "Night ♫ Drive";
     private const double Bpm = 120;
     private const int Parallel = 5;
+    private const float MinTextPixels = 12;
 
     private static readonly (int W, int H)[] Shapes = [(540, 960), (1080, 1920), (1280, 720)];
 
@@ -60,6 +61,9 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
         var render = GameProcess.Run(["--data-dir", shared, "--list-songs"], timeoutSeconds: 300);
         Assert.True(render.ExitCode == 0, $"--list-songs exit {render.ExitCode}; stderr:\n{render.Stderr}");
         Assert.Contains(OwnTitle, render.Stdout);
+        // The tile-hop mode renders its shipped songs on the first visit: once here, not in three runs at once.
+        var tileHop = GameProcess.Run(["--data-dir", shared, "--audio", "silent", "--mode", "tile-hop", "--seconds", "6"], timeoutSeconds: 120);
+        Assert.True(tileHop.ExitCode == 0, $"tile-hop exit {tileHop.ExitCode}; stderr:\n{tileHop.Stderr}");
         output.WriteLine($"songs ready in {clock.Elapsed.TotalSeconds:0} s");
 
         var problems = new ConcurrentBag<string>();
@@ -131,6 +135,9 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
                 if (x1 <= x0 || y1 <= y0) continue;
                 (x, y, w, h) = (x0, y0, x1 - x0, y1 - y0);
             }
+            // The built-in font is drawn from 10-pixel glyphs; much below 12 pixels its letters run together.
+            if (t.GetProperty("h").GetSingle() < MinTextPixels)
+                problems.Add($"\"{text}\" is {t.GetProperty("h").GetSingle():0.#} px high, below {MinTextPixels} px");
             if (x < -1 || y < -1 || x + w > width + 1 || y + h > height + 1)
                 problems.Add($"\"{text}\" at ({x:0},{y:0} {w:0}x{h:0}) leaves the {width}x{height} window");
             shown.Add((text, x, y, w, h));

@@ -65,7 +65,7 @@ public sealed class CalibrationScreen : Component
         Picture("Centre", screen._timeline.Transform, null, UiPalette.Green, new Vector2(0.5f), Vector2.Zero, new Vector2(6, 160));
         Label("Early", t, "EARLY", 34, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(-TimelineWidth / 2 + 70, 90), new Vector2(200, 50));
         Label("Late", t, "LATE", 34, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(TimelineWidth / 2 - 70, 90), new Vector2(200, 50));
-        Label("Range", t, $"±{TimelineMs:0} MS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 90), new Vector2(300, 50));
+        Label("Range", t, $"±{TimelineMs:0} MS", 34, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 90), new Vector2(300, 50));
 
         screen._count = Label("Count", t, "", 56, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, -20), new Vector2(1000, 80), bold: true);
         screen._proposal = Label("Proposal", t, "", 48, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, -120), new Vector2(1040, 80), bold: true);
@@ -76,7 +76,7 @@ public sealed class CalibrationScreen : Component
             .OnClick.AddListener(screen.Restart);
         GlowButton("BackButton", t, "BACK", new Vector2(0.5f), new Vector2(170, -560), new Vector2(300, 130), UiPalette.Violet, 46)
             .OnClick.AddListener(screen.Hide);
-        Label("Keys", t, "ENTER ACCEPT   R RESTART   ESC BACK", 30, UiPalette.TextMuted, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1040, 50));
+        Label("Keys", t, "ENTER ACCEPT   R RESTART   ESC BACK", 34, UiPalette.TextMuted, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1040, 50));
         rootRt.GameObject.SetActive(false);
         return screen;
     }

@@ -53,7 +53,7 @@ public sealed class SettingsScreen : Component
         var top = (rows.Length - 1) * RowHeight / 2 - 40;
         for (var i = 0; i < rows.Length; i++) screen.BuildRow(rootRt.Transform, rows[i], top - i * RowHeight);
         // Two lines with room at the sides: one line of it reached both edges of a phone's screen.
-        Label("Hint", rootRt.Transform, "UP/DOWN CHOOSE   LEFT/RIGHT CHANGE\nENTER SELECT   ESC BACK", 30, UiPalette.TextMuted,
+        Label("Hint", rootRt.Transform, "UP/DOWN CHOOSE   LEFT/RIGHT CHANGE\nENTER SELECT   ESC BACK", 34, UiPalette.TextMuted,
             new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(960, 90));
         rootRt.GameObject.SetActive(false);
         return screen;
