@@ -74,6 +74,7 @@ public static class MainScene
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
+        gui.hiddenUntilPlay = cues.Crosshair.GameObject.AddComponent<CanvasGroup>();
         gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 

@@ -78,8 +78,8 @@ public static class MenuBuilder
             .RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 44));
 
         // As large as the corner beside the title allows: a smaller pill could not be read in a landscape window.
-        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 38, new Vector2(216, 88));
-        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -22), new Vector2(216, 88));
+        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 34, new Vector2(200, 84));
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -24), new Vector2(200, 84));
 
         var pill = Panel("Currency", header.Transform, new Vector2(340, 96), UiPalette.Gold, UiPalette.Panel, radius: 24);
         pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -216), new Vector2(340, 96));

@@ -52,6 +52,11 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     /// the scene binds it to the play controller's ExitGame.
     /// </summary>
     public UIEvent LeaveStartScreenEvent { get; } = new();
+    /// <summary>
+    /// Optional: what is not drawn while the start screen and its countdown show (the crosshair, which would lie
+    /// over the countdown or, aimed at a far first enemy, over the song's title); it still moves as it would.
+    /// </summary>
+    public CanvasGroup? hiddenUntilPlay;
     /// <summary>Optional: the start screen's MENU button, shown only while leaving is allowed.</summary>
     public GameObject? startScreenMenuButton;
 
@@ -85,6 +90,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>
         _fromFail = fromFail;
         _countingDown = false;
         startScreenMenuButton?.SetActive(!fromFail);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 0f;
     }
 
     /// <summary>The start screen's MENU button: back to the menu, the run never started.</summary>
@@ -131,12 +137,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     public void StartGame()
     {
         uiParent.SetActive(false);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 1f;
         startEvent.Invoke();
     }
 
     public void ContinueGame()
     {
         uiParent.SetActive(false);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 1f;
         CrosshairGameController.Instance?.ContinueFromFail();
     }
 

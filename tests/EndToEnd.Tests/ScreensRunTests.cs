@@ -34,13 +34,12 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
         // A balance of nine digits, which has to stay inside its pill.
         ("rich-menu", ["--seconds", "4", "{rich}"], [("menu-rich", "MainMenu+0.8")]),
         ("calibration", ["--show", "calibration", "--autoplay", "--seconds", "16"], [("calibration", "CalibrationScreen+12.5")]),
-        ("start-pause", ["--song", "{song}", "--show", "pause-settings", "--seconds", "16"],
-            [("start", "StartMenuButton+0.2"), ("countdown", "StartScreen+1.7"), ("pause-settings", "SettingsScreen+0.6")]),
-        ("pause", ["--song", "{song}", "--show", "pause", "--seconds", "14"], [("pause", "PauseScreen+0.5")]),
+        ("start-pause", ["--song", "{song}", "--show", "pause-settings", "--seconds", "20"],
+            [("start", "StartMenuButton+0.2"), ("countdown", "StartScreen+1.7"), ("pause", "PauseScreen+0.5"), ("pause-settings", "SettingsScreen+0.6")]),
         ("win", ["--song", "{song}", "--autoplay", "--quit-after-run", "--seconds", "60"],
             [("run", "@10"), ("victory-win", "VictoryScreen+5")]),
         ("continue-video", ["--song", "{song}", "--autoplay", "--autoplay-fail-once", "--ads", "length=6,latency=0.3", "--quit-after-run", "--seconds", "70"],
-            [("continue", "ContinueScreen+1.2"), ("video", "FullScreenAd+2.5"), ("menu", "MainMenu+0.3")]),
+            [("continue", "ContinueScreen+0.5"), ("video", "FullScreenAd+2.5"), ("menu", "MainMenu+0.3")]),
         ("no-thanks", ["--song", "{song}", "--autoplay", "--autoplay-fail-once", "--ads", "fill=0", "--quit-after-run", "--seconds", "60"],
             [("no-ad-notice", "Notice+0.3"), ("victory-no-thanks", "VictoryScreen+5")]),
         ("tap-rhythm", ["--mode", "tap-rhythm", "--autoplay", "--seconds", "12"],
@@ -101,14 +100,49 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
             var at = cue.Split('@');
             args.AddRange(["--screenshot", at.Length == 2 ? $"{path}@{at[1]}" : $"{path}@shown:{cue}"]);
         }
-        var r = GameProcess.Run(args, timeoutSeconds: 150);
-        if (r.ExitCode != 0) problems.Add($"{tag} {run.Name}: exit {r.ExitCode}: {Last(r.Stderr)}");
+        var expected = run.Shots.Select(shot => Path.Combine(folder, shot.Shot + ".texts.json")).ToList();
+        var r = RunUntilShot(args, expected, timeoutSeconds: 150);
+        // A server busy drawing five windows in software can refuse a new connection for a moment.
+        if (r.ExitCode == 3) r = RunUntilShot(args, expected, timeoutSeconds: 150);
+        if (r.ExitCode is not (0 or Ended)) problems.Add($"{tag} {run.Name}: exit {r.ExitCode}: {Last(r.Stderr)}");
         foreach (var (shot, _) in run.Shots)
         {
             var boxes = Path.Combine(folder, shot + ".texts.json");
             if (!File.Exists(boxes)) { problems.Add($"{tag} {shot}: not taken ({Last(r.Stdout + r.Stderr, "screenshot")})"); continue; }
             foreach (var p in TextProblems(JsonDocument.Parse(File.ReadAllText(boxes)).RootElement)) problems.Add($"{tag} {shot}: {p}");
         }
+    }
+
+    private const int Ended = -1;
+
+    /// <summary>
+    /// Runs the program until it exits or every screenshot it was asked for is written (then it is ended: a run that
+    /// stays on its last screen until its --seconds need not be waited for); exit code <see cref="Ended"/> then.
+    /// </summary>
+    private static GameProcess.Result RunUntilShot(List<string> args, List<string> shots, int timeoutSeconds)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        var ended = false;
+        while (!p.WaitForExit(200))
+        {
+            if (shots.All(File.Exists) || DateTime.UtcNow > until)
+            {
+                Thread.Sleep(300); // the file is written whole before the next frame
+                p.Kill(entireProcessTree: true);
+                ended = true;
+            }
+        }
+        p.WaitForExit();
+        return new GameProcess.Result(ended ? Ended : p.ExitCode, stdout.Result, stderr.Result, work);
     }
 
     private static string Last(string text, string? containing = null)

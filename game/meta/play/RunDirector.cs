@@ -60,7 +60,10 @@ public sealed class RunDirector : Component
             await WaitUntil(() => controller.musicPlayer.IsPlaying);
             await WaitSeconds(2);
             controller.OnBackPressed();
-            if (options.ShowScreen == "pause-settings") GuiHandler.Instance!.SettingsEvent.Invoke();
+            if (options.ShowScreen != "pause-settings") return;
+            // The pause screen a moment on its own first, so one run shows both.
+            await WaitSeconds(1);
+            GuiHandler.Instance!.SettingsEvent.Invoke();
             return;
         }
         if (options.Autoplay != AutoplayMode.Off && options.WatchAds)

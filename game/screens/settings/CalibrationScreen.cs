@@ -202,8 +202,8 @@ public sealed class CalibrationScreen : Component
             _marks[i].Color = Calibration.IsOutlier(i) ? UiPalette.Heart.WithAlpha(0.9f) : UiPalette.Cyan.WithAlpha(0.75f);
         var kept = Calibration.Kept.Count;
         // Past the target the count goes on, and "20 / 16" would read as a mistake.
-        var count = kept >= OffsetCalibration.MinTaps ? $"TAPS {kept}   ENOUGH" : $"TAPS {kept} / {OffsetCalibration.MinTaps}";
-        _count.Value = count + (Calibration.Errors.Count > kept ? $"   ({Calibration.Errors.Count - kept} DISCARDED)" : "");
+        var count = kept >= OffsetCalibration.MinTaps ? $"TAPS {kept}, ENOUGH" : $"TAPS {kept} / {OffsetCalibration.MinTaps}";
+        _count.Value = count + (Calibration.Errors.Count > kept ? $"  ({Calibration.Errors.Count - kept} DISCARDED)" : "");
         _proposal.Value = Calibration.ProposedOffsetMs(_startOffsetMs) is { } ms
             ? $"MEDIAN {Signed(Calibration.MedianErrorMs!.Value)} MS   OFFSET {Signed(_startOffsetMs)} > {Signed(ms)} MS"
             : $"OFFSET NOW {Signed(_startOffsetMs)} MS";

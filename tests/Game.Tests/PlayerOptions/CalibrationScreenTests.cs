@@ -67,8 +67,8 @@ public sealed class CalibrationScreenTests : IDisposable
     // taps kept: the count as shown (16 are needed)
     [InlineData(3, "TAPS 3 / 16")]
     [InlineData(15, "TAPS 15 / 16")]
-    [InlineData(16, "TAPS 16   ENOUGH")]
-    [InlineData(20, "TAPS 20   ENOUGH")]
+    [InlineData(16, "TAPS 16, ENOUGH")]
+    [InlineData(20, "TAPS 20, ENOUGH")]
     public void The_count_says_enough_once_the_target_is_reached_not_a_count_past_it(int taps, string shown)
     {
         for (var i = 0; i < taps; i++) Tap(30 + (i % 3));
