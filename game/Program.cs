@@ -47,18 +47,20 @@ public static class Program
         }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         // Enciphered note content is read with the key from the stored settings; the program carries none.
-        TileHopContentKey.Load();
-        PlayerPreferences.Load();
         if (options.MidiNoteFiles is { } midiFiles)
         {
-            // Console.Out flushes every line: one write() per note on a large file.
-            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
-            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+            // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
+            // only if an enciphered file needs their key.
+            using var output = Console.OpenStandardOutput();
+            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
+        TileHopContentKey.Load();
+        PlayerPreferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
-        PlaySession.Options = new PlayOptions
+        var session = new GameSession(new PlayOptions
         {
             SongId = options.SongId,
             Difficulty = options.SongId != null ? options.Difficulty?.ToString() : null,
@@ -67,14 +69,15 @@ public static class Program
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
             Mode = options.Mode,
-            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
-        };
-        TileHopSession.OpenSongName = options.TileHopSong;
-        TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
-        TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
-        TileHopSession.QuitAfterRun = options.QuitAfterRun;
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
+        });
+        var tileHop = session.Part<TileHopSession>();
+        tileHop.OpenSongName = options.TileHopSong;
+        tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
+        tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
+        tileHop.QuitAfterRun = options.QuitAfterRun;
 
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
@@ -90,6 +93,8 @@ public static class Program
             host = RaylibHost.Open(new HostOptions
             {
                 Title = Title,
+                IconRgba = Game.Install.AppIcon.Rgba(64),
+                IconSize = 64,
                 SilentAudio = options.SilentAudio,
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,
@@ -117,13 +122,13 @@ public static class Program
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
-            game = GameResult.Capture();
-            failure = PlaySession.Failure;
+            game = GameResult.Capture(session);
+            failure = session.Failure;
             Application.Quit();
         }
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
-        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
+        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, session)) return 1;
         if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null ? 0 : 1;
     }
@@ -156,7 +161,7 @@ public static class Program
         ["gen2"] = g.Gen2,
     };
 
-    private static bool WriteReport(string path, RunReport report, int scene, GameResult game)
+    private static bool WriteReport(string path, RunReport report, int scene, GameResult game, GameSession session)
     {
         var json = new JsonObject
         {
@@ -184,8 +189,9 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
-        ModeRun.Last?.WriteTo(json);
-        TileHopSession.WriteTo(json);
+        session.Part<ModeReport>().WriteTo(json);
+        session.Part<TileHopSession>().WriteTo(json);
+        foreach (var part in session.Parts.OfType<IReportSection>().Where(p => p is not ModeReport and not TileHopSession)) part.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

@@ -67,6 +67,7 @@ public sealed class RaylibHost : IDisposable
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             throw new NoDisplayException($"error: could not open a window on display '{display}'; the game needs a desktop");
         }
+        SetIcon(options);
         // Escape is the game's back action, not a way out of the program.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
@@ -78,6 +79,14 @@ public sealed class RaylibHost : IDisposable
         var host = new RaylibHost(options, audio, rate);
         host._input.StartStamping();
         return host;
+    }
+
+    /// <summary>The task bar's and window switcher's picture of the window; the window system copies the pixels.</summary>
+    private static unsafe void SetIcon(HostOptions options)
+    {
+        if (options.IconRgba is not { } rgba || options.IconSize <= 0 || rgba.Length != options.IconSize * options.IconSize * 4) return;
+        fixed (byte* pixels = rgba)
+            Rl.SetWindowIcon(new Image { Data = pixels, Width = options.IconSize, Height = options.IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>

@@ -310,6 +310,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         if (_run == null) return;
         _run.Judge = Judge;
         _run.Frame(koreographer.CurrentSampleTime);
+        if (musicPlayer.HasEnded) _run.MusicEnded();
     }
 
     private void UnloadGame(bool releaseMusic = true)

@@ -19,6 +19,8 @@ public sealed class SongSlotScript : Component
     public GameObject[] stars = [];
     public GameObject lockOverlayParent = null!;
     public Text priceText = null!;
+    /// <summary>Everything the slot draws; a big menu keeps it only while the slot is near the view.</summary>
+    public GameObject? body;
     /// <summary>Optional: says how many coins a refused purchase lacks; hidden until then.</summary>
     public Text? shortfallText;
     /// <summary>Optional: what is shown and hidden with the shortfall (its badge); the text itself when not set.</summary>

@@ -21,7 +21,7 @@ public static class MainScene
     public static readonly Vector3 CameraPosition = new(0, 6.5f, -13.5f);
     public static readonly Vector3 CameraTarget = new(0, 1f, 8f);
 
-    public static void Build()
+    public static void Build(GameSession session)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraPosition;
@@ -79,15 +79,30 @@ public static class MainScene
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
+        songs.songAdded = menu.AddSong;
+        songs.menuShown = () => menu.mainMenuParent?.ActiveInHierarchy == true;
+        menu.Shown += songs.Rescan;
+        if (menu.GetComponent<SongLibraryView>() is { } library)
+        {
+            library.store = store;
+            library.importProgress = () => songs.Importer?.Progress;
+            if (session.Options.ScrollMenuSeconds is { } scroll)
+            {
+                var scroller = managers.AddComponent<MenuScroller>();
+                scroller.menu = menu;
+                scroller.library = library;
+                scroller.seconds = scroll;
+            }
+        }
         var header = menu.mainMenuParent?.Transform.Find("Header");
         ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
         settings.calibration = CalibrationScreen.Build(canvas.Transform);
-        settings.calibration.autoTap = PlaySession.Options.Autoplay != AutoplayMode.Off;
+        settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (PlaySession.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (session.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -97,9 +112,9 @@ public static class MainScene
         input.controller = controller;
         input.onBackKey = gui.OnBackKeyPressed;
 
-        PlaySession.Recorder = new RunRecorder(controller);
-        PlaySession.Ads ??= AdsRecorder.Attach();
-        var options = PlaySession.Options;
+        session.Recorder = new RunRecorder(controller);
+        session.Ads ??= AdsRecorder.Attach();
+        var options = session.Options;
         if (options.Autoplay != AutoplayMode.Off)
         {
             var auto = managers.AddComponent<Autoplay>();
@@ -116,6 +131,7 @@ public static class MainScene
         {
             var opener = managers.AddComponent<ModeDirector>();
             opener.buildIndex = options.Mode.Value;
+            opener.session = session;
         }
         else if (options.ShowScreen is "settings" or "calibration")
         {
@@ -124,7 +140,8 @@ public static class MainScene
         else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {
             var director = managers.AddComponent<RunDirector>();
-            director.options = options;
+            director.session = session;
+            director.songs = songs;
         }
     }
 }

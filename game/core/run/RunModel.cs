@@ -156,6 +156,16 @@ public sealed class RunModel
         if (Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
     }
 
+    /// <summary>
+    /// The music played to its end: the clock stops there, so an event whose beat slot reaches past the end would
+    /// never time out. Each event still waiting is missed through the same path as a timeout, until none is left or
+    /// the run fails (a continue resumes at the end and comes back here).
+    /// </summary>
+    public void MusicEnded()
+    {
+        while (State == RunState.Playing && NextEvent is { } ev) Miss(ev);
+    }
+
     public void LoseHitPoint()
     {
         HitPoints -= 1;
