@@ -13,7 +13,7 @@ namespace Game;
 
 public static class Program
 {
-    public const string Title = "Rhythm";
+    public const string Title = Game.Core.Constants.GameTitle;
 
     public static int Main(string[] args)
     {
@@ -102,6 +102,7 @@ public static class Program
                 FrameRateCap = options.FrameRateCap,
                 FrameWorkMs = options.FrameWorkMs,
                 TextBoxes = options.TextBoxes,
+                RenderScale = options.RenderScale,
                 Width = options.WindowSize?.Width ?? 540,
                 Height = options.WindowSize?.Height ?? 960,
             });

@@ -28,6 +28,8 @@ public sealed class HostOptions
     /// screen, so a test can check that none overlap or leave the window.
     /// </summary>
     public bool TextBoxes { get; init; }
+    /// <summary>The 3D scene's render scale for this run (0.5 to 1, 0 automatic) instead of <see cref="Screen.RenderScale"/>.</summary>
+    public float? RenderScale { get; init; }
     /// <summary>Rendering rate when the display does not report one.</summary>
     public int FallbackRefreshRate { get; init; } = 60;
 }

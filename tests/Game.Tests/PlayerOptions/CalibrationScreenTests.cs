@@ -34,7 +34,7 @@ public sealed class CalibrationScreenTests : IDisposable
     /// <summary>A tap <paramref name="errorMs"/> from the next click.</summary>
     private void Tap(double errorMs)
     {
-        var beatSamples = Game.Scenes.Demo.Metronome.SamplesPerBeat(CalibrationScreen.Bpm);
+        var beatSamples = Game.Meta.Preferences.Metronome.SamplesPerBeat(CalibrationScreen.Bpm);
         _screen.AddTap(_beat++ * beatSamples + (int)Math.Round(errorMs * Mixer.SampleRate / 1000));
     }
 
