@@ -154,6 +154,7 @@ public sealed class RaylibHost : IDisposable
         var last = _options.Screenshots.Where(s => s.AtSeconds == null && s.WhenShown == null).ToList();
         var cued = _options.Screenshots.Where(s => s.WhenShown != null).Select(s => new Cue(s)).ToList();
         var saved = new List<string>();
+        var failed = new List<string>();
         var shots = new List<ScreenshotRequest>();
         var timing = new FrameTiming();
         var scaleChooser = new RenderScaleChooser();
@@ -224,7 +225,7 @@ public sealed class RaylibHost : IDisposable
                 cued.RemoveAt(i--);
             }
             if (isLast) shots.AddRange(last);
-            if (shots.Count > 0) Capture(shots, saved, _options.TextBoxes ? _renderer.MeasureTexts() : null);
+            if (shots.Count > 0) Capture(shots, saved, failed, _options.TextBoxes ? _renderer.MeasureTexts() : null);
             var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
             var done = clock.ElapsedTicks;
@@ -251,7 +252,9 @@ public sealed class RaylibHost : IDisposable
             PlayingGarbage = playingGarbage.Figures,
             IdleGarbage = idleGarbage.Figures,
             InputStamps = StampsRawInput ? "raw" : "poll",
+            InputReconnects = _input.Reconnects,
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
+            FailedScreenshots = failed,
         };
     }
 
@@ -299,7 +302,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.PollBetweenFrames();
     }
 
-    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<TextBox>? texts)
+    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<string> failed, List<TextBox>? texts)
     {
         // Read the back buffer before the swap: what was drawn this frame, whatever the driver does on swap.
         Rlgl.DrawRenderBatchActive();
@@ -308,17 +311,26 @@ public sealed class RaylibHost : IDisposable
         {
             foreach (var shot in shots)
             {
-                var path = Path.GetFullPath(shot.Path);
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Rl.ExportImage(image, path)) saved.Add(path);
-                if (texts != null) WriteTexts(Path.ChangeExtension(path, ".texts.json"), texts);
-                else Debug.LogError($"screenshot {shot}: could not write {path}");
+                var path = shot.Path;
+                try
+                {
+                    path = Path.GetFullPath(shot.Path);
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Rl.ExportImage(image, path))
+                    {
+                        saved.Add(path);
+                        if (texts != null) WriteTexts(Path.ChangeExtension(path, ".texts.json"), texts);
+                        continue;
+                    }
+                    Debug.LogError($"screenshot {shot}: could not write {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Debug.LogError($"screenshot {shot}: {e.Message}");
+                }
+                failed.Add(path);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"screenshot: {e.Message}");
         }
         finally { Rl.UnloadImage(image); }
     }
