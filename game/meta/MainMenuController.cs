@@ -8,7 +8,7 @@ namespace Game.Meta;
 /// hidden while a song plays and shown again, with refreshed stars, when the play ends. A controller without a
 /// menu root (a scene that only needs the hook) does nothing.
 /// </summary>
-public sealed class MainMenuController : Singleton<MainMenuController>
+public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
 {
     /// <summary>Set in the editor: root of the whole menu, active while the menu is shown.</summary>
     public GameObject? mainMenuParent;

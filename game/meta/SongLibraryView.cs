@@ -1,3 +1,4 @@
+using Composer;
 using System.Globalization;
 using Engine;
 using Engine.Audio;
@@ -268,7 +269,7 @@ public sealed class SongLibraryView : Component
     public static double Difficulty(SongSetup song)
     {
         var map = song.Koreography;
-        var taps = map.Tracks.Count == 0 ? 0 : map.Tracks[0].Events.Count(e => e.IntPayload >= Constants.FirstTapPayload);
+        var taps = map.Tracks.Count == 0 ? 0 : map.Tracks[0].Events.Count(e => e.IntPayload >= ChartPayload.FirstTap);
         var seconds = map.Audio.LengthSeconds;
         return seconds > 0 ? taps / seconds : 0;
     }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Meta;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
+using Game.Core;
 
 namespace Game.Scenes;
 
@@ -163,7 +165,7 @@ public static class MenuBuilder
         line.SizeDelta = new Vector2(0, 6);
         line.AnchoredPosition = Vector2.Zero;
 
-        var title = Text("Title", header.Transform, Program.Title.ToUpperInvariant(), 136, UiPalette.TextBright, bold: true)
+        var title = Text("Title", header.Transform, Constants.GameTitle.ToUpperInvariant(), 136, UiPalette.TextBright, bold: true)
             .Glow(UiPalette.Magenta.WithAlpha(0.85f));
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(760, 160));
 
