@@ -153,8 +153,10 @@ public sealed class RaylibHost : IDisposable
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
         var saved = new List<string>();
+        var failed = new List<string>();
         var shots = new List<ScreenshotRequest>();
         var timing = new FrameTiming();
+        var scaleChooser = new RenderScaleChooser();
         var playingGarbage = new GarbageMeter();
         var idleGarbage = new GarbageMeter();
         GarbageMeter? lastPart = null;
@@ -207,6 +209,7 @@ public sealed class RaylibHost : IDisposable
             var updated = clock.ElapsedTicks;
 
             Rl.BeginDrawing();
+            _renderer.SceneScale = ChosenScale(scaleChooser);
             _renderer.DrawScene();
             if (_options.FrameWorkMs > 0) BusyWork(clock, _options.FrameWorkMs);
             var scened = clock.ElapsedTicks;
@@ -215,10 +218,13 @@ public sealed class RaylibHost : IDisposable
             shots.Clear();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
             if (isLast) shots.AddRange(last);
-            if (shots.Count > 0) Capture(shots, saved);
+            if (shots.Count > 0) Capture(shots, saved, failed);
             var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
-            timing.Add(updated - now, scened - updated, drawn - scened, clock.ElapsedTicks - captured, music != null ? interval : null);
+            var done = clock.ElapsedTicks;
+            timing.Add(updated - now, scened - updated, drawn - scened, done - captured, music != null ? interval : null);
+            // Screenshots are left out of the frame's work: the run asked for them, a player's frames have none.
+            scaleChooser.Frame((done - now - (captured - drawn)) / (double)Stopwatch.Frequency, interval / (double)Stopwatch.Frequency, 1.0 / RefreshRate);
             _input.Capture(InputClock.Now);
             frames++;
             finished = isLast;
@@ -237,8 +243,17 @@ public sealed class RaylibHost : IDisposable
             PlayingGarbage = playingGarbage.Figures,
             IdleGarbage = idleGarbage.Figures,
             InputStamps = StampsRawInput ? "raw" : "poll",
+            InputReconnects = _input.Reconnects,
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
+            FailedScreenshots = failed,
         };
+    }
+
+    /// <summary>The scene's render scale this frame: the run's, else the player's, else the automatic choice.</summary>
+    private float ChosenScale(RenderScaleChooser chooser)
+    {
+        var asked = _options.RenderScale ?? Screen.RenderScale;
+        return asked > 0 ? Math.Clamp(asked, 0.5f, 1f) : chooser.Scale;
     }
 
     /// <summary>The window follows <see cref="Screen.FullScreen"/>, which the input system's F11 and Alt+Enter toggle.</summary>
@@ -262,7 +277,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.PollBetweenFrames();
     }
 
-    private static void Capture(List<ScreenshotRequest> shots, List<string> saved)
+    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<string> failed)
     {
         // Read the back buffer before the swap: what was drawn this frame, whatever the driver does on swap.
         Rlgl.DrawRenderBatchActive();
@@ -271,16 +286,21 @@ public sealed class RaylibHost : IDisposable
         {
             foreach (var shot in shots)
             {
-                var path = Path.GetFullPath(shot.Path);
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Rl.ExportImage(image, path)) saved.Add(path);
-                else Debug.LogError($"screenshot {shot}: could not write {path}");
+                var path = shot.Path;
+                try
+                {
+                    path = Path.GetFullPath(shot.Path);
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Rl.ExportImage(image, path)) { saved.Add(path); continue; }
+                    Debug.LogError($"screenshot {shot}: could not write {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Debug.LogError($"screenshot {shot}: {e.Message}");
+                }
+                failed.Add(path);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"screenshot: {e.Message}");
         }
         finally { Rl.UnloadImage(image); }
     }

@@ -26,8 +26,7 @@ internal sealed unsafe class X11PressStamper : IDisposable
     private readonly Thread _thread;
     private readonly ConcurrentQueue<RawPress> _queue = new();
     private volatile bool _stopping;
-    private long _minGap;
-    private bool _gapKnown;
+    private readonly ServerTimeMapper _serverTime = new();
 
     private X11PressStamper(nint display, int opcode)
     {
@@ -85,7 +84,20 @@ internal sealed unsafe class X11PressStamper : IDisposable
         while (_queue.TryDequeue(out var p)) into.Add(p);
     }
 
+    /// <summary>Why the thread stopped reading, when it stopped on its own; the input then falls back and reconnects.</summary>
+    public string? Failure { get; private set; }
+
     private void Run()
+    {
+        try { Read(); }
+        catch (Exception e)
+        {
+            // A background thread's exception would end the program; losing the raw times only costs accuracy.
+            Failure = $"{e.GetType().Name}: {e.Message}";
+        }
+    }
+
+    private void Read()
     {
         // Binds the native calls now: the first press would otherwise wait for them before it is stamped.
         Marshal.PrelinkAll(typeof(X11PressStamper));
@@ -104,7 +116,7 @@ internal sealed unsafe class X11PressStamper : IDisposable
                 try
                 {
                     var raw = (XIRawEvent*)cookie->Data;
-                    ticks = Earliest(ticks, (long)raw->Time);
+                    ticks = _serverTime.Stamp(ticks, (uint)raw->Time);
                     switch (cookie->EvType)
                     {
                         case XiRawKeyPress or XiRawKeyRelease:
@@ -118,23 +130,11 @@ internal sealed unsafe class X11PressStamper : IDisposable
                 finally { XFreeEventData(_display, cookie); }
             }
             fd.Revents = 0;
-            poll(&fd, 1, 50);
+            if (poll(&fd, 1, 50) < 0 && Marshal.GetLastPInvokeError() != 4 /* EINTR */)
+                throw new IOException($"poll on the X connection failed (errno {Marshal.GetLastPInvokeError()})");
+            // The server closed the connection: nothing more will come on it.
+            if ((fd.Revents & (8 | 16 | 32)) != 0 && XPending(_display) == 0) throw new IOException("the X connection was closed");
         }
-    }
-
-    /// <summary>
-    /// The receipt time, unless the event's own server time (milliseconds of the server's clock) says it was made
-    /// well before: when every core is busy drawing, this thread may get the event late. The server's clock is
-    /// mapped onto ours by the smallest gap seen between the two, so any base or offset between them drops out.
-    /// </summary>
-    private long Earliest(long receiptTicks, long serverMs)
-    {
-        var server = serverMs * (InputClock.Frequency / 1000);
-        var gap = receiptTicks - server;
-        if (!_gapKnown || gap < _minGap) { _minGap = gap; _gapKnown = true; }
-        // The server's time is whole milliseconds: the middle of its millisecond is at most half one off.
-        var latest = server + _minGap + InputClock.Frequency / 2000;
-        return Math.Min(receiptTicks, latest);
     }
 
     // X buttons 1, 2, 3 are left, middle, right; raylib numbers them left 0, right 1, middle 2. 4 and up are wheel notches.
