@@ -210,11 +210,9 @@ public static class MenuBuilder
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(-2 * SlotMargin, SlotHeight);
         rect.AnchoredPosition = new Vector2(0, -HeaderHeight - BarHeight - SlotMargin);
-        var text = Text("Message", panel.Transform, "", 40, UiPalette.TextBright);
-        text.RectTransform.Fill(32, 24, 32, 24);
-        text.AutoSize = true;
-        text.FontSizeMin = 24;
-        text.FontSizeMax = 40;
+        var text = Text("Message", panel.Transform, "", 38, UiPalette.TextBright);
+        text.RectTransform.Fill(32, 20, 32, 20);
+        text.WordWrap = true;
         panel.GameObject.SetActive(false);
         return text;
     }
