@@ -53,6 +53,10 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         leftDodgeScript = context.LeftDodge;
         rightDodgeScript = context.RightDodge;
         dodgeCrosshairTransform = context.DodgeCrosshairTransform;
+        context.LeftDodge.controller = this;
+        context.RightDodge.controller = this;
+        context.Dancer.level = context.Level;
+        context.Dancer.crosshair = context.Crosshair;
     }
 
     /// <summary>The current run; null between runs.</summary>

@@ -51,7 +51,7 @@ public static class MainScene
         var songs = managers.AddComponent<SongLoader>();
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
-        managers.AddComponent<AdsManager>();
+        var ads = managers.AddComponent<AdsManager>();
 
         var controller = managers.AddComponent<CrosshairGameController>();
         // The clock already reports the sample the listener hears (the device's latency is taken out), so the
@@ -66,9 +66,11 @@ public static class MainScene
         var cues = CueBuilder.Build(canvas.Transform);
 
         var gui = HudBuilder.Build(canvas.Transform);
+        HudBuilder.Bind(gui, controller, level, ads, store);
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
+        gui.hiddenUntilPlay = cues.Crosshair.GameObject.AddComponent<CanvasGroup>();
         gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
@@ -109,7 +111,7 @@ public static class MainScene
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (session.Options.ShowScreen is { } show) managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (session.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -140,7 +142,7 @@ public static class MainScene
             opener.buildIndex = options.Mode.Value;
             opener.session = session;
         }
-        else if (options.ShowScreen != null)
+        else if (options.ShowScreen is "settings" or "calibration")
         {
             // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
         }

@@ -18,6 +18,10 @@ namespace Game.Screens;
 /// </summary>
 public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 {
+    /// <summary>The run and the lane the HUD works with (handed in by the scene's builder).</summary>
+    public CrosshairGameController? controller;
+    public LevelController? level;
+
     public int secondsToWaitBeforeStart = 3;
     public Text countdownText = null!;
     public GameObject uiParent = null!;
@@ -53,6 +57,11 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     /// the scene binds it to the play controller's ExitGame.
     /// </summary>
     public UIEvent LeaveStartScreenEvent { get; } = new();
+    /// <summary>
+    /// Optional: what is not drawn while the start screen and its countdown show (the crosshair, which would lie
+    /// over the countdown or, aimed at a far first enemy, over the song's title); it still moves as it would.
+    /// </summary>
+    public CanvasGroup? hiddenUntilPlay;
     /// <summary>Optional: the start screen's MENU button, shown only while leaving is allowed.</summary>
     public GameObject? startScreenMenuButton;
 
@@ -74,7 +83,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void ShowStartScreen(bool fromFail)
     {
         countdownText.SetText("");
-        var song = CrosshairGameController.Instance?.CurrentSong;
+        var song = controller?.CurrentSong;
         if (song != null)
         {
             songTitleText?.SetText(song.SongName);
@@ -86,12 +95,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
         _fromFail = fromFail;
         _countingDown = false;
         startScreenMenuButton?.SetActive(!fromFail);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 0f;
     }
 
     /// <summary>The start screen's MENU button: back to the menu, the run never started.</summary>
     public void OnLeaveStartScreenPressed()
     {
         if (!CanLeaveStartScreen) return;
+        Debug.Log("run: left at its start screen, back to the menu");
         startScreenParent.SetActive(false);
         uiParent.SetActive(false);
         LeaveStartScreenEvent.Invoke();
@@ -131,13 +142,15 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void StartGame()
     {
         uiParent.SetActive(false);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 1f;
         startEvent.Invoke();
     }
 
     public void ContinueGame()
     {
         uiParent.SetActive(false);
-        CrosshairGameController.Instance?.ContinueFromFail();
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 1f;
+        controller?.ContinueFromFail();
     }
 
     public void ReportScore(uint score) => scoreText.SetText(score.ToString(CultureInfo.InvariantCulture));
@@ -147,14 +160,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     // The pause screen carries these two buttons too, so leaving closes it as well.
     public void OnTryAgainPressed()
     {
-        CrosshairGameController.Instance?.RestartLevel();
+        controller?.RestartLevel();
         failScreen.SetActive(false);
         pauseScreen.SetActive(false);
     }
 
     public void OnMainMenuPressed()
     {
-        CrosshairGameController.Instance?.ExitGame();
+        controller?.ExitGame();
         failScreen.SetActive(false);
         pauseScreen.SetActive(false);
     }
@@ -166,7 +179,6 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     /// </summary>
     public void ShowPause()
     {
-        var controller = CrosshairGameController.Instance;
         if (controller == null || !controller.CanPause) return;
         pauseScreen.SetActive(true);
         controller.PauseGame();
@@ -174,7 +186,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     public void OnContinuePressed()
     {
-        CrosshairGameController.Instance?.ContinueGame();
+        controller?.ContinueGame();
         pauseScreen.SetActive(false);
     }
 
@@ -185,7 +197,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned, bool completed)
     {
         winningScreen.SetActive(true);
-        var victory = VictoryScreenHandler.Instance ?? winningScreen.GetComponentInChildren<VictoryScreenHandler>();
+        var victory = winningScreen.GetComponentInChildren<VictoryScreenHandler>(includeInactive: true);
         if (victory == null) return;
         victory.RunCompleted = completed;
         victory.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
@@ -229,9 +241,9 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    private static Vector2 NextEnemyOnScreen()
+    private Vector2 NextEnemyOnScreen()
     {
-        var queue = LevelController.Instance?.EnemyControllersMarkerQueue;
+        var queue = level?.EnemyControllersMarkerQueue;
         var camera = Camera.Main;
         if (queue == null || queue.Count == 0 || camera == null) return Vector2.Zero;
         return Flat(camera.WorldToScreenPoint(queue.Dequeue().Transform.Position));
