@@ -70,6 +70,7 @@ public static class MainScene
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
+        gui.hiddenUntilPlay = cues.Crosshair.GameObject.AddComponent<CanvasGroup>();
         gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
@@ -110,7 +111,7 @@ public static class MainScene
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (session.Options.ShowScreen is { } show) managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (session.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -141,7 +142,7 @@ public static class MainScene
             opener.buildIndex = options.Mode.Value;
             opener.session = session;
         }
-        else if (options.ShowScreen != null)
+        else if (options.ShowScreen is "settings" or "calibration")
         {
             // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
         }
