@@ -18,7 +18,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--replay FILE] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
 
     public const string Help = """
@@ -49,6 +49,9 @@ public sealed class CommandLine
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
                                    with --ads, once the x2 reward is granted and the victory screen went to the menu;
                                    in the tile-hop mode, its result screen)
+          --replay FILE            watch a recorded run (a file from replays/ in a user data folder): its song is opened
+                                   and the recorded presses are played and checked against the recorded result;
+                                   with --report, the report is that of the replayed run
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
           --autostart              click START of the run opened with --song, and leave the taps to the player
@@ -101,6 +104,8 @@ public sealed class CommandLine
     public bool PrintClock { get; private set; }
     /// <summary>"settings" or "calibration": opened once the menu shows; null unless <c>--show</c> was given.</summary>
     public string? ShowScreen { get; private set; }
+    /// <summary>A recorded run to watch; null unless <c>--replay</c> was given.</summary>
+    public string? ReplayPath { get; private set; }
     public int? QuitAfterTaps { get; private set; }
     /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
     public string? TileHopSong { get; private set; }
@@ -311,6 +316,9 @@ public sealed class CommandLine
                     result.ShowScreen = text;
                     break;
                 }
+                case "--replay":
+                    result.ReplayPath = Value("a replay file");
+                    break;
                 case "--print-clock":
                     NoValue();
                     result.PrintClock = true;
@@ -335,6 +343,9 @@ public sealed class CommandLine
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --mode opens a mode from the main menu; it cannot be used with --song, --demo or another --scene");
+        if (result.ReplayPath != null && (result.SongId != null || result.Mode != null || result.Demo || result.Scene is > 1 || result.TileHopSong != null
+                                          || result.Autoplay != AutoplayMode.Off || result.AutoStart))
+            throw new CommandLineException("error: --replay plays the recorded run's song by itself; it cannot be used with --song, --mode, --demo, --scene, --tilehop-song, --autoplay or --autostart");
         return result;
     }
 

@@ -48,8 +48,19 @@ public static class Program
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
+        ReplayFile? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try { replay = ReplayFile.Load(replayPath); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"error: --replay {e.Message}");
+                return 1;
+            }
+        }
         PlaySession.Options = new PlayOptions
         {
+            Replay = replay,
             SongId = options.SongId,
             Autoplay = options.Autoplay,
             QuitAfterRun = options.QuitAfterRun,
@@ -96,6 +107,7 @@ public static class Program
 
         Application.OpenLog();
         RunReport report;
+        JsonObject? replayOutcome;
         GameResult game;
         string? failure;
         using (host)
@@ -105,12 +117,13 @@ public static class Program
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture();
-            failure = PlaySession.Failure;
+            replayOutcome = ReplayOutcome();
+            failure = PlaySession.Failure ?? CrosshairGameController.Instance?.GetComponent<ReplayDirector>()?.Refusal;
             Application.Quit();
         }
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
-        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game)) return 1;
+        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, replayOutcome)) return 1;
         if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null ? 0 : 1;
     }
@@ -133,7 +146,32 @@ public static class Program
         }
     }
 
-    private static bool WriteReport(string path, RunReport report, int scene, GameResult game)
+    /// <summary>The report's "replay": the replay watched and how its check came out, or the replay the last run saved.</summary>
+    private static JsonObject? ReplayOutcome()
+    {
+        var controller = CrosshairGameController.Instance;
+        if (controller?.GetComponent<ReplayDirector>() is { } watched)
+            return new JsonObject
+            {
+                ["watched"] = true,
+                ["song"] = watched.replay.SongId,
+                ["ended"] = watched.Ended,
+                ["matches"] = watched.Differences is { Count: 0 },
+                ["differences"] = new JsonArray((watched.Differences ?? []).Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
+                ["continues"] = controller.Continues,
+            };
+        if (controller?.replays?.Last is not { } last) return null;
+        return new JsonObject
+        {
+            ["watched"] = false,
+            ["saved"] = controller.replays.LastPath,
+            ["ending"] = last.Ending,
+            ["presses"] = last.Presses.Count,
+            ["continues"] = last.Result.Continues,
+        };
+    }
+
+    private static bool WriteReport(string path, RunReport report, int scene, GameResult game, JsonObject? replayOutcome)
     {
         var json = new JsonObject
         {
@@ -159,6 +197,7 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        if (replayOutcome != null) json["replay"] = replayOutcome;
         ModeRun.Last?.WriteTo(json);
         TileHopSession.WriteTo(json);
         try

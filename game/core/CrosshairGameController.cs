@@ -39,6 +39,41 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>Raised by <see cref="FinishGame"/> with the run's result, before the victory screen opens.</summary>
     public event Action<SongSetup, uint, uint, AccuracyData, uint>? RunFinished;
 
+    /// <summary>A tap reached the run: the heard sample, the input that made it ("Space", "Mouse0", ...) and how many tap events had been judged before it.</summary>
+    public event Action<int, string, int>? Tapped;
+
+    /// <summary>A run was laid out (before its start screen).</summary>
+    public event Action<SongSetup>? RunStarted;
+
+    /// <summary>
+    /// A run is over for good, once: "victory" (the result came, also after a cancel on the continue screen),
+    /// "failed" (unloaded or closed while failed) or "left" (left from pause, restarted, or the program closed).
+    /// </summary>
+    public event Action<string>? RunEnded;
+
+    /// <summary>
+    /// Set while a recorded run is watched: the result is neither paid nor saved. Everything else plays as in a run.
+    /// </summary>
+    public bool watching;
+
+    /// <summary>Keeps each run's replay (set by the scene; null in scenes that keep none).</summary>
+    public ReplayRecorder? replays;
+
+    /// <summary>
+    /// While set, the per-frame timeout leaves the tap event judged as number N (counting from 0) and later ones
+    /// alone: a watched run holds them until its recorded press for that event has been graded, so a press that
+    /// came in a frame after its event's timeout window opened is graded as it was then.
+    /// </summary>
+    public int? HoldTimeoutsFrom { get; set; }
+
+    /// <summary>Continues taken in the current run.</summary>
+    public int Continues { get; private set; }
+
+    /// <summary>Tap events judged so far in the current run (hits and misses).</summary>
+    public int JudgedCount => _run == null ? 0 : _run.Accuracy.PerfectHits + _run.Accuracy.GreatHits + _run.Accuracy.GoodHits + _run.Accuracy.Misses;
+
+    private bool _endReported;
+
     /// <summary>The current run; null between runs.</summary>
     public RunModel? Run => _run;
 
@@ -71,6 +106,9 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 
         _run = new RunModel(events, Judge);
         Bind(_run);
+        Continues = 0;
+        _endReported = false;
+        RunStarted?.Invoke(songSetup);
 
         DancerController.Instance!.InitDancer(koreographer, songSetup);
         _run.Begin(startingHitPoints);
@@ -144,8 +182,12 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             var dancer = DancerController.Instance;
             dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
-            GameDataHandler.Instance?.EarnCurrency(result.Currency);
-            GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
+            if (!watching)
+            {
+                GameDataHandler.Instance?.EarnCurrency(result.Currency);
+                GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
+            }
+            ReportEnd("victory");
             RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
             GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency);
         };
@@ -224,10 +266,23 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// clock. The sample is used for every comparison of this tap.
     /// </summary>
     public void OnFingerDownAt(int? tapSample)
+        => OnFingerDownAt(tapSample, "Space");
+
+    /// <summary>As <see cref="OnFingerDownAt(int?)"/>, naming the input that made the tap (kept in the run's replay).</summary>
+    public void OnFingerDownAt(int? tapSample, string input)
     {
         if (_run == null || !musicPlayer.IsPlaying) return;
         _run.Judge = Judge;
-        _run.Tap(tapSample ?? koreographer.CurrentSampleTime);
+        var sample = tapSample ?? koreographer.CurrentSampleTime;
+        Tapped?.Invoke(sample, input, JudgedCount);
+        _run.Tap(sample);
+    }
+
+    private void ReportEnd(string ending)
+    {
+        if (_endReported || _run == null) return;
+        _endReported = true;
+        RunEnded?.Invoke(ending);
     }
 
     public void ReduceHitPoints() => _run?.LoseHitPoint();
@@ -241,6 +296,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void ContinueFromFail()
     {
         if (_run == null) return;
+        Continues++;
         _run.ContinueFromFail(startingHitPoints);
         musicPlayer.Play();
         DancerController.Instance?.StartDancing();
@@ -306,12 +362,13 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     {
         if (_run == null) return;
         _run.Judge = Judge;
-        _run.Frame(koreographer.CurrentSampleTime);
+        _run.Frame(koreographer.CurrentSampleTime, allowTimeout: HoldTimeoutsFrom is not int hold || JudgedCount < hold);
     }
 
     private void UnloadGame(bool releaseMusic = true)
     {
         _runGeneration++;
+        if (_run != null) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
         _run?.Unload();
         _run = null;
         // The menu keeps covers, not music: the song is decoded again when it is played again.
@@ -321,6 +378,13 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         LevelProgressionSliderScript.Instance?.UnloadSlider();
         CrosshairScript.Instance?.Unload();
         LevelController.Instance?.UnloadLevel();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The program closing mid-run still keeps the run's replay.
+        if (_run is { State: not RunState.Idle }) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
+        base.OnDestroy();
     }
 
     private void UnregisterKoreoEvents()

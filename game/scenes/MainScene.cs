@@ -90,6 +90,20 @@ public static class MainScene
         input.controller = controller;
 
         PlaySession.Recorder = new RunRecorder(controller);
+        var replays = new ReplayRecorder(controller, write: PlaySession.Options.Replay == null);
+        controller.replays = replays;
+        if (PlaySession.Options.Replay is { } replay)
+        {
+            var watch = managers.AddComponent<ReplayDirector>();
+            watch.controller = controller;
+            watch.input = input;
+            watch.recorder = replays;
+            watch.replay = replay;
+            watch.quitAfter = PlaySession.Options.QuitAfterRun;
+            watch.banner = UiWidgets.Label("ReplayBanner", gui.Transform, "REPLAY", 46, UiPalette.Gold, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 64), bold: true);
+            watch.banner.Outline(UiPalette.Shadow);
+            watch.banner.GameObject.SetActive(false);
+        }
         PlaySession.Ads ??= AdsRecorder.Attach();
         var options = PlaySession.Options;
         if (options.Autoplay != AutoplayMode.Off)

@@ -148,12 +148,12 @@ public sealed class RunModel
     }
 
     /// <summary>The per-frame checks at the clock's reading: first the aim, then the timeout of an untapped event.</summary>
-    public void Frame(int now)
+    public void Frame(int now, bool allowTimeout = true)
     {
         if (NextEvent is not { } ev) return;
         var p = ev.IntPayload;
         Aimed?.Invoke(Constants.IsEnemy(p) ? Judge.Approach(ev.StartSample, now) : 0f, p);
-        if (Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
+        if (allowTimeout && Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
     }
 
     public void LoseHitPoint()

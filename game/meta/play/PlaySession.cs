@@ -22,6 +22,8 @@ public sealed class PlayOptions
     public int? QuitAfterTaps { get; init; }
     /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
     public int? Mode { get; init; }
+    /// <summary>A recorded run to watch (the song it names is opened and the recorded presses are played).</summary>
+    public ReplayFile? Replay { get; init; }
     /// <summary>"settings" or "calibration": opened once the main menu shows.</summary>
     public string? ShowScreen { get; init; }
 }

@@ -1,0 +1,103 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Records every run of the main mode as it is played: the song, the player's audio offset and each press that
+/// reached the run (heard sample, input, events judged before it), and at the run's end its result. A played run's
+/// record is written to <c>replays/</c> of the user data folder; a watched run's is kept only to check it against the
+/// file it came from.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    public const string FolderName = "replays";
+    public const string Extension = ".replay";
+
+    private readonly CrosshairGameController _controller;
+    private readonly List<ReplayPress> _presses = new();
+    private readonly List<int> _errors = new();
+    private SongSetup? _song;
+    private string? _songHash;
+
+    /// <param name="write">Whether finished recordings go to disk (off while a replay is watched).</param>
+    public ReplayRecorder(CrosshairGameController controller, bool write, string? folder = null)
+    {
+        _controller = controller;
+        Folder = folder ?? Path.Combine(Application.PersistentDataPath, FolderName);
+        Write = write;
+        controller.RunStarted += song =>
+        {
+            _song = song;
+            _songHash = null;
+            _presses.Clear();
+            _errors.Clear();
+            Last = null;
+        };
+        controller.Tapped += (sample, input, judged) => _presses.Add(new ReplayPress(controller.Continues, sample, input, judged));
+        controller.Graded += (_, _, error) => { if (error is int e) _errors.Add(e); };
+        controller.RunEnded += End;
+    }
+
+    public string Folder { get; }
+    public bool Write { get; }
+
+    /// <summary>The last run's recording, once it has ended.</summary>
+    public ReplayFile? Last { get; private set; }
+
+    /// <summary>Where <see cref="Last"/> was written; null when it was not.</summary>
+    public string? LastPath { get; private set; }
+
+    /// <summary>Raised with each ended run's recording.</summary>
+    public event Action<ReplayFile>? Recorded;
+
+    private void End(string ending)
+    {
+        if (_song == null) return;
+        var c = _controller;
+        var a = c.CurrentAccuracy;
+        // A run that ended on the continue screen's last chance or was left keeps its state; one that finished, its result.
+        var run = c.Run;
+        var finished = run?.State == RunState.Finished;
+        var result = new ReplayResult(finished, c.CurrentScore, finished ? c.GetStars() : 0, a.PerfectHits, a.GreatHits, a.GoodHits, a.Misses,
+            c.CurrentHitPoints, c.Continues, _errors.ToList());
+        _songHash ??= ReplayFile.SongHashOf(_song);
+#pragma warning disable RS0030 // the date a replay was recorded on is for the list, not for timing
+        var now = DateTime.UtcNow;
+#pragma warning restore RS0030
+        Last = new ReplayFile
+        {
+            Mode = ReplayFile.MainMode,
+            SongId = _song.ID,
+            SongTitle = _song.SongName,
+            SongHash = _songHash,
+            OffsetMs = PlayerPreferences.Current.EffectiveOffsetMs,
+            SampleRate = _song.Koreography.SampleRate,
+            RecordedUtc = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
+            Presses = _presses.ToList(),
+            EndSegment = c.Continues,
+            EndSample = c.koreographer.CurrentSampleTime,
+            Ending = ending,
+            Result = result,
+        };
+        LastPath = null;
+        if (Write) Save(Last, now);
+        Recorded?.Invoke(Last);
+    }
+
+    private void Save(ReplayFile replay, DateTime now)
+    {
+        var name = $"{now:yyyyMMdd-HHmmss}-{replay.SongId}";
+        var path = Path.Combine(Folder, name + Extension);
+        for (var n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"{name}-{n}{Extension}");
+        try
+        {
+            AtomicFile.WriteAllText(path, replay.ToJson());
+            LastPath = path;
+            Debug.Log($"replay saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"replay not saved ({path}): {e.Message}");
+        }
+    }
+}
