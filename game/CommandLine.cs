@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Engine;
 using Engine.Raylib;
+using Game.Meta.Play;
 
 namespace Game;
 
@@ -16,7 +17,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
-        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--autoplay | --autoplay-human] "
+        + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--replay FILE] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
@@ -54,6 +55,9 @@ public sealed class CommandLine
                                    with --report, the report is that of the replayed run
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
+          --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
+                                   Hard or Expert) instead of the default (Easy in the tile-hop mode; in the main mode
+                                   an own guitar-style chart's Easy tab, or the tab with the most notes when it has none)
           --autostart              click START of the run opened with --song, and leave the taps to the player
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go
@@ -109,6 +113,8 @@ public sealed class CommandLine
     public int? QuitAfterTaps { get; private set; }
     /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
     public string? TileHopSong { get; private set; }
+    /// <summary>The chart tab <c>--difficulty</c> names; null when not given.</summary>
+    public Game.Modes.Content.NoteTab? Difficulty { get; private set; }
     /// <summary>Build index of the mode <c>--mode</c> names; null when not given.</summary>
     public int? Mode { get; private set; }
 
@@ -275,6 +281,16 @@ public sealed class CommandLine
                 case "--tilehop-song":
                     result.TileHopSong = Value("a song name");
                     break;
+                case "--difficulty":
+                {
+                    var text = Value("a difficulty name");
+                    var tabs = Enum.GetNames<Game.Modes.Content.NoteTab>();
+                    var match = tabs.FirstOrDefault(t => string.Equals(t, text, StringComparison.OrdinalIgnoreCase));
+                    if (match == null || int.TryParse(text, out _))
+                        throw new CommandLineException($"error: --difficulty needs one of {string.Join(", ", tabs)}, not '{text}'");
+                    result.Difficulty = Enum.Parse<Game.Modes.Content.NoteTab>(match);
+                    break;
+                }
                 case "--analytics-log":
                     result.AnalyticsLogPath = Value("a file path");
                     break;
@@ -339,6 +355,8 @@ public sealed class CommandLine
         if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)
                                            || (result.Mode is { } modeScene && modeScene != Game.Modes.TileHop.TileHopScene.BuildIndex)))
             throw new CommandLineException($"error: --tilehop-song opens the tile-hop scene ({Game.Modes.TileHop.TileHopScene.BuildIndex}); it cannot be used with --demo, --song or another --scene");
+        if (result.Difficulty != null && result.TileHopSong == null && result.SongId == null)
+            throw new CommandLineException("error: --difficulty chooses the chart tab of --tilehop-song or --song; it needs one of them");
         if (result.SongId != null && (result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))

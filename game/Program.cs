@@ -2,6 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Meta.Songs;
+using Game.Modes;
 using Game.Modes.TileHop;
 using Game.Scenes;
 
@@ -70,6 +74,7 @@ public static class Program
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
         };
         TileHopSession.OpenSongName = options.TileHopSong;
+        TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
         TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
         TileHopSession.QuitAfterRun = options.QuitAfterRun;
 

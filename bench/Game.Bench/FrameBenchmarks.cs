@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Composer;
+using Game.Meta.Songs;
 
 namespace Game.Bench;
 

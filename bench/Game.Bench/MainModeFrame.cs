@@ -6,6 +6,8 @@ using Engine.Rendering;
 using Engine.Testing;
 using Engine.UI;
 using Game.Scenes;
+using Game.Core;
+using Game.Meta.Play;
 
 namespace Game.Bench;
 

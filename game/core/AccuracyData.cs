@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The hit tally of one run.</summary>
 public sealed class AccuracyData

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>A shot's visual; the template decides whether it is a beam or a travelling projectile. Shots hit nothing.</summary>
 public abstract class Bullet : Component

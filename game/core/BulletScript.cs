@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// An instant beam from the gun to the target that thins out to nothing. Its mesh stands along local Y with

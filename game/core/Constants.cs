@@ -1,6 +1,6 @@
 using Composer;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Values every part of the game shares.</summary>
 public static class Constants

@@ -1,8 +1,11 @@
 using Composer;
 using Engine;
 using Engine.Music;
+using Game.Core.Run;
+using Game.Meta;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Runs one level of the main mode. The run itself (queues, judge, score, hitpoints, tally) is a plain

@@ -5,7 +5,7 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The on-screen timing cue: glides from where it is to the next tap target so that it arrives as the target's

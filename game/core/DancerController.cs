@@ -8,7 +8,7 @@ using Engine.Music;
 using Engine.Rendering;
 using Engine.Tweening;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The player's character: dances at the song's tempo, raises an arm toward the enemy whose event approaches,

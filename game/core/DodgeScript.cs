@@ -3,7 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// A dodge cue at one side of the screen: its marker shrinks toward zero as the dodge event approaches, and its

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The rows of a tile piece, row 0 being its first beat slot.</summary>
 public sealed class EnemiesAndObstaclesScript : Component

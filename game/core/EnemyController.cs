@@ -4,7 +4,7 @@ using Engine.Animation;
 using Engine.Rendering;
 using Engine.Tweening;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// One enemy on a tile row. Hidden until its tile carries it into the spawning zone, then it rises, turns to the

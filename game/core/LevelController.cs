@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Music;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Lays out the lane of a run before the music starts: one tile per four beat slots (plus ten spare tiles past the

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Music;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Shows how far the song has played, refreshed every few frames.</summary>
 public sealed class LevelProgressionSliderScript : Singleton<LevelProgressionSliderScript>

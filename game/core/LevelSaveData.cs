@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The saved best result of one level.</summary>
 public sealed class LevelSaveData

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>A shot that flies from the gun to its target's current position, lingers a moment and removes itself.</summary>
 public sealed class ProjectileBulletScript : Bullet

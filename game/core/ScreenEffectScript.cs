@@ -2,7 +2,7 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Flashes a full-screen overlay when the dancer loses a hitpoint.</summary>
 public sealed class ScreenEffectScript : Singleton<ScreenEffectScript>

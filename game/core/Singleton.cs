@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Base of every scene-wide manager. On creation a non-persistent instance replaces the registered one; a

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Runs the sky's animation at a speed set by the song's tempo, and can speed it up for a moment.</summary>
 public sealed class SkyController : Singleton<SkyController>

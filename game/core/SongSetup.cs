@@ -2,7 +2,7 @@ using Engine.Audio;
 using Engine.Music;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>One song as the game plays it: names, id, price, cover art, the five gun clips and the beat map.</summary>
 public sealed class SongSetup

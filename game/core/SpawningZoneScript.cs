@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Physics;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The trigger volume ahead of the dancer in which enemies become visible. Its depth grows with the tempo, as the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Small maths the aiming needs.</summary>
 public static class SupportClass

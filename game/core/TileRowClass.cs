@@ -1,7 +1,7 @@
 using Composer;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>One beat slot of a tile: column 0 left enemy, 1 obstacle dodged right, 2 obstacle dodged left, 3 right enemy.</summary>
 public sealed class TileRowClass

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Music;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// One tile piece of the lane: four beat slots that slide toward the dancer so that row 0 crosses the lane origin

@@ -1,7 +1,8 @@
 using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Core.AdUnits;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// The game's one way to rewarded videos: shows one and runs the caller's action when the video grants its reward.

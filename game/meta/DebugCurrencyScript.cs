@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>A hidden button: every <see cref="clicksNeeded"/>-th press grants 1000 currency.</summary>
 public sealed class DebugCurrencyScript : Component

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// Keeper of the player's progress: the currency balance, the unlocked songs and the best result of each level.

@@ -1,6 +1,7 @@
 using AdNet;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>What the ad network promotes: the songs the player has not unlocked yet, with their cover art and price.</summary>
 public static class HouseAdCampaign

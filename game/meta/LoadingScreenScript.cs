@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// The loading screen: covers the main scene until the progress store has started, then is destroyed for good.

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// The main menu: one slot per song of the bank, cheapest first. Built once at start-up by the progress store;

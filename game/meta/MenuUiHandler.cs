@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// The mode menu's buttons: each opens a scene by build index. Holding Escape quits, but only while the menu is

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// Opens and closes the mode menu screen over the main menu, and tells <see cref="MenuUiHandler"/> whether the

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>
 /// The key-value save file with a backup copy. Values are stored as JSON under their key. Every save writes a

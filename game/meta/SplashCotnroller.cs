@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>The splash scene's controller: after a second it hands over to the main scene.</summary>
 public sealed class SplashCotnroller : Component

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Meta;
 
 /// <summary>A currency label: shows the balance while it is enabled, kept current by the progress store.</summary>
 public sealed class UiCurrencyScript : Component

@@ -1,7 +1,11 @@
 using Engine;
 using Engine.Music;
+using Game.Core;
+using Game.Modes.Gesture;
+using Game.Modes.Tap;
+using Game.Modes.ZivedEduZed;
 
-namespace Game;
+namespace Game.Modes;
 
 /// <summary>
 /// Plays a prototype mode by itself, with exact timing: it presses START, then answers every note at its own

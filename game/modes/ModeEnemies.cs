@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Modes;
 
 /// <summary>The prototype modes' way of punishing a missed shooting note: the next enemy of the level attacks.</summary>
 public static class ModeEnemies

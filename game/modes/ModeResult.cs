@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Game;
+namespace Game.Modes;
 
 /// <summary>What the report says about the last run of a prototype mode.</summary>
 public sealed record ModeResult(string Mode, bool Finished, int Notes, int Hits, int Misses, int EnemyAttacks, int DancerStrikes)

@@ -1,8 +1,11 @@
 using Engine;
 using Engine.Music;
 using Engine.UI;
+using Game.Core;
+using Game.Meta;
+using Game.Meta.Play;
 
-namespace Game;
+namespace Game.Modes;
 
 /// <summary>
 /// Carries one play of a prototype mode from its song to its summary: gets the song ready, lays the level out for

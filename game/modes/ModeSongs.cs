@@ -1,7 +1,9 @@
 using Composer;
 using Engine.Music;
+using Game.Core;
+using Game.Meta.Songs;
 
-namespace Game;
+namespace Game.Modes;
 
 /// <summary>
 /// The short songs the prototype modes play, made by the composer and cached with the built-in songs. Their

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Modes;
 
 /// <summary>
 /// Shows a sprite at a scene object's place: an image on an overlay canvas that follows the object's projection

@@ -3,6 +3,7 @@ using Engine;
 using Engine.MathUtil;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Core;
 using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;

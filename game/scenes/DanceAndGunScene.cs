@@ -4,6 +4,9 @@ using Engine.Animation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Core;
+using Game.Modes;
+using Game.Modes.ZivedEduZed;
 
 namespace Game.Scenes;
 

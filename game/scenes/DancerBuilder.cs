@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.MathUtil;
 using Engine.Rendering;
+using Game.Core;
 
 namespace Game.Scenes;
 

@@ -1,6 +1,7 @@
 using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Samples;
 using Engine;
+using Game.Meta;
 
 namespace Game.Scenes;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Modes;
+using Game.Modes.Gesture;
 
 namespace Game.Scenes;
 

@@ -2,10 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Scenes;
+using Game.Screens;
+using Game.Screens.Preferences;
 using static Game.Scenes.UiWidgets;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// Builds the main mode's HUD and its screens on a 1080×1920 canvas: score, hitpoint hearts, the shot message, the

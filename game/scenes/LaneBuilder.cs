@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.MathUtil;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Core;
 
 namespace Game.Scenes;
 

@@ -3,6 +3,11 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Core;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Screens.Preferences;
 
 namespace Game.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Meta;
 using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;

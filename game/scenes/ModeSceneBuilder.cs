@@ -4,6 +4,10 @@ using Engine.Music;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Core;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Modes;
 using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;

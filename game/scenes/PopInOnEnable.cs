@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>Makes a HUD element pop in (from larger to its size) whenever it is shown.</summary>
 public sealed class PopInOnEnable : Component

@@ -3,6 +3,9 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Core;
+using Game.Modes;
+using Game.Modes.Tap;
 using static Game.Scenes.UiWidgets;
 
 namespace Game.Scenes;

@@ -3,6 +3,7 @@ using Corvanta.HalvixSDK.Core.Analytics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 
 namespace Game.Screens;

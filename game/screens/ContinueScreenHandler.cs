@@ -2,8 +2,10 @@ using System.Globalization;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Core;
+using Game.Meta;
 
-namespace Game;
+namespace Game.Screens;
 
 /// <summary>
 /// Shown when a run fails: five seconds of countdown, then how far into the song the player got. Continue shows a

@@ -5,8 +5,10 @@ using Engine.Music;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Core;
+using Game.Modes.ZivedEduZed;
 
-namespace Game;
+namespace Game.Screens;
 
 /// <summary>
 /// The in-game screens of the main mode and their order: start screen and countdown, pause, fail, continue and

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Screens;
 
 /// <summary>Shows the hitpoints as a row of icons, one per hitpoint.</summary>
 public sealed class HitpointsScript : Singleton<HitpointsScript>

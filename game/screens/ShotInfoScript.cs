@@ -2,8 +2,9 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Core;
 
-namespace Game;
+namespace Game.Screens;
 
 /// <summary>The grade of the last tap as a short message that pops and fades; the grade's colour is the text's underlay.</summary>
 public sealed class ShotInfoScript : Singleton<ShotInfoScript>

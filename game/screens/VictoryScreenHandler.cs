@@ -3,8 +3,10 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Core;
+using Game.Meta;
 
-namespace Game;
+namespace Game.Screens;
 
 /// <summary>
 /// The result of a finished run: the song, a rolling score, the stars one by one, confetti, the hit counts and the

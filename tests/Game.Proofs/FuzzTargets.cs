@@ -4,6 +4,9 @@ using Engine;
 using Engine.Audio;
 using Engine.Music;
 using Engine.Music.Midi;
+using Game.Core;
+using Game.Meta;
+using Game.Meta.Songs;
 
 namespace Game.Proofs;
 

@@ -4,6 +4,10 @@ using Engine.Audio;
 using Engine.Music;
 using Engine.Testing;
 using Game.Scenes;
+using Game.Core;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Screens;
 
 namespace Game.Proofs;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Testing;
+using Game.Meta;
 
 namespace Game.Proofs;
 

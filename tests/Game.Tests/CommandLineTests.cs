@@ -1,5 +1,4 @@
 using Engine.Raylib;
-using Game;
 
 namespace Game.Tests;
 
@@ -39,6 +38,9 @@ public class CommandLineTests
 
         var hop = CommandLine.Parse(["--tilehop-song", "My Song", "--scene", "5", "--autoplay"]);
         Assert.Equal(("My Song", 5), (hop.TileHopSong, hop.Scene));
+        Assert.Null(hop.Difficulty);
+        Assert.Equal(Game.Modes.Content.NoteTab.Hard, CommandLine.Parse(["--tilehop-song", "x", "--difficulty", "hard"]).Difficulty);
+        Assert.Equal(Game.Modes.Content.NoteTab.SupperEasy, CommandLine.Parse(["--song", "900", "--difficulty=SupperEasy"]).Difficulty);
     }
 
     [Theory]
@@ -70,6 +72,9 @@ public class CommandLineTests
     [InlineData("--mode chess", "--mode needs one of tap-rhythm, gesture, dance-and-gun, tile-hop, not 'chess'")]
     [InlineData("--mode gesture --song 101", "--mode opens a mode from the main menu")]
     [InlineData("--mode gesture --scene 4", "--mode opens a mode from the main menu")]
+    [InlineData("--difficulty hard", "--difficulty chooses the chart tab of --tilehop-song or --song")]
+    [InlineData("--song 101 --difficulty 3", "--difficulty needs one of SupperEasy, Easy, Medium, Hard, Expert, not '3'")]
+    [InlineData("--song 101 --difficulty insane", "not 'insane'")]
     public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
 
 namespace Game.Tests;
 

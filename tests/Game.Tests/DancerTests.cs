@@ -6,6 +6,7 @@ using Engine.Music;
 using Engine.Rendering;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
 
 namespace Game.Tests;
 

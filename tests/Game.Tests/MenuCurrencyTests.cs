@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Tests.Fixtures;
+using Game.Meta;
 
 namespace Game.Tests;
 

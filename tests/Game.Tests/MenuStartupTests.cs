@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Meta;
 
 namespace Game.Tests;
 

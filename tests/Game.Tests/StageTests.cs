@@ -1,5 +1,6 @@
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
 
 namespace Game.Tests;
 

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>Where a tap falls relative to the event it answers.</summary>
 public enum TapWindow

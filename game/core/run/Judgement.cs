@@ -1,6 +1,6 @@
 using Engine.Music;
 
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>
 /// One graded tap event: a hit with its grade, or a miss (<see cref="Constants.HitAccuracy.Missed"/>).

@@ -1,7 +1,7 @@
 using Composer;
 using Engine.Music;
 
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>
 /// One run of the main mode as plain state: the two queues of tap events, the event awaiting a tap, the judge,

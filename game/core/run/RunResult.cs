@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>What a finished run earned.</summary>
 public sealed record RunResult(uint Score, uint Stars, uint Currency, AccuracyData Accuracy);

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>Stars and currency of a finished run.</summary>
 public static class RunRewards

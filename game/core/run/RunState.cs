@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>Where a run of the main mode stands.</summary>
 public enum RunState

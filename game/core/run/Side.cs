@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core.Run;
 
 /// <summary>The side an enemy stands on, or the way a dodge goes.</summary>
 public enum Side

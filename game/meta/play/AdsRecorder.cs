@@ -1,7 +1,7 @@
 using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Core.AdUnits;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>Counts for the report what the ad units did this program run: full-screen ads shown and rewards granted.</summary>
 public sealed class AdsRecorder

@@ -1,7 +1,8 @@
 using Engine;
 using Engine.Music;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Plays the main mode by itself: presses Space for every tap event at its exact sample, or, as a human would, with

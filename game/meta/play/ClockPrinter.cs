@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Prints what a timing check from outside needs on standard output: the run's tap events when it starts

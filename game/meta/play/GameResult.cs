@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>What the report says about the game at exit: the last run's result and the balance.</summary>
 public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps,

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Carries out <c>--mode</c>: once the main menu is up it clicks the MODES button and then the mode's button, as a

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>How the program was asked to play: which song to open at once, whether to play it by itself, when to quit.</summary>
 public sealed class PlayOptions

@@ -3,8 +3,10 @@ using Corvanta.HalvixSDK.Core;
 using Corvanta.HalvixSDK.Core.AdUnits;
 using Engine;
 using Engine.UI;
+using Game.Core;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Carries out the command line's play options once the game has started: opens the chosen song's run as its

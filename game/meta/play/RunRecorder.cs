@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Meta.Play;
 
 /// <summary>Collects what the command line's report says about a run: the grades and how far each tap was from its event.</summary>
 public sealed class RunRecorder

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Core;
+using Game.Meta.Songs;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Gets the songs ready when the main scene opens: renders the built-in songs on a worker thread (the loading

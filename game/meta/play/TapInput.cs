@@ -1,6 +1,9 @@
 using Engine;
+using Game.Core;
+using Game.Meta.Preferences;
+using Game.Screens.Preferences;
 
-namespace Game;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Turns the player's presses into taps for the play controller: a left mouse press on the play area (not on a

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core.Run;
+
+namespace Game.Meta.Preferences;
 
 /// <summary>
 /// Every graded tap's error (ms, negative early, positive late) counted into equal bins over ±<see cref="RangeMs"/>,

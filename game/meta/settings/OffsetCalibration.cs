@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Meta.Preferences;
 
 /// <summary>
 /// The maths of the tap-along offset calibration: taps against a steady click track, each taken as its distance

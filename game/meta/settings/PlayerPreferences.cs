@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Meta.Preferences;
 
 /// <summary>
 /// The player's settings in force: read once at start, changed by the settings screen (each change is saved at

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Meta.Preferences;
 
 /// <summary>
 /// What the player can set, kept in the stored settings under <c>player.*</c> keys (the audio offset under

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Music;
 
-namespace Game;
+namespace Game.Meta.Preferences;
 
 /// <summary>
 /// Keeps a scene's music and effects at the player's volumes. (The audio offset is the mixer's, set by

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// Finds a song's steady tempo, its first beat and its onsets from the audio alone, for songs that come without a

@@ -1,7 +1,7 @@
 using Composer;
 using Engine;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// Renders the built-in song recipes into the user data folder (once; the composer's cache is keyed by recipe

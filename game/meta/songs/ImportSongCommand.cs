@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>`--import-song DIR`: what the game makes of an own song folder (tempo, first beat, taps) or why it refuses it.</summary>
 public static class ImportSongCommand

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>`--list-songs`: renders what is missing (progress on standard error), then one line per song in menu order.</summary>
 public static class ListSongsCommand

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine.Music.Midi;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// Turns a MIDI chart into taps on the lane's beat grid. Three kinds of chart are understood:

@@ -6,8 +6,9 @@ using Composer;
 using Engine;
 using Engine.Audio;
 using Engine.Music.Midi;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// The player's own songs: a folder in "songs" of the user data folder holding an audio file (WAV, Ogg Vorbis or

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>Where songs come from: the built-in renders, then the data folder's and the user data folder's "songs".</summary>
 public static class SongBankLoader

@@ -1,6 +1,7 @@
 using Engine.Music;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>What a song needs before the main mode can play it.</summary>
 public static class SongChecks

@@ -3,8 +3,9 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.Audio;
 using Engine.Music;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// A song on disk: a folder holding "song.json" (names, id, cost, cover art, the five gun clips and the beat map,

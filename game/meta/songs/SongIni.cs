@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>
 /// The "song.ini" beside a chart: title, artist and the chart's delay. Files come from many editors, so the

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Meta.Songs;
 
 /// <summary>Finds the song folders under the given roots, loads them and keeps the playable ones.</summary>
 public static class SongLibrary

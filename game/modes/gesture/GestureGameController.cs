@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Music;
 using Engine.Rendering;
+using Game.Core;
 
-namespace Game;
+namespace Game.Modes.Gesture;
 
 /// <summary>
 /// The one-line swipe prototype: every event of note 60 or more becomes a marker on <see cref="line"/>, moving to

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Modes.Gesture;
 
 /// <summary>
 /// One marker of the gesture mode, placed and moved like a tap-mode marker but on the single line, at

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Modes.Gesture;
 
 /// <summary>
 /// The gesture mode's swipe detector. A mouse drag (or finger) swipes once it has moved <see cref="minimumPixels"/>

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Modes.Gesture;
 
-namespace Game;
+namespace Game.Modes.Tap;
 
 /// <summary>The trigger zone where markers of the tap and gesture modes can be hit.</summary>
 public sealed class HittingAreaScript : Component

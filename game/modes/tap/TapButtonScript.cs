@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Modes.Tap;
 
 /// <summary>A tap surface of the prototype scenes: <see cref="Tapped"/> runs the actions bound to it, on the press.</summary>
 public sealed class TapButtonScript : Component, IPointerDownHandler

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Modes.Tap;
 
 /// <summary>
 /// The tap mode's keys: D, F or the left arrow tap the left side; J, K or the right arrow the right side. Each tap is

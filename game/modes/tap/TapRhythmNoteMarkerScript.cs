@@ -3,7 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Modes.Tap;
 
 /// <summary>
 /// One marker of the tap mode. Its place on its line follows the music clock: it is

@@ -1,8 +1,9 @@
 using Engine;
 using Engine.Music;
 using Engine.Rendering;
+using Game.Core;
 
-namespace Game;
+namespace Game.Modes.Tap;
 
 /// <summary>
 /// The two-lane tap prototype: every event of note 60 or more becomes a marker travelling down one of two lines

@@ -44,6 +44,10 @@ public sealed class GameController : Component
     public Text? textScoreResult;
     public Text? textScore;
     public GameStage gameStage;
+    /// <summary>The difficulty tab whose notes the content request asks for; Easy unless the player chose another.</summary>
+    public NoteTab noteTab = NoteTab.Easy;
+
+    private long _replayFrame = -1;
 
     /// <summary>Draws the tiles' sideways places.</summary>
     public Random random = new();
@@ -74,7 +78,7 @@ public sealed class GameController : Component
         var request = FileRequest.Get(Utils.GetStreamingAssetPathForWWW(fileName));
         while (!request.IsDone) { }
         var list = new List<NoteData> { new() { timeAppear = 0, nodeID = 0 } };
-        NoteGeneration.GetNotes(request.Bytes, NoteTab.Easy, (notes, _) =>
+        NoteGeneration.GetNotes(request.Bytes, noteTab, (notes, _) =>
         {
             list = PlayableNotes(notes);
             Debug.Log("Total notes: " + list.Count.ToString(CultureInfo.InvariantCulture));
@@ -169,7 +173,8 @@ public sealed class GameController : Component
         {
             if (textScore != null) textScore.Value = score.ToString(CultureInfo.InvariantCulture);
         }
-        else if (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown())
+        // The press that clicked REPLAY is handled before this frame's updates; it must not start the new run too.
+        else if (Time.FrameCount != _replayFrame && (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown()))
         {
             mainAudio.Play();
             gameStage = GameStage.Start;
@@ -227,6 +232,7 @@ public sealed class GameController : Component
 
     public void OnClickButtonReplay()
     {
+        _replayFrame = Time.FrameCount;
         resultScreen?.SetActive(false);
         ResetGameData();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
+using Game.Meta.Preferences;
 
 namespace Game.Modes.TileHop;
 
@@ -39,6 +40,7 @@ public sealed class PlayerController : Component
     public event Action<float>? Landed;
 
     private bool _keySteering;
+    private bool _pointerHeld;
 
     /// <summary>The running forward flight to the next tile, if any.</summary>
     public Tween? Flight { get; private set; }
@@ -51,14 +53,8 @@ public sealed class PlayerController : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0))
-        {
-            mousePosOMD = Input.MousePosition;
-            playerPosOMD = Transform.Position;
-            _keySteering = false;
-        }
-        if (Input.GetMouseButton(0)) mousePosOM = Input.MousePosition;
-        else SteerByKeys();
+        FollowPointer();
+        if (!Input.GetMouseButton(0)) SteerByKeys();
 
         if (GameController.Instance.gameStage != GameStage.Start) return;
         if (pilot != null)
@@ -71,6 +67,35 @@ public sealed class PlayerController : Component
         var position = Transform.Position;
         targetPosition = new Vector3(x, position.Y, position.Z);
         Transform.Position = Vector3.Lerp(position, targetPosition, 0.2f);
+    }
+
+    // The drag follows the pointer's own events, so a press and release that reach the game in one frame (a quick
+    // click, a touchpad tap) are a drag of the distance between them, and a release ends the drag where it was let go.
+    private void FollowPointer()
+    {
+        var events = Input.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!e.IsPointer || e.PointerId != 0 || e.Button != 0) continue;
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    _pointerHeld = true;
+                    _keySteering = false;
+                    mousePosOMD = e.Position;
+                    mousePosOM = e.Position;
+                    playerPosOMD = Transform.Position;
+                    break;
+                case InputEventKind.PointerMove when _pointerHeld:
+                    mousePosOM = e.Position;
+                    break;
+                case InputEventKind.PointerUp when _pointerHeld:
+                    _pointerHeld = false;
+                    mousePosOM = e.Position;
+                    break;
+            }
+        }
     }
 
     // Keys act as a drag: pressing one starts a drag from where the ball is, holding it moves the drag at a steady

@@ -18,7 +18,7 @@ public sealed class TileHopRunFlow : Component
     protected override void Awake()
     {
         _game = GetComponent<GameController>()!;
-        _stats = new TileHopRunStats { Song = song?.Name ?? "", Notes = _game.notesData.Count };
+        _stats = new TileHopRunStats { Song = song?.Name ?? "", Tab = _game.noteTab, Notes = _game.notesData.Count };
         TileHopSession.Stats = _stats;
         _game.Scored += points =>
         {
@@ -43,7 +43,7 @@ public sealed class TileHopRunFlow : Component
         {
             // A replay: the figures start over.
             var replays = _stats.Replays + 1;
-            _stats = new TileHopRunStats { Song = song.Name, Notes = _game.notesData.Count, Replays = replays };
+            _stats = new TileHopRunStats { Song = song.Name, Tab = _game.noteTab, Notes = _game.notesData.Count, Replays = replays };
             TileHopSession.Stats = _stats;
         }
         _stats.Stage = stage;

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Modes.Content;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 
@@ -27,7 +29,7 @@ public static class TileHopScene
     {
         var song = TileHopSession.Chosen;
         if (song == null) BuildPicker();
-        else BuildLane(song);
+        else BuildLane(song, tab: TileHopSession.ChosenTab);
     }
 
     private static void BuildPicker()
@@ -45,7 +47,7 @@ public static class TileHopScene
 
     /// <summary>Builds the lane for <paramref name="song"/>; the controller loads its files as it is created.</summary>
     /// <param name="random">Draws the tiles' sideways places (tests pass a seeded one).</param>
-    public static GameController BuildLane(TileHopSong song, Random? random = null)
+    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraPosition;
@@ -86,8 +88,9 @@ public static class TileHopScene
         audio.Loop = false;
         game.AddComponent<PlayerSettingsApplier>().musicSource = audio;
         var controller = game.AddComponent<GameController>();
-        controller.mp3FileName = Path.GetRelativePath(Application.DataPath, song.AudioPath!);
-        controller.binFileName = Path.GetRelativePath(Application.DataPath, song.NotesPath!);
+        controller.mp3FileName = Utils.NameInDataFolder(song.AudioPath!);
+        controller.binFileName = Utils.NameInDataFolder(song.NotesPath!);
+        controller.noteTab = tab;
         controller.tilePrefab = TilePrefab;
         controller.resultScreen = result;
         controller.textScoreResult = textScoreResult;

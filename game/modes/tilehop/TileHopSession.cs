@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Game.Modes.Content;
 
 namespace Game.Modes.TileHop;
 
@@ -11,6 +12,10 @@ public static class TileHopSession
 {
     /// <summary>The song the next build of the scene plays; null builds the picker.</summary>
     public static TileHopSong? Chosen { get; set; }
+    /// <summary>The difficulty tab the chosen song is played at.</summary>
+    public static NoteTab ChosenTab { get; set; } = NoteTab.Easy;
+    /// <summary>The tab the command line asked for (<c>--difficulty</c>); null leaves the choice to the picker's default.</summary>
+    public static NoteTab? RequestedTab { get; set; }
     /// <summary>A song to open at once (<c>--tilehop-song</c>), by folder name or title; used once.</summary>
     public static string? OpenSongName { get; set; }
     public static bool Autoplay { get; set; }
@@ -22,7 +27,7 @@ public static class TileHopSession
 
     static TileHopSession() => Runtime.Resetting += () =>
     {
-        Chosen = null; OpenSongName = null; Autoplay = false; AutoplayPicked = false; QuitAfterRun = false; Stats = null;
+        Chosen = null; ChosenTab = NoteTab.Easy; RequestedTab = null; OpenSongName = null; Autoplay = false; AutoplayPicked = false; QuitAfterRun = false; Stats = null;
     };
 
     public static void WriteTo(JsonObject json)
@@ -31,6 +36,7 @@ public static class TileHopSession
         json["tileHop"] = new JsonObject
         {
             ["song"] = s.Song,
+            ["difficulty"] = s.Tab.ToString(),
             ["stage"] = s.Stage.ToString(),
             ["score"] = s.Score,
             ["notes"] = s.Notes,
@@ -49,6 +55,7 @@ public static class TileHopSession
 public sealed class TileHopRunStats
 {
     public string Song = "";
+    public NoteTab Tab = NoteTab.Easy;
     public GameStage Stage;
     public int Score;
     /// <summary>Playable notes, the start note included.</summary>

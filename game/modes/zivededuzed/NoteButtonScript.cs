@@ -4,7 +4,7 @@ using Engine.Music;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Modes.ZivedEduZed;
 
 /// <summary>
 /// One reusable on-screen note button of the dance-and-gun mode. While active its ring shrinks towards it, 2 scale

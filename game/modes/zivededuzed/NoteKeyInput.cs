@@ -1,6 +1,8 @@
 using Engine;
+using Game.Meta.Play;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Modes.ZivedEduZed;
 
 /// <summary>
 /// The dance-and-gun mode on a keyboard: Space, D, F, J, K or the player's tap key presses the shown note button

@@ -3,8 +3,9 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Tweening;
+using Game.Core;
 
-namespace Game;
+namespace Game.Modes.ZivedEduZed;
 
 /// <summary>
 /// An enemy placed in the dance-and-gun scene. Invisible until a collider first enters its trigger, it then shows

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Music;
+using Game.Core;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Modes.ZivedEduZed;
 
 /// <summary>
 /// The dance-and-gun prototype: each note is announced as an on-screen button <see cref="beatsBefore"/> events

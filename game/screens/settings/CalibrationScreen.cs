@@ -4,11 +4,12 @@ using Engine;
 using Engine.Audio;
 using Engine.Music;
 using Engine.UI;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using Game.Scenes.Demo;
 using static Game.Scenes.UiWidgets;
 
-namespace Game;
+namespace Game.Screens.Preferences;
 
 /// <summary>
 /// Tap-along offset calibration: a steady click track (one-shots laid on exact beat samples of a silent track, so

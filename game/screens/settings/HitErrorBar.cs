@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Core;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 
-namespace Game;
+namespace Game.Screens.Preferences;
 
 /// <summary>
 /// The HUD's live hit-error bar: a tick for each graded tap at its error (early left, late right) over the Good

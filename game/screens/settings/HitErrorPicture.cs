@@ -2,10 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Core;
+using Game.Core.Run;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 
-namespace Game;
+namespace Game.Screens.Preferences;
 
 /// <summary>
 /// The run's timing on the victory screen: a histogram of every graded tap's error (early left, late right) over the

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Meta;
 
-namespace Game;
+namespace Game.Screens.Preferences;
 
 /// <summary>Opens the settings (or calibration) screen once the main menu shows, for <c>--show</c>.</summary>
 public sealed class SettingsOpener : Component

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
 
-namespace Game;
+namespace Game.Screens.Preferences;
 
 /// <summary>
 /// The settings screen, over whatever is showing (the menu or the pause screen). Every row works with the mouse

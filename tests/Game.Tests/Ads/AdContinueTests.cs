@@ -8,6 +8,10 @@ using Engine.Testing;
 using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Screens;
 
 namespace Game.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Game.Core;
 
 namespace Game.Tests.Core;
 

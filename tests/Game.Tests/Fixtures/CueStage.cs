@@ -3,6 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.Testing;
 using Engine.UI;
+using Game.Core;
 
 namespace Game.Tests.Fixtures;
 

@@ -4,6 +4,9 @@ using Engine.Music;
 using Engine.Testing;
 using Engine.UI;
 using Game.Scenes;
+using Game.Core;
+using Game.Meta;
+using Game.Screens;
 
 namespace Game.Tests.Fixtures;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Testing;
 using Engine.UI;
 using Game.Scenes;
+using Game.Core;
+using Game.Meta;
 
 namespace Game.Tests.Fixtures;
 

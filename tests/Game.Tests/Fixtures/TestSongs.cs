@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Music;
+using Game.Core;
 
 namespace Game.Tests.Fixtures;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 using Game.Scenes;
+using Game.Core;
 
 namespace Game.Tests.Lane;
 

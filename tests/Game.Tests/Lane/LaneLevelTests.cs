@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Music;
 using Game.Scenes;
+using Game.Core;
 
 namespace Game.Tests.Lane;
 

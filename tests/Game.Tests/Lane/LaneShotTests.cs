@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Testing;
 using Game.Scenes;
+using Game.Core;
 
 namespace Game.Tests.Lane;
 

@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Testing;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta;
 
 namespace Game.Tests.Meta;
 

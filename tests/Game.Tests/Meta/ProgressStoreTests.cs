@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Testing;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta;
 
 namespace Game.Tests.Meta;
 

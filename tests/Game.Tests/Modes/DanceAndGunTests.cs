@@ -3,6 +3,9 @@ using Engine.Music;
 using Engine.Testing;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Modes;
+using Game.Modes.ZivedEduZed;
+using Game.Screens;
 
 namespace Game.Tests.Modes;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Scenes;
+using Game.Modes;
+using Game.Modes.Gesture;
 
 namespace Game.Tests.Modes;
 

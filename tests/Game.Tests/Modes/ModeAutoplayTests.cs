@@ -1,4 +1,5 @@
 using Game.Scenes;
+using Game.Meta.Play;
 
 namespace Game.Tests.Modes;
 

@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Testing;
 using Game.Scenes;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Modes;
 
 namespace Game.Tests.Modes;
 

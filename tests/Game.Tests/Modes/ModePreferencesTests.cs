@@ -1,5 +1,7 @@
 using Engine;
 using Game.Scenes;
+using Game.Core;
+using Game.Meta.Preferences;
 
 namespace Game.Tests.Modes;
 

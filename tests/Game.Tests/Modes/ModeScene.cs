@@ -3,6 +3,9 @@ using Engine.Music;
 using Engine.Testing;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta.Play;
+using Game.Modes;
 
 namespace Game.Tests.Modes;
 

@@ -3,6 +3,8 @@ using Engine.Music;
 using Engine.Testing;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Modes;
+using Game.Modes.Tap;
 
 namespace Game.Tests.Modes;
 

@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
 using Xunit.Abstractions;
+using Game.Meta.Play;
 
 namespace Game.Tests.Play;
 

@@ -1,5 +1,7 @@
 using Engine.Music;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Screens;
 
 namespace Game.Tests.Play;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Audio;
 using Game.Scenes;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Screens;
 
 namespace Game.Tests.Play;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta.Play;
 
 namespace Game.Tests.Play;
 

@@ -1,4 +1,5 @@
 using Engine.Music;
+using Game.Core.Run;
 
 namespace Game.Tests.Play;
 

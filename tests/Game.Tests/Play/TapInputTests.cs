@@ -1,5 +1,7 @@
 using Engine;
 using Game.Tests.Fixtures;
+using Game.Meta.Play;
+using Game.Screens;
 
 namespace Game.Tests.Play;
 

@@ -1,3 +1,6 @@
+using Game.Core.Run;
+using Game.Meta.Preferences;
+
 namespace Game.Tests.PlayerOptions;
 
 public sealed class HitErrorHistogramTests

@@ -1,4 +1,6 @@
 using Game.Tests.Fixtures;
+using Game.Meta.Preferences;
+using Game.Screens.Preferences;
 
 namespace Game.Tests.PlayerOptions;
 

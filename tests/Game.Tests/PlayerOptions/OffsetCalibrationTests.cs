@@ -1,3 +1,5 @@
+using Game.Meta.Preferences;
+
 namespace Game.Tests.PlayerOptions;
 
 public sealed class OffsetCalibrationTests

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Game.Meta.Preferences;
 
 namespace Game.Tests.PlayerOptions;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Testing;
 using Engine.UI;
+using Game.Meta.Preferences;
+using Game.Screens.Preferences;
 
 namespace Game.Tests.PlayerOptions;
 

@@ -1,4 +1,5 @@
 using Game.Proofs;
+using Game.Core;
 
 namespace Game.Tests.Proofs;
 

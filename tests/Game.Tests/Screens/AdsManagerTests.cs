@@ -1,4 +1,5 @@
 using Game.Tests.Fixtures;
+using Game.Meta;
 
 namespace Game.Tests.Screens;
 

@@ -1,4 +1,5 @@
 using Game.Tests.Fixtures;
+using Game.Screens;
 
 namespace Game.Tests.Screens;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Game.Tests.Fixtures;
+using Game.Screens;
 
 namespace Game.Tests.Screens;
 

@@ -1,5 +1,7 @@
 using Engine.Rendering;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Screens;
 
 namespace Game.Tests.Screens;
 

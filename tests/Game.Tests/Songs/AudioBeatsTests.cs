@@ -1,4 +1,5 @@
 using Composer;
+using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Composer;
 using Engine.Music.Midi;
+using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
 

@@ -2,6 +2,8 @@ using System.Text;
 using Engine.Audio;
 using Engine.Music;
 using Game.Tests.Fixtures;
+using Game.Core;
+using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
 

@@ -35,6 +35,9 @@ public sealed class TileHopContentTests : IDisposable
         { "no easy note", "song.wav", null, TileHopStage.Notes([1, 2, 3, 4], lowest: 84), "no note of the Easy tab (notes 60-64)" },
         { "three notes", "song.wav", null, Chart(0.1, 1, 2, 3), "only 3 notes of the Easy tab" },
         { "bad audio", "song.ogg", "OggS but nothing more"u8.ToArray(), Chart(1, 2, 3, 4), "song.ogg: truncated Ogg file" },
+        // One second of audio under a chart of four: the run would fly over silence and never end.
+        { "past the audio", "song.wav", null, Chart(0.3, 0.5, 0.7, 1.0), "last note at 1 s lies past the end of song.wav (1 s)" },
+        { "only hard", "song.wav", null, TileHopStage.Notes([1, 2, 3, 4], lowest: 84), "the chart has Medium 4, Hard 4 (choose one of those)" },
     };
 
     [Theory]
@@ -57,7 +60,7 @@ public sealed class TileHopContentTests : IDisposable
     {
         NoteGeneration.ContentKey = Key;
         Folder("good", "b.mp3", null, MidiCipher.Encrypt(Chart(1, 2, 3, 4), Key));
-        File.WriteAllBytes(Path.Combine(_host.UserDataFolder, "tilehop", "good", "a.wav"), WavWriter.Encode(new float[800], 1, 8000));
+        File.WriteAllBytes(Path.Combine(_host.UserDataFolder, "tilehop", "good", "a.wav"), WavWriter.Encode(new float[5 * 8000], 1, 8000));
         var song = Assert.Single(TileHopLibrary.ListUserSongs());
         // The first audio file by name is the song's.
         Assert.Equal("a.wav", Path.GetFileName(song.AudioPath));
@@ -165,7 +168,9 @@ public sealed class TileHopContentTests : IDisposable
         Assert.True(MidiCipher.TryDecrypt(File.ReadAllBytes(renewed[1].NotesPath!), other, out _, out var error), error);
     }
 
-    private TileHopPicker BuildPicker()
+    private TileHopPicker BuildPicker() => BuildPicker(_host);
+
+    public static TileHopPicker BuildPicker(HeadlessHost _host)
     {
         SceneManager.Register(TileHopScene.BuildIndex, "TileHop", TileHopScene.Build);
         SceneManager.LoadSceneNow(TileHopScene.BuildIndex);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Modes.TileHop;
 using Game.Tests.Fixtures;
+using Game.Meta.Preferences;
 
 namespace Game.Tests.TileHop;
 
