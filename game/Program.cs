@@ -2,7 +2,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Core;
 using Game.Meta.Play;
+using Game.Meta.Replay;
 using Game.Meta.Preferences;
 using Game.Meta.Songs;
 using Game.Modes;
@@ -165,11 +167,11 @@ public static class Program
                 ["differences"] = new JsonArray((watched.Differences ?? []).Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
                 ["continues"] = controller.Continues,
             };
-        if (controller?.replays?.Last is not { } last) return null;
+        if (controller?.GetComponent<ReplayRecorder>() is not { Last: { } last } replays) return null;
         return new JsonObject
         {
             ["watched"] = false,
-            ["saved"] = controller.replays.LastPath,
+            ["saved"] = replays.LastPath,
             ["ending"] = last.Ending,
             ["presses"] = last.Presses.Count,
             ["continues"] = last.Result.Continues,

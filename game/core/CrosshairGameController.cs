@@ -59,9 +59,6 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// </summary>
     public bool watching;
 
-    /// <summary>Keeps each run's replay (set by the scene; null in scenes that keep none).</summary>
-    public ReplayRecorder? replays;
-
     /// <summary>
     /// While set, the per-frame timeout leaves the tap event judged as number N (counting from 0) and later ones
     /// alone: a watched run holds them until its recorded press for that event has been graded, so a press that

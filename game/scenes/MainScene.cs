@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Core;
 using Game.Meta;
 using Game.Meta.Play;
+using Game.Meta.Replay;
 using Game.Meta.Preferences;
 using Game.Screens.Preferences;
 
@@ -95,8 +96,7 @@ public static class MainScene
         input.controller = controller;
 
         PlaySession.Recorder = new RunRecorder(controller);
-        var replays = new ReplayRecorder(controller, write: PlaySession.Options.Replay == null);
-        controller.replays = replays;
+        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: PlaySession.Options.Replay == null);
         if (PlaySession.Options.Replay is { } replay)
         {
             var watch = managers.AddComponent<ReplayDirector>();

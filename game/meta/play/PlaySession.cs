@@ -1,3 +1,4 @@
+using Game.Meta.Replay;
 using Engine;
 
 namespace Game.Meta.Play;

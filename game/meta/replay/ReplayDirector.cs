@@ -1,8 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Core;
+using Game.Core.Run;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Meta.Replay;
 
 /// <summary>
 /// Watches a recorded run: opens its song (refusing one whose audio or chart differ from the recording), clicks

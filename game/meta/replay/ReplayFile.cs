@@ -3,8 +3,14 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Core;
+using Game.Core.Run;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Meta.Replay;
 
 /// <summary>
 /// A recorded run, as stored in <c>replays/</c> of the user data folder: the song (id, title and a hash of its audio

@@ -1,6 +1,12 @@
 using Engine;
+using Game.Core;
+using Game.Core.Run;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Screens;
 
-namespace Game;
+namespace Game.Meta.Replay;
 
 /// <summary>
 /// Records every run of the main mode as it is played: the song, the player's audio offset and each press that
@@ -8,19 +14,20 @@ namespace Game;
 /// record is written to <c>replays/</c> of the user data folder; a watched run's is kept only to check it against the
 /// file it came from.
 /// </summary>
-public sealed class ReplayRecorder
+public sealed class ReplayRecorder : Component
 {
     public const string FolderName = "replays";
     public const string Extension = ".replay";
 
-    private readonly CrosshairGameController _controller;
+    private CrosshairGameController _controller = null!;
     private readonly List<ReplayPress> _presses = new();
     private readonly List<int> _errors = new();
     private SongSetup? _song;
     private string? _songHash;
 
     /// <param name="write">Whether finished recordings go to disk (off while a replay is watched).</param>
-    public ReplayRecorder(CrosshairGameController controller, bool write, string? folder = null)
+    /// <param name="folder">Where they go: <c>replays/</c> of the user data folder unless given.</param>
+    public ReplayRecorder Init(CrosshairGameController controller, bool write, string? folder = null)
     {
         _controller = controller;
         Folder = folder ?? Path.Combine(Application.PersistentDataPath, FolderName);
@@ -36,10 +43,11 @@ public sealed class ReplayRecorder
         controller.Tapped += (sample, input, judged) => _presses.Add(new ReplayPress(controller.Continues, sample, input, judged));
         controller.Graded += (_, _, error) => { if (error is int e) _errors.Add(e); };
         controller.RunEnded += End;
+        return this;
     }
 
-    public string Folder { get; }
-    public bool Write { get; }
+    public string Folder { get; private set; } = "";
+    public bool Write { get; private set; }
 
     /// <summary>The last run's recording, once it has ended.</summary>
     public ReplayFile? Last { get; private set; }

@@ -1,4 +1,11 @@
-namespace Game;
+using Game.Core;
+using Game.Core.Run;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Screens;
+
+namespace Game.Meta.Replay;
 
 /// <summary>What a recorded run came to, for checking a replay against it.</summary>
 public sealed record ReplayResult(bool Finished, uint Score, uint Stars, int Perfect, int Great, int Good, int Misses, int HitPoints, int Continues, IReadOnlyList<int> TapErrorsSamples)

@@ -1,3 +1,4 @@
+using Game.Meta.Replay;
 using System.Text.Json.Nodes;
 
 namespace Game.Tests.Replays;
