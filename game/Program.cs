@@ -4,6 +4,7 @@ using Engine;
 using Engine.Raylib;
 using Game.Core;
 using Game.Meta.Play;
+using Game.Meta.Practice;
 using Game.Meta.Replay;
 using Game.Meta.Preferences;
 using Game.Meta.Songs;
@@ -67,6 +68,8 @@ public static class Program
         PlaySession.Options = new PlayOptions
         {
             Replay = replay,
+            PracticeSpeed = options.PracticeSpeed,
+            PracticeBars = options.PracticeBars,
             SongId = options.SongId,
             Autoplay = options.Autoplay,
             QuitAfterRun = options.QuitAfterRun,
@@ -157,6 +160,18 @@ public static class Program
     private static JsonObject? ReplayOutcome()
     {
         var controller = CrosshairGameController.Instance;
+        if (controller?.GetComponent<PracticeDirector>() is { Plan: { } plan } practice)
+            return new JsonObject
+            {
+                ["practice"] = true,
+                ["speed"] = plan.Speed,
+                ["fromBar"] = plan.FromSlot / 4 + 1,
+                ["toBar"] = (plan.ToSlot + 3) / 4,
+                ["loops"] = new JsonArray(practice.Loops.Select(l => (JsonNode?)new JsonObject
+                {
+                    ["perfect"] = l.Perfect, ["great"] = l.Great, ["good"] = l.Good, ["misses"] = l.Misses, ["tapEvents"] = l.TapEvents,
+                }).ToArray()),
+            };
         if (controller?.GetComponent<ReplayDirector>() is { } watched)
             return new JsonObject
             {
@@ -204,7 +219,8 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
-        if (replayOutcome != null) json["replay"] = replayOutcome;
+        if (replayOutcome?["practice"] != null) json["practice"] = replayOutcome;
+        else if (replayOutcome != null) json["replay"] = replayOutcome;
         ModeRun.Last?.WriteTo(json);
         TileHopSession.WriteTo(json);
         try

@@ -60,6 +60,15 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public bool watching;
 
     /// <summary>
+    /// Set for a practice: the hitpoints are shown but never fail the run, nothing is paid or saved, and once every
+    /// tap event has been graded <see cref="LoopCompleted"/> is raised instead of the finish and the victory screen.
+    /// </summary>
+    public bool practising;
+
+    /// <summary>A practice's loop has had every tap event graded.</summary>
+    public event Action? LoopCompleted;
+
+    /// <summary>
     /// While set, the per-frame timeout leaves the tap event judged as number N (counting from 0) and later ones
     /// alone: a watched run holds them until its recorded press for that event has been graded, so a press that
     /// came in a frame after its event's timeout window opened is graded as it was then.
@@ -104,7 +113,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         var events = new List<BeatEvent>(map.Tracks[0].Events);
         LevelController.Instance!.InitializeLevel(map, koreographer, (float)delay, events);
 
-        _run = new RunModel(events, Judge);
+        _run = new RunModel(events, Judge) { CanFail = !practising };
         Bind(_run);
         Continues = 0;
         _endReported = false;
@@ -173,6 +182,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         run.Aimed += (r, payload) => DancerController.Instance?.SetClosingShootingPosition(r, payload);
         run.AllGraded += () =>
         {
+            if (practising)
+            {
+                LoopCompleted?.Invoke();
+                return;
+            }
             _runGeneration++;
             _ = WaitAndFinishGame();
         };
@@ -182,7 +196,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             var dancer = DancerController.Instance;
             dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
-            if (!watching)
+            if (!watching && !practising)
             {
                 GameDataHandler.Instance?.EarnCurrency(result.Currency);
                 GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
@@ -382,9 +396,14 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 
     protected override void OnDestroy()
     {
-        // The program closing mid-run still keeps the run's replay.
-        if (_run is { State: not RunState.Idle }) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
+        EndedByClosing();
         base.OnDestroy();
+    }
+
+    /// <summary>The program is closing (or the scene going) mid-run: the run ends there, as if left.</summary>
+    public void EndedByClosing()
+    {
+        if (_run is { State: not RunState.Idle }) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
     }
 
     private void UnregisterKoreoEvents()

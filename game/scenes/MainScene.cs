@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Core;
 using Game.Meta;
 using Game.Meta.Play;
+using Game.Meta.Practice;
 using Game.Meta.Replay;
 using Game.Meta.Preferences;
 using Game.Screens.Preferences;
@@ -96,7 +97,18 @@ public static class MainScene
         input.controller = controller;
 
         PlaySession.Recorder = new RunRecorder(controller);
-        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: PlaySession.Options.Replay == null);
+        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: PlaySession.Options.Replay == null && PlaySession.Options.PracticeSpeed == null);
+        if (PlaySession.Options.PracticeSpeed is { } practiceSpeed && PlaySession.Options.SongId is { } practiceSong)
+        {
+            var practice = managers.AddComponent<PracticeDirector>();
+            practice.controller = controller;
+            practice.gui = gui;
+            practice.songId = practiceSong;
+            practice.speed = practiceSpeed;
+            practice.bars = PlaySession.Options.PracticeBars;
+            practice.autoStart = PlaySession.Options.Autoplay != AutoplayMode.Off;
+            practice.quitAfterLoop = PlaySession.Options.QuitAfterRun;
+        }
         if (PlaySession.Options.Replay is { } replay)
         {
             var watch = managers.AddComponent<ReplayDirector>();
@@ -131,6 +143,10 @@ public static class MainScene
         else if (options.ShowScreen != null)
         {
             // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
+        }
+        else if (options.PracticeSpeed != null)
+        {
+            // The practice director opens the song and plays its loop.
         }
         else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {

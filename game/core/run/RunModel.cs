@@ -156,11 +156,15 @@ public sealed class RunModel
         if (allowTimeout && Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
     }
 
+    /// <summary>Whether running out of hitpoints fails the run; a practice shows them without enforcing them.</summary>
+    public bool CanFail { get; set; } = true;
+
     public void LoseHitPoint()
     {
+        if (!CanFail && HitPoints <= 0) { HitPointLost?.Invoke(); return; }
         HitPoints -= 1;
         HitPointLost?.Invoke();
-        if (HitPoints > 0) return;
+        if (HitPoints > 0 || !CanFail) return;
         State = RunState.Failed;
         Failed?.Invoke();
     }

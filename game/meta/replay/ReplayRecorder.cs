@@ -46,6 +46,14 @@ public sealed class ReplayRecorder : Component
         return this;
     }
 
+    private readonly Action _closing;
+
+    public ReplayRecorder() => _closing = () => _controller?.EndedByClosing();
+
+    // A run still going when the program quits is kept too: the scene is not torn down at exit.
+    protected override void OnEnable() => Application.Quitting += _closing;
+    protected override void OnDisable() => Application.Quitting -= _closing;
+
     public string Folder { get; private set; } = "";
     public bool Write { get; private set; }
 
