@@ -50,7 +50,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 
     /// <summary>
     /// A run is over for good, once: "victory" (the result came, also after a cancel on the continue screen),
-    /// "failed" (unloaded or closed while failed) or "left" (left from pause, restarted, or the program closed).
+    /// "failed" (unloaded or closed while failed), "left" (left from pause or restarted) or "closed" (the program closed mid-run).
     /// </summary>
     public event Action<string>? RunEnded;
 
@@ -403,7 +403,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>The program is closing (or the scene going) mid-run: the run ends there, as if left.</summary>
     public void EndedByClosing()
     {
-        if (_run is { State: not RunState.Idle }) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
+        if (_run is { State: not RunState.Idle }) ReportEnd(_run.State == RunState.Failed ? "failed" : "closed");
     }
 
     private void UnregisterKoreoEvents()

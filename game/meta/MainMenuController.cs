@@ -45,6 +45,11 @@ public sealed class MainMenuController : Singleton<MainMenuController>
         }
     }
 
+    /// <summary>A song entry's PRACTICE button: the scene opens the song's practice and replays screen.</summary>
+    public event Action<SongSetup>? PracticeRequested;
+
+    public void RequestPractice(SongSetup songSetup) => PracticeRequested?.Invoke(songSetup);
+
     public void PlaySongRequested(SongSetup songSetup)
     {
         CrosshairGameController.Instance?.InitializeGameplay(songSetup);

@@ -69,6 +69,12 @@ public sealed class SongSlotScript : Component
         if (_mySongSetup != null) MainMenuController.Instance?.PlaySongRequested(_mySongSetup);
     }
 
+    /// <summary>PRACTICE: the song's practice and its replays.</summary>
+    public void OnPracticePressed()
+    {
+        if (_mySongSetup != null) MainMenuController.Instance?.RequestPractice(_mySongSetup);
+    }
+
     public void OnPurchasePressed()
     {
         if (_mySongSetup != null && GameDataHandler.Instance!.PurchaseSong(_mySongSetup)) SetupSlot(_mySongSetup);

@@ -9,6 +9,7 @@ using Game.Meta.Play;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
 using Game.Meta.Preferences;
+using Game.Screens.Practice;
 using Game.Screens.Preferences;
 
 namespace Game.Scenes;
@@ -49,7 +50,7 @@ public static class MainScene
         player.BeatClock = clock;
 
         var managers = new GameObject("Game");
-        managers.AddComponent<SongBank>();
+        var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
@@ -97,29 +98,31 @@ public static class MainScene
         input.controller = controller;
 
         PlaySession.Recorder = new RunRecorder(controller);
+        var practiceScreen = PracticeScreen.Build(canvas.Transform);
+        menu.PracticeRequested += practiceScreen.Show;
         var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: PlaySession.Options.Replay == null && PlaySession.Options.PracticeSpeed == null);
         if (PlaySession.Options.PracticeSpeed is { } practiceSpeed && PlaySession.Options.SongId is { } practiceSong)
         {
             var practice = managers.AddComponent<PracticeDirector>();
             practice.controller = controller;
+            (practice.menu, practice.songs, practice.store) = (menu, bank, store);
             practice.gui = gui;
             practice.songId = practiceSong;
             practice.speed = practiceSpeed;
             practice.bars = PlaySession.Options.PracticeBars;
             practice.autoStart = PlaySession.Options.Autoplay != AutoplayMode.Off;
             practice.quitAfterLoop = PlaySession.Options.QuitAfterRun;
+            practice.recorder = replays;
         }
         if (PlaySession.Options.Replay is { } replay)
         {
             var watch = managers.AddComponent<ReplayDirector>();
             watch.controller = controller;
+            (watch.gui, watch.menu, watch.songs, watch.store) = (gui, menu, bank, store);
             watch.input = input;
             watch.recorder = replays;
             watch.replay = replay;
             watch.quitAfter = PlaySession.Options.QuitAfterRun;
-            watch.banner = UiWidgets.Label("ReplayBanner", gui.Transform, "REPLAY", 46, UiPalette.Gold, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 64), bold: true);
-            watch.banner.Outline(UiPalette.Shadow);
-            watch.banner.GameObject.SetActive(false);
         }
         PlaySession.Ads ??= AdsRecorder.Attach();
         var options = PlaySession.Options;
@@ -134,6 +137,39 @@ public static class MainScene
                 auto.missChance = 1.0 / 50;
             }
         }
+        // Watching a replay or practising from the game's own screens.
+        void Watch(ReplayFile replay)
+        {
+            if (managers.GetComponent<ReplayDirector>() != null || managers.GetComponent<PracticeDirector>() != null) return;
+            var watch = managers.AddComponent<ReplayDirector>();
+            watch.controller = controller;
+            (watch.gui, watch.menu, watch.songs, watch.store) = (gui, menu, bank, store);
+            watch.input = input;
+            watch.recorder = replays;
+            watch.replay = replay;
+            watch.onRefused = practiceScreen.ShowMessage;
+        }
+        practiceScreen.WatchRequested += Watch;
+        gui.WatchReplayEvent.AddListener(() =>
+        {
+            if (replays.Write == false) return; // a replay or a practice: nothing of its own to watch
+            if (controller.Run != null) controller.ExitGame(); // the continue screen's last chance: the run ends here
+            else gui.winningScreen.GetComponent<Game.Screens.VictoryScreenHandler>()?.OnMainMenuPressed();
+            if (replays.Last is { } last) Watch(last);
+        });
+        practiceScreen.PracticeRequested += (song, speed, slots) =>
+        {
+            if (managers.GetComponent<ReplayDirector>() != null || managers.GetComponent<PracticeDirector>() != null) return;
+            var practice = managers.AddComponent<PracticeDirector>();
+            practice.controller = controller;
+            (practice.menu, practice.songs, practice.store) = (menu, bank, store);
+            practice.gui = gui;
+            practice.songId = song.ID;
+            practice.speed = speed;
+            practice.loopSlots = slots;
+            practice.recorder = replays;
+            practice.autoStart = options.Autoplay != AutoplayMode.Off;
+        };
         if (options.PrintClock) managers.AddComponent<ClockPrinter>().controller = controller;
         if (options.Mode != null)
         {

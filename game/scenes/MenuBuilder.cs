@@ -143,6 +143,10 @@ public static class MenuBuilder
         var play = UiWidgets.Button("PlayButton", root.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
+        // Practice and the song's replays, beside its stars (under the lock overlay: a locked song has neither).
+        var practice = UiWidgets.Button("PracticeButton", root.Transform, UiPalette.Violet, "PRACTICE", 30, new Vector2(230, 66));
+        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(500, 26), new Vector2(230, 66));
+
         var overlay = Image("LockOverlay", root.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();
         Image("Padlock", overlay.Transform, UiPalette.TextBright.WithAlpha(0.92f), UiSprites.Padlock())
@@ -164,6 +168,7 @@ public static class MenuBuilder
         slot.lockOverlayParent = overlay.GameObject;
         slot.priceText = price;
         play.OnClick.AddListener(slot.OnPlayPressed);
+        practice.OnClick.AddListener(slot.OnPracticePressed);
         buy.OnClick.AddListener(slot.OnPurchasePressed);
         return root.GameObject;
     }

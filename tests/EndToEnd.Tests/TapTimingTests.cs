@@ -104,11 +104,11 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         Assert.True(sigma <= 1.0, detail);
         Assert.True(Math.Abs(mean) <= 1.0, detail);
 
-        // One of the runs is watched again from its replay (the program closed mid-run, so it was kept as left): the
+        // One of the runs is watched again from its replay (the program closed mid-run, so it was kept as closed): the
         // real presses, fed back at their samples, are judged exactly as they were.
         if (device == "silent" && fps == 60)
         {
-            Assert.Equal("left", root.GetProperty("replay").GetProperty("ending").GetString());
+            Assert.Equal("closed", root.GetProperty("replay").GetProperty("ending").GetString());
             ReplayCheck.WatchAndCompare(root.Clone(), ["--audio", "silent"]);
         }
     }

@@ -22,14 +22,22 @@ public sealed class PracticeDirector : Component
 {
     public CrosshairGameController controller = null!;
     public GuiHandler gui = null!;
+    public MainMenuController menu = null!;
+    public SongBank songs = null!;
+    public GameDataHandler store = null!;
     public uint songId;
     public double speed = 1;
     /// <summary>The bars to loop (1-based, inclusive); null for the first section with tap events.</summary>
     public (int From, int To)? bars;
+    /// <summary>The loop in beat slots, as the practice screen chose it; wins over <see cref="bars"/>.</summary>
+    public (int From, int To)? loopSlots;
     /// <summary>Quit once the first loop's summary has shown (for checks from the command line).</summary>
     public bool quitAfterLoop;
     /// <summary>Click START by itself (with the autoplay).</summary>
     public bool autoStart;
+    /// <summary>The run's replay recorder, kept from writing while practising (optional).</summary>
+    public Game.Meta.Replay.ReplayRecorder? recorder;
+    private bool _recorderWrote;
 
     private SongSetup _song = null!;
     private PracticePlan _plan = null!;
@@ -66,12 +74,30 @@ public sealed class PracticeDirector : Component
     {
         controller.practising = true;
         controller.Graded += OnGraded;
-        controller.LoopCompleted += () => _loopDone = true;
+        controller.LoopCompleted += OnLoopCompleted;
+        if (recorder != null) { _recorderWrote = recorder.Write; recorder.Write = false; }
         BuildScreens();
         _ = Direct();
     }
 
-    protected override void OnDestroy() => controller.Graded -= OnGraded;
+    private void OnLoopCompleted() => _loopDone = true;
+
+    protected override void OnDestroy()
+    {
+        controller.Graded -= OnGraded;
+        controller.LoopCompleted -= OnLoopCompleted;
+    }
+
+    /// <summary>The player left: the scene is a played run's again.</summary>
+    private void Finish()
+    {
+        controller.practising = false;
+        if (recorder != null) recorder.Write = _recorderWrote;
+        GameObject.Destroy(_banner.GameObject);
+        GameObject.Destroy(_countIn.GameObject);
+        GameObject.Destroy(_panel);
+        GameObject.Destroy(this);
+    }
 
     private void OnGraded(Engine.Music.BeatEvent ev, Constants.HitAccuracy grade, int? error)
         => _graded.Add((_plan.LeadFromSlot + ev.StartSample / Math.Max(1, _slotSamples), grade, error));
@@ -95,16 +121,16 @@ public sealed class PracticeDirector : Component
 
     private async GameTask Direct()
     {
-        await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
-        var found = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == songId);
+        await WaitUntil(() => store.Initialized);
+        var found = songs.SongsInGame.FirstOrDefault(s => s.ID == songId);
         if (found == null)
         {
-            PlaySession.Failure = $"error: --song {songId}: no song has this id (the songs are: {string.Join(", ", SongBank.Instance?.SongsInGame.Select(s => s.ID.ToString(CultureInfo.InvariantCulture)) ?? [])})";
+            PlaySession.Failure = $"error: --song {songId}: no song has this id (the songs are: {string.Join(", ", songs.SongsInGame.Select(s => s.ID.ToString(CultureInfo.InvariantCulture)))})";
             Application.Quit();
             return;
         }
         _song = found;
-        _plan = PlanFor(_song, speed, bars);
+        _plan = loopSlots is { } slots ? new PracticePlan(PracticePlan.ClampSpeed(speed), slots.From, slots.To) : PlanFor(_song, speed, bars);
         Plan = _plan;
         _banner.GameObject.SetActive(true);
         _banner.SetText("PREPARING THE PRACTICE...");
@@ -120,7 +146,7 @@ public sealed class PracticeDirector : Component
         _slotSamples = PracticePlan.SlotSamples(_practice.Koreography);
         _banner.SetText(string.Format(CultureInfo.InvariantCulture,
             "PRACTICE {0:0.00}x   BARS {1}-{2}\nno fail, nothing paid or saved", _plan.Speed, _plan.FromSlot / 4 + 1, (_plan.ToSlot + 3) / 4));
-        MainMenuController.Instance!.PlaySongRequested(_practice);
+        menu.PlaySongRequested(_practice);
         if (autoStart)
         {
             var start = gui.startScreenButton.GetComponentInChildren<Button>(true)!;
@@ -146,9 +172,9 @@ public sealed class PracticeDirector : Component
                 await WaitFrames(1);
             }
             _countIn.GameObject.SetActive(false);
-            if (controller.CurrentSong != _practice) return; // the player left
+            if (controller.CurrentSong != _practice) { Finish(); return; } // the player left
             await WaitUntil(() => controller.CurrentSong != _practice || controller.koreographer.CurrentSampleTime >= loopEnd);
-            if (controller.CurrentSong != _practice) return;
+            if (controller.CurrentSong != _practice) { Finish(); return; }
             ShowSummary();
             if (quitAfterLoop)
             {
@@ -157,7 +183,7 @@ public sealed class PracticeDirector : Component
                 return;
             }
             await WaitSeconds(1);
-            if (controller.CurrentSong != _practice) return;
+            if (controller.CurrentSong != _practice) { Finish(); return; }
             controller.RestartLevel();
             gui.StartGame();
         }

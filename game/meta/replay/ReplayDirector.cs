@@ -6,7 +6,9 @@ using Game.Core.Run;
 using Game.Meta;
 using Game.Meta.Play;
 using Game.Meta.Preferences;
+using Game.Scenes;
 using Game.Screens;
+using static Game.Scenes.UiWidgets;
 
 namespace Game.Meta.Replay;
 
@@ -19,13 +21,21 @@ namespace Game.Meta.Replay;
 public sealed class ReplayDirector : Component
 {
     public CrosshairGameController controller = null!;
+    public GuiHandler gui = null!;
+    public MainMenuController menu = null!;
+    public SongBank songs = null!;
+    public GameDataHandler store = null!;
     public TapInput input = null!;
     public ReplayRecorder recorder = null!;
     public ReplayFile replay = null!;
     /// <summary>Quit once the replay has ended (for --replay with --quit-after-run).</summary>
     public bool quitAfter;
-    /// <summary>The HUD's replay banner and the line that tells the outcome of the check.</summary>
-    public Text? banner;
+    /// <summary>Told why a replay cannot be played when it was asked for in the game; unset, the program quits with the reason (--replay).</summary>
+    public Action<string>? onRefused;
+    private Text? _banner;
+    private bool _recorderWrote;
+    private readonly List<GameObject> _hidden = new();
+    private GameObject? _continueWatchButton;
 
     private readonly HashSet<long> _fed = new();
     private readonly Action _betweenFrames;
@@ -43,13 +53,52 @@ public sealed class ReplayDirector : Component
 
     public bool Ended { get; private set; }
 
+    /// <summary>The HUD's replay banner: that this is a replay, then how its check came out.</summary>
+    public Text? Banner => _banner;
+
     protected override void Start()
     {
         input.accept = press => _fed.Contains(press.TimestampTicks);
         controller.watching = true;
-        controller.Tapped += (_, _, _) => _graded++;
+        controller.Tapped += OnTapped;
+        _recorderWrote = recorder.Write;
+        recorder.Write = false;
         recorder.Recorded += Check;
+        {
+            _banner = Label("ReplayBanner", gui.Transform, "", 46, UiPalette.Gold, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 64), bold: true);
+            _banner.Outline(UiPalette.Shadow);
+            _banner.GameObject.SetActive(false);
+            // Watching pays nothing, so there is no reward to double, and it records nothing of its own to watch.
+            foreach (var name in new[] { "AdButton", "WatchReplayButton" })
+                if (gui.winningScreen.Transform.Find(name)?.GameObject is { } button)
+                {
+                    button.SetActive(false);
+                    _hidden.Add(button);
+                }
+            if (gui.continueScreen.GetComponent<ContinueScreenHandler>() is { } continues)
+            {
+                _continueWatchButton = continues.watchReplayButton;
+                continues.watchReplayButton = null;
+            }
+        }
         _ = Direct();
+    }
+
+    private void OnTapped(int sample, string input, int judged) => _graded++;
+
+    /// <summary>Puts the scene back as a played run wants it, once the replay is over and left.</summary>
+    private void Finish()
+    {
+        controller.watching = false;
+        controller.HoldTimeoutsFrom = null;
+        controller.Tapped -= OnTapped;
+        input.accept = null;
+        recorder.Recorded -= Check;
+        recorder.Write = _recorderWrote;
+        foreach (var button in _hidden) button.SetActive(true);
+        if (gui.continueScreen.GetComponent<ContinueScreenHandler>() is { } continues) continues.watchReplayButton = _continueWatchButton;
+        if (_banner != null) GameObject.Destroy(_banner.GameObject);
+        GameObject.Destroy(this);
     }
 
     protected override void OnEnable() => Runtime.AddBetweenFrameHandler(_betweenFrames);
@@ -58,20 +107,27 @@ public sealed class ReplayDirector : Component
 
     private async GameTask Direct()
     {
-        await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
-        var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == replay.SongId);
+        await WaitUntil(() => store.Initialized);
+        var song = songs.SongsInGame.FirstOrDefault(s => s.ID == replay.SongId);
         if (song == null || ReplayFile.SongHashOf(song) != replay.SongHash)
         {
             Refusal = song == null
                 ? $"error: --replay: the replay needs the song \"{replay.SongTitle}\" (id {replay.SongId}), which this game does not have"
                 : $"error: --replay: the replay needs the song \"{replay.SongTitle}\" (id {replay.SongId}) as it was recorded; this game's audio or chart of it differ";
             Debug.LogError(Refusal);
-            Application.Quit();
+            if (onRefused == null)
+            {
+                Application.Quit();
+                return;
+            }
+            onRefused(Refusal.Replace("error: --replay: ", "", StringComparison.Ordinal));
+            Refusal = null;
+            Finish();
             return;
         }
-        MainMenuController.Instance!.PlaySongRequested(song);
-        banner?.GameObject.SetActive(true);
-        banner?.SetText($"REPLAY  {replay.RecordedUtc:yyyy-MM-dd HH:mm}");
+        menu.PlaySongRequested(song);
+        _banner?.GameObject.SetActive(true);
+        _banner?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"REPLAY  {replay.RecordedUtc:yyyy-MM-dd HH:mm}"));
         _active = true;
         await PressStart();
         while (!Ended)
@@ -81,24 +137,31 @@ public sealed class ReplayDirector : Component
             if (controller.Continues >= replay.EndSegment) break; // the recorded run ended on the continue screen
             // The recorded player continued here; the replay continues without an ad.
             await WaitSeconds(1);
-            ContinueScreenHandler.Instance?.ContinueFromFail();
+            gui.continueScreen.GetComponent<ContinueScreenHandler>()?.ContinueFromFail();
             await PressStart();
+            // The run stays failed through the start screen's countdown, until it continues.
+            await WaitUntil(() => Ended || !controller.IsRunFailed || controller.CurrentSong == null);
         }
         if (!Ended && replay.Ending == "failed")
         {
-            await WaitUntil(() => Ended || ContinueScreenHandler.Instance?.ReachedLastChance == true);
+            await WaitUntil(() => Ended || gui.continueScreen.GetComponent<ContinueScreenHandler>()?.ReachedLastChance == true);
             if (!Ended) controller.ExitGame();
         }
-        await WaitUntil(() => Ended);
-        if (replay.Ending == "victory") await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
-        if (!quitAfter) return;
-        await WaitSeconds(0.5);
-        Application.Quit();
+        await WaitUntil(() => Ended || controller.CurrentSong == null);
+        if (quitAfter)
+        {
+            if (Ended && replay.Ending == "victory") await WaitUntil(() => gui.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true)?.SequenceFinished == true);
+            await WaitSeconds(0.5);
+            Application.Quit();
+            return;
+        }
+        await WaitUntil(() => controller.CurrentSong == null);
+        Finish();
     }
 
     private async GameTask PressStart()
     {
-        var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
+        var start = gui.startScreenButton.GetComponentInChildren<Button>(true)!;
         await WaitSeconds(0.5);
         await WaitUntil(start.IsInteractable);
         start.OnClick.Invoke();
@@ -112,9 +175,12 @@ public sealed class ReplayDirector : Component
         if (_next >= replay.Presses.Count)
         {
             controller.HoldTimeoutsFrom = null;
-            // A recording that was left (pause, or the program closed) stops where it stopped.
-            if (replay.Ending == "left" && controller.Continues == replay.EndSegment && controller.musicPlayer.IsPlaying && clock.CurrentSampleTime >= replay.EndSample)
-                controller.ExitGame();
+            // A recording that was left (from pause, or the program closed) stops where it stopped, the same way.
+            if (replay.Ending is "left" or "closed" && controller.Continues == replay.EndSegment && controller.musicPlayer.IsPlaying && clock.CurrentSampleTime >= replay.EndSample)
+            {
+                if (replay.Ending == "closed" && quitAfter) Application.Quit();
+                else controller.ExitGame();
+            }
             return;
         }
         var press = replay.Presses[_next];
@@ -144,6 +210,8 @@ public sealed class ReplayDirector : Component
     private void Check(ReplayFile replayed)
     {
         if (Ended) return;
+        // The player left before the recording did: there is nothing to check.
+        if (replayed.Ending == "left" && replay.Ending != "left" || _next < replay.Presses.Count && replayed.Ending is "left" or "closed" && replay.Ending != replayed.Ending) return;
         Ended = true;
         controller.HoldTimeoutsFrom = null;
         Differences = replay.Result.DifferencesFrom(replayed.Result);
@@ -152,6 +220,11 @@ public sealed class ReplayDirector : Component
             : "REPLAY DIFFERS: " + string.Join("; ", Differences);
         if (Differences.Count == 0) Debug.Log("replay: " + line);
         else Debug.LogWarning("replay: " + line);
-        banner?.SetText(Differences.Count == 0 ? "REPLAY  result checked" : "REPLAY  differs from the recording");
+        // Shown over the victory screen's title area too, so it moves up to the top edge.
+        if (_banner != null)
+        {
+            _banner.SetText(Differences.Count == 0 ? "REPLAY: THE SAME RESULT AS RECORDED" : "REPLAY DIFFERS FROM THE RECORDING");
+            _banner.RectTransform.AnchoredPosition = new Vector2(0, -50);
+        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class ReplayFile
     /// <summary>Where the recording stopped: the segment and the sample heard then (the player left, or the run ended).</summary>
     public int EndSegment { get; init; }
     public int EndSample { get; init; }
-    /// <summary>"victory", "failed" (the continue screen's end) or "left" (from pause, or the program closed).</summary>
+    /// <summary>"victory", "failed" (the continue screen's end), "left" (from pause) or "closed" (the program closed mid-run).</summary>
     public required string Ending { get; init; }
     public required ReplayResult Result { get; init; }
 

@@ -55,7 +55,8 @@ public sealed class ReplayRecorder : Component
     protected override void OnDisable() => Application.Quitting -= _closing;
 
     public string Folder { get; private set; } = "";
-    public bool Write { get; private set; }
+    /// <summary>Whether recordings go to disk; off while a replay is watched or a practice played.</summary>
+    public bool Write { get; set; }
 
     /// <summary>The last run's recording, once it has ended.</summary>
     public ReplayFile? Last { get; private set; }
