@@ -20,7 +20,7 @@ public sealed class CommandLine
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
-        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --help";
+        + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
         Options:
@@ -33,7 +33,8 @@ public sealed class CommandLine
           --screenshot PATH.png    save a PNG of the last frame; PATH.png@S saves the first frame at or after
                                    S seconds instead; may be given more than once
           --report PATH            write a JSON report at exit (frames, seconds, fps, playingFps, frameMs, audioDevice,
-                                   clockDriftMs, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
+                                   clockDriftMs, playingGarbage and idleGarbage: bytes allocated a frame and
+                                   collections per generation, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
           --audio silent           play on the silent device even when a sound card exists
           --platform CODE          the platform code the program reports, a number or a name such as Android
           --song ID                go from the menu straight into a run of the song with this id
@@ -59,8 +60,8 @@ public sealed class CommandLine
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
           --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
-                                   Hard or Expert) instead of the default (Easy in the tile-hop mode; in the main mode
-                                   an own guitar-style chart's Easy tab, or the tab with the most notes when it has none)
+                                   Hard or Expert) instead of the default (Easy in the tile-hop mode; for an own song of
+                                   the main mode the difficulty that fills the most beats)
           --autostart              click START of the run opened with --song, and leave the taps to the player
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go
@@ -79,6 +80,9 @@ public sealed class CommandLine
                                    events: slot, sample, payload) or why it refuses it; needs no display
           --midi-notes FILE...     print the notes the game reads in each Standard MIDI File; needs no display
           --audio-info FILE...     decode each audio file and print one line per file; needs no display
+          --install-desktop-entry  (Linux) add the game to the desktop's application menu: writes rhythm.desktop,
+                                   starting this program, and its icon into the user's data home; needs no display
+          --version                print the program's name and version
           --help                   show this text
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 no display.
         """;
@@ -134,6 +138,8 @@ public sealed class CommandLine
         ["tile-hop"] = 5,
     };
     public bool ListSongs { get; private set; }
+    public bool InstallDesktopEntry { get; private set; }
+    public bool ShowVersion { get; private set; }
     /// <summary>Own song folder to analyse; null unless <c>--import-song</c> was given.</summary>
     public string? ImportSongFolder { get; private set; }
     public string? AnalyticsLogPath { get; private set; }
@@ -245,6 +251,14 @@ public sealed class CommandLine
                 case "--list-songs":
                     NoValue();
                     result.ListSongs = true;
+                    break;
+                case "--install-desktop-entry":
+                    NoValue();
+                    result.InstallDesktopEntry = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    result.ShowVersion = true;
                     break;
                 case "--song":
                 {

@@ -35,6 +35,12 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{Title} {Application.Version}");
+            return 0;
+        }
+        if (options.InstallDesktopEntry) return Game.Install.InstallCommand.Run(Console.Out, Console.Error);
         if (options.AudioInfoFiles is { } files) return Engine.Audio.AudioInfo.Run(files, Console.Out);
 
         if (DataFolder.Problem(options.DataDir ?? Application.PersistentDataPath, options.DataDir != null ? "--data-dir" : null) is { } folderProblem)
@@ -71,6 +77,7 @@ public static class Program
             PracticeSpeed = options.PracticeSpeed,
             PracticeBars = options.PracticeBars,
             SongId = options.SongId,
+            Difficulty = options.SongId != null ? options.Difficulty?.ToString() : null,
             Autoplay = options.Autoplay,
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
@@ -156,7 +163,17 @@ public static class Program
         }
     }
 
-    /// <summary>The report's "replay": the replay watched and how its check came out, or the replay the last run saved.</summary>
+    private static JsonObject Garbage(GarbageFigures g) => new()
+    {
+        ["frames"] = g.Frames,
+        ["bytesPerFrame"] = Math.Round(g.BytesPerFrame, 1),
+        ["processBytesPerFrame"] = Math.Round(g.ProcessBytesPerFrame, 1),
+        ["gen0"] = g.Gen0,
+        ["gen1"] = g.Gen1,
+        ["gen2"] = g.Gen2,
+    };
+
+    /// <summary>The report's "replay": the replay watched and how its check came out, or the replay the last run saved; or its "practice".</summary>
     private static JsonObject? ReplayOutcome()
     {
         var controller = CrosshairGameController.Instance;
@@ -209,6 +226,8 @@ public static class Program
                 ["present"] = Math.Round(report.FrameMs.Present, 3),
                 ["frame"] = Math.Round(report.FrameMs.Frame, 3),
             },
+            ["playingGarbage"] = Garbage(report.PlayingGarbage),
+            ["idleGarbage"] = Garbage(report.IdleGarbage),
             ["refreshRate"] = report.RefreshRate,
             ["inputStamps"] = report.InputStamps,
             ["audioDevice"] = report.AudioDevice,

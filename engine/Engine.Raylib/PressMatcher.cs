@@ -50,30 +50,42 @@ internal sealed class PressMatcher
 
     /// <summary>
     /// Clicks raylib could not see: a button pressed and released between two of its polls leaves its state as it
-    /// was. Returns them (button, down, up) once a poll comes after the release; the caller decides whether the
-    /// click was meant for the window.
+    /// was. Adds them (button, down, up) to <paramref name="clicks"/> once a poll comes after the release; the caller
+    /// decides whether the click was meant for the window. Polls run about a thousand times a second, so nothing
+    /// here allocates.
     /// </summary>
-    public List<(int Button, long Down, long Up)> TakeUnseenClicks(long pollTicks)
+    public void TakeUnseenClicks(long pollTicks, List<(int Button, long Down, long Up)> clicks)
     {
-        var clicks = new List<(int, long, long)>();
         for (var i = 0; i < _pending.Count; i++)
         {
             var press = _pending[i];
             if (press.IsKey || !press.Down) continue;
-            var j = _pending.FindIndex(i + 1, r => !r.IsKey && !r.Down && r.Code == press.Code && r.Ticks >= press.Ticks);
+            var j = -1;
+            for (var k = i + 1; k < _pending.Count; k++)
+            {
+                var r = _pending[k];
+                if (!r.IsKey && !r.Down && r.Code == press.Code && r.Ticks >= press.Ticks) { j = k; break; }
+            }
             if (j < 0 || _pending[j].Ticks > pollTicks - SeenTicks) continue;
             clicks.Add((press.Code, press.Ticks, _pending[j].Ticks));
             _pending.RemoveAt(j);
             _pending.RemoveAt(i);
             i--;
         }
-        return clicks;
     }
 
     /// <summary>Forgets raw events nobody claimed in time.</summary>
     public void Prune(long pollTicks)
     {
-        _pending.RemoveAll(p => p.Ticks < pollTicks - KeepTicks);
-        _unmatched.RemoveAll(u => u.Ticks < pollTicks - LateTicks);
+        RemoveOlder(_pending, pollTicks - KeepTicks);
+        RemoveOlder(_unmatched, pollTicks - LateTicks);
+    }
+
+    private static void RemoveOlder(List<RawPress> list, long limit)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Ticks >= limit) list[kept++] = list[i];
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 }

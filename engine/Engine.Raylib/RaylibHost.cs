@@ -144,7 +144,11 @@ public sealed class RaylibHost : IDisposable
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
         var saved = new List<string>();
+        var shots = new List<ScreenshotRequest>();
         var timing = new FrameTiming();
+        var playingGarbage = new GarbageMeter();
+        var idleGarbage = new GarbageMeter();
+        GarbageMeter? lastPart = null;
 
         long frames = 0;
         long start = clock.ElapsedTicks;
@@ -171,6 +175,11 @@ public sealed class RaylibHost : IDisposable
             nextDue += period;
             if (nextDue < now) nextDue = now + period; // fell behind: do not try to catch up in a burst
 
+            // A frame's garbage runs from its start to the next one's, the polls between them included.
+            lastPart?.EndFrame();
+            playingGarbage.StartFrame();
+            idleGarbage.StartFrame();
+
             var elapsed = (now - start) / (double)Stopwatch.Frequency;
             var isLast = (_options.MaxFrames is { } mf && frames + 1 >= mf)
                 || (_options.MaxSeconds is { } ms && elapsed >= ms)
@@ -194,7 +203,7 @@ public sealed class RaylibHost : IDisposable
             var scened = clock.ElapsedTicks;
             _renderer.DrawUI();
             var drawn = clock.ElapsedTicks;
-            var shots = new List<ScreenshotRequest>();
+            shots.Clear();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
             if (isLast) shots.AddRange(last);
             if (shots.Count > 0) Capture(shots, saved);
@@ -204,7 +213,9 @@ public sealed class RaylibHost : IDisposable
             _input.Capture(InputClock.Now);
             frames++;
             finished = isLast;
+            lastPart = music != null ? playingGarbage : _renderer.ShowedStill ? idleGarbage : null;
         }
+        lastPart?.EndFrame();
 
         foreach (var s in timed)
             Debug.LogWarning($"screenshot {s} was not taken: the run ended at {(clock.ElapsedTicks - start) / (double)Stopwatch.Frequency:0.###} s");
@@ -214,6 +225,8 @@ public sealed class RaylibHost : IDisposable
         {
             FrameMs = timing.Average(seconds),
             PlayingFps = timing.PlayingFps,
+            PlayingGarbage = playingGarbage.Figures,
+            IdleGarbage = idleGarbage.Figures,
             InputStamps = StampsRawInput ? "raw" : "poll",
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
         };
@@ -263,6 +276,37 @@ public sealed class RaylibHost : IDisposable
             Debug.LogError($"screenshot: {e.Message}");
         }
         finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>Sums of the allocation and collection counters over the frames handed to it.</summary>
+    private sealed class GarbageMeter
+    {
+        private long _thread0, _process0;
+        private int _gen0, _gen1, _gen2;
+        private long _frames, _thread, _process;
+        private int _collections0, _collections1, _collections2;
+
+        public void StartFrame()
+        {
+            _thread0 = GC.GetAllocatedBytesForCurrentThread();
+            _process0 = GC.GetTotalAllocatedBytes(false);
+            _gen0 = GC.CollectionCount(0);
+            _gen1 = GC.CollectionCount(1);
+            _gen2 = GC.CollectionCount(2);
+        }
+
+        public void EndFrame()
+        {
+            _frames++;
+            _thread += GC.GetAllocatedBytesForCurrentThread() - _thread0;
+            _process += GC.GetTotalAllocatedBytes(false) - _process0;
+            _collections0 += GC.CollectionCount(0) - _gen0;
+            _collections1 += GC.CollectionCount(1) - _gen1;
+            _collections2 += GC.CollectionCount(2) - _gen2;
+        }
+
+        public GarbageFigures Figures => _frames == 0 ? default
+            : new(_frames, _thread / (double)_frames, _process / (double)_frames, _collections0, _collections1, _collections2);
     }
 
     /// <summary>Sums of the stages' stopwatch ticks over the run, and of the frames while music played.</summary>

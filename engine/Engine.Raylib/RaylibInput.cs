@@ -21,6 +21,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly List<KeyboardKey> _released = new();
     private readonly List<RawPress> _raw = new();
     private readonly PressMatcher _matcher = new();
+    private readonly List<(int Button, long Down, long Up)> _clicks = new();
     private X11PressStamper? _stamper;
     private Vector2? _mouse;
 
@@ -57,7 +58,9 @@ internal sealed class RaylibInput : IDisposable
         if (_stamper != null)
         {
             var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Rl.GetScreenWidth() && mouse.Y < Rl.GetScreenHeight();
-            foreach (var (button, down, up) in _matcher.TakeUnseenClicks(timestamp))
+            _clicks.Clear();
+            _matcher.TakeUnseenClicks(timestamp, _clicks);
+            foreach (var (button, down, up) in _clicks)
             {
                 if (!inside || !Rl.IsWindowFocused()) continue;
                 InputSystem.PushPointer(PointerEventKind.Down, mouse.X, mouse.Y, down, button);

@@ -39,6 +39,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     public RaylibRenderer() => _ui = new UiDrawer(_textures);
 
+    /// <summary>Whether the last frame only copied the still picture of the frames before it.</summary>
+    public bool ShowedStill => _copied;
+
     public void DrawScene()
     {
         var frame = _frame = RenderList.Collect();
@@ -145,14 +148,17 @@ internal sealed class RaylibRenderer : IDisposable
             h.Add(camera.NearClipPlane);
             h.Add(camera.FarClipPlane);
         }
-        foreach (var light in frame.Lights)
+        // Index loops: these lists are interfaces, whose enumerators would be garbage every frame.
+        for (var i = 0; i < frame.Lights.Count; i++)
         {
+            var light = frame.Lights[i];
             h.Add(light.Color);
             h.Add(light.Intensity);
             h.Add(light.Transform.Forward);
         }
-        foreach (var d in frame.Drawables)
+        for (var i = 0; i < frame.Drawables.Count; i++)
         {
+            var d = frame.Drawables[i];
             h.Add(RuntimeHelpers.GetHashCode(d.Source));
             h.Add(d.World);
             h.Add(RuntimeHelpers.GetHashCode(d.Material));
@@ -191,7 +197,7 @@ internal sealed class RaylibRenderer : IDisposable
                 case UIDrawKind.Image:
                     h.Add(item.Sprite is { } sprite ? RuntimeHelpers.GetHashCode(sprite) : 0);
                     h.Add(item.UvRect);
-                    foreach (var v in item.Vertices) h.Add(v);
+                    for (var i = 0; i < item.Vertices.Count; i++) h.Add(item.Vertices[i]);
                     break;
                 case UIDrawKind.Text:
                     h.Add(item.String);
@@ -202,10 +208,10 @@ internal sealed class RaylibRenderer : IDisposable
                     h.Add(item.UnderlayColor);
                     h.Add(item.UnderlayOffset);
                     h.Add(item.UnderlayDilate);
-                    foreach (var l in item.Lines) h.Add(l);
+                    for (var i = 0; i < item.Lines.Count; i++) h.Add(item.Lines[i]);
                     break;
                 case UIDrawKind.Particles:
-                    foreach (var p in item.Particles) h.Add(p);
+                    for (var i = 0; i < item.Particles.Count; i++) h.Add(item.Particles[i]);
                     break;
             }
         }

@@ -21,6 +21,12 @@ public sealed record RunReport(
     /// <summary>"raw" when presses carry the window system's time of each event, "poll" when the time of the poll that saw it.</summary>
     public string InputStamps { get; init; } = "poll";
 
+    /// <summary>Garbage made while music played.</summary>
+    public GarbageFigures PlayingGarbage { get; init; }
+
+    /// <summary>Garbage made in frames whose picture held still without music (an idle menu).</summary>
+    public GarbageFigures IdleGarbage { get; init; }
+
     /// <summary>The kinds of device that played during the run, in order (a sound device lost and found again: sound, silent, sound).</summary>
     public IReadOnlyList<string> AudioDevices { get; init; } = [];
 }

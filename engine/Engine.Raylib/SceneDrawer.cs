@@ -52,8 +52,11 @@ internal sealed class SceneDrawer : IDisposable
         // Screen pixels per world unit at distance 1, for picking how finely round shapes are drawn.
         var pixelsPerUnit = Rl.GetScreenHeight() / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         _batch.Clear();
-        foreach (var d in frame.Drawables)
+        // Index loops: the frame's lists are interfaces, whose enumerators would be garbage every frame.
+        var drawables = frame.Drawables;
+        for (var i = 0; i < drawables.Count; i++)
         {
+            var d = drawables[i];
             switch (d.Kind)
             {
                 case DrawableKind.Mesh when d.Mesh != null:
@@ -72,8 +75,10 @@ internal sealed class SceneDrawer : IDisposable
         _batch.Upload();
         var fog = frame.Fog is { } f ? (ToVector(f.Color), f.Start, f.End) : ((Vector3, float, float)?)null;
         _shader.Begin(viewProjection, ToVector(frame.Ambient), CollectionsMarshal.AsSpan(Lights(frame)), ToRaylib(eye), fog);
-        foreach (var segment in _batch.Segments)
+        var segments = _batch.Segments;
+        for (var i = 0; i < segments.Count; i++)
         {
+            var segment = segments[i];
             if (segment.Sky is { } sky) _shader.SetSky(sky);
             _batch.Draw(segment);
             if (segment.Sky != null) _shader.SetSky(null);
@@ -87,8 +92,11 @@ internal sealed class SceneDrawer : IDisposable
     {
         _lights.Clear();
         if (frame.Lights.Count == 0) _lights.AddRange(DefaultLights);
-        foreach (var l in frame.Lights)
+        for (var i = 0; i < frame.Lights.Count; i++)
+        {
+            var l = frame.Lights[i];
             if (l.IsActiveAndEnabled) _lights.Add((Vector3.Normalize(l.Transform.Forward), ToVector(l.Color) * l.Intensity));
+        }
         return _lights;
     }
 

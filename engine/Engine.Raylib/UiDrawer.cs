@@ -126,8 +126,9 @@ internal sealed class UiDrawer(TextureCache textures)
 
     private static void DrawParticles(UIDrawItem item)
     {
-        foreach (var p in item.Particles)
+        for (var i = 0; i < item.Particles.Count; i++)
         {
+            var p = item.Particles[i];
             if (p.Color.A <= 0 || p.Size <= 0) continue;
             Rl.DrawRectanglePro(new Rectangle(p.Position.X, p.Position.Y, p.Size, p.Size), new Vector2(p.Size / 2, p.Size / 2), p.Rotation, ToRaylib(p.Color));
         }

@@ -199,7 +199,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             if (!watching && !practising)
             {
                 GameDataHandler.Instance?.EarnCurrency(result.Currency);
-                GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars);
+                GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
             }
             ReportEnd("victory");
             RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);

@@ -33,5 +33,30 @@ public sealed class SongSetup
     public AudioClip? GunSoundDSh3GSh3 => gunSoundDSh3GSh3;
     public AudioClip? GunSoundE3G3 => gunSoundE3G3;
 
+    /// <summary>The difficulties the song's chart offers; empty when it has only the one beat map.</summary>
+    public List<SongDifficulty> difficulties = new();
+    /// <summary>The difficulty this setup plays; null for the song's own beat map.</summary>
+    public string? difficulty;
+
+    public IReadOnlyList<SongDifficulty> Difficulties => difficulties;
+    public string? Difficulty => difficulty;
+
+    /// <summary>
+    /// The same song at the difficulty named <paramref name="name"/> (case ignored), or null when it has none of
+    /// that name. Names the default difficulty too, so its results are kept under its name.
+    /// </summary>
+    public SongSetup? WithDifficulty(string name)
+    {
+        var d = difficulties.FirstOrDefault(x => string.Equals(x.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (d == null) return null;
+        var copy = (SongSetup)MemberwiseClone();
+        copy.koreography = d.IsDefault ? koreography : d.Map;
+        copy.difficulty = d.Name;
+        return copy;
+    }
+
+    /// <summary>The name of the difficulty played when none is chosen, or null when the song has no difficulties.</summary>
+    public string? DefaultDifficulty => difficulties.FirstOrDefault(d => d.IsDefault)?.Name;
+
     public override string ToString() => $"{artistName} - {songName} ({id})";
 }

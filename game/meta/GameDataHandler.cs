@@ -20,10 +20,16 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
     public const string CurrencyKeyString = "Currency";
     public const string UnlockedSongsKeyString = "UnlockedSongs";
     public const string SavedLevelsKeyString = "SavedLevels";
+    /// <summary>
+    /// Results of the difficulties other than a song's default one: a key of its own beside the three, so a save
+    /// file stays as older versions read it ("SavedLevels" keeps the default difficulty's result).
+    /// </summary>
+    public const string SavedDifficultiesKeyString = "SavedLevelsByDifficulty";
 
     private uint _currency;
     private List<uint> _unlockedSongs = new();
     private List<LevelSaveData> _savedLevels = new();
+    private List<DifficultySaveData> _savedDifficulties = new();
     private bool _initialized;
     private readonly List<UiCurrencyScript> _enabledCurrencies = new();
     private SaveFile? _saveFile;
@@ -99,6 +105,7 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
         _currency = read.Currency;
         _unlockedSongs = read.UnlockedSongs;
         _savedLevels = read.SavedLevels;
+        _savedDifficulties = DifficultySaveData.ReadAll(SaveFile.Data, SavedDifficultiesKeyString, SaveFile.FilePath);
     }
 
     public void SaveCurrencyToFile() => Persist(CurrencyKeyString);
@@ -126,6 +133,7 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
                 case CurrencyKeyString: SaveFile.Set(key, _currency); break;
                 case UnlockedSongsKeyString: SaveFile.Set(key, _unlockedSongs); break;
                 case SavedLevelsKeyString: SaveFile.Set(key, _savedLevels); break;
+                case SavedDifficultiesKeyString: SaveFile.Set(key, _savedDifficulties); break;
             }
         }
         try
@@ -191,6 +199,31 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>
         }
         SaveLevelDataToFile();
     }
+
+    /// <summary>
+    /// Saves a result of the song <paramref name="id"/> at <paramref name="difficulty"/>: the default one (or none)
+    /// goes to the level results as before, another to the results by difficulty.
+    /// </summary>
+    public void SaveLevel(uint id, uint score, uint stars, string? difficulty, bool isDefault)
+    {
+        if (difficulty == null || isDefault)
+        {
+            SaveLevel(id, score, stars);
+            return;
+        }
+        var record = _savedDifficulties.FirstOrDefault(l => l.Id == id && l.Difficulty == difficulty);
+        if (record == null) _savedDifficulties.Add(new DifficultySaveData { Id = id, Difficulty = difficulty, Score = score, Stars = stars });
+        else
+        {
+            record.Score = Math.Max(record.Score, score);
+            record.Stars = Math.Max(record.Stars, stars);
+        }
+        Persist(SavedDifficultiesKeyString);
+    }
+
+    /// <summary>Best stars and score of the song at a difficulty that is not its default one.</summary>
+    public (uint Stars, uint Score) GetResultForDifficulty(uint id, string difficulty)
+        => _savedDifficulties.FirstOrDefault(l => l.Id == id && l.Difficulty == difficulty) is { } r ? (r.Stars, r.Score) : (0, 0);
 
     public uint GetStarsForLevel(uint id) => _savedLevels.FirstOrDefault(l => l.Id == id)?.Stars ?? 0;
 

@@ -50,8 +50,12 @@ public sealed class MainMenuController : Singleton<MainMenuController>
 
     public void RequestPractice(SongSetup songSetup) => PracticeRequested?.Invoke(songSetup);
 
+    /// <summary>Raised with the song (at its chosen difficulty) a slot asked to play.</summary>
+    public event Action<SongSetup>? PlayRequested;
+
     public void PlaySongRequested(SongSetup songSetup)
     {
+        PlayRequested?.Invoke(songSetup);
         CrosshairGameController.Instance?.InitializeGameplay(songSetup);
         mainMenuParent?.SetActive(false);
     }

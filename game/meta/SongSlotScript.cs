@@ -18,9 +18,48 @@ public sealed class SongSlotScript : Component
     public GameObject[] stars = [];
     public GameObject lockOverlayParent = null!;
     public Text priceText = null!;
+    /// <summary>Cycles through the difficulties of a song that has more than one; hidden otherwise.</summary>
+    public Button? difficultyButton;
+    public Text? difficultyText;
     private SongSetup? _mySongSetup;
+    private string? _difficulty;
 
     public SongSetup? MySongSetup => _mySongSetup;
+    /// <summary>The difficulty the play button plays; null for a song with only its one beat map.</summary>
+    public string? SelectedDifficulty => _difficulty;
+
+    /// <summary>Chooses the difficulty named <paramref name="name"/>; false when the song has none of that name.</summary>
+    public bool SelectDifficulty(string name)
+    {
+        var d = _mySongSetup?.Difficulties.FirstOrDefault(x => string.Equals(x.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (d == null) return false;
+        _difficulty = d.Name;
+        ShowDifficulty();
+        return true;
+    }
+
+    /// <summary>The difficulty button: the next difficulty of the song, round to the first.</summary>
+    public void NextDifficulty()
+    {
+        if (_mySongSetup is not { Difficulties.Count: > 1 } song) return;
+        var list = song.Difficulties;
+        var at = list.ToList().FindIndex(d => d.Name == _difficulty);
+        _difficulty = list[(at + 1) % list.Count].Name;
+        ShowDifficulty();
+    }
+
+    private void ShowDifficulty()
+    {
+        if (difficultyText != null && _mySongSetup != null)
+        {
+            var d = _mySongSetup.Difficulties.FirstOrDefault(x => x.Name == _difficulty);
+            difficultyText.Value = d == null ? "" : $"{DifficultyLabel(d.Name)}  {d.Taps}";
+        }
+        if (_mySongSetup != null) UpdateStars(_mySongSetup.ID);
+    }
+
+    /// <summary>A difficulty's name as the menu shows it.</summary>
+    public static string DifficultyLabel(string name) => name == "SupperEasy" ? "SUPER EASY" : name.ToUpperInvariant();
 
     public void SetupSlot(SongSetup songSetup)
     {
@@ -30,6 +69,9 @@ public sealed class SongSlotScript : Component
         imageSlot.Sprite = songSetup.Art;
         // A song without cover art lets the slot's backdrop show instead of a blank square.
         imageSlot.Enabled = songSetup.Art != null;
+        _difficulty = songSetup.DefaultDifficulty ?? songSetup.Difficulties.FirstOrDefault()?.Name;
+        difficultyButton?.GameObject.SetActive(songSetup.Difficulties.Count > 1);
+        ShowDifficulty();
         UpdateStars(songSetup.ID);
         CheckIfCostZero(songSetup);
         if (!GameDataHandler.Instance!.GetSongUnlocked(songSetup))
@@ -51,7 +93,9 @@ public sealed class SongSlotScript : Component
     public void UpdateStars(uint id)
     {
         // A signed count: the first n icons show, the rest hide.
-        var n = unchecked((int)GameDataHandler.Instance!.GetStarsForLevel(id));
+        var data = GameDataHandler.Instance!;
+        var other = _difficulty != null && _difficulty != _mySongSetup?.DefaultDifficulty;
+        var n = unchecked((int)(other ? data.GetResultForDifficulty(id, _difficulty!).Stars : data.GetStarsForLevel(id)));
         foreach (var star in stars)
         {
             star.SetActive(n > 0);
@@ -66,7 +110,9 @@ public sealed class SongSlotScript : Component
 
     public void OnPlayPressed()
     {
-        if (_mySongSetup != null) MainMenuController.Instance?.PlaySongRequested(_mySongSetup);
+        if (_mySongSetup == null) return;
+        var song = _difficulty != null ? _mySongSetup.WithDifficulty(_difficulty) ?? _mySongSetup : _mySongSetup;
+        MainMenuController.Instance?.PlaySongRequested(song);
     }
 
     /// <summary>PRACTICE: the song's practice and its replays.</summary>

@@ -73,6 +73,10 @@ public static class MenuBuilder
             .Glow(UiPalette.Cyan.WithAlpha(0.45f))
             .RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -222), new Vector2(400, 84));
 
+        // The version in the free top-right corner, where a player reading it out for a bug report finds it.
+        Text("Version", header.Transform, "v" + Application.Version, 34, UiPalette.TextMuted, TextAlignment.Right)
+            .RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 44));
+
         var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 30, new Vector2(190, 72));
         settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 72));
 
@@ -139,6 +143,13 @@ public static class MenuBuilder
             stars[i] = star.GameObject;
         }
 
+        // Beside the stars: the difficulty of a song whose chart has several, changed by a click.
+        var difficulty = UiWidgets.Button("DifficultyButton", root.Transform, UiPalette.Cyan, "", 0, new Vector2(240, 66));
+        difficulty.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(494, 26), new Vector2(240, 66));
+        var difficultyText = Text("Label", difficulty.Transform, "", 32, UiPalette.TextOnAccent, bold: true);
+        difficultyText.RectTransform.Fill(8, 0, 8, 0);
+        difficulty.GameObject.SetActive(false);
+
         var buttonPlace = (Anchor: new Vector2(1, 0.5f), Pivot: new Vector2(1, 0.5f), Position: new Vector2(-26, 0), Size: new Vector2(240, 148));
         var play = UiWidgets.Button("PlayButton", root.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
@@ -167,9 +178,12 @@ public static class MenuBuilder
         slot.stars = stars;
         slot.lockOverlayParent = overlay.GameObject;
         slot.priceText = price;
+        slot.difficultyButton = difficulty;
+        slot.difficultyText = difficultyText;
         play.OnClick.AddListener(slot.OnPlayPressed);
         practice.OnClick.AddListener(slot.OnPracticePressed);
         buy.OnClick.AddListener(slot.OnPurchasePressed);
+        difficulty.OnClick.AddListener(slot.NextDifficulty);
         return root.GameObject;
     }
 }

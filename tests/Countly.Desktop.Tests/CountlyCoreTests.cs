@@ -25,7 +25,10 @@ public sealed class CountlyCoreTests : IDisposable
 
     private string StorePath => Path.Combine(_folder, "countly.db");
 
-    private CountlyCore Start(Action<CountlyConfigModel>? configure = null, string deviceId = "device-1", Func<DateTimeOffset>? now = null, TimeSpan? timeout = null)
+    private CountlyCore Start(Action<CountlyConfigModel>? configure = null, string deviceId = "device-1", Func<DateTimeOffset>? now = null, TimeSpan? timeout = null, TimeSpan? heartbeat = null)
+        => StartOn(StorePath, configure, deviceId, now, timeout, heartbeat);
+
+    private CountlyCore StartOn(string storePath, Action<CountlyConfigModel>? configure = null, string deviceId = "device-1", Func<DateTimeOffset>? now = null, TimeSpan? timeout = null, TimeSpan? heartbeat = null)
     {
         var config = new CountlyConfigModel { EnableManualSessionHandling = true, EventNonViewSendThreshold = 1, SessionDuration = 3600 };
         configure?.Invoke(config);
@@ -34,7 +37,8 @@ public sealed class CountlyCoreTests : IDisposable
             config,
             new CountlyCoreOptions
             {
-                StorePath = StorePath,
+                StorePath = storePath,
+                SessionHeartbeat = heartbeat ?? TimeSpan.FromSeconds(5),
                 RetryBase = TimeSpan.FromMilliseconds(20),
                 RetryMax = TimeSpan.FromMilliseconds(100),
                 RequestTimeout = timeout ?? TimeSpan.FromSeconds(5),
@@ -44,6 +48,25 @@ public sealed class CountlyCoreTests : IDisposable
         _cores.Add(core);
         core.Start();
         return core;
+    }
+
+    /// <summary>A killed process leaves exactly what was committed: a copy of the store files taken while it runs.</summary>
+    private string CopyStore(string name)
+    {
+        var copy = Path.Combine(_folder, name);
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(_folder, "countly.db*")) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        return Path.Combine(copy, "countly.db");
+    }
+
+    /// <summary>The open-session record as the store holds it now (read beside the running client).</summary>
+    private string? StoredOpenSession()
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM meta WHERE key = 'open_session'";
+        return cmd.ExecuteScalar() as string;
     }
 
     private static List<string> EventKeys(IEnumerable<Received> requests)
@@ -235,6 +258,90 @@ public sealed class CountlyCoreTests : IDisposable
         restarted.Start();
         var delivered = _server.WaitDelivered(d => d.Count(r => r.Pairs["device_id"] == "d") == 2);
         Assert.Equal(new[] { "a", "b" }, EventKeys(delivered.Where(r => r.Pairs["device_id"] == "d")));
+    }
+
+    [Fact]
+    public async Task A_killed_session_is_closed_first_at_the_next_start_with_its_waiting_events_then_the_new_one_begins()
+    {
+        // The first program: an automatic session, events below the threshold, a server that never answers well.
+        var begun = new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.FromHours(1));
+        var clock = begun;
+        var clockGate = new object();
+        DateTimeOffset Now() { lock (clockGate) return clock; }
+        void Set(DateTimeOffset t) { lock (clockGate) clock = t; }
+        _serverUp = false;
+        var killed = Start(c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.EventNonViewSendThreshold = 100;
+        }, now: Now, heartbeat: TimeSpan.FromMilliseconds(20));
+        Set(begun.AddSeconds(30));
+        await killed.UpdateSession();             // reported at 10:00:30 (a duration of 0 on the monotonic clock)
+        await killed.RecordEvent("before_kill_1");
+        await killed.RecordEvent("before_kill_2");
+        Set(begun.AddSeconds(47));                  // still alive at 10:00:47, then killed
+        WaitFor(() => StoredOpenSession()?.EndsWith(" " + begun.AddSeconds(47).ToUnixTimeMilliseconds()) == true, "the heartbeat at 10:00:47");
+        var abandoned = CopyStore("after-kill");
+        killed.Stop(TimeSpan.Zero);
+        _server.Answer = _ => (200, Ok, 0);
+        _serverUp = true;
+
+        // The next start, on what the killed program left on disk.
+        var restarted = begun.AddMinutes(5);
+        var next = StartOn(abandoned, c =>
+        {
+            c.EnableManualSessionHandling = false;
+            c.EventNonViewSendThreshold = 100;
+        }, now: () => restarted);
+        await next.RecordEvent("after_restart");
+        await next.Flush();
+        var got = _server.WaitDelivered(d => EventKeys(d).Contains("after_restart"));
+
+        // In order: the killed run's queue (its begin and its update), its waiting events, its end, the new session.
+        string Kind(Received r) => r.Pairs["begin_session"] != null ? "begin"
+            : r.Pairs["end_session"] != null ? "end " + r.Pairs["session_duration"]
+            : r.Pairs["session_duration"] != null ? "update " + r.Pairs["session_duration"]
+            : "events " + string.Join(",", EventKeys(new[] { r }));
+        Assert.Equal(new[] { "begin", "update 0", "events before_kill_1,before_kill_2", "end 17", "begin", "events after_restart" }, got.Select(Kind));
+        var lastSeen = begun.AddSeconds(47).ToUnixTimeMilliseconds().ToString();
+        Assert.Equal((lastSeen, lastSeen), (got[2].Pairs["timestamp"], got[3].Pairs["timestamp"]));
+        Assert.Equal(restarted.ToUnixTimeMilliseconds().ToString(), got[4].Pairs["timestamp"]);
+
+        // Ended properly this time: a third start has no dead session to close.
+        next.Stop(TimeSpan.FromSeconds(5));
+        var third = StartOn(abandoned, c => c.EnableManualSessionHandling = true, now: () => restarted.AddMinutes(1));
+        await third.RecordEvent("third");
+        var all = _server.WaitDelivered(d => EventKeys(d).Contains("third"));
+        Assert.Equal(2, all.Count(r => r.Pairs["end_session"] != null)); // the dead one and the one just stopped
+    }
+
+    [Fact]
+    public void The_session_metrics_carry_the_games_version_and_the_users_locale()
+    {
+        var core = new CountlyCore(
+            new CountlyAuthModel { ServerUrl = _server.Url, AppKey = "k", DeviceId = "d" },
+            new CountlyConfigModel { EnableManualSessionHandling = true },
+            new CountlyCoreOptions { StorePath = StorePath, AppVersion = "2.3.4", Locale = "pt_BR" });
+        _cores.Add(core);
+        core.Start();
+        core.BeginSession();
+        var metrics = JsonDocument.Parse(_server.WaitDelivered(d => d.Count == 1)[0].Pairs["metrics"]!).RootElement;
+        Assert.Equal(("2.3.4", "pt_BR"), (metrics.GetProperty("_app_version").GetString(), metrics.GetProperty("_locale").GetString()));
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", null, "fr_FR.UTF-8", "de_DE")]   // LC_ALL wins
+    [InlineData(null, "sv_SE.UTF-8", "en_US.UTF-8", "sv_SE")]   // then the messages locale
+    [InlineData(null, null, "pt_BR.UTF-8@latin", "pt_BR")]
+    [InlineData(null, null, "en-gb", "en_GB")]
+    [InlineData(null, null, "fil_PH", "fil_PH")]
+    [InlineData("C", null, "de_DE.UTF-8", "")]                  // C decides, and names no language
+    [InlineData(null, null, "POSIX", "")]
+    [InlineData(null, null, "../../etc", "")]
+    public void The_locale_comes_from_the_environment_as_the_c_library_picks_it(string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, UserLocale.FromEnvironment(n => env.GetValueOrDefault(n)));
     }
 
     [Fact]

@@ -72,4 +72,71 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.Contains(("Attribution", "af_open_session"), backends);
         Assert.DoesNotContain("e2e-dev-key-2291", r.Stderr);
     }
+
+    [SkippableFact]
+    public void A_killed_session_is_closed_at_the_next_start_before_the_new_one_begins_and_its_events_go_out_under_it()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+        using var server = new WriteServer();
+        File.WriteAllText(Path.Combine(_data, "ServiceConfigurations.json"), """{"configs":[{"name":"CrvFirebase_Dotnet4","enable":false}]}""");
+        var environment = new Dictionary<string, string?>
+        {
+            ["RHYTHM_ANALYTICS_SERVER_URL"] = server.Url,
+            ["RHYTHM_ANALYTICS_APP_KEY"] = "e2e-kill-key",
+            ["LANG"] = "fr_CA.UTF-8",
+            ["LC_ALL"] = null,
+            ["LC_MESSAGES"] = null,
+        };
+
+        // The first run is killed, hard, a while after its session began (the store has heard from it since).
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", _data, "--audio", "silent", "--seconds", "120" }) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_data, "xdg");
+        foreach (var (k, v) in environment)
+            if (v == null) start.Environment.Remove(k); else start.Environment[k] = v;
+        DateTimeOffset killedAt;
+        using (var first = System.Diagnostics.Process.Start(start)!)
+        {
+            first.OutputDataReceived += (_, _) => { };
+            first.ErrorDataReceived += (_, _) => { };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            server.WaitDelivered(d => d.Any(r => r.Pairs["begin_session"] == "1"));
+            Thread.Sleep(7000);
+            killedAt = DateTimeOffset.Now;
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        var beforeRestart = server.Delivered.Count;
+        Assert.DoesNotContain(server.Delivered, r => r.Pairs["end_session"] != null);
+
+        var second = GameProcess.Run(["--data-dir", _data, "--audio", "silent", "--seconds", "4"], environment);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}; stderr:\n{second.Stderr}");
+        var got = server.WaitDelivered(d => d.Count(r => r.Pairs["end_session"] == "1") == 2);
+
+        // begin (killed run) ... end (of the killed run, sent by the next start) ... begin (new) ... end (new).
+        var begins = got.Select((r, i) => (r, i)).Where(x => x.r.Pairs["begin_session"] == "1").Select(x => x.i).ToList();
+        var ends = got.Select((r, i) => (r, i)).Where(x => x.r.Pairs["end_session"] == "1").Select(x => x.i).ToList();
+        Assert.Equal(2, begins.Count);
+        Assert.True(begins[0] < beforeRestart && beforeRestart <= ends[0] && ends[0] < begins[1] && begins[1] < ends[1],
+            $"begins at {string.Join(",", begins)}, ends at {string.Join(",", ends)}, {beforeRestart} requests before the restart");
+        // The dead session's end is dated at its last sign of life, before the kill, and counts the seconds up to it.
+        long Stamp(Received r) => long.Parse(r.Pairs["timestamp"]!);
+        var deadEnd = got[ends[0]];
+        Assert.InRange(Stamp(deadEnd), Stamp(got[begins[0]]), killedAt.ToUnixTimeMilliseconds());
+        Assert.InRange(long.Parse(deadEnd.Pairs["session_duration"]!), 4, 8);
+        // Every event recorded before the kill went out before the new session began.
+        var lateOld = got.Skip(begins[1]).Where(r => r.Pairs["events"] != null)
+            .SelectMany(r => JsonDocument.Parse(r.Pairs["events"]!).RootElement.EnumerateArray())
+            .Where(e => e.GetProperty("timestamp").GetInt64() < killedAt.ToUnixTimeMilliseconds()).ToList();
+        Assert.Empty(lateOld);
+        // Both sessions carry the game's version and the user's locale from the environment.
+        foreach (var b in begins)
+        {
+            var metrics = JsonDocument.Parse(got[b].Pairs["metrics"]!).RootElement;
+            Assert.Equal("fr_CA", metrics.GetProperty("_locale").GetString());
+            Assert.Matches(@"^\d+\.\d+\.\d+", metrics.GetProperty("_app_version").GetString());
+            Assert.NotEqual("1.0", metrics.GetProperty("_app_version").GetString());
+        }
+    }
 }

@@ -24,7 +24,7 @@ public class GameRunTests
     private static int Int(JsonElement report, string name) => report.GetProperty(name).GetInt32();
 
     [SkippableFact]
-    public void Exact_autoplay_clears_a_free_song_with_three_stars_and_shows_the_lane_mid_song()
+    public void Exact_autoplay_clears_a_free_song_with_three_stars_shows_the_lane_mid_song_and_makes_no_garbage()
     {
         Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
         // Songs rendered beforehand, so the 20 s screenshot falls in the music however long a first start's render
@@ -50,6 +50,12 @@ public class GameRunTests
         Assert.Equal(3, Int(report, "hitpoints"));
         var error = report.GetProperty("judgementErrorMs").GetDouble();
         Assert.True(error < 1, $"taps were graded {error} ms from their events on average");
+
+        // The window's loop with every SDK module the program ships: garbage in play is a collection the player feels.
+        var garbage = report.GetProperty("playingGarbage");
+        var bytes = garbage.GetProperty("bytesPerFrame").GetDouble();
+        Assert.True(garbage.GetProperty("frames").GetInt64() > 1000, $"only {garbage.GetProperty("frames")} frames while music played");
+        Assert.True(bytes < 1024, $"the main thread allocated {bytes} bytes a frame while music played (gen-0 collections: {garbage.GetProperty("gen0")})");
 
         var lane = Png.Load(Path.Combine(r.WorkDir, "lane.png"));
         Assert.Equal((540, 960), (lane.Width, lane.Height));

@@ -37,9 +37,43 @@ public sealed class PressMatcherTests
         var m = new PressMatcher();
         m.Add(new RawPress(false, 0, true, 2 * Ms));
         m.Add(new RawPress(false, 0, false, 4 * Ms));
-        Assert.Empty(m.TakeUnseenClicks(5 * Ms)); // too soon: that poll may not have seen the release yet
-        Assert.Equal([(0, 2 * Ms, 4 * Ms)], m.TakeUnseenClicks(20 * Ms));
-        Assert.Empty(m.TakeUnseenClicks(40 * Ms));
+        Assert.Empty(Clicks(m, 5 * Ms)); // too soon: that poll may not have seen the release yet
+        Assert.Equal([(0, 2 * Ms, 4 * Ms)], Clicks(m, 20 * Ms));
+        Assert.Empty(Clicks(m, 40 * Ms));
+    }
+
+    private static List<(int, long, long)> Clicks(PressMatcher m, long poll)
+    {
+        var clicks = new List<(int, long, long)>();
+        m.TakeUnseenClicks(poll, clicks);
+        return clicks;
+    }
+
+    [Fact]
+    public void Polling_a_thousand_times_a_second_makes_no_garbage()
+    {
+        // What the window's loop does between frames: raw events come and go, every poll looks for clicks and prunes.
+        var m = new PressMatcher();
+        var clicks = new List<(int, long, long)>(8);
+        void Second(long start)
+        {
+            for (var poll = 0; poll < 1000; poll++)
+            {
+                var t = start + poll * Ms;
+                if (poll % 50 == 0) m.Add(new RawPress(true, Space, true, t));  // claimed below
+                if (poll % 50 == 2) m.Stamp(true, Space, true, t);
+                if (poll % 100 == 7) m.Add(new RawPress(true, 65, true, t));   // a key of another window, never claimed
+                if (poll % 200 == 9) m.Stamp(true, 66, true, t);                // a press without a raw event
+                clicks.Clear();
+                m.TakeUnseenClicks(t, clicks);
+                m.Prune(t);
+            }
+        }
+        Second(0); // the lists grow to their size
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Second(1000 * Ms);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(m.PendingCount, 1, 20); // the unclaimed keys were pruned, a second's worth at most is kept
     }
 
     [Fact]

@@ -108,6 +108,7 @@ public sealed class FirebaseAnalyticsTests : IDisposable
     [Fact]
     public void The_event_log_is_one_readable_json_line_per_event_and_property()
     {
+        EventLogDesktop.HostApp.Version = "3.2.1";
         FirebaseAnalytics.LogEvent("videoads_show", new Parameter("level", 3L), new Parameter("ratio", 0.5), new Parameter("song", "Neon"));
         FirebaseAnalytics.SetUserProperty("crv_open_session", "2");
         FirebaseAnalytics.LogEvent("bad name");
@@ -123,6 +124,8 @@ public sealed class FirebaseAnalyticsTests : IDisposable
         Assert.Equal(("crv_open_session", "2"), (lines[1].GetProperty("userProperty").GetString(), lines[1].GetProperty("value").GetString()));
         Assert.Equal("firebase_error", lines[2].GetProperty("event").GetString());
         Assert.Equal("bad name", lines[2].GetProperty("params").GetProperty("firebase_error_value").GetString());
+        // Each line says which build of the game logged it.
+        Assert.All(lines, l => Assert.Equal("3.2.1", l.GetProperty("appVersion").GetString()));
     }
 
     [Fact]

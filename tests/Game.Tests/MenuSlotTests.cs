@@ -1,5 +1,6 @@
 using Game.Tests.Fixtures;
 using Game.Meta;
+using Game.Core;
 
 namespace Game.Tests;
 
@@ -87,5 +88,40 @@ public sealed class MenuSlotTests
         Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
         Assert.Equal([true, true, false], StarsShown(scene.Slot(4)));
         Assert.Equal("35", scene.HeaderCurrency.myText.Value);
+    }
+}
+
+[Collection("Game")]
+public sealed class MenuDifficultyTests
+{
+    [Fact]
+    public void A_slot_offers_each_difficulty_with_its_stars_and_plays_the_one_shown()
+    {
+        using var scene = new MenuScene();
+        scene.Seed(0, (9, 1));
+        var song = MenuScene.Song(9, 0, "Two Tabs");
+        var hard = TestSongs.Make(100, [60, 67, 60], id: 9);
+        song.difficulties = [new("Hard", hard.Koreography, 3, false), new("Expert", song.Koreography, 1, true)];
+        var plain = MenuScene.Song(10, 0, "One Chart");
+        scene.StartUp(song, plain);
+        scene.Store.SaveLevel(9, 700, 3, "Hard", isDefault: false);
+        scene.Menu.UpdateSlots();
+
+        var slot = scene.Slot(9);
+        Assert.True(slot.difficultyButton!.GameObject.ActiveInHierarchy);
+        Assert.False(scene.Slot(10).difficultyButton!.GameObject.ActiveInHierarchy);
+        // The default difficulty first, with the song's saved result.
+        Assert.Equal(("Expert", "EXPERT  1"), (slot.SelectedDifficulty, slot.difficultyText!.Value));
+        Assert.Equal([true, false, false], slot.stars.Select(s => s.ActiveInHierarchy));
+
+        scene.Tap(slot.difficultyButton.GameObject);
+        Assert.Equal(("Hard", "HARD  3"), (slot.SelectedDifficulty, slot.difficultyText.Value));
+        Assert.Equal([true, true, true], slot.stars.Select(s => s.ActiveInHierarchy));
+
+        SongSetup? played = null;
+        scene.Menu.PlayRequested += s => played = s;
+        slot.OnPlayPressed();
+        Assert.Equal(("Hard", 9u), (played!.Difficulty, played.ID));
+        Assert.Same(hard.Koreography, played.Koreography);
     }
 }

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
 using Game.Meta;
+using Game.Screens.Preferences;
 
 namespace Game.Tests;
 
@@ -53,5 +54,24 @@ public sealed class MenuStartupTests
         Assert.True(loading.GameObject.IsDestroyed);
         Assert.Null(LoadingScreenScript.Instance);
         Assert.DoesNotContain(UIDrawList.Collect(), d => d.Element.GetComponentInParent<LoadingScreenScript>() != null);
+    }
+
+    [Fact]
+    public void The_menu_and_the_settings_screen_show_the_programs_version()
+    {
+        using var scene = new MenuScene();
+        Application.Version = "4.5.6-beta";
+        var canvas = GameObject.Create<Canvas>("Canvas");
+        var menu = MenuBuilder.Build(canvas.Transform);
+        menu.mainMenuParent!.SetActive(true);
+        scene.Host.Step();
+        List<string> Shown() => UIDrawList.Collect().Select(d => d.Element).OfType<Text>().Select(t => t.Value).ToList();
+        Assert.Contains("v4.5.6-beta", Shown());
+
+        menu.mainMenuParent.SetActive(false);
+        var settings = SettingsScreen.Build(canvas.Transform);
+        settings.Show();
+        scene.Host.Step();
+        Assert.Contains("RHYTHM 4.5.6-beta", Shown());
     }
 }

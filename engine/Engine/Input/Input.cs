@@ -29,8 +29,8 @@ public static class Input
     private static readonly bool[] MouseHeld = new bool[MouseButtons];
     private static readonly bool[] MouseDown = new bool[MouseButtons];
     private static readonly bool[] MouseUp = new bool[MouseButtons];
-    private static readonly SortedDictionary<int, PointerState> Pointers = new();
-    private static readonly List<int> ReleasedPointers = new();
+    // Few pointers, kept in id order in a list: a sorted dictionary allocates at every enumeration.
+    private static readonly List<PointerState> Pointers = new();
     private static readonly List<Press> PressList = new();
     private static readonly List<InputEvent> FrameEvents = new();
     private static readonly List<Touch> TouchList = new();
@@ -80,15 +80,8 @@ public static class Input
         Array.Clear(MouseDown); Array.Clear(MouseUp);
         PressList.Clear(); FrameEvents.Clear(); TouchList.Clear();
         MouseScrollDelta = 0;
-        // Enumerating a sorted dictionary allocates even when it is empty, and it usually is.
-        if (Pointers.Count > 0)
-        {
-            foreach (var (id, state) in Pointers)
-                if (!state.Held) ReleasedPointers.Add(id);
-            foreach (var id in ReleasedPointers) Pointers.Remove(id);
-            ReleasedPointers.Clear();
-            foreach (var p in Pointers.Values) { p.Began = false; p.Ended = false; p.FramePosition = p.Position; }
-        }
+        Pointers.RemoveAll(NotHeld);
+        foreach (var p in Pointers) { p.Began = false; p.Ended = false; p.FramePosition = p.Position; }
 
         foreach (var raw in events)
         {
@@ -117,7 +110,7 @@ public static class Input
             FrameEvents.Add(e);
         }
 
-        foreach (var p in Pointers.Values)
+        foreach (var p in Pointers)
         {
             if (!p.Held && !p.Ended && !p.Began) continue;
             var phase = p.Began ? TouchPhase.Began
@@ -129,16 +122,30 @@ public static class Input
         return FrameEvents;
     }
 
+    private static readonly Predicate<PointerState> NotHeld = p => !p.Held;
+
+    /// <summary>The pointer with this id, or null and the index where it would go.</summary>
+    private static PointerState? FindPointer(int id, out int at)
+    {
+        for (at = 0; at < Pointers.Count; at++)
+        {
+            if (Pointers[at].Id == id) return Pointers[at];
+            if (Pointers[at].Id > id) break;
+        }
+        return null;
+    }
+
     private static bool ApplyPointer(InputEvent e)
     {
         if (e.PointerId == 0) MousePosition = e.Position;
         var isMouseButton = e.PointerId == 0 && (uint)e.Button < MouseButtons;
         // Only the primary button of a pointer makes it a touch.
         var primary = e.Button == 0;
-        if (!Pointers.TryGetValue(e.PointerId, out var p) && primary)
+        var p = FindPointer(e.PointerId, out var at);
+        if (p == null && primary)
         {
             p = new PointerState { Id = e.PointerId, Position = e.Position, FramePosition = e.Position };
-            Pointers[e.PointerId] = p;
+            Pointers.Insert(at, p);
         }
         if (primary && p != null) p.Position = e.Position;
         switch (e.Kind)

@@ -1,4 +1,5 @@
-using System.Net.NetworkInformation;
+using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -16,18 +17,37 @@ public static class Application
 #endif
 
     private static string _productName = "rhythm";
+    private static string? _version;
     private static string? _dataPath;
     private static string? _persistentDataPath;
     private static int? _platform;
     private static NetworkReachability? _reachability;
-    private static NetworkReachability _probedReachability;
-    private static long _probedOnFrame = -1;
 
     /// <summary>Folder name under the user's data home; set it before anything touches the user data folder.</summary>
     public static string ProductName
     {
         get => _productName;
         set { _productName = value; if (_persistentDataPath == null) Settings.OnLocationChanged(); }
+    }
+
+    /// <summary>
+    /// The program's version: the entry module's informational version (set once, in Directory.Build.props, for
+    /// the whole build), without a source revision suffix; "0.0.0" when the entry module carries none.
+    /// </summary>
+    public static string Version
+    {
+        get => _version ??= EntryVersion();
+        set => _version = value;
+    }
+
+    private static string EntryVersion()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        var text = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? entry?.GetName().Version?.ToString(3);
+        if (string.IsNullOrWhiteSpace(text)) return "0.0.0";
+        var plus = text.IndexOf('+');
+        return plus < 0 ? text : text[..plus];
     }
 
     /// <summary>The read-only data folder shipped next to the program.</summary>
@@ -84,59 +104,20 @@ public static class Application
     }
 
     /// <summary>
-    /// Current reachability. On the desktop: local network when any non-loopback interface is up, carrier data when
-    /// only a mobile broadband one is, otherwise not reachable. Probed at most once per frame. Settable for tests.
+    /// Current reachability (see <see cref="ReachabilityMonitor.ProbeInterfaces"/>): a cached value that a worker
+    /// keeps fresh from the operating system's change events and a probe every few seconds, so reading it every
+    /// frame costs nothing. Settable for tests.
     /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get
-        {
-            if (_reachability is { } forced) return forced;
-            if (_probedOnFrame != Time.FrameCount || _probedOnFrame < 0)
-            {
-                _probedReachability = ProbeReachability();
-                _probedOnFrame = Time.FrameCount;
-            }
-            return _probedReachability;
-        }
+        get => _reachability ?? Reachability.Current;
         set => _reachability = value;
     }
 
-    /// <summary>Drops a reachability set by a test, so the network is probed again.</summary>
+    /// <summary>Drops a reachability set by a test, so the network's own answer is used again.</summary>
     public static void ClearInternetReachabilityOverride() => _reachability = null;
 
-    private static NetworkReachability ProbeReachability()
-    {
-        try
-        {
-            var carrier = false;
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                switch (nic.NetworkInterfaceType)
-                {
-                    case NetworkInterfaceType.Loopback:
-                    case NetworkInterfaceType.Tunnel:
-                        continue;
-                    case NetworkInterfaceType.Wwanpp:
-                    case NetworkInterfaceType.Wwanpp2:
-                        carrier = true;
-                        continue;
-                    default:
-                        return NetworkReachability.ReachableViaLocalAreaNetwork;
-                }
-            }
-            return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
-        }
-        catch (NetworkInformationException)
-        {
-            return NetworkReachability.NotReachable;
-        }
-        catch (PlatformNotSupportedException)
-        {
-            return NetworkReachability.NotReachable;
-        }
-    }
+    private static readonly ReachabilityMonitor Reachability = new(ReachabilityMonitor.ProbeInterfaces, TimeSpan.FromSeconds(3));
 
     /// <summary>True once <see cref="Quit"/> was called; the backend ends its loop when it sees it.</summary>
     public static bool IsQuitting { get; private set; }
@@ -179,7 +160,10 @@ public static class Application
         }
     }
 
-    /// <summary>Mirrors the console log to logs/game.log in the user data folder.</summary>
+    /// <summary>
+    /// Mirrors the console log to logs/game.log in the user data folder. The run's first line there names the
+    /// program, its version and where it runs, so a log sent in with a report says which build wrote it.
+    /// </summary>
     public static void OpenLog()
     {
         var path = Path.Combine(PersistentDataPath, "logs", "game.log");
@@ -191,16 +175,21 @@ public static class Application
         {
             Debug.LogError($"Cannot open the log file {path}: {e.Message}");
         }
+        Debug.Log(StartLine());
     }
+
+    /// <summary>"rhythm 1.0.0 (linux-x64, .NET 10.0.1, Debian GNU/Linux 12)": the line every run's log starts with.</summary>
+    public static string StartLine()
+        => $"{_productName} {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}, {RuntimeInformation.OSDescription})";
 
     internal static void Reset()
     {
         _productName = "rhythm";
+        _version = null;
         _dataPath = null;
         _persistentDataPath = null;
         _platform = null;
         _reachability = null;
-        _probedOnFrame = -1;
         IsQuitting = false;
         IsPaused = false;
         Quitting = null;

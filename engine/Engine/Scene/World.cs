@@ -11,6 +11,7 @@ public static class World
     private static readonly List<Component> Running = new();       // started, get Update
     private static readonly List<object> DestroyQueue = new();
     private static readonly List<Component> UpdateScratch = new();
+    private static readonly List<Component> StartScratch = new();
 
     public static SceneHandle PersistentScene { get; private set; } = new(SceneHandle.PersistentIndex, "DontDestroyOnLoad");
     public static SceneHandle ActiveScene { get; internal set; } = new(-1, "Untitled");
@@ -157,7 +158,10 @@ public static class World
     {
         if (Pending.Count == 0) return;
         var frame = Time.FrameCount;
-        var batch = Pending.Where(c => c.AddedOnFrame < frame).ToList();
+        var batch = StartScratch;
+        batch.Clear();
+        foreach (var c in Pending)
+            if (c.AddedOnFrame < frame) batch.Add(c);
         foreach (var c in batch)
         {
             if (!Pending.Remove(c)) continue;
@@ -166,6 +170,7 @@ public static class World
             Running.Add(c);
             Invoke(c, static x => x.Start());
         }
+        batch.Clear();
     }
 
     internal static void RunUpdates()

@@ -57,6 +57,9 @@ public sealed class GameTask
 public struct GameTaskBuilder
 {
     private GameTask? _task;
+    // The boxed state machine's MoveNext, made at the first pending await and reused by every later one: a step
+    // that waits a frame at a time would otherwise make a box and a delegate every frame.
+    private Action? _moveNext;
 
     public static GameTaskBuilder Create() => new();
     public GameTask Task => _task ??= new GameTask();
@@ -67,7 +70,7 @@ public struct GameTaskBuilder
         stateMachine.MoveNext();
     }
 
-    public void SetStateMachine(IAsyncStateMachine stateMachine) { }
+    public void SetStateMachine(IAsyncStateMachine stateMachine) => _moveNext ??= stateMachine.MoveNext;
     public void SetResult() => Task.SetResult();
     public void SetException(Exception exception) => Task.SetException(exception);
 
@@ -75,8 +78,14 @@ public struct GameTaskBuilder
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
     {
         _ = Task;
-        IAsyncStateMachine boxed = stateMachine;
-        awaiter.OnCompleted(boxed.MoveNext);
+        if (_moveNext == null)
+        {
+            IAsyncStateMachine boxed = stateMachine;
+            _moveNext = boxed.MoveNext;
+            // A struct state machine now runs on in its box, whose own copy of this builder must know the box too.
+            boxed.SetStateMachine(boxed);
+        }
+        awaiter.OnCompleted(_moveNext);
     }
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)

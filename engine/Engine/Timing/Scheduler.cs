@@ -23,6 +23,9 @@ public static class Scheduler
     }
 
     private static readonly List<Entry> Entries = new();
+    // Kept between frames, with the entries of finished waits, so a wait a frame costs no garbage.
+    private static readonly List<Entry> Due = new();
+    private static readonly Stack<Entry> Spare = new();
     private static long _sequence;
     private static double? _scaledAnchor;
     private static double? _unscaledAnchor;
@@ -61,14 +64,22 @@ public static class Scheduler
             Clock.Frames => Time.FrameCount + Math.Max(1, (long)amount),
             _ => 0,
         };
-        Entries.Add(new Entry { Owner = owner, Clock = clock, Target = target, Condition = condition, Sequence = _sequence++, Continuation = continuation });
+        var entry = Spare.Count > 0 ? Spare.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Clock = clock;
+        entry.Target = target;
+        entry.Condition = condition;
+        entry.Sequence = _sequence++;
+        entry.Continuation = continuation;
+        Entries.Add(entry);
     }
 
     /// <summary>Resumes every wait that is due. Called by the frame loop after Update.</summary>
     internal static void RunDue()
     {
         if (Entries.Count == 0) return;
-        var due = new List<Entry>();
+        var due = Due;
+        due.Clear();
         foreach (var e in Entries)
         {
             var ready = e.Clock switch
@@ -101,6 +112,16 @@ public static class Scheduler
             catch (Exception ex) { Debug.LogException(ex, e.Owner); }
             finally { _scaledAnchor = null; _unscaledAnchor = null; }
         }
+        // Only now: an entry reused within the loop above would look like a due wait of this frame.
+        foreach (var e in due)
+        {
+            if (Entries.Contains(e)) continue;
+            e.Owner = null;
+            e.Condition = null;
+            e.Continuation = null!;
+            Spare.Push(e);
+        }
+        due.Clear();
     }
 }
 

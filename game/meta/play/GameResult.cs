@@ -7,6 +7,9 @@ namespace Game.Meta.Play;
 public sealed record GameResult(bool RunFinished, uint Score, uint Stars, AccuracyData Accuracy, uint? Currency, double JudgementErrorMs, int GradedTaps,
     int HitPoints, int TapEvents, IReadOnlyList<double> TapErrorsMs, int AdsShown = 0, int RewardsGranted = 0)
 {
+    /// <summary>The difficulty the run played; null for a song with only its one chart.</summary>
+    public string? Difficulty { get; init; }
+
     public static GameResult Capture()
     {
         var recorder = PlaySession.Recorder;
@@ -24,7 +27,7 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
             controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : recorder?.TapEvents ?? 0,
             recorder?.TapErrorsMs.ToList() ?? [],
             PlaySession.Ads?.AdsShown ?? 0,
-            PlaySession.Ads?.RewardsGranted ?? 0);
+            PlaySession.Ads?.RewardsGranted ?? 0) { Difficulty = controller?.CurrentSong?.Difficulty ?? recorder?.Difficulty };
     }
 
     public void WriteTo(JsonObject json)
@@ -44,5 +47,6 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
         json["tapErrorsMs"] = new JsonArray(TapErrorsMs.Select(e => (JsonNode?)JsonValue.Create(Math.Round(e, 3))).ToArray());
         json["adsShown"] = AdsShown;
         json["rewardsGranted"] = RewardsGranted;
+        if (Difficulty != null) json["difficulty"] = Difficulty;
     }
 }

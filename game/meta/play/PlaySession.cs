@@ -8,6 +8,8 @@ public sealed class PlayOptions
 {
     /// <summary>Open this song's run straight from the menu, as its play button would.</summary>
     public uint? SongId { get; init; }
+    /// <summary>The difficulty of <see cref="SongId"/> to play (<c>--difficulty</c>); null plays its default one.</summary>
+    public string? Difficulty { get; init; }
     public AutoplayMode Autoplay { get; init; }
     /// <summary>Quit once the run has ended: the victory sequence finished, or the continue screen reached its last chance.</summary>
     public bool QuitAfterRun { get; init; }

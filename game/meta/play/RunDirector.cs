@@ -35,6 +35,19 @@ public sealed class RunDirector : Component
             return;
         }
         var slot = MainMenuController.Instance?.SongSlots.FirstOrDefault(s => s.MySongSetup?.ID == id);
+        if (options.Difficulty is { } difficulty)
+        {
+            var at = song.WithDifficulty(difficulty);
+            if (at == null)
+            {
+                var offered = song.Difficulties.Count == 0 ? "it has only its one chart" : "it has " + string.Join(", ", song.Difficulties.Select(d => d.Name));
+                PlaySession.Failure = $"error: --difficulty {difficulty}: song {id} has no such difficulty ({offered})";
+                Application.Quit();
+                return;
+            }
+            slot?.SelectDifficulty(difficulty);
+            if (slot == null) song = at;
+        }
         if (slot != null) slot.OnPlayPressed();
         else MainMenuController.Instance!.PlaySongRequested(song);
 

@@ -16,8 +16,9 @@ public sealed class RunRecorder
             if (error is int e) _errors.Add(e);
             Remember(controller);
         };
-        controller.RunFinished += (_, score, stars, accuracy, currency) =>
+        controller.RunFinished += (song, score, stars, accuracy, currency) =>
         {
+            Difficulty = song.Difficulty;
             Remember(controller);
             Finished = true;
             Score = score;
@@ -35,6 +36,7 @@ public sealed class RunRecorder
     }
 
     public bool Finished { get; private set; }
+    public string? Difficulty { get; private set; }
     public int HitPoints { get; private set; }
     public int TapEvents { get; private set; }
     public uint Score { get; private set; }

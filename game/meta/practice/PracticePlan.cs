@@ -114,6 +114,8 @@ public sealed record PracticePlan(double Speed, int FromSlot, int ToSlot)
             gunSoundD3A3 = song.GunSoundD3A3,
             gunSoundDSh3GSh3 = song.GunSoundDSh3GSh3,
             gunSoundE3G3 = song.GunSoundE3G3,
+            difficulties = song.difficulties,
+            difficulty = song.difficulty,
         };
     }
 }

@@ -109,6 +109,7 @@ public sealed class ReplayDirector : Component
     {
         await WaitUntil(() => store.Initialized);
         var song = songs.SongsInGame.FirstOrDefault(s => s.ID == replay.SongId);
+        if (song != null && replay.Difficulty is { } difficulty) song = song.WithDifficulty(difficulty);
         if (song == null || ReplayFile.SongHashOf(song) != replay.SongHash)
         {
             Refusal = song == null

@@ -23,7 +23,7 @@ public sealed class ReplayRecorder : Component
     private readonly List<ReplayPress> _presses = new();
     private readonly List<int> _errors = new();
     private SongSetup? _song;
-    private string? _songHash;
+    private Task<string>? _songHash;
 
     /// <param name="write">Whether finished recordings go to disk (off while a replay is watched).</param>
     /// <param name="folder">Where they go: <c>replays/</c> of the user data folder unless given.</param>
@@ -35,7 +35,8 @@ public sealed class ReplayRecorder : Component
         controller.RunStarted += song =>
         {
             _song = song;
-            _songHash = null;
+            // Hashing a song's audio takes a tenth of a second or so: done on a worker while the run plays.
+            _songHash = Write ? Task.Run(() => ReplayFile.SongHashOf(song)) : null;
             _presses.Clear();
             _errors.Clear();
             Last = null;
@@ -77,7 +78,8 @@ public sealed class ReplayRecorder : Component
         var finished = run?.State == RunState.Finished;
         var result = new ReplayResult(finished, c.CurrentScore, finished ? c.GetStars() : 0, a.PerfectHits, a.GreatHits, a.GoodHits, a.Misses,
             c.CurrentHitPoints, c.Continues, _errors.ToList());
-        _songHash ??= ReplayFile.SongHashOf(_song);
+        // A watched replay or a practice is not written, so its song needs no hash.
+        var hash = _songHash != null ? _songHash.Result : Write ? ReplayFile.SongHashOf(_song) : "";
 #pragma warning disable RS0030 // the date a replay was recorded on is for the list, not for timing
         var now = DateTime.UtcNow;
 #pragma warning restore RS0030
@@ -86,7 +88,8 @@ public sealed class ReplayRecorder : Component
             Mode = ReplayFile.MainMode,
             SongId = _song.ID,
             SongTitle = _song.SongName,
-            SongHash = _songHash,
+            SongHash = hash,
+            Difficulty = _song.Difficulty,
             OffsetMs = PlayerPreferences.Current.EffectiveOffsetMs,
             SampleRate = _song.Koreography.SampleRate,
             RecordedUtc = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),

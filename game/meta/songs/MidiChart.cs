@@ -14,12 +14,27 @@ public static class MidiChart
 {
     private static readonly int[] GuitarBases = [60, 72, 84, 96];
     private static readonly string[] DifficultyNames = ["easy", "medium", "hard", "expert"];
+    /// <summary>The difficulties a guitar-style chart can carry, as the player sees them, with their lowest note.</summary>
+    public static readonly (string Name, int Lowest)[] Difficulties =
+        [("SupperEasy", 48), ("Easy", 60), ("Medium", 72), ("Hard", 84), ("Expert", 96)];
 
     /// <summary>Notes this far from a beat (in beats) count as on it; the rest fall between beats and are not tapped.</summary>
     public const double OnBeatTolerance = 0.125;
 
     /// <summary>The grid and the payload of each filled beat slot; refusals throw <see cref="OwnSongException"/>.</summary>
     public static (BeatGrid Grid, SortedDictionary<int, int> Taps, string Kind) Build(MidiFile file, double delayMs, int sampleRate, bool guitarStyle = false)
+    {
+        var (grid, taps, kind, _) = BuildAll(file, delayMs, sampleRate, guitarStyle);
+        return (grid, taps, kind);
+    }
+
+    /// <summary>
+    /// As <see cref="Build"/>, and for a guitar-style chart every difficulty it carries (by name, in the order of
+    /// <see cref="Difficulties"/>, each with its taps); <c>Taps</c> is the one that fills the most beats, as before.
+    /// Other charts have no difficulties (an empty list).
+    /// </summary>
+    public static (BeatGrid Grid, SortedDictionary<int, int> Taps, string Kind, IReadOnlyList<(string Name, SortedDictionary<int, int> Taps)> Levels)
+        BuildAll(MidiFile file, double delayMs, int sampleRate, bool guitarStyle = false)
     {
         // A guitar-style file carries other instruments beside the guitar; the guitar's part is the one played.
         var notes = file.Tracks.FirstOrDefault(t => t.Name == "PART GUITAR" && t.Notes.Count > 0)?.Notes ?? file.Notes;
@@ -43,13 +58,14 @@ public static class MidiChart
 
         var named = guitarStyle || file.Tracks.Any(t => t.Name?.StartsWith("PART", StringComparison.OrdinalIgnoreCase) == true);
         var own = notes.All(n => n.Number == 50 || n.Number is >= 60 and <= 71);
-        if (own && !named) return (grid, OwnPayloads(notes, grid, delay), "chart in game payloads");
+        if (own && !named) return (grid, OwnPayloads(notes, grid, delay), "chart in game payloads", []);
         if (named || notes.All(n => GuitarBases.Any(b => n.Number >= b && n.Number <= b + 4) || n.Number > 100 || n.Number < 60))
         {
+            var levels = Difficulties.Select(d => (d.Name, Taps: GuitarLevel(notes, grid, delay, d.Lowest))).Where(l => l.Taps.Count > 0).ToList();
             var (taps, level) = Guitar(notes, grid, delay);
-            return (grid, taps, $"guitar-style chart, {DifficultyNames[level]}");
+            return (grid, taps, $"guitar-style chart, {DifficultyNames[level]}", levels);
         }
-        return (grid, ByPitch(notes, grid, delay), "MIDI chart by pitch");
+        return (grid, ByPitch(notes, grid, delay), "MIDI chart by pitch", []);
     }
 
     private static IEnumerable<(int Slot, MidiNote Note)> OnBeat(IEnumerable<MidiNote> notes, BeatGrid grid, double delay)
@@ -75,7 +91,15 @@ public static class MidiChart
         var bestLevel = 0;
         for (var level = 0; level < GuitarBases.Length; level++)
         {
-            var b = GuitarBases[level];
+            var taps = GuitarLevel(notes, grid, delay, GuitarBases[level]);
+            if (best is null || taps.Count > best.Count) { best = taps; bestLevel = level; }
+        }
+        return (best!, bestLevel);
+    }
+
+    private static SortedDictionary<int, int> GuitarLevel(IReadOnlyList<MidiNote> notes, BeatGrid grid, double delay, int b)
+    {
+        {
             var lanes = OnBeat(notes.Where(n => n.Number >= b && n.Number <= b + 4), grid, delay)
                 .GroupBy(x => x.Slot, x => x.Note.Number - b);
             var taps = new SortedDictionary<int, int>();
@@ -103,9 +127,8 @@ public static class MidiChart
                 }
                 taps[g.Key] = payload;
             }
-            if (best is null || taps.Count > best.Count) { best = taps; bestLevel = level; }
+            return taps;
         }
-        return (best!, bestLevel);
     }
 
     private static SortedDictionary<int, int> ByPitch(IReadOnlyList<MidiNote> notes, BeatGrid grid, double delay)

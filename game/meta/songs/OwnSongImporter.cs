@@ -18,7 +18,7 @@ namespace Game.Meta.Songs;
 public static class OwnSongImporter
 {
     /// <summary>Bumped whenever the import of the same files changes, so cached imports are redone.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     public const double MinSeconds = 5;
     public const double MaxSeconds = 20 * 60;
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
@@ -31,6 +31,12 @@ public static class OwnSongImporter
     {
         /// <summary>For a song charted from its audio: the share of taps within 30 ms of an onset the analysis found.</summary>
         public double? OnsetShare { get; init; }
+
+        /// <summary>Every difficulty of a guitar-style chart with its taps (none for other charts).</summary>
+        public IReadOnlyList<(string Name, SortedDictionary<int, int> Taps)> Levels { get; init; } = [];
+
+        /// <summary>The difficulty <see cref="Taps"/> is, or null when the chart has no difficulties.</summary>
+        public string? Difficulty => Levels.FirstOrDefault(l => ReferenceEquals(l.Taps, Taps) || l.Taps.SequenceEqual(Taps)).Name;
 
         /// <summary>Frames of the game's audio: the padding, then the whole audio.</summary>
         public int TotalFrames => Grid.PadSamples + AudioFrames;
@@ -130,10 +136,13 @@ public static class OwnSongImporter
         catch (MidiFormatException e) { throw new OwnSongException(e.Message); }
 
         var clip = OpenAudio(audioPath);
-        var (grid, taps, kind) = MidiChart.Build(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
+        var (grid, taps, kind, levels) = MidiChart.BuildAll(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
         var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
         var slots = plan.SlotCount;
         foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
+        foreach (var (_, level) in levels)
+            foreach (var late in level.Keys.Where(k => k >= slots).ToList()) level.Remove(late);
+        plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList() };
         if (taps.Count == 0)
             throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
         if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
@@ -235,6 +244,19 @@ public static class OwnSongImporter
         for (var i = 0; i < guns.Length; i++) WavWriter.Write(Path.Combine(dir, SongCache.GunClipFile(i)), guns[i], 1, clip.SampleRate);
         File.WriteAllBytes(Path.Combine(dir, SongCache.CoverFile), StockSongAssets.CoverPng(plan.Title, plan.Artist, plan.Grid.Bpm, id));
         File.WriteAllText(Path.Combine(dir, SongCache.BeatMapFile), BeatMapJson(plan));
+        if (plan.Levels.Count > 0)
+        {
+            // Each difficulty is a beat map of its own beside the default one, listed in a file of its own, so a
+            // song.json stays as older versions of the game read it.
+            var list = new List<SongDifficulties.Entry>();
+            foreach (var (name, taps) in plan.Levels)
+            {
+                var file = SongDifficulties.BeatMapFileOf(name);
+                File.WriteAllText(Path.Combine(dir, file), BeatMapJson(plan, taps));
+                list.Add(new SongDifficulties.Entry { Name = name, BeatMap = file, Taps = taps.Count, Default = name == plan.Difficulty });
+            }
+            SongDifficulties.Write(dir, list);
+        }
         // The description goes last: its presence marks a complete folder.
         SongFolder.Write(dir, new SongFolder.Manifest
         {
@@ -268,7 +290,9 @@ public static class OwnSongImporter
         }
     }
 
-    internal static string BeatMapJson(Plan plan)
+    internal static string BeatMapJson(Plan plan) => BeatMapJson(plan, plan.Taps);
+
+    internal static string BeatMapJson(Plan plan, SortedDictionary<int, int> taps)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -293,7 +317,7 @@ public static class OwnSongImporter
                 w.WriteStartObject();
                 w.WriteNumber("startSample", plan.Grid.SlotStart(k));
                 w.WriteNumber("endSample", Math.Min(plan.Grid.SlotStart(k + 1), plan.TotalFrames));
-                if (plan.Taps.TryGetValue(k, out var p)) w.WriteNumber("payload", p);
+                if (taps.TryGetValue(k, out var p)) w.WriteNumber("payload", p);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

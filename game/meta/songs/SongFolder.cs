@@ -100,8 +100,10 @@ public static class SongFolder
             if (!File.Exists(art)) throw new SongFormatException(path, $"cover art \"{manifest.Art}\" does not exist");
         }
 
+        var difficulties = SongDifficulties.Load(folder);
         return new SongSetup
         {
+            difficulties = difficulties,
             artistName = manifest.Artist,
             songName = manifest.Title,
             id = manifest.Id,

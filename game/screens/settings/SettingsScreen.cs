@@ -46,6 +46,8 @@ public sealed class SettingsScreen : Component
         screen.root = rootRt.GameObject;
         Label("Title", rootRt.Transform, "SETTINGS", 104, UiPalette.TextBright, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(900, 130), bold: true)
             .Glow(UiPalette.Magenta.WithAlpha(0.8f));
+        Label("Version", rootRt.Transform, $"{Program.Title.ToUpperInvariant()} {Application.Version}", 32, UiPalette.TextMuted,
+            new Vector2(0.5f, 1f), new Vector2(0, -236), new Vector2(900, 46));
         var rows = Enum.GetValues<Row>();
         var top = (rows.Length - 1) * RowHeight / 2 - 40;
         for (var i = 0; i < rows.Length; i++) screen.BuildRow(rootRt.Transform, rows[i], top - i * RowHeight);

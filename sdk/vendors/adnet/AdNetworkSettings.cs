@@ -5,7 +5,7 @@ namespace AdNet;
 
 /// <summary>
 /// How the network behaves, so every outcome a real network has can be seen on a desktop. Each value can be kept in
-/// the stored settings under "ads.NAME" and given for one run as "NAME=VALUE,NAME=VALUE" (see <see cref="With"/>):
+/// the stored settings under "ads.NAME" and given for one run as "NAME=VALUE,NAME=VALUE" (see <see cref="With(string)"/>):
 /// <list type="table">
 /// <item><term>fill</term><description>share of load requests that get an ad, 0 to 1 (1)</description></item>
 /// <item><term>latency</term><description>mean seconds a load takes; each one takes 0.75 to 1.25 of it (1)</description></item>

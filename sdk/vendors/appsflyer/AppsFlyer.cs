@@ -182,6 +182,7 @@ public static class AppsFlyer
             w.WriteStartObject("values");
             foreach (var (k, v) in values) w.WriteString(k, v);
             w.WriteEndObject();
+            w.WriteString("appVersion", EventLogDesktop.HostApp.Version);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -73,6 +73,7 @@ public class Countly : Component, IApplicationPauseHandler
             StorePath = StorePath.Length > 0 ? StorePath : Path.Combine(Application.PersistentDataPath, "analytics", "countly.db"),
             Error = Config.EnableConsoleErrorLogging ? m => Debug.LogError("[Countly] " + m) : _ => { },
             Warn = m => Debug.LogWarning("[Countly] " + m),
+            AppVersion = Application.Version,
         };
         if (AdjustOptions != null) options = AdjustOptions(options);
         _core = new CountlyCore(Auth, Config, options);

@@ -12,12 +12,23 @@ namespace CountlyDesktop;
 /// events and requests to the SQLite store, and a sender loop delivers the stored requests one at a time, oldest
 /// first. A failed send stops the line and is retried with a doubling wait, so the server sees the requests in the
 /// order they were made, across outages and restarts. Nothing here blocks the caller except <see cref="Stop"/>.
+/// <para>
+/// Delivery is at least once: a request is removed from the store only after the server's answer, so a request on
+/// the wire when the program is killed goes out again at the next start and can arrive twice.
+/// </para>
+/// <para>
+/// An open session is recorded in the store (when it was last reported, and when it was last known alive), so a
+/// session whose program was killed is closed at the next start, before anything new: its waiting events go out
+/// under it, then its <c>end_session</c> with the time from its last report to its last sign of life, dated then.
+/// </para>
 /// </summary>
 public sealed class CountlyCore : IDisposable
 {
     private const string ViewEventKey = "[CLY]_view";
     private const string FirstStartKey = "first_start_done";
     private const string DeviceIdKey = "device_id";
+    /// <summary>"REPORTED_MS ALIVE_MS" (Unix milliseconds) while a session is open; absent otherwise.</summary>
+    private const string OpenSessionKey = "open_session";
 
     private readonly CountlyAuthModel _auth;
     private readonly CountlyConfigModel _config;
@@ -38,6 +49,8 @@ public sealed class CountlyCore : IDisposable
     private bool _firstLaunch;
     private bool _sessionOpen;
     private TimeSpan _lastDurationAt;
+    private DateTimeOffset _lastReportedAt;
+    private Timer? _heartbeatTimer;
     private TimeSpan? _pendingEndAt;
     private volatile bool _stopped;
     private volatile bool _failing;
@@ -73,6 +86,8 @@ public sealed class CountlyCore : IDisposable
         if (!_config.EnableManualSessionHandling) Post(BeginSessionNow);
         var period = TimeSpan.FromSeconds(_config.SessionSeconds);
         _sessionTimer = new Timer(_ => Post(SessionTick), null, period, period);
+        var beat = _options.SessionHeartbeat < period ? _options.SessionHeartbeat : period;
+        if (beat > TimeSpan.Zero) _heartbeatTimer = new Timer(_ => Post(Heartbeat), null, beat, beat);
         _sender = Task.Run(() => SendLoop(_stop.Token));
         if (_config.NotificationMode != TestMode.None)
             _options.Error($"Push notifications ({_config.NotificationMode}) are not available on this platform; the setting is ignored.");
@@ -168,6 +183,7 @@ public sealed class CountlyCore : IDisposable
     {
         if (_stopped) return;
         _sessionTimer?.Dispose();
+        _heartbeatTimer?.Dispose();
         var stored = Post(() =>
         {
             if (_sessionOpen && !_config.EnableManualSessionHandling) EndSessionNow();
@@ -243,8 +259,42 @@ public sealed class CountlyCore : IDisposable
             }
         }
         Volatile.Write(ref _deviceId, id);
+        CloseDeadSession();
         Publish();
         _wake.Release();
+    }
+
+    /// <summary>
+    /// A session still recorded as open when the store opens belongs to a program that never ended it (killed, or
+    /// its machine lost power). Close it as it was last seen: its waiting events in one request, then its end, both
+    /// dated at its last sign of life, so the new session starts clean after them.
+    /// </summary>
+    private void CloseDeadSession()
+    {
+        if (Store.GetMeta(OpenSessionKey) is not { } record) return;
+        var parts = record.Split(' ');
+        if (parts.Length != 2
+            || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var reportedMs)
+            || !long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var aliveMs))
+        {
+            _options.Warn($"The analytics store's open session record \"{record}\" is unreadable; that session is left without an end.");
+            Store.DeleteMeta(OpenSessionKey);
+            return;
+        }
+        var alive = DateTimeOffset.FromUnixTimeMilliseconds(aliveMs).ToOffset(_options.Now().Offset);
+        var seconds = Math.Max(0, (long)Math.Round((aliveMs - reportedMs) / 1000.0));
+        FlushEventsAt(alive);
+        Enqueue(new[] { Pair("end_session", "1"), Pair("session_duration", seconds.ToString(CultureInfo.InvariantCulture)) }, alive);
+        Store.DeleteMeta(OpenSessionKey);
+    }
+
+    private void RecordOpenSession(DateTimeOffset reported, DateTimeOffset alive)
+        => Store.SetMeta(OpenSessionKey, string.Create(CultureInfo.InvariantCulture, $"{reported.ToUnixTimeMilliseconds()} {alive.ToUnixTimeMilliseconds()}"));
+
+    /// <summary>Between session updates the store learns every few seconds that the session is still alive.</summary>
+    private void Heartbeat()
+    {
+        if (_sessionOpen && _pendingEndAt == null && !_stopped) RecordOpenSession(_lastReportedAt, _options.Now());
     }
 
     private void BeginSessionNow()
@@ -256,11 +306,14 @@ public sealed class CountlyCore : IDisposable
             ["_os_version"] = Environment.OSVersion.VersionString,
             ["_app_version"] = _options.AppVersion,
             ["_device"] = "Desktop",
-            ["_locale"] = CultureInfo.CurrentCulture.Name,
+            ["_locale"] = _options.Locale,
         };
-        Enqueue(new[] { Pair("begin_session", "1"), Pair("metrics", JsonSerializer.Serialize(metrics)) }, _options.Now());
+        var now = _options.Now();
+        Enqueue(new[] { Pair("begin_session", "1"), Pair("metrics", JsonSerializer.Serialize(metrics)) }, now);
         _sessionOpen = true;
         _lastDurationAt = _clock.Elapsed;
+        _lastReportedAt = now;
+        RecordOpenSession(now, now);
     }
 
     private void SessionTick()
@@ -292,12 +345,17 @@ public sealed class CountlyCore : IDisposable
         var pairs = new List<KeyValuePair<string, string>>();
         if (end) pairs.Add(Pair("end_session", "1"));
         pairs.Add(Pair("session_duration", seconds.ToString(CultureInfo.InvariantCulture)));
-        Enqueue(pairs, _options.Now());
+        var at = _options.Now();
+        Enqueue(pairs, at);
+        _lastReportedAt = at;
+        if (end) Store.DeleteMeta(OpenSessionKey);
+        else RecordOpenSession(at, at);
     }
 
-    private void FlushEventsNow()
+    private void FlushEventsNow() => FlushEventsAt(_options.Now());
+
+    private void FlushEventsAt(DateTimeOffset now)
     {
-        var now = _options.Now();
         var dropped = Store.MoveEventsToRequest(events => WriteApi.Stored(new[] { Pair("events", WriteApi.EventList(events)) }, now), _config.RequestLimit, out var moved);
         if (!moved) return;
         AfterEnqueue(dropped);

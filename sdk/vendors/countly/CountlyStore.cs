@@ -79,6 +79,15 @@ internal sealed class CountlyStore : IDisposable
         }
     }
 
+    public void DeleteMeta(string key)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("DELETE FROM meta WHERE key = $k", ("$k", key));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
     /// <summary>Stores an event; returns how many view and other events now wait.</summary>
     public (int Views, int Others) AddEvent(bool isView, string json)
     {

@@ -159,6 +159,8 @@ public static class FirebaseAnalytics
         {
             w.WriteStartObject();
             write(w);
+            // The real SDK tags every event with the app's version; so does this one.
+            w.WriteString("appVersion", EventLogDesktop.HostApp.Version);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -17,10 +17,22 @@ public sealed class ApplicationTests : IDisposable
         Settings.Save();
         Assert.True(File.Exists(Path.Combine(dir, "settings.json")));
 
+        Application.Version = "7.8.9-test";
         Application.OpenLog();
         Debug.Log("to the file");
         Debug.CloseLogFile();
-        Assert.Contains("to the file", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+        var lines = File.ReadAllLines(Path.Combine(dir, "logs", "game.log"));
+        // Each line carries its time of day first; the run's first line names the program and its version.
+        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} rhythm 7\.8\.9-test \(", lines[0]);
+        Assert.EndsWith(" to the file", lines[1]);
+    }
+
+    [Fact]
+    public void The_version_is_the_entry_modules_without_its_source_revision()
+    {
+        // The test runner is the entry module here; whatever its version, no "+revision" tail is shown.
+        Assert.DoesNotContain('+', Application.Version);
+        Assert.Matches(@"^\d+\.\d+", Application.Version);
     }
 
     [Fact]

@@ -66,6 +66,38 @@ public sealed class WaitTests : IDisposable
     }
 
     [Fact]
+    public void Loops_that_wait_a_frame_at_a_time_keep_their_state_and_make_no_garbage()
+    {
+        // Two loops stepping every frame (a progress slider, say), one of them also waiting on a condition: each
+        // await must resume the same state machine, and a frame of them must not allocate.
+        var s = new GameObject("s").AddComponent<Stepper>();
+        var counts = new int[2];
+        var gate = false;
+        Func<bool> open = () => gate;
+        async GameTask Loop(int index, bool gated)
+        {
+            var local = 0;
+            while (true)
+            {
+                await s.WaitFrames();
+                if (gated) await Wait.Until(s, open);
+                counts[index] = ++local;
+            }
+        }
+        _ = Loop(0, false);
+        _ = Loop(1, true);
+        gate = true;
+        _host.StepFrames(50, 0.01);
+        Assert.Equal(50, counts[0]);
+        Assert.InRange(counts[1], 24, 50);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepFrames(200, 0.01);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        Assert.Equal(250, counts[0]);
+        Assert.True(perFrame < 8, $"{perFrame} bytes a frame");
+    }
+
+    [Fact]
     public void Frame_waits_count_frames_and_failures_are_logged()
     {
         var s = new GameObject("s").AddComponent<Stepper>();
@@ -84,3 +116,4 @@ public sealed class WaitTests : IDisposable
         Assert.Contains(_host.LogLines(LogType.Exception), l => l.Contains("boom"));
     }
 }
+

@@ -49,6 +49,26 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void Results_are_kept_per_difficulty_and_the_file_stays_as_older_versions_read_it()
+    {
+        var store = Start();
+        store.SaveLevel(0x8000_0001, 400, 2, "Expert", isDefault: true);
+        store.SaveLevel(0x8000_0001, 900, 3, "Hard", isDefault: false);
+        store.SaveLevel(0x8000_0001, 100, 1, "Hard", isDefault: false);
+
+        store = Restart();
+        Assert.Equal((2u, 400u), (store.GetStarsForLevel(0x8000_0001), store.GetScoreForLevel(0x8000_0001)));
+        Assert.Equal((3u, 900u), store.GetResultForDifficulty(0x8000_0001, "Hard"));
+        Assert.Equal((0u, 0u), store.GetResultForDifficulty(0x8000_0001, "Medium"));
+
+        // The three keys read as before, without a fault; the results by difficulty are a key of their own.
+        var read = ProgressValues.Read(store.SaveFile.Data);
+        Assert.Empty(read.Problems);
+        Assert.Equal([(0x8000_0001u, 400u, 2u)], read.SavedLevels.Select(l => (l.Id, l.Score, l.Stars)));
+        Assert.True(store.SaveFile.Data.ContainsKey(GameDataHandler.SavedDifficultiesKeyString));
+    }
+
+    [Fact]
     public void Every_change_is_saved_and_backed_up_and_survives_a_restart()
     {
         var store = Start();

@@ -14,7 +14,8 @@ namespace Game.Tests.Play;
 /// <summary>
 /// Steady play of the main mode through the real scenes must not make garbage every frame: a collection during a
 /// run is a hitch the player feels. Each frame here is what the window's loop does without the window: the frame
-/// (input, updates, tweens, music clock, the autoplay's taps) and gathering the 3D draw list and the UI draw list.
+/// (input, updates, tweens, music clock, the autoplay's taps, every SDK service the program ships: the ad units
+/// and their network ask for the network's reachability every frame) and gathering the 3D and UI draw lists.
 /// </summary>
 [Collection("Game")]
 public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
@@ -35,8 +36,11 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    [Fact]
-    public void A_steady_run_allocates_under_a_kilobyte_a_frame()
+    // The desktop runs every SDK module but attribution, whose services serve phones and the editors; a phone runs all.
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, "Corvanta.Appsflyer")]
+    [InlineData(RuntimePlatform.Android, null)]
+    public void A_steady_run_with_every_service_allocates_under_a_kilobyte_a_frame(int platform, string? absentModule)
     {
         // Forty seconds of enemies left and right with dodges between, so the lane is full and the autoplay taps,
         // shoots and dodges all through the measured frames.
@@ -46,11 +50,12 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         var song = TestSongs.Make(Slot, chart, id: 1, title: "Steady", sampleRate: Rate);
 
         _host = new HeadlessHost(540, 960, _dataFolder);
+        Application.Platform = platform;
         var transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => [song];
         SongLoader.LoadOnWorker = false;
         PlaySession.Options = new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact };
-        ServiceModule.Use();
+        ServiceModule.UseDefault();
         GameScenes.RegisterAll();
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
 
@@ -65,6 +70,10 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         // Splash, menu, START, countdown, then well into the music so every pool and list has grown to its size.
         for (var i = 0; i < 60 * 12 && !(transport.IsPlaying && transport.HeardSample > 10 * Rate); i++) Frame();
         Assert.True(transport.IsPlaying, "the run did not start");
+        // The program's own composition: a service of every SDK module is registered and running.
+        var registered = Bootstrap.Instance!.Services.Select(s => s.GetType().Assembly.GetName().Name).ToHashSet();
+        foreach (var module in ServiceModule.LoadOrder.Where(m => m != absentModule))
+            Assert.True(registered.Contains(module), $"no service of {module} was registered: the guard does not run what the program runs");
         for (var i = 0; i < 120; i++) Frame();
         var objects = World.AllObjects.Count();
         var drawables = RenderList.Collect().Drawables.Count;
@@ -79,3 +88,4 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         Assert.True(perFrame < BudgetBytesPerFrame, $"{perFrame} bytes allocated a frame in steady play (budget {BudgetBytesPerFrame})");
     }
 }
+

@@ -94,6 +94,50 @@ public sealed class OwnSongImportTests : IDisposable
         }
     }
 
+    /// <summary>A guitar-style chart with only Hard (every other tap) and Expert (every tap) notes, as many real charts are.</summary>
+    private string MakeHardAndExpertFolder(string name)
+    {
+        var song = Song.Value;
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+        WavWriter.Write(Path.Combine(folder, "song.wav"), song.Stereo, 2, Rate);
+        var midi = new MidiWriter(480);
+        midi.SetTempoBpm(0, song.Bpm);
+        var track = midi.AddTrack("PART GUITAR");
+        var taps = 0;
+        foreach (var (e, slot) in song.Events.Select((e, i) => (e, i)).Where(x => x.e.IsTap))
+        {
+            var lane = e.Payload is >= 60 and <= 64 ? 0 : 4;
+            midi.AddNote(track, 0, 96 + lane, 100, slot * 480L, 120);
+            if (taps++ % 2 == 0) midi.AddNote(track, 0, 84 + lane, 100, slot * 480L, 120);
+        }
+        File.WriteAllBytes(Path.Combine(folder, "notes.mid"), midi.ToBytes());
+        return folder;
+    }
+
+    [Fact]
+    public void A_chart_with_only_hard_and_expert_offers_both_each_playable_with_its_own_taps()
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_dir, "songs")).FullName;
+        MakeHardAndExpertFolder(Path.Combine("songs", "two"));
+        var song = Assert.Single(SongLibrary.LoadAll(OwnSongImporter.EnsureAll(root, Path.Combine(_dir, "cache"))));
+        var taps = Song.Value.Events.Count(e => e.IsTap);
+
+        Assert.Equal([("Hard", (taps + 1) / 2), ("Expert", taps)], song.Difficulties.Select(d => (d.Name, d.Taps)));
+        // The default is the one that fills the most beats, as before.
+        Assert.Equal("Expert", song.DefaultDifficulty);
+        foreach (var d in song.Difficulties)
+        {
+            var at = song.WithDifficulty(d.Name.ToLowerInvariant())!;
+            Assert.Equal((d.Name, song.ID), (at.Difficulty, at.ID));
+            Assert.Null(SongChecks.WhyUnplayable(at));
+            Assert.Equal(d.Taps, at.Koreography.Tracks[0].Events.Count(e => e.IntPayload >= 60));
+        }
+        Assert.Null(song.WithDifficulty("Easy"));
+        // The song's own description is what older versions read; the difficulties lie beside it.
+        var manifest = SongFolder.ParseManifest(File.ReadAllText(Path.Combine(OwnSongImporter.EnsureAll(root, Path.Combine(_dir, "cache"))[0], SongFolder.FileName)), "song.json");
+        Assert.Equal("beatmap.json", manifest.BeatMap);
+    }
+
     [Fact]
     public void An_imported_folder_loads_as_a_free_playable_song_with_a_stable_id_and_is_cached()
     {
