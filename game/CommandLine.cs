@@ -69,7 +69,8 @@ public sealed class CommandLine
           --window WxH             open the window at W×H pixels (default 540x960; the UI scales to it)
           --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
           --show SCREEN            open 'settings' or 'calibration' once the menu shows (with --autoplay the
-                                   calibration taps along by itself, 30 ms late)
+                                   calibration taps along by itself, 30 ms late), or 'practice': the practice and
+                                   replays screen of the --song song (or the first unlocked one)
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
                                    "clock TICKS SAMPLE" about four times a second while the music plays
@@ -347,9 +348,9 @@ public sealed class CommandLine
                     break;
                 case "--show":
                 {
-                    var text = Value("settings or calibration");
-                    if (text is not ("settings" or "calibration"))
-                        throw new CommandLineException($"error: --show needs 'settings' or 'calibration', not '{text}'");
+                    var text = Value("settings, calibration or practice");
+                    if (text is not ("settings" or "calibration" or "practice"))
+                        throw new CommandLineException($"error: --show needs 'settings', 'calibration' or 'practice', not '{text}'");
                     result.ShowScreen = text;
                     break;
                 }

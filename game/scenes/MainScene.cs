@@ -88,7 +88,7 @@ public static class MainScene
         settings.calibration.autoTap = PlaySession.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (PlaySession.Options.ShowScreen is { } show) managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (PlaySession.Options.ShowScreen is { } show and not "practice") managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -100,6 +100,12 @@ public static class MainScene
         PlaySession.Recorder = new RunRecorder(controller);
         var practiceScreen = PracticeScreen.Build(canvas.Transform);
         menu.PracticeRequested += practiceScreen.Show;
+        if (PlaySession.Options.ShowScreen == "practice")
+        {
+            var opener = managers.AddComponent<PracticeScreenOpener>();
+            opener.menu = menu;
+            opener.songId = PlaySession.Options.SongId;
+        }
         var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: PlaySession.Options.Replay == null && PlaySession.Options.PracticeSpeed == null);
         if (PlaySession.Options.PracticeSpeed is { } practiceSpeed && PlaySession.Options.SongId is { } practiceSong)
         {

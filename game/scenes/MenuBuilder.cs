@@ -154,9 +154,10 @@ public static class MenuBuilder
         var play = UiWidgets.Button("PlayButton", root.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
-        // Practice and the song's replays, beside its stars (under the lock overlay: a locked song has neither).
-        var practice = UiWidgets.Button("PracticeButton", root.Transform, UiPalette.Violet, "PRACTICE", 30, new Vector2(230, 66));
-        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(500, 26), new Vector2(230, 66));
+        // Practice and the song's replays: a strip along the foot of the cover (under the lock overlay: a locked
+        // song has neither).
+        var practice = UiWidgets.Button("PracticeButton", root.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 30, new Vector2(216, 58));
+        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
 
         var overlay = Image("LockOverlay", root.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();

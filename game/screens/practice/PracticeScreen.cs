@@ -60,8 +60,7 @@ public sealed class PracticeScreen : Component
         screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 320));
         screen._timeline.Chosen += bars => screen.ChooseBars(bars.From, bars.To);
         Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 205), new Vector2(1000, 44));
-        Label("Rules", t, "No fail, nothing paid or saved; the loop counts in and repeats until you leave", 30, UiPalette.TextMuted,
-            new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 44));
+        Label("Rules", t, "NO FAIL, NOTHING PAID OR SAVED", 34, UiPalette.Green, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 48), bold: true);
         GlowButton("StartPracticeButton", t, "START PRACTICE", new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 140), UiPalette.Green, 58)
             .OnClick.AddListener(screen.StartPractice);
 
@@ -90,7 +89,7 @@ public sealed class PracticeScreen : Component
     {
         var row = Placed($"Replay{index}", parent, new Vector2(0.5f), new Vector2(0, y), new Vector2(1020, 110));
         Picture("Back", row.Transform, UiSprites.Rounded(1020, 110, 24), UiPalette.Panel, new Vector2(0.5f), Vector2.Zero, new Vector2(1020, 110));
-        var line = Label("Line", row.Transform, "", 32, UiPalette.TextBright, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(640, 100), align: TextAlignment.Left);
+        var line = Label("Line", row.Transform, "", 29, UiPalette.TextBright, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(640, 100), align: TextAlignment.Left);
         var watch = Button("WatchButton", row.Transform, UiPalette.Cyan, "WATCH", 36, new Vector2(190, 84));
         watch.RectTransform.AnchoredPosition = new Vector2(205, 0);
         var delete = Button("DeleteButton", row.Transform, UiPalette.Heart, "DELETE", 36, new Vector2(190, 84));
@@ -193,9 +192,8 @@ public sealed class PracticeScreen : Component
     {
         if (entry.Replay is not { } r) return "CANNOT BE PLAYED: " + (entry.Problem ?? "").Split(": refused: ").Last();
         var res = r.Result;
-        var stars = new string('*', (int)res.Stars) + new string('-', 3 - (int)Math.Min(3, res.Stars));
-        var ending = r.Ending == "victory" ? "" : " " + r.Ending.ToUpperInvariant();
-        return string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm}  {1} {2}{3}\n{4}/{5}/{6}/{7} P/G/G/M", r.RecordedUtc, res.Score, stars, ending,
+        var ending = r.Ending == "victory" ? string.Format(CultureInfo.InvariantCulture, "{0} STAR{1}", res.Stars, res.Stars == 1 ? "" : "S") : r.Ending.ToUpperInvariant();
+        return string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm}  {1}  {2}\nPERFECT {3} GREAT {4} GOOD {5} MISS {6}", r.RecordedUtc, res.Score, ending,
             res.Perfect, res.Great, res.Good, res.Misses);
     }
 
