@@ -41,6 +41,7 @@ public sealed class ReplayDirector : Component
     private readonly Action _betweenFrames;
     private int _next;
     private int _graded;
+    private long _fedFrame;
     private bool _active;
 
     public ReplayDirector() => _betweenFrames = Tick;
@@ -186,11 +187,18 @@ public sealed class ReplayDirector : Component
         }
         var press = replay.Presses[_next];
         controller.HoldTimeoutsFrom = press.Segment == controller.Continues ? press.JudgedBefore : null;
+        // A press fed just as the run paused (the back key in the same frame) was let go: it is fed again.
+        if (_graded < _next && controller.musicPlayer.IsPlaying && Time.FrameCount > _fedFrame + 3)
+        {
+            _next = _graded;
+            press = replay.Presses[_next];
+        }
         // One press in flight at a time: the next waits until the last has been graded.
         if (_graded < _next || press.Segment != controller.Continues || !controller.musicPlayer.IsPlaying) return;
         if (controller.JudgedCount < press.JudgedBefore || clock.CurrentSampleTime < press.Sample) return;
         if (clock.TimestampAt(press.Sample) is not long at) return;
         _next++;
+        _fedFrame = Time.FrameCount;
         _fed.Add(at);
         if (press.Input.StartsWith("Mouse", StringComparison.Ordinal))
         {
