@@ -19,7 +19,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
@@ -74,6 +74,8 @@ public sealed class CommandLine
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
                                    "clock TICKS SAMPLE" about four times a second while the music plays
+          --scroll-menu S          once the menu shows, scroll its list top to bottom and back for S seconds, then
+                                   search for "a" and scroll again, log the frame times of both, and quit (benchmarks)
           --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
           --list-songs             render the built-in songs if needed, then list every song (id, title, artist,
                                    cost, tempo, seconds, tap events) in menu order; needs no display
@@ -123,6 +125,8 @@ public sealed class CommandLine
     /// <summary>A recorded run to watch; null unless <c>--replay</c> was given.</summary>
     public string? ReplayPath { get; private set; }
     public int? QuitAfterTaps { get; private set; }
+    /// <summary>Seconds to scroll the menu for (a benchmark of a big library); null unless <c>--scroll-menu</c> was given.</summary>
+    public double? ScrollMenuSeconds { get; private set; }
     /// <summary>The tile-hop song to open at once; null unless <c>--tilehop-song</c> was given.</summary>
     public string? TileHopSong { get; private set; }
     /// <summary>The chart tab <c>--difficulty</c> names; null when not given.</summary>
@@ -341,6 +345,14 @@ public sealed class CommandLine
                         || w is < 100 or > 8192 || h is < 100 or > 8192)
                         throw new CommandLineException($"error: --window needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not '{text}'");
                     result.WindowSize = (w, h);
+                    break;
+                }
+                case "--scroll-menu":
+                {
+                    var text = Value("seconds");
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !(secs > 0) || secs > 3600)
+                        throw new CommandLineException($"error: --scroll-menu needs a number of seconds above 0, not '{text}'");
+                    result.ScrollMenuSeconds = secs;
                     break;
                 }
                 case "--quit-after-taps":

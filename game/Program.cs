@@ -50,14 +50,16 @@ public static class Program
         }
         if (options.DataDir is { } dataDir) Application.PersistentDataPath = dataDir;
         // Enciphered note content is read with the key from the stored settings; the program carries none.
-        TileHopContentKey.Load();
-        PlayerPreferences.Load();
         if (options.MidiNoteFiles is { } midiFiles)
         {
-            // Console.Out flushes every line: one write() per note on a large file.
-            using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
-            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output);
+            // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
+            // only if an enciphered file needs their key.
+            using var output = Console.OpenStandardOutput();
+            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
+        TileHopContentKey.Load();
+        PlayerPreferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -71,7 +73,7 @@ public static class Program
                 return 1;
             }
         }
-        PlaySession.Options = new PlayOptions
+        var session = new GameSession(new PlayOptions
         {
             Replay = replay,
             PracticeSpeed = options.PracticeSpeed,
@@ -83,14 +85,15 @@ public static class Program
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
             Mode = options.Mode,
-            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps,
-        };
-        TileHopSession.OpenSongName = options.TileHopSong;
-        TileHopSession.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
-        TileHopSession.Autoplay = options.Autoplay != AutoplayMode.Off;
-        TileHopSession.QuitAfterRun = options.QuitAfterRun;
+            AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
+        });
+        var tileHop = session.Part<TileHopSession>();
+        tileHop.OpenSongName = options.TileHopSong;
+        tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
+        tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
+        tileHop.QuitAfterRun = options.QuitAfterRun;
 
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
         var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
@@ -106,6 +109,8 @@ public static class Program
             host = RaylibHost.Open(new HostOptions
             {
                 Title = Title,
+                IconRgba = Game.Install.AppIcon.Rgba(64),
+                IconSize = 64,
                 SilentAudio = options.SilentAudio,
                 MaxFrames = options.Frames,
                 MaxSeconds = options.Seconds,
@@ -133,14 +138,14 @@ public static class Program
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
-            game = GameResult.Capture();
+            game = GameResult.Capture(session);
             replayOutcome = ReplayOutcome();
-            failure = PlaySession.Failure ?? CrosshairGameController.Instance?.GetComponent<ReplayDirector>()?.Refusal;
+            failure = session.Failure ?? CrosshairGameController.Instance?.GetComponent<ReplayDirector>()?.Refusal;
             Application.Quit();
         }
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
-        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, replayOutcome)) return 1;
+        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, session, replayOutcome)) return 1;
         if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null ? 0 : 1;
     }
@@ -210,7 +215,7 @@ public static class Program
         };
     }
 
-    private static bool WriteReport(string path, RunReport report, int scene, GameResult game, JsonObject? replayOutcome)
+    private static bool WriteReport(string path, RunReport report, int scene, GameResult game, GameSession session, JsonObject? replayOutcome)
     {
         var json = new JsonObject
         {
@@ -240,8 +245,9 @@ public static class Program
         game.WriteTo(json);
         if (replayOutcome?["practice"] != null) json["practice"] = replayOutcome;
         else if (replayOutcome != null) json["replay"] = replayOutcome;
-        ModeRun.Last?.WriteTo(json);
-        TileHopSession.WriteTo(json);
+        session.Part<ModeReport>().WriteTo(json);
+        session.Part<TileHopSession>().WriteTo(json);
+        foreach (var part in session.Parts.OfType<IReportSection>().Where(p => p is not ModeReport and not TileHopSession)) part.WriteTo(json);
         try
         {
             var full = Path.GetFullPath(path);

@@ -34,9 +34,13 @@ for rid in "${rids[@]}"; do
             cp "$icons/icons/hicolor/256x256/apps/rhythm.png" "$stage/rhythm.png"
             rm -rf "$icons"
             run='./Game            (and once, to add it to the application menu: ./Game --install-desktop-entry)'
+            home='~/.local/share/rhythm (or $XDG_DATA_HOME/rhythm)'
             ;;
-        win-x64) run='Game.exe' ;;
-        osx-arm64) run='./Game            (the first time, if macOS refuses an unsigned download: xattr -dr com.apple.quarantine .)' ;;
+        win-x64) run='Game.exe'; home='%USERPROFILE%\.local\share\rhythm' ;;
+        osx-arm64)
+            run='./Game            (the first time, if macOS refuses an unsigned download: xattr -dr com.apple.quarantine .)'
+            home='~/.local/share/rhythm'
+            ;;
     esac
     cat > "$stage/README.txt" <<TEXT
 Rhythm $version ($rid)
@@ -45,8 +49,8 @@ Unpack this folder anywhere and start the game from it:
 
     $run
 
-Saves, settings, rendered songs and the log go to the user data folder (on Linux ~/.local/share/rhythm),
-never into this folder, so a new version can be unpacked beside or over this one. ./Game --help lists the options.
+Saves, settings, rendered songs and the log go to the user data folder, $home,
+never into this folder, so a new version can be unpacked beside or over this one. Game --help lists the options.
 TEXT
     rm -f "artifacts/$name".*
     if [ "$rid" = win-x64 ]; then

@@ -4,20 +4,50 @@ namespace Engine.Bench;
 
 /// <summary>
 /// Standard MIDI Files shaped like real songs (several instrument tracks, controllers, pitch bends, tempo changes,
-/// a conductor track), built with the project's writer so every run reads the same bytes; plus any .mid files in
-/// the folder named by RHYTHM_MIDI_CORPUS.
+/// a conductor track), built with the project's writer so every run reads the same bytes; plus any .mid and .kar
+/// (karaoke: a MIDI file with lyric events) files under the folder named by RHYTHM_MIDI_CORPUS. A file of that
+/// folder the reader refuses is reported on the console with the reason and left out; the rest are timed.
 /// </summary>
 public static class MidiCorpus
 {
-    public static IReadOnlyList<byte[]> Load()
+    public static IReadOnlyList<byte[]> Load() => Load(Console.Out);
+
+    public static IReadOnlyList<byte[]> Load(TextWriter report)
     {
         var files = new List<byte[]>();
         var random = new Random(20261225);
         for (var f = 0; f < 24; f++) files.Add(Song(random, tracks: 2 + f % 12, bars: 40 + 8 * (f % 7)));
-        if (Environment.GetEnvironmentVariable("RHYTHM_MIDI_CORPUS") is { Length: > 0 } dir && Directory.Exists(dir))
-            foreach (var path in Directory.EnumerateFiles(dir, "*.mid", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                files.Add(File.ReadAllBytes(path));
+        if (Environment.GetEnvironmentVariable("RHYTHM_MIDI_CORPUS") is { Length: > 0 } dir)
+        {
+            if (!Directory.Exists(dir)) report.WriteLine($"// RHYTHM_MIDI_CORPUS: {dir} is not a folder; the built-in corpus only");
+            else
+                foreach (var path in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Where(IsMidi).Order(StringComparer.Ordinal))
+                    if (TryRead(path, report) is { } data) files.Add(data);
+        }
         return files;
+    }
+
+    private static bool IsMidi(string path)
+        => Path.GetExtension(path).ToLowerInvariant() is ".mid" or ".midi" or ".kar";
+
+    /// <summary>The file's bytes when the reader takes it, else null with a line saying why.</summary>
+    private static byte[]? TryRead(string path, TextWriter report)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            _ = MidiFile.Read(data, path).Notes.Count;
+            return data;
+        }
+        catch (MidiFormatException e)
+        {
+            report.WriteLine($"// skipped {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report.WriteLine($"// skipped {path}: cannot read it: {e.Message}");
+        }
+        return null;
     }
 
     private static byte[] Song(Random random, int tracks, int bars)

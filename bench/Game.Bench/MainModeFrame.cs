@@ -33,9 +33,8 @@ public sealed class MainModeFrame : IDisposable
         _host = new HeadlessHost(540, 960, Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N")));
         _transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => [song];
-        PlaySession.Options = new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact };
         ServiceModule.Use();
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(new GameSession(new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact }));
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
         for (var i = 0; i < 60 * 12 && !(_transport.IsPlaying && _transport.HeardSample > 10 * Rate); i++) Frame();
         if (!_transport.IsPlaying) throw new InvalidOperationException("the run did not start");

@@ -4,6 +4,9 @@ namespace Engine.Raylib;
 public sealed class HostOptions
 {
     public string Title { get; init; } = "Game";
+    /// <summary>The window's icon: straight RGBA rows of a square <see cref="IconSize"/> pixels wide; none when null.</summary>
+    public byte[]? IconRgba { get; init; }
+    public int IconSize { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Use the silent device even when a sound device exists.</summary>

@@ -67,6 +67,7 @@ public sealed class RaylibHost : IDisposable
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             throw new NoDisplayException($"error: could not open a window on display '{display}'; the game needs a desktop");
         }
+        SetIcon(options);
         // Escape is the game's back action, not a way out of the program.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
@@ -78,6 +79,14 @@ public sealed class RaylibHost : IDisposable
         var host = new RaylibHost(options, audio, rate);
         host._input.StartStamping();
         return host;
+    }
+
+    /// <summary>The task bar's and window switcher's picture of the window; the window system copies the pixels.</summary>
+    private static unsafe void SetIcon(HostOptions options)
+    {
+        if (options.IconRgba is not { } rgba || options.IconSize <= 0 || rgba.Length != options.IconSize * options.IconSize * 4) return;
+        fixed (byte* pixels = rgba)
+            Rl.SetWindowIcon(new Image { Data = pixels, Width = options.IconSize, Height = options.IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>
@@ -232,11 +241,9 @@ public sealed class RaylibHost : IDisposable
         };
     }
 
-    /// <summary>F11 and Alt+Enter toggle full screen anywhere; the window follows <see cref="Screen.FullScreen"/>.</summary>
+    /// <summary>The window follows <see cref="Screen.FullScreen"/>, which the input system's F11 and Alt+Enter toggle.</summary>
     private static void FollowFullScreen()
     {
-        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
-        if (Rl.IsKeyPressed(KeyboardKey.F11) || alt && Rl.IsKeyPressed(KeyboardKey.Enter)) Screen.FullScreen = !Screen.FullScreen;
         // Borderless full screen keeps the desktop's mode, so switching is quick and the audio never stalls.
         if (Screen.FullScreen != (bool)Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
     }

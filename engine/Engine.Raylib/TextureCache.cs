@@ -7,16 +7,40 @@ namespace Engine.Raylib;
 /// <summary>
 /// GPU textures for sprites, loaded on first use (from the file, or from the sprite's RGBA bytes) and re-uploaded
 /// when the sprite's pixels change. A sprite that cannot be loaded is reported once and drawn as plain colour.
+/// A texture loaded from a file (a song's cover) that no draw pass has used for <see cref="IdlePasses"/> passes is
+/// let go: a menu of a thousand songs holds the covers in view, not every cover it has shown.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
+    public const int IdlePasses = 30;
     private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _idle = new();
+    private int _pass;
+
+    public int Count => _textures.Count;
+
+    /// <summary>Called before each draw pass; lets go of file textures unused for a while.</summary>
+    public void BeginPass()
+    {
+        _pass++;
+        if (_pass % 10 != 0) return;
+        _idle.Clear();
+        foreach (var (sprite, last) in _lastUsed)
+            if (_pass - last > IdlePasses) _idle.Add(sprite);
+        foreach (var sprite in _idle)
+        {
+            _lastUsed.Remove(sprite);
+            if (_textures.Remove(sprite, out var entry)) Rl.UnloadTexture(entry.Texture);
+        }
+    }
     private readonly HashSet<Sprite> _failed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The sprite's texture, or null when it cannot be drawn.</summary>
     public Texture2D? Get(Sprite sprite)
     {
         if (_failed.Contains(sprite)) return null;
+        if (sprite.Path != null) _lastUsed[sprite] = _pass;
         if (_textures.TryGetValue(sprite, out var entry))
         {
             if (entry.Version == sprite.Version) return entry.Texture;

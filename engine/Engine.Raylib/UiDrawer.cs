@@ -17,6 +17,7 @@ internal sealed class UiDrawer(TextureCache textures)
     /// <param name="first">Items before it are hidden under it and are skipped.</param>
     public void Draw(IReadOnlyList<UIDrawItem> items, int first = 0)
     {
+        textures.BeginPass();
         Rlgl.DisableBackfaceCulling();
         for (var i = first; i < items.Count; i++)
         {

@@ -203,7 +203,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             }
             ReportEnd("victory");
             RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
-            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency);
+            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency, result.Completed);
         };
     }
 
@@ -377,6 +377,8 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         if (_run == null) return;
         _run.Judge = Judge;
         _run.Frame(koreographer.CurrentSampleTime, allowTimeout: HoldTimeoutsFrom is not int hold || JudgedCount < hold);
+        // A watched run holding an event for its recorded press lets the press come first.
+        if (musicPlayer.HasEnded && HoldTimeoutsFrom == null) _run.MusicEnded();
     }
 
     private void UnloadGame(bool releaseMusic = true)

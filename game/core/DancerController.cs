@@ -82,6 +82,8 @@ public sealed class DancerController : Singleton<DancerController>
         _myTransform = Transform;
         _koreographer = koreographer;
         _clipInQueue.Clear();
+        // Song lists open gun clips from their headers; decode them now, not at the first shot.
+        for (var pair = 0; pair < 5; pair++) GunSoundFor(60 + pair)?.Prepare();
 
         koreographer.UnsubscribeAll(this);
         koreographer.Subscribe(Constants.KoreographyEventToListen, this, PlayGunSound);

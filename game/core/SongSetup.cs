@@ -19,6 +19,8 @@ public sealed class SongSetup
     public AudioClip? gunSoundD3A3;
     public AudioClip? gunSoundDSh3GSh3;
     public AudioClip? gunSoundE3G3;
+    /// <summary>The pack folder the song was found in ("" for a built-in or loose song); the menu groups by it.</summary>
+    public string pack = "";
 
     public string ArtistName => artistName;
     public string SongName => songName;
@@ -32,6 +34,7 @@ public sealed class SongSetup
     public AudioClip? GunSoundD3A3 => gunSoundD3A3;
     public AudioClip? GunSoundDSh3GSh3 => gunSoundDSh3GSh3;
     public AudioClip? GunSoundE3G3 => gunSoundE3G3;
+    public string Pack => pack;
 
     /// <summary>The difficulties the song's chart offers; empty when it has only the one beat map.</summary>
     public List<SongDifficulty> difficulties = new();

@@ -45,6 +45,7 @@ public static class DesktopEntry
         Path={EscapeString(Path.GetDirectoryName(program) ?? "")}
         Icon={EscapeString(icon)}
         Terminal=false
+        StartupWMClass={Program.Title}
         Categories=Game;ArcadeGame;
         Keywords=rhythm;music;dance;beat;
 

@@ -11,14 +11,35 @@ namespace Game.Meta;
 public sealed class AdsManager : Singleton<AdsManager>
 {
     private Action? _actionToInvoke;
+    // The service outlives the scene: the handlers come off it when this manager goes, or a reward granted later
+    // would run a destroyed screen's action.
+    private IVideoAds? _subscribed;
 
     public void Initialize()
     {
         var videoAds = Bootstrap.GetService<IVideoAds>();
-        if (videoAds == null) return;
+        if (videoAds == null || ReferenceEquals(videoAds, _subscribed)) return;
+        Unsubscribe();
         videoAds.onVideoAdRewardedEvent += VideoAdRewardedEvent;
         videoAds.onVideoAdsClosedEvent += VideoAdsClosedEvent;
         videoAds.onVideoAdShowFailedEvent += VideoAdShowFailedEvent;
+        _subscribed = videoAds;
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        _actionToInvoke = null;
+        base.OnDestroy();
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed is not { } videoAds) return;
+        videoAds.onVideoAdRewardedEvent -= VideoAdRewardedEvent;
+        videoAds.onVideoAdsClosedEvent -= VideoAdsClosedEvent;
+        videoAds.onVideoAdShowFailedEvent -= VideoAdShowFailedEvent;
+        _subscribed = null;
     }
 
     public void ShowRewardedVideo(Action actionToInvoke)

@@ -50,6 +50,18 @@ public sealed class MainMenuController : Singleton<MainMenuController>
 
     public void RequestPractice(SongSetup songSetup) => PracticeRequested?.Invoke(songSetup);
 
+    /// <summary>A song that joined the bank after start-up (imported in the background) gets its slot.</summary>
+    public void AddSong(SongSetup song)
+    {
+        if (songSlotPrefab == null || songListParent == null) return;
+        var slot = songSlotPrefab.Instantiate<SongSlotScript>(songListParent);
+        slot.SetupSlot(song);
+        _songSlots.Add(slot);
+    }
+
+    /// <summary>Raised each time the menu comes back after a play (the library looks for new folders then).</summary>
+    public event Action? Shown;
+
     /// <summary>Raised with the song (at its chosen difficulty) a slot asked to play.</summary>
     public event Action<SongSetup>? PlayRequested;
 
@@ -64,6 +76,7 @@ public sealed class MainMenuController : Singleton<MainMenuController>
     {
         mainMenuParent?.SetActive(true);
         UpdateSlots();
+        Shown?.Invoke();
     }
 
     public void UpdateSlots()

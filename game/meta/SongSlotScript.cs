@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Core;
 
@@ -18,6 +19,16 @@ public sealed class SongSlotScript : Component
     public GameObject[] stars = [];
     public GameObject lockOverlayParent = null!;
     public Text priceText = null!;
+    /// <summary>Everything the slot draws; a big menu keeps it only while the slot is near the view.</summary>
+    public GameObject? body;
+    /// <summary>Optional: says how many coins a refused purchase lacks; hidden until then.</summary>
+    public Text? shortfallText;
+    /// <summary>Optional: what is shown and hidden with the shortfall (its badge); the text itself when not set.</summary>
+    public GameObject? shortfallBadge;
+    /// <summary>Optional: the purchase button, shaken when the balance does not cover the price.</summary>
+    public Transform? purchaseButton;
+    /// <summary>Seconds the shortfall stays up before it fades.</summary>
+    public float shortfallSeconds = 2f;
     /// <summary>Cycles through the difficulties of a song that has more than one; hidden otherwise.</summary>
     public Button? difficultyButton;
     public Text? difficultyText;
@@ -123,6 +134,31 @@ public sealed class SongSlotScript : Component
 
     public void OnPurchasePressed()
     {
-        if (_mySongSetup != null && GameDataHandler.Instance!.PurchaseSong(_mySongSetup)) SetupSlot(_mySongSetup);
+        if (_mySongSetup == null) return;
+        var store = GameDataHandler.Instance!;
+        if (store.PurchaseSong(_mySongSetup))
+        {
+            (shortfallBadge ?? shortfallText?.GameObject)?.SetActive(false);
+            SetupSlot(_mySongSetup);
+        }
+        else ShowShortfall(_mySongSetup.Cost - Math.Min(store.Currency, _mySongSetup.Cost));
+    }
+
+    /// <summary>A refused purchase says why: the coins still missing, and the button shakes.</summary>
+    private void ShowShortfall(uint missing)
+    {
+        if (shortfallText is { } text)
+        {
+            var badge = shortfallBadge ?? text.GameObject;
+            Tween.Kill(badge);
+            text.Value = $"NEED {missing.ToString(CultureInfo.InvariantCulture)} MORE {(missing == 1 ? "COIN" : "COINS")}";
+            badge.SetActive(true);
+            Sequence.Create().SetTarget(badge).AppendInterval(shortfallSeconds).AppendCallback(() => badge.SetActive(false));
+        }
+        if (purchaseButton is { } button)
+        {
+            Tween.Complete(button);
+            button.PunchPosition(new System.Numerics.Vector3(18, 0, 0), 0.4f, 8).SetTarget(button);
+        }
     }
 }

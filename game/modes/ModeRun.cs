@@ -60,10 +60,11 @@ public sealed class ModeRun : Singleton<ModeRun>
     /// <summary>The song is loaded into the player: the start button can start it.</summary>
     public bool IsReady => Song != null && musicPlayer.LoadedMap != null;
 
-    /// <summary>The last mode run of this program, for the report.</summary>
-    public static ModeResult? Last { get; private set; }
+    /// <summary>The program's session (handed in by the scene's builder): whether to quit after the song, and where the last run's figures go.</summary>
+    public GameSession session = new();
 
-    static ModeRun() => Runtime.Resetting += () => Last = null;
+    /// <summary>The figures of this run as the report shows them.</summary>
+    public ModeResult Result => new(modeName, _finished, Notes, Hits, Misses, EnemyAttacks, DancerStrikes);
 
     protected override void Start()
     {
@@ -180,7 +181,7 @@ public sealed class ModeRun : Singleton<ModeRun>
         summaryScreen.SetActive(true);
         Publish();
         Debug.Log($"{modeName}: song over, {Hits} hits, {Misses} misses of {Notes} notes");
-        if (PlaySession.Options.QuitAfterRun) _ = QuitSoon();
+        if (session.Options.QuitAfterRun) _ = QuitSoon();
     }
 
     private async GameTask QuitSoon()
@@ -199,5 +200,5 @@ public sealed class ModeRun : Singleton<ModeRun>
         SceneManager.LoadScene(MenuSceneBuildIndex);
     }
 
-    private void Publish() => Last = new ModeResult(modeName, _finished, Notes, Hits, Misses, EnemyAttacks, DancerStrikes);
+    private void Publish() => session.Part<ModeReport>().Last = Result;
 }

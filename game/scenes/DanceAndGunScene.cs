@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.Core;
 using Game.Modes;
 using Game.Modes.ZivedEduZed;
+using Game.Meta.Play;
 
 namespace Game.Scenes;
 
@@ -27,9 +28,9 @@ public static class DanceAndGunScene
 
     static DanceAndGunScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.DanceAndGun);
 
-    public static void Build()
+    public static void Build(GameSession session)
     {
-        var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
+        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
             "Click each button (or press Space, D, F, J or K) as its ring closes on it");
         var gui = HudBuilder.Build(parts.Canvas.Transform);
         // This mode keeps no score and no hitpoints of its own.

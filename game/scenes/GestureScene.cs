@@ -3,6 +3,7 @@ using Engine;
 using Game.Core;
 using Game.Modes;
 using Game.Modes.Gesture;
+using Game.Meta.Play;
 
 namespace Game.Scenes;
 
@@ -19,9 +20,9 @@ public static class GestureScene
 
     static GestureScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.Gesture);
 
-    public static void Build()
+    public static void Build(GameSession session)
     {
-        var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
+        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
             "Swipe (drag the mouse, or press Left or Right) while a marker crosses the bar");
         var board = new GameObject("Board", parts.Camera.Transform) { Layer = ModeSceneBuilder.BoardLayer };
         board.Transform.LocalPosition = new Vector3(0, 0, TapRhythmScene.BoardDistance);

@@ -100,7 +100,8 @@ public static class HudBuilder
         gui.songTitleText = title;
         gui.songArtistText = artist;
 
-        var countdown = Label("Countdown", screen.Transform, "", 320, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 380), bold: true);
+        // In START's place, which goes once pressed: the middle of the screen is the crosshair's.
+        var countdown = Label("Countdown", screen.Transform, "", 280, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, -330), new Vector2(700, 330), bold: true);
         countdown.Outline(UiPalette.Pink);
 
         var start = GlowButton("StartButton", screen.Transform, "START", new Vector2(0.5f), new Vector2(0, -330), new Vector2(660, 220), UiPalette.Pink, 104);
@@ -110,6 +111,13 @@ public static class HudBuilder
         start.OnClick.AddListener(gui.OnStartPressed);
 
         Label("Hint", screen.Transform, "Tap, click or press Space on the beat", 42, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, -560), new Vector2(1000, 60));
+
+        // Before the run starts the player may still change their mind; the button goes with START.
+        var menu = GlowButton("StartMenuButton", screen.Transform, "MENU", new Vector2(0.5f), new Vector2(0, -720), new Vector2(380, 120), UiPalette.Violet, 52);
+        menu.OnClick.AddListener(gui.OnLeaveStartScreenPressed);
+        var menuHolder = menu.Transform.Parent!.GameObject;
+        gui.startScreenMenuButton = menuHolder;
+        Label("StartKeysHint", menuHolder.Transform, "Esc: back to the menu", 36, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, -105), new Vector2(900, 50));
 
         gui.countdownText = countdown;
         gui.uiParent = screen.GameObject;
@@ -226,7 +234,7 @@ public static class HudBuilder
         Picture("Coin", screen.Transform, UiSprites.Coin(), UiPalette.Gold, new Vector2(0.5f), new Vector2(-125, -285), new Vector2(96, 96));
         var reward = Label("CurrencyReward", screen.Transform, "000", 100, UiPalette.Gold, new Vector2(0.5f), new Vector2(135, -285), new Vector2(390, 120), bold: true, align: TextAlignment.Left);
 
-        HitErrorPicture.Build(screen.Transform, new Vector2(0, -855));
+        HitErrorPicture.Build(screen.Transform, new Vector2(0, -872));
 
         var handler = screen.GameObject.AddComponent<VictoryScreenHandler>();
         handler.songNameText = songName;
@@ -240,11 +248,13 @@ public static class HudBuilder
         handler.currencyRewardText = reward;
         handler.adsRewardMultiplier = AdsRewardMultiplier;
 
-        GlowButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -490), new Vector2(740, 190), UiPalette.Pink, 68, icon: UiSprites.Play())
-            .OnClick.AddListener(handler.OnAdButtonPressed);
+        var ad = GlowButton("AdButton", screen.Transform, $"WATCH AD  x{AdsRewardMultiplier + 1}", new Vector2(0.5f), new Vector2(0, -470), new Vector2(740, 190), UiPalette.Pink, 68, icon: UiSprites.Play());
+        ad.OnClick.AddListener(handler.OnAdButtonPressed);
+        handler.adButton = ad.Transform.Parent!.GameObject;
+        handler.headlineText = headline;
         GlowButton("WatchReplayButton", screen.Transform, "WATCH REPLAY", new Vector2(1f, 1f), new Vector2(-200, -62), new Vector2(360, 90), UiPalette.Cyan.WithAlpha(0.8f), 36)
             .OnClick.AddListener(gui.WatchReplayEvent.Invoke);
-        GlowButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -700), new Vector2(540, 146), UiPalette.Violet, 58)
+        GlowButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -680), new Vector2(540, 146), UiPalette.Violet, 58)
             .OnClick.AddListener(handler.OnMainMenuPressed);
         return screen.GameObject;
     }

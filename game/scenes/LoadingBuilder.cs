@@ -41,7 +41,11 @@ public static class LoadingBuilder
         fill.FillAmount = 0;
 
         var status = Text("Status", root.Transform, InitialStatus, 44, UiPalette.TextMuted);
-        status.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 70));
+        status.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(920, 70));
+        // The line names the songs being rendered: a long title shrinks it rather than running off the screen.
+        status.AutoSize = true;
+        status.FontSizeMin = 26;
+        status.FontSizeMax = 44;
 
         var screen = root.GameObject.AddComponent<LoadingScreenScript>();
         screen.progressBar = fill;

@@ -24,7 +24,7 @@ public static class MainScene
     public static readonly Vector3 CameraPosition = new(0, 6.5f, -13.5f);
     public static readonly Vector3 CameraTarget = new(0, 1f, 8f);
 
-    public static void Build()
+    public static void Build(GameSession session)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraPosition;
@@ -76,19 +76,35 @@ public static class MainScene
         var gui = HudBuilder.Build(canvas.Transform);
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
+        gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
         gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
+        songs.songAdded = menu.AddSong;
+        songs.menuShown = () => menu.mainMenuParent?.ActiveInHierarchy == true;
+        menu.Shown += songs.Rescan;
+        if (menu.GetComponent<SongLibraryView>() is { } library)
+        {
+            library.store = store;
+            library.importProgress = () => songs.Importer?.Progress;
+            if (session.Options.ScrollMenuSeconds is { } scroll)
+            {
+                var scroller = managers.AddComponent<MenuScroller>();
+                scroller.menu = menu;
+                scroller.library = library;
+                scroller.seconds = scroll;
+            }
+        }
         var header = menu.mainMenuParent?.Transform.Find("Header");
         ModeMenuBuilder.Build(canvas.Transform, header);
         LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
         settings.calibration = CalibrationScreen.Build(canvas.Transform);
-        settings.calibration.autoTap = PlaySession.Options.Autoplay != AutoplayMode.Off;
+        settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (PlaySession.Options.ShowScreen is { } show and not "practice") managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (session.Options.ShowScreen is { } show and not "practice") managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -96,31 +112,32 @@ public static class MainScene
 
         var input = managers.AddComponent<TapInput>();
         input.controller = controller;
+        input.onBackKey = gui.OnBackKeyPressed;
 
-        PlaySession.Recorder = new RunRecorder(controller);
+        session.Recorder = new RunRecorder(controller);
         var practiceScreen = PracticeScreen.Build(canvas.Transform);
         menu.PracticeRequested += practiceScreen.Show;
-        if (PlaySession.Options.ShowScreen == "practice")
+        if (session.Options.ShowScreen == "practice")
         {
             var opener = managers.AddComponent<PracticeScreenOpener>();
             opener.menu = menu;
-            opener.songId = PlaySession.Options.SongId;
+            opener.songId = session.Options.SongId;
         }
-        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: PlaySession.Options.Replay == null && PlaySession.Options.PracticeSpeed == null);
-        if (PlaySession.Options.PracticeSpeed is { } practiceSpeed && PlaySession.Options.SongId is { } practiceSong)
+        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: session.Options.Replay == null && session.Options.PracticeSpeed == null);
+        if (session.Options.PracticeSpeed is { } practiceSpeed && session.Options.SongId is { } practiceSong)
         {
             var practice = managers.AddComponent<PracticeDirector>();
             practice.controller = controller;
-            (practice.menu, practice.songs, practice.store) = (menu, bank, store);
+            (practice.menu, practice.songs, practice.store, practice.session) = (menu, bank, store, session);
             practice.gui = gui;
             practice.songId = practiceSong;
             practice.speed = practiceSpeed;
-            practice.bars = PlaySession.Options.PracticeBars;
-            practice.autoStart = PlaySession.Options.Autoplay != AutoplayMode.Off;
-            practice.quitAfterLoop = PlaySession.Options.QuitAfterRun;
+            practice.bars = session.Options.PracticeBars;
+            practice.autoStart = session.Options.Autoplay != AutoplayMode.Off;
+            practice.quitAfterLoop = session.Options.QuitAfterRun;
             practice.recorder = replays;
         }
-        if (PlaySession.Options.Replay is { } replay)
+        if (session.Options.Replay is { } replay)
         {
             var watch = managers.AddComponent<ReplayDirector>();
             watch.controller = controller;
@@ -128,10 +145,10 @@ public static class MainScene
             watch.input = input;
             watch.recorder = replays;
             watch.replay = replay;
-            watch.quitAfter = PlaySession.Options.QuitAfterRun;
+            watch.quitAfter = session.Options.QuitAfterRun;
         }
-        PlaySession.Ads ??= AdsRecorder.Attach();
-        var options = PlaySession.Options;
+        session.Ads ??= AdsRecorder.Attach();
+        var options = session.Options;
         if (options.Autoplay != AutoplayMode.Off)
         {
             var auto = managers.AddComponent<Autoplay>();
@@ -168,7 +185,7 @@ public static class MainScene
             if (managers.GetComponent<ReplayDirector>() != null || managers.GetComponent<PracticeDirector>() != null) return;
             var practice = managers.AddComponent<PracticeDirector>();
             practice.controller = controller;
-            (practice.menu, practice.songs, practice.store) = (menu, bank, store);
+            (practice.menu, practice.songs, practice.store, practice.session) = (menu, bank, store, session);
             practice.gui = gui;
             practice.songId = song.ID;
             practice.speed = speed;
@@ -181,6 +198,7 @@ public static class MainScene
         {
             var opener = managers.AddComponent<ModeDirector>();
             opener.buildIndex = options.Mode.Value;
+            opener.session = session;
         }
         else if (options.ShowScreen != null)
         {
@@ -193,7 +211,8 @@ public static class MainScene
         else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {
             var director = managers.AddComponent<RunDirector>();
-            director.options = options;
+            director.session = session;
+            director.songs = songs;
         }
     }
 }

@@ -15,6 +15,8 @@ public static class MenuBuilder
     public const float HeaderHeight = 330f;
     public const float SlotHeight = 260f;
     public const float SlotMargin = 28f;
+    /// <summary>The library bar under the header: search, sort, counts, and the letters to jump by.</summary>
+    public const float BarHeight = 150f;
 
     /// <summary>
     /// The slot template: cover art on the left, title, artist and three stars beside it, a Play button on the
@@ -40,7 +42,53 @@ public static class MenuBuilder
         controller.mainMenuParent = root.GameObject;
         controller.songSlotPrefab = slotPrefab ?? SongSlotPrefab;
         controller.songListParent = list;
+        BuildLibraryBar(root.Transform, controller, list.Parent!.GameObject.GetComponent<ScrollList>()!);
         return controller;
+    }
+
+    private static void BuildLibraryBar(Transform parent, MainMenuController controller, ScrollList scroll)
+    {
+        var bar = Rect("LibraryBar", parent);
+        bar.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -HeaderHeight), new Vector2(1080, BarHeight));
+        Image("Band", bar.Transform, UiPalette.BackgroundBottom.WithAlpha(0.85f), raycastTarget: true).RectTransform.Fill();
+        var view = controller.GameObject.AddComponent<SongLibraryView>();
+        view.controller = controller;
+        view.scroll = scroll;
+        var search = Text("Search", bar.Transform, "type to search", 38, UiPalette.TextBright, TextAlignment.Left);
+        search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -10), new Vector2(560, 56));
+        view.searchText = search;
+        var status = Text("Status", bar.Transform, "", 32, UiPalette.TextMuted, TextAlignment.Left);
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -62), new Vector2(1000, 40));
+        view.statusText = status;
+        var sort = UiWidgets.Button("SortButton", bar.Transform, UiPalette.Cyan, "", 0, new Vector2(380, 64));
+        sort.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -12), new Vector2(380, 64));
+        var sortLabel = Text("Label", sort.Transform, "SORT: PRICE", 32, UiPalette.TextBright, bold: true);
+        sortLabel.RectTransform.Fill();
+        sort.OnClick.AddListener(view.NextSort);
+        view.sortText = sortLabel;
+        // A letter strip along the bar's foot: a tap jumps to the first song from that letter on.
+        const string letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        var width = 1032f / letters.Length;
+        for (var i = 0; i < letters.Length; i++)
+        {
+            var c = letters[i];
+            var letter = Text($"Jump{c}", bar.Transform, c.ToString(), 34, UiPalette.Cyan, bold: true);
+            letter.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24 + i * width, 4), new Vector2(width, 44));
+            var hit = Image("Hit", letter.Transform, Color.Clear, raycastTarget: true);
+            hit.RectTransform.Fill();
+            hit.GameObject.AddComponent<Button>().OnClick.AddListener(() => view.JumpTo(c));
+        }
+        view.makeHeader = (pack, content) =>
+        {
+            var row = Rect($"Pack {pack}", content);
+            row.AnchorMin = new Vector2(0, 1);
+            row.AnchorMax = Vector2.One;
+            row.Pivot = new Vector2(0.5f, 1);
+            row.SizeDelta = new Vector2(-2 * SlotMargin, 84);
+            Text("Name", row.Transform, pack.ToUpperInvariant(), 48, UiPalette.Gold, TextAlignment.Left, bold: true)
+                .Glow(UiPalette.Gold.WithAlpha(0.35f)).RectTransform.Fill(12, 0, 12, 0);
+            return row.GameObject;
+        };
     }
 
     private static void BuildHeader(Transform parent)
@@ -93,7 +141,7 @@ public static class MenuBuilder
     private static Transform BuildSongList(Transform parent)
     {
         var viewport = Image("SongList", parent, Color.Clear, raycastTarget: true);
-        viewport.RectTransform.Fill(0, 0, 0, HeaderHeight);
+        viewport.RectTransform.Fill(0, 0, 0, HeaderHeight + BarHeight);
         var scroll = viewport.GameObject.AddComponent<ScrollList>();
         scroll.StackChildren = true;
         scroll.Spacing = SlotMargin;
@@ -112,31 +160,33 @@ public static class MenuBuilder
         root.Pivot = new Vector2(0.5f, 1);
         root.SizeDelta = new Vector2(-2 * SlotMargin, SlotHeight);
         root.AnchoredPosition = Vector2.Zero;
-        var edge = root.GameObject.AddComponent<Image>();
+        // All the slot draws sits under one body, which a long list keeps only while the slot is near the view.
+        var body = Rect("Body", root.Transform).Fill();
+        var edge = body.GameObject.AddComponent<Image>();
         edge.Color = UiPalette.PanelEdge;
         edge.Sprite = UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32);
-        Image("Fill", root.Transform, UiPalette.Panel, UiSprites.Rounded(2 * ((int)slotSize.X / 2 - 2), 2 * ((int)slotSize.Y / 2 - 2), 28))
+        Image("Fill", body.Transform, UiPalette.Panel, UiSprites.Rounded(2 * ((int)slotSize.X / 2 - 2), 2 * ((int)slotSize.Y / 2 - 2), 28))
             .RectTransform.Fill(4, 4, 4, 4);
 
         var artPlace = (Anchor: new Vector2(0, 0.5f), Pivot: new Vector2(0, 0.5f), Position: new Vector2(22, 0), Size: new Vector2(216, 216));
-        var backdrop = Image("ArtBackdrop", root.Transform, UiPalette.EmptyStar, UiSprites.Rounded(2 * (108), 2 * (108), 24));
+        var backdrop = Image("ArtBackdrop", body.Transform, UiPalette.EmptyStar, UiSprites.Rounded(2 * (108), 2 * (108), 24));
         backdrop.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
         Image("ArtGlow", backdrop.Transform, UiPalette.Magenta.WithAlpha(0.55f), UiSprites.Glow).RectTransform.Fill(20, 20, 20, 20);
-        var art = Image("Art", root.Transform, Color.White);
+        var art = Image("Art", body.Transform, Color.White);
         art.PreserveAspect = true;
         art.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
 
-        var title = Text("Title", root.Transform, "", 56, UiPalette.TextBright, TextAlignment.Left, bold: true);
+        var title = Text("Title", body.Transform, "", 56, UiPalette.TextBright, TextAlignment.Left, bold: true);
         title.AutoSize = true; title.FontSizeMin = 30; title.FontSizeMax = 56;
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -30), new Vector2(470, 76));
-        var artist = Text("Artist", root.Transform, "", 40, UiPalette.TextMuted, TextAlignment.Left);
+        var artist = Text("Artist", body.Transform, "", 40, UiPalette.TextMuted, TextAlignment.Left);
         artist.AutoSize = true; artist.FontSizeMin = 26; artist.FontSizeMax = 40;
         artist.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -108), new Vector2(470, 56));
 
         var stars = new GameObject[3];
         for (var i = 0; i < stars.Length; i++)
         {
-            var empty = Image($"StarSlot{i + 1}", root.Transform, UiPalette.EmptyStar, UiSprites.Star());
+            var empty = Image($"StarSlot{i + 1}", body.Transform, UiPalette.EmptyStar, UiSprites.Star());
             empty.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(260 + i * 76, 26), new Vector2(66, 66));
             var star = Image("Star", empty.Transform, UiPalette.Gold, UiSprites.Star());
             star.RectTransform.Fill();
@@ -144,22 +194,22 @@ public static class MenuBuilder
         }
 
         // Beside the stars: the difficulty of a song whose chart has several, changed by a click.
-        var difficulty = UiWidgets.Button("DifficultyButton", root.Transform, UiPalette.Cyan, "", 0, new Vector2(240, 66));
+        var difficulty = UiWidgets.Button("DifficultyButton", body.Transform, UiPalette.Cyan, "", 0, new Vector2(240, 66));
         difficulty.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(494, 26), new Vector2(240, 66));
         var difficultyText = Text("Label", difficulty.Transform, "", 32, UiPalette.TextOnAccent, bold: true);
         difficultyText.RectTransform.Fill(8, 0, 8, 0);
         difficulty.GameObject.SetActive(false);
 
         var buttonPlace = (Anchor: new Vector2(1, 0.5f), Pivot: new Vector2(1, 0.5f), Position: new Vector2(-26, 0), Size: new Vector2(240, 148));
-        var play = UiWidgets.Button("PlayButton", root.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
+        var play = UiWidgets.Button("PlayButton", body.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
         // Practice and the song's replays: a strip along the foot of the cover (under the lock overlay: a locked
         // song has neither).
-        var practice = UiWidgets.Button("PracticeButton", root.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 30, new Vector2(216, 58));
+        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 30, new Vector2(216, 58));
         practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
 
-        var overlay = Image("LockOverlay", root.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
+        var overlay = Image("LockOverlay", body.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();
         Image("Padlock", overlay.Transform, UiPalette.TextBright.WithAlpha(0.92f), UiSprites.Padlock())
             .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(22 + 108, 0), new Vector2(104, 104));
@@ -172,13 +222,25 @@ public static class MenuBuilder
         var price = Text("Price", buy.Transform, "", 52, UiPalette.Gold, TextAlignment.Left, bold: true);
         price.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(98, 14), new Vector2(130, 62));
 
+        // A refused purchase covers the title for a moment with what is missing.
+        var badge = Image("Shortfall", overlay.Transform, UiPalette.Panel, UiSprites.Rounded(500, 220, 28));
+        badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(500, 220));
+        var shortfall = Text("Message", badge.Transform, "", 50, UiPalette.Gold, bold: true);
+        shortfall.WordWrap = true;
+        shortfall.RectTransform.Fill(20, 10, 20, 10);
+        badge.GameObject.SetActive(false);
+
         var slot = root.GameObject.AddComponent<SongSlotScript>();
+        slot.shortfallText = shortfall;
+        slot.shortfallBadge = badge.GameObject;
+        slot.purchaseButton = buy.Transform;
         slot.imageSlot = art;
         slot.songNameSlot = title;
         slot.artistNameSlot = artist;
         slot.stars = stars;
         slot.lockOverlayParent = overlay.GameObject;
         slot.priceText = price;
+        slot.body = body.GameObject;
         slot.difficultyButton = difficulty;
         slot.difficultyText = difficultyText;
         play.OnClick.AddListener(slot.OnPlayPressed);

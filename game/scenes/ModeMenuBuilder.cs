@@ -63,7 +63,7 @@ public static class ModeMenuBuilder
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(200, 80), new Vector2(360, 130));
         exit.GetComponentInChildren<Text>()!.Color = UiPalette.TextBright;
         exit.OnClick.AddListener(handler.ExitGame);
-        Text("Hint", root.Transform, "hold Esc to quit", 36, UiPalette.TextMuted)
+        Text("Hint", root.Transform, "Esc: quit the game", 36, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(800, 50));
 
         if (menuHeader != null)

@@ -29,7 +29,7 @@ public static class ModeSceneBuilder
     /// Builds the shared parts. The mode's controller goes on <see cref="Parts.Controllers"/>, which stays inactive
     /// until the song is ready.
     /// </summary>
-    public static Parts Build(string modeName, int buildIndex, Func<SongSetup> loadSong, string startHint)
+    public static Parts Build(GameSession session, string modeName, int buildIndex, Func<SongSetup> loadSong, string startHint)
     {
         TriggerSystem.IgnoreLayerCollision(BoardLayer, 0);
 
@@ -77,6 +77,7 @@ public static class ModeSceneBuilder
         run.musicPlayer = player;
         run.koreographer = clock;
         run.loadSong = loadSong;
+        run.session = session;
         run.controllerObject = controllers;
         BuildScreens(canvas.Transform, run, modeName, startHint);
         return new Parts(camera, world, canvas, overlay, player, clock, run, controllers);
@@ -85,7 +86,7 @@ public static class ModeSceneBuilder
     /// <summary>Wakes the run once the scene's own parts are in place.</summary>
     public static void Finish(Parts parts)
     {
-        var options = PlaySession.Options;
+        var options = parts.Run.session.Options;
         if (options.Autoplay != AutoplayMode.Off) parts.Run.GameObject.AddComponent<ModeAutoplay>();
         parts.Run.GameObject.SetActive(true);
     }
@@ -110,7 +111,7 @@ public static class ModeSceneBuilder
         var startButton = Button("StartButton", start.Transform, UiPalette.Magenta, "START", 96, new Vector2(620, 200));
         startButton.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -200), new Vector2(620, 200));
         startButton.OnClick.AddListener(run.OnStartPressed);
-        Text("Leave", start.Transform, "hold Esc to leave", 38, UiPalette.TextMuted)
+        Text("Leave", start.Transform, "Esc: back to the menu", 38, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -420), new Vector2(900, 60));
         run.startScreen = start.GameObject;
 

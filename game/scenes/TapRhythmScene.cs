@@ -7,6 +7,7 @@ using Game.Core;
 using Game.Modes;
 using Game.Modes.Tap;
 using static Game.Scenes.UiWidgets;
+using Game.Meta.Play;
 
 namespace Game.Scenes;
 
@@ -31,9 +32,9 @@ public static class TapRhythmScene
 
     static TapRhythmScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.Tap);
 
-    public static void Build()
+    public static void Build(GameSession session)
     {
-        var parts = ModeSceneBuilder.Build(ModeName, BuildIndex, LoadSong,
+        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
             "Tap the left side (D, F or Left) or the right side (J, K or Right) while a marker crosses the bar");
         var board = BuildBoard(parts.Camera.Transform, out var lines);
 

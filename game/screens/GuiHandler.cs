@@ -32,6 +32,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     public GameObject winningScreen = null!;
     public GameObject continueScreen = null!;
     private bool _fromFail;
+    private bool _countingDown;
     public GameObject failScreen = null!;
     public GameObject pauseScreen = null!;
     /// <summary>Optional: the start screen's song title, filled from the run's song.</summary>
@@ -48,6 +49,19 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     public UIEvent WatchReplayEvent { get; } = new();
     /// <summary>Raised by the pause screen's SETTINGS button; the scene opens the settings screen.</summary>
     public UIEvent SettingsEvent { get; } = new();
+    /// <summary>
+    /// Raised when the player leaves a run's start screen before it has started (its MENU button, or the back key);
+    /// the scene binds it to the play controller's ExitGame.
+    /// </summary>
+    public UIEvent LeaveStartScreenEvent { get; } = new();
+    /// <summary>Optional: the start screen's MENU button, shown only while leaving is allowed.</summary>
+    public GameObject? startScreenMenuButton;
+
+    /// <summary>
+    /// Whether the start screen may be left for the menu: it shows for a new run and START has not been pressed.
+    /// After a rewarded continue, or once the countdown runs, the run's own flow goes on untouched.
+    /// </summary>
+    public bool CanLeaveStartScreen => startScreenParent.ActiveInHierarchy && !_countingDown && !_fromFail;
 
     /// <summary>Whether the start screen was last opened to continue a failed run.</summary>
     public bool FromFail => _fromFail;
@@ -71,11 +85,35 @@ public sealed class GuiHandler : Singleton<GuiHandler>
         startScreenParent.SetActive(true);
         uiParent.SetActive(true);
         _fromFail = fromFail;
+        _countingDown = false;
+        startScreenMenuButton?.SetActive(!fromFail);
+    }
+
+    /// <summary>The start screen's MENU button: back to the menu, the run never started.</summary>
+    public void OnLeaveStartScreenPressed()
+    {
+        if (!CanLeaveStartScreen) return;
+        startScreenParent.SetActive(false);
+        uiParent.SetActive(false);
+        LeaveStartScreenEvent.Invoke();
+    }
+
+    /// <summary>
+    /// The back key: on the pause screen it resumes, as CONTINUE does; on a new run's start screen it goes back to
+    /// the menu; elsewhere it is the back action (<see cref="BackEvent"/>), which pauses a run in play.
+    /// </summary>
+    public void OnBackKeyPressed()
+    {
+        if (pauseScreen.ActiveSelf) OnContinuePressed();
+        else if (CanLeaveStartScreen) OnLeaveStartScreenPressed();
+        else BackEvent.Invoke();
     }
 
     /// <summary>Counts down from <see cref="secondsToWaitBeforeStart"/> to 0, one number a second, then starts or continues the run.</summary>
     public void OnStartPressed()
     {
+        _countingDown = true;
+        startScreenMenuButton?.SetActive(false);
         var n = secondsToWaitBeforeStart;
         countdownText.SetText(n.ToString(CultureInfo.InvariantCulture));
         var sequence = Sequence.Create().SetTarget(countdownText);
@@ -142,10 +180,16 @@ public sealed class GuiHandler : Singleton<GuiHandler>
     }
 
     public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned)
+        => ShowFinished(songSetup, score, stars, accuracyData, currencyEarned, completed: true);
+
+    /// <param name="completed">False when the run failed and the player declined to continue.</param>
+    public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned, bool completed)
     {
         winningScreen.SetActive(true);
         var victory = VictoryScreenHandler.Instance ?? winningScreen.GetComponentInChildren<VictoryScreenHandler>();
-        victory?.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
+        if (victory == null) return;
+        victory.RunCompleted = completed;
+        victory.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
     }
 
     /// <summary>Invokes <see cref="BackEvent"/> (the pause button's click).</summary>

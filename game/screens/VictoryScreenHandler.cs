@@ -27,11 +27,20 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
     public Text goodAmountText = null!;
     public Text currencyRewardText = null!;
     public uint adsRewardMultiplier = 1;
+    /// <summary>Optional: the headline, which names how the run ended.</summary>
+    public Text? headlineText;
+    /// <summary>Optional: the advertisement button, offered only when there is a reward to multiply.</summary>
+    public GameObject? adButton;
+    public const string CompletedHeadline = "LEVEL COMPLETE";
+    public const string EndedHeadline = "GAME OVER";
     private uint _rewardedCurrency;
     // Bumped by every showing and by leaving, so a sequence still running behind a hidden screen stops.
     private int _showing;
 
     public uint RewardedCurrency => _rewardedCurrency;
+
+    /// <summary>Whether the next showing is of a run that reached its end (false: it failed and was not continued).</summary>
+    public bool RunCompleted { get; set; } = true;
 
     /// <summary>True once the currency reward has finished rolling in (the end of the victory sequence).</summary>
     public bool SequenceFinished { get; private set; }
@@ -47,6 +56,9 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
         foreach (var effect in starParticleSystems) HideEffect(effect);
         HideEffect(confettiParticleSystem);
         songNameText.SetText(songSetup.ArtistName + " - " + songSetup.SongName);
+        headlineText?.SetText(RunCompleted ? CompletedHeadline : EndedHeadline);
+        // Twice nothing is nothing: no video is offered for it.
+        adButton?.SetActive(currencyReward > 0 && adsRewardMultiplier > 0);
         scoreText.TextTo(Format("{0}", score), 1f, ScrambleMode.Numerals)
             .SetDelay(1f)
             .OnComplete(() => _ = ShowStars(showing, stars, accuracyData, currencyReward));

@@ -133,4 +133,19 @@ public sealed class PresentationTests
         Assert.Equal(units * scale, rect.Height, 1);
         Assert.Equal(height, rect.YMax, 1);
     }
+
+    [Theory]
+    // reward paid at the video's end (the default) or when it is closed: the line under the finished video
+    [InlineData(false, "Reward earned! Close the video to go on", 1)]
+    [InlineData(true, "Reward earned! Close the video to collect it", 0)]
+    public void A_finished_video_says_whether_its_reward_is_paid_already(bool rewardAfterClose, string status, int rewardsBeforeClose)
+    {
+        using var h = Ready(new AdNetworkSettings { LatencySeconds = 0.2, VideoSeconds = 2, Seed = 1, RewardAfterClose = rewardAfterClose });
+        NetworkHost.Agent.ShowRewardedVideo();
+        h.RunFor(1);
+        Assert.Equal("Reward in 1 s", NetworkHost.Agent.VideoStatus);
+        h.RunFor(1.5);
+        Assert.Equal(status, NetworkHost.Agent.VideoStatus);
+        Assert.Equal(rewardsBeforeClose, h.Events.Count(e => e.StartsWith("rewarded", StringComparison.Ordinal)));
+    }
 }

@@ -107,6 +107,7 @@ public sealed class CountlyCoreTests : IDisposable
             Assert.Equal(at.ToUnixTimeMilliseconds().ToString(), r.Pairs["timestamp"]);
             Assert.Equal(("10", "5", "120"), (r.Pairs["hour"], r.Pairs["dow"], r.Pairs["tz"]));
             Assert.Equal((WriteApi.SdkName, WriteApi.SdkVersion), (r.Pairs["sdk_name"], r.Pairs["sdk_version"]));
+            Assert.Matches(@"^\d+\.\d+\.\d+", r.Pairs["sdk_version"]); // the build's version, set in one place
             // The checksum comes last and covers everything before it, as sent, plus the salt.
             var cut = r.Query.LastIndexOf("&checksum256=", StringComparison.Ordinal);
             Assert.True(cut > 0 && !r.Query[(cut + 1)..].Contains('&'), r.Query);

@@ -101,6 +101,8 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         Skip.If(folder == null, "no published build: run `dotnet publish game -p:PublishProfile=linux-x64` first (CI does)");
         var hide = CanHideTheSdk(DotnetRoot());
         output.WriteLine(hide ? $"the SDK at {DotnetRoot()} is hidden under an empty mount" : "cannot hide the SDK here (no mount namespace); it is only off the PATH");
+        // CI runs as root on a machine that allows mount namespaces: there the SDK must really be out of reach.
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.True(hide, $"CI could not hide the SDK at {DotnetRoot()} (unshare --mount failed)");
         Assert.True(File.Exists(Path.Combine(folder!, "libcoreclr.so")), "the build carries no runtime of its own");
         Assert.True(File.Exists(Path.Combine(folder!, "libraylib.so")), "the build carries no raylib");
         Assert.True(File.Exists(Path.Combine(folder!, "data", "resources", "countlyconfig.json")), "the build carries no data folder");
@@ -115,6 +117,7 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         var ids = list.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]).ToList();
         Assert.Equal(["101", "102", "103", "104", "105", "106"], ids);
 
+        var pulseBefore = GameProcess.PulseAudioReachable();
         var run = Run(folder!, hide, "--data-dir", data, "--song", FreeSong, "--autoplay", "--quit-after-run",
             "--report", "r.json", "--screenshot", "end.png", "--analytics-log", "accepted.jsonl");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
@@ -123,7 +126,7 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((3, 0), (report.GetProperty("stars").GetInt32(), report.GetProperty("misses").GetInt32()));
         Assert.Empty(Screens.VictoryProblems(Png.Load(Path.Combine(_work, "end.png"))));
         // The native sound path works from the published folder too.
-        if (GameProcess.PulseAudioReachable()) Assert.Equal("sound", report.GetProperty("audioDevice").GetString());
+        if (pulseBefore && GameProcess.PulseAudioReachable()) Assert.Equal("sound", report.GetProperty("audioDevice").GetString());
 
         // Trimming kept what reflection needs: the registry found the service modules by name and attribute...
         var injected = run.Stderr.Split('\n').Where(l => l.StartsWith("Inject ", StringComparison.Ordinal)).Select(l => l[7..].Trim()).ToList();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Xunit.Abstractions;
 
@@ -167,45 +166,5 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         {
             lock (_gate) return _latest.Ns + (long)((sample - _latest.Sample) * 1e9 / _rate);
         }
-    }
-
-    /// <summary>The X test extension on a connection of the test's own.</summary>
-    private sealed class XTest : IDisposable
-    {
-        private readonly nint _display;
-        private readonly uint _space;
-
-        public XTest()
-        {
-            // The server may be busy taking down the previous test's window; give it a moment.
-            for (var i = 0; i < 50 && (_display = XOpenDisplay(0)) == 0; i++) Thread.Sleep(100);
-            Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'");
-            _space = XKeysymToKeycode(_display, 0x20);
-            var screen = XDefaultScreen(_display);
-            ScreenWidth = XDisplayWidth(_display, screen);
-            ScreenHeight = XDisplayHeight(_display, screen);
-        }
-
-        public static bool Available => NativeLibrary.TryLoad("libXtst.so.6", out _) && NativeLibrary.TryLoad("libX11.so.6", out _);
-
-        public int ScreenWidth { get; }
-        public int ScreenHeight { get; }
-
-        public void MovePointer(int x, int y) { XTestFakeMotionEvent(_display, -1, x, y, 0); XSync(_display, false); }
-        public void Key(bool down) { XTestFakeKeyEvent(_display, _space, down, 0); XSync(_display, false); }
-        public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down, 0); XSync(_display, false); }
-
-        public void Dispose() => XCloseDisplay(_display);
-
-        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-        [DllImport("libX11.so.6")] private static extern int XSync(nint display, bool discard);
-        [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);
-        [DllImport("libX11.so.6")] private static extern int XDisplayWidth(nint display, int screen);
-        [DllImport("libX11.so.6")] private static extern int XDisplayHeight(nint display, int screen);
-        [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool down, nuint delay);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool down, nuint delay);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
     }
 }

@@ -9,6 +9,7 @@ using Game.Core;
 using Game.Meta;
 using Game.Meta.Play;
 using Game.Screens;
+using Game.Modes;
 
 namespace Game.Tests;
 
@@ -194,6 +195,67 @@ public sealed class FullLoopTests : IDisposable
         Assert.Equal(0, ShownStars(FreeId));
         Assert.Empty(Problems());
     }
+
+    /// <summary>
+    /// Win, WATCH AD x2, a mode and back to the main menu, win again, x2 again: each win with its x2 pays twice its
+    /// reward, however many main scenes were built and left on the way. A handler of a main scene left on the
+    /// program-wide video service would pay the first scene's reward a third time.
+    /// </summary>
+    [Fact]
+    public void A_doubled_reward_after_a_visit_to_a_mode_pays_only_that_run_twice()
+    {
+        var modeSong = TestSongs.Make(Delta, [null, null, 60, null], sampleRate: Rate);
+        StartProgram();
+        TapRhythmScene.LoadSong = () => modeSong;
+        _play.RunUntil(() => GameDataHandler.Instance is { Initialized: true }, 3);
+        _host.Step();
+
+        // Warm Up: two enemies, both Perfect, 6 of 6 points: three stars, 20 coins, and 20 more for the video.
+        void WinWarmUpAndDouble(uint balanceBefore)
+        {
+            Click(LabelledButton("PLAY", SlotOf(FreeId).GameObject));
+            Click(LabelledButton("START"));
+            _play.RunUntil(() => CrosshairGameController.Instance!.musicPlayer.IsPlaying, 3.2);
+            _play.TapAt(Slot(2));
+            _play.TapAt(Slot(3));
+            var victory = GuiHandler.Instance!.winningScreen.GetComponent<VictoryScreenHandler>()!;
+            _play.RunUntil(() => _host.IsShown(victory.GameObject), 3);
+            Assert.Equal(balanceBefore + 20, GameDataHandler.Instance!.Currency);
+            Click(LabelledButton("WATCH AD  x2"));
+            Assert.Equal(balanceBefore + 40, GameDataHandler.Instance.Currency);
+            Assert.True(_host.IsShown(MainMenuController.Instance!.mainMenuParent!));
+        }
+
+        WinWarmUpAndDouble(0);
+
+        // MODES, TAP RHYTHM, its song to the summary, BACK: a new main scene comes up with the mode menu.
+        Click(NamedButton(MainMenuController.Instance!.mainMenuParent!, "ModesButton"));
+        _host.Step();
+        Click(NamedButton(ModeMenu.Instance!.screen, "TAP_RHYTHMButton"));
+        // The mode loads its song on a worker thread.
+        var loading = DateTime.UtcNow.AddSeconds(20);
+        while (ModeRun.Instance is not { IsReady: true } && DateTime.UtcNow < loading) { _play.Frame(); Thread.Sleep(1); }
+        var mode = ModeRun.Instance!;
+        Click(NamedButton(mode.startScreen, "StartButton"));
+        _play.RunUntil(() => mode.IsFinished, 6);
+        _host.Step();
+        Click(NamedButton(mode.summaryScreen, "BackButton"));
+        _play.RunUntil(() => ModeMenu.Instance is { IsShown: true } && GameDataHandler.Instance is { Initialized: true }, 3);
+        Assert.Equal(MainScene.BuildIndex, SceneManager.ActiveScene.BuildIndex);
+        Assert.Equal(40u, GameDataHandler.Instance!.Currency);
+        var handlers = new Delegate?[] { _ads.onVideoAdRewardedEvent, _ads.onVideoAdsClosedEvent, _ads.onVideoAdShowFailedEvent, _ads.onVideoAdsOpenedEvent }
+            .OfType<Delegate>().SelectMany(d => d.GetInvocationList()).Select(d => d.Target).OfType<Component>();
+        Assert.DoesNotContain(handlers, c => c.IsDestroyed);
+        ModeMenu.Instance!.Hide();
+        _host.Step();
+
+        WinWarmUpAndDouble(40);
+        Assert.Equal(2, _ads.ShowRequests);
+        Assert.Empty(Problems());
+    }
+
+    private static Button NamedButton(GameObject root, string name)
+        => root.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
 
     /// <summary>
     /// Starts the program headless on the test's user data folder: the real build list, a manual music transport,

@@ -55,7 +55,7 @@ public sealed class MenuSlotTests
         scene.Seed(60);
         scene.StartUp(MenuScene.Song(1, 50), MenuScene.Song(2, 50));
 
-        scene.Tap(MenuScene.Find(scene.Slot(1), "LockOverlay/BuyButton"));
+        scene.Tap(MenuScene.Find(scene.Slot(1), "Body/LockOverlay/BuyButton"));
 
         Assert.False(scene.Slot(1).lockOverlayParent.ActiveInHierarchy);
         Assert.Equal(10u, scene.Disk.Load(GameDataHandler.CurrencyKeyString, 0u));
@@ -63,7 +63,7 @@ public sealed class MenuSlotTests
         Assert.Equal("10", scene.HeaderCurrency.myText.Value);
 
         // 10 left: the second song stays locked, and the lock still covers its Play button.
-        scene.Tap(MenuScene.Find(scene.Slot(2), "PlayButton"));
+        scene.Tap(MenuScene.Find(scene.Slot(2), "Body/PlayButton"));
 
         Assert.True(scene.Slot(2).lockOverlayParent.ActiveInHierarchy);
         Assert.Equal("50", scene.Slot(2).priceText.Value);
@@ -77,7 +77,7 @@ public sealed class MenuSlotTests
         using var scene = new MenuScene();
         scene.StartUp(MenuScene.Song(4, 0));
 
-        scene.Tap(MenuScene.Find(scene.Slot(4), "PlayButton"));
+        scene.Tap(MenuScene.Find(scene.Slot(4), "Body/PlayButton"));
         Assert.False(scene.Menu.mainMenuParent!.ActiveInHierarchy);
 
         // What the play controller does at the end of a run, while the menu is hidden.
@@ -88,6 +88,29 @@ public sealed class MenuSlotTests
         Assert.True(scene.Menu.mainMenuParent!.ActiveInHierarchy);
         Assert.Equal([true, true, false], StarsShown(scene.Slot(4)));
         Assert.Equal("35", scene.HeaderCurrency.myText.Value);
+    }
+
+    [Theory]
+    // balance, price: what the refused BUY says, and for how long
+    [InlineData(10u, 50u, "NEED 40 MORE COINS")]
+    [InlineData(49u, 50u, "NEED 1 MORE COIN")]
+    [InlineData(0u, 100u, "NEED 100 MORE COINS")]
+    public void A_refused_purchase_says_how_many_coins_are_missing_for_a_moment(uint balance, uint price, string message)
+    {
+        using var scene = new MenuScene();
+        scene.Seed(balance);
+        scene.StartUp(MenuScene.Song(1, price));
+        var slot = scene.Slot(1);
+        Assert.False(slot.shortfallBadge!.ActiveInHierarchy);
+
+        scene.Tap(MenuScene.Find(slot, "Body/LockOverlay/BuyButton"));
+
+        Assert.True(slot.shortfallBadge.ActiveInHierarchy);
+        Assert.Equal(message, slot.shortfallText!.Value);
+        Assert.True(slot.lockOverlayParent.ActiveInHierarchy);
+        Assert.Equal(balance, scene.Store.Currency);
+        scene.Host.Advance(slot.shortfallSeconds + 0.1);
+        Assert.False(slot.shortfallBadge.ActiveInHierarchy);
     }
 }
 

@@ -18,6 +18,9 @@ public static class SongRenderer
     /// so memory does not grow with the song's length. The file's bytes are those <see cref="WavWriter.Encode"/>
     /// gives for the in-memory render.
     /// </summary>
+    /// <summary>About how many bytes rendering the recipe into the cache holds at once (its render buffers).</summary>
+    public static long WorkingBytes(SongRecipe recipe) => Synthesizer.WorkingBytes(recipe.Bpm);
+
     internal static RenderedSong Render(SongRecipe recipe, IProgress<double>? progress, string? musicPath)
     {
         ArgumentNullException.ThrowIfNull(recipe);

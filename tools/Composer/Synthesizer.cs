@@ -19,6 +19,17 @@ internal static class Synthesizer
     /// <summary>Stretches rendered side by side: enough to keep cores busy, few enough to bound memory.</summary>
     private static readonly int StretchesInFlight = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
+    /// <summary>
+    /// About how many bytes rendering a song at this tempo holds at once: the stretch buffers in flight (taking the
+    /// longest note as a stretch long) and the effects' wet buffers. The mix itself streams through a file.
+    /// </summary>
+    public static long WorkingBytes(double bpm)
+    {
+        var stretchFrames = new SongTiming(bpm, SongRenderer.SampleRate, 0).SlotStart(BarsPerStretch * 4);
+        const int floatsPerStretchFrame = 2 + 2 + 1 + 1 + 1; // note left/right, dry stereo, two sends, ducking
+        return sizeof(float) * (long)stretchFrames * (StretchesInFlight * floatsPerStretchFrame + 4);
+    }
+
     /// <summary>The whole song in one array (tests, tools).</summary>
     public static float[] Render(Arrangement song, Action<double>? progress)
     {

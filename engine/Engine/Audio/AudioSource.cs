@@ -13,6 +13,9 @@ public sealed class AudioSource : Component
     private bool _loop;
     // Where playback starts when there is no voice (time set while stopped).
     private long _pendingFrame;
+    // After a start or a seek the audio still queued in the device is not reported: the new place holds until heard.
+    private long _holdUntilFrame = long.MinValue;
+    private double _holdFrame;
 
     public AudioClip? Clip
     {
@@ -71,6 +74,26 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// Playback position in seconds as the listener hears it: the device's heard frame (its latency and the player's
+    /// audio offset taken out, <see cref="AudioSystem.HeardOutputFrame"/>) mapped back to the clip. <see cref="Time"/>
+    /// is where the mixer is, which runs ahead of the ear by the device's queue.
+    /// </summary>
+    public double HeardTime
+    {
+        get
+        {
+            if (_clip == null) return 0;
+            if (_voice == null || _voice.IsFinished) return (double)CurrentFrame / _clip.SampleRate;
+            var heard = AudioSystem.HeardOutputFrame(AudioSystem.Device);
+            // Before the new place reaches the ear it is that far in the future: the reading runs up to it.
+            var frame = heard < _holdUntilFrame
+                ? _holdFrame - (_holdUntilFrame - heard) * ((double)_clip.SampleRate / Mixer.SampleRate)
+                : _voice.ClipFrameAt(heard);
+            return frame / _clip.SampleRate;
+        }
+    }
+
     /// <summary>The voice carrying the clip, for scheduling against it.</summary>
     public Voice? Voice => _voice is { IsFinished: false } ? _voice : null;
 
@@ -82,6 +105,7 @@ public sealed class AudioSource : Component
         StopMain();
         _voice = AudioSystem.Mixer.Prepare(_clip, _volume, _loop);
         if (from > 0) _voice.Seek(from);
+        Hold(from);
         _voice.Resume();
     }
 
@@ -146,12 +170,22 @@ public sealed class AudioSource : Component
     {
         if (_clip == null) return;
         frame = Math.Clamp(frame, 0, _clip.SampleCount);
-        if (_voice != null && !_voice.IsFinished) _voice.Seek(frame);
+        if (_voice != null && !_voice.IsFinished)
+        {
+            _voice.Seek(frame);
+            Hold(frame);
+        }
         else
         {
             _voice = null;
             _pendingFrame = frame;
         }
+    }
+
+    private void Hold(double frame)
+    {
+        _holdFrame = frame;
+        _holdUntilFrame = AudioSystem.Mixer.FramesMixed;
     }
 
     private void StopMain()

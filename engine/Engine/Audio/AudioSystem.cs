@@ -82,6 +82,14 @@ public static class AudioSystem
         OutputOffsetSeconds = ms / 1000.0;
     }
 
+    /// <summary>
+    /// The output frame the listener hears now: what the device has played, less its latency and the player's
+    /// <see cref="OutputOffsetSeconds"/>. Every reading of heard music goes through here, so the offset is applied
+    /// in one place for every mode.
+    /// </summary>
+    public static long HeardOutputFrame(IAudioDevice device)
+        => device.PlayedFrames - (long)Math.Round((device.LatencySeconds + OutputOffsetSeconds) * Mixer.SampleRate);
+
     /// <summary>Feeds the device; backends and tests call it between frames.</summary>
     public static void Pump() => _device.Pump();
 

@@ -66,13 +66,15 @@ public sealed class MixerMusicTransport : IMusicTransport
     /// <summary>The music sounds: its voice plays and the mixer is not globally paused (the clock stands still while it is).</summary>
     public bool IsPlaying => _voice is { IsPlaying: true } && !CurrentMixer.Paused;
 
+    // A voice that played to its end is finished; the last of it is heard a device queue later.
+    public bool HasEnded => _clip != null && _voice is { IsFinished: true } && HeardSample >= _clip.SampleCount - 1;
+
     public double HeardSample
     {
         get
         {
             if (_voice == null) return 0;
-            var device = CurrentDevice;
-            var heard = device.PlayedFrames - (long)Math.Round((device.LatencySeconds + AudioSystem.OutputOffsetSeconds) * Mixer.SampleRate);
+            var heard = AudioSystem.HeardOutputFrame(CurrentDevice);
             return heard < _holdUntilFrame ? _holdSample : _voice.ClipFrameAt(heard);
         }
     }

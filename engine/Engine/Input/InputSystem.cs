@@ -14,6 +14,8 @@ public static class InputSystem
     private static readonly object Gate = new();
     private static List<InputEvent> _queue = new();
     private static List<InputEvent> _draining = new();
+    // Alt keys, and F11 or Enter while they toggle, as this system saw them (also while a layer takes the input).
+    private static readonly HashSet<Key> WindowKeysHeld = new();
 
     /// <summary>The layer that takes the input while it is set (see <see cref="IInputCapture"/>); null: the game gets it.</summary>
     public static IInputCapture? Capture { get; set; }
@@ -56,6 +58,7 @@ public static class InputSystem
         }
         // Stable: events with equal stamps keep the order they were pushed in.
         if (batch.Count > 1) StableSortByTime(batch);
+        TakeWindowKeys(batch);
         if (Capture is { } capture)
         {
             Captured(capture, batch);
@@ -64,6 +67,41 @@ public static class InputSystem
         var resolved = Input.ApplyFrame(batch);
         batch.Clear();
         EventSystem.Process(resolved);
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter toggle full screen on whatever screen (and under whatever layer) is showing. They are read
+    /// from the same event stream as every other key, so a press is never missed however the backend polls; the
+    /// toggling press is not handed on, so Alt+Enter does not also press a focused button.
+    /// </summary>
+    private static void TakeWindowKeys(List<InputEvent> batch)
+    {
+        var toggles = 0;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var e = batch[i];
+            if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) continue;
+            var down = e.Kind == InputEventKind.KeyDown;
+            if (e.Key is Key.LeftAlt or Key.RightAlt)
+            {
+                if (down) WindowKeysHeld.Add(e.Key); else WindowKeysHeld.Remove(e.Key);
+                continue;
+            }
+            if (e.Key is not (Key.F11 or Key.Enter)) continue;
+            if (down)
+            {
+                // A held key repeats its down event: one toggle a press.
+                if (WindowKeysHeld.Contains(e.Key)) { batch.RemoveAt(i--); continue; }
+                var alt = WindowKeysHeld.Contains(Key.LeftAlt) || WindowKeysHeld.Contains(Key.RightAlt);
+                if (e.Key == Key.Enter && !alt) continue;
+                WindowKeysHeld.Add(e.Key);
+                toggles++;
+                batch.RemoveAt(i--);
+            }
+            // Only the release of a press taken here; an Enter pressed before Alt goes back to the game.
+            else if (WindowKeysHeld.Remove(e.Key)) batch.RemoveAt(i--);
+        }
+        if (toggles % 2 == 1) Screen.FullScreen = !Screen.FullScreen;
     }
 
     private static void Captured(IInputCapture capture, List<InputEvent> batch)
@@ -92,6 +130,7 @@ public static class InputSystem
     internal static void Reset()
     {
         lock (Gate) { _queue.Clear(); _draining.Clear(); }
+        WindowKeysHeld.Clear();
         Input.Reset();
         InputClock.Reset();
         EventSystem.Reset();

@@ -7,7 +7,7 @@ namespace Engine.Music;
 /// and calls the subscribers of a track's event ID as playback passes each event.
 /// </summary>
 /// <remarks>
-/// <para>Each update reads the clock stack (the player's smoothed transport position plus <see cref="OffsetSeconds"/>)
+/// <para>Each update reads the clock stack (the player's smoothed transport position, which already takes out the device's latency and the player's audio offset, <see cref="Engine.Audio.AudioSystem.HeardOutputFrame"/>)
 /// once and holds it as <see cref="CurrentSampleTime"/> until the next update. It then delivers, in start order (ties
 /// by track order, then by place in the track), every event of the loaded map whose start sample lies in
 /// (previous position, new position]. Events of different tracks go to the subscribers of their own event ID; the
@@ -44,8 +44,6 @@ public sealed class BeatClock : Component
     private readonly ClockHistory _history = new();
     private readonly Action _betweenFrames;
     private FrozenClock? _reading;
-    private OffsetClock? _offset;
-    private double _offsetSeconds;
     private int _processedThrough;
     private int _version;
     private bool _dispatching;
@@ -65,20 +63,8 @@ public sealed class BeatClock : Component
 
     public MusicPlayer? Player { get; private set; }
 
-    /// <summary>Shifts the reading (a user calibration or extra output latency; positive reads ahead).</summary>
-    public double OffsetSeconds
-    {
-        get => _offsetSeconds;
-        set
-        {
-            _offsetSeconds = value;
-            if (_offset != null) _offset.OffsetSeconds = value;
-            _history.Clear();
-        }
-    }
-
     /// <summary>
-    /// The sample (offset included) that was heard at an <see cref="InputClock"/> timestamp, from the readings the
+    /// The sample that was heard at an <see cref="InputClock"/> timestamp, from the readings the
     /// clock took around it; null when the music was not playing at that moment. Tap input grades presses with it.
     /// </summary>
     public int? SampleAt(long timestampTicks)
@@ -147,9 +133,8 @@ public sealed class BeatClock : Component
         Player = player;
         _maps.Clear();
         _maps.Add(map);
-        _offset = new OffsetClock(player.PlaybackClock, _offsetSeconds);
         var ticks = InputClock.Now;
-        _reading = new FrozenClock(_offset);
+        _reading = new FrozenClock(player.PlaybackClock);
         _history.Rate = map.SampleRate;
         Jump(ticks);
     }
@@ -158,7 +143,6 @@ public sealed class BeatClock : Component
     {
         Player = null;
         _maps.Clear();
-        _offset = null;
         _reading = null;
         _history.Clear();
         _version++;

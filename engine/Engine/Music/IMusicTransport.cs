@@ -16,6 +16,8 @@ public interface IMusicTransport
     bool IsPlaying { get; }
     /// <summary>Clip sample frame being heard now, as precisely as the device allows (latency-corrected).</summary>
     double HeardSample { get; }
+    /// <summary>The clip played to its end and the end has been heard; a pause or a stop by the player is not an end.</summary>
+    bool HasEnded { get; }
     /// <summary>Whether <see cref="HeardSample"/> already moves smoothly while playing (no stepping once per device buffer).</summary>
     bool IsSmooth => false;
 

@@ -24,6 +24,8 @@ public sealed class ManualMusicTransport : IMusicTransport
 
     public void Play() { if (Clip != null) IsPlaying = true; }
 
+    public bool HasEnded => Clip != null && !IsPlaying && HeardSample >= Clip.SampleCount;
+
     public void Pause()
     {
         IsPlaying = false;

@@ -70,6 +70,9 @@ public sealed class MusicPlayer : Component
 
     public bool IsPlaying => LoadedMap != null && Transport.IsPlaying;
 
+    /// <summary>The loaded song played to its end (not paused, not stopped before it).</summary>
+    public bool HasEnded => LoadedMap != null && Transport.HasEnded;
+
     /// <summary>
     /// The heard sample (no offset, not frozen per frame): the transport's own reading when it already moves
     /// smoothly (the sound devices smooth their playheads themselves), else smoothed between its steps by an

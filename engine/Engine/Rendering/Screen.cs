@@ -41,7 +41,7 @@ public static class Screen
     }
     private static bool _fullScreen;
 
-    /// <summary>Raised when <see cref="FullScreen"/> changes, also by the backend's own toggle keys.</summary>
+    /// <summary>Raised when <see cref="FullScreen"/> changes, also by the toggle keys, F11 and Alt+Enter (<see cref="InputSystem"/>).</summary>
     public static event Action<bool>? FullScreenChanged;
 
     /// <summary>Frames a second the backend aims for: 0 the display's rate, negative as fast as it can.</summary>

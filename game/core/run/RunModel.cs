@@ -159,6 +159,16 @@ public sealed class RunModel
     /// <summary>Whether running out of hitpoints fails the run; a practice shows them without enforcing them.</summary>
     public bool CanFail { get; set; } = true;
 
+    /// <summary>
+    /// The music played to its end: the clock stops there, so an event whose beat slot reaches past the end would
+    /// never time out. Each event still waiting is missed through the same path as a timeout, until none is left or
+    /// the run fails (a continue resumes at the end and comes back here).
+    /// </summary>
+    public void MusicEnded()
+    {
+        while (State == RunState.Playing && NextEvent is { } ev) Miss(ev);
+    }
+
     public void LoseHitPoint()
     {
         if (!CanFail && HitPoints <= 0) { HitPointLost?.Invoke(); return; }
@@ -181,9 +191,10 @@ public sealed class RunModel
     public RunResult? Finish(float scoreStarLimitReductionPercentage)
     {
         if (State is RunState.Finished or RunState.Idle) return null;
+        var completed = State != RunState.Failed;
         State = RunState.Finished;
         var stars = RunRewards.Stars(TapEventCount, _score, scoreStarLimitReductionPercentage);
-        var result = new RunResult(_score, stars, RunRewards.Currency(stars, _score), _accuracy);
+        var result = new RunResult(_score, stars, RunRewards.Currency(stars, _score), _accuracy, completed);
         Finished?.Invoke(result);
         return result;
     }

@@ -10,9 +10,9 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
     /// <summary>The difficulty the run played; null for a song with only its one chart.</summary>
     public string? Difficulty { get; init; }
 
-    public static GameResult Capture()
+    public static GameResult Capture(GameSession session)
     {
-        var recorder = PlaySession.Recorder;
+        var recorder = session.Recorder;
         var controller = CrosshairGameController.Instance;
         var accuracy = recorder?.Finished == true ? recorder.Accuracy : controller?.CurrentAccuracy ?? new AccuracyData();
         return new GameResult(
@@ -26,8 +26,8 @@ public sealed record GameResult(bool RunFinished, uint Score, uint Stars, Accura
             controller?.CurrentSong != null ? controller.CurrentHitPoints : recorder?.HitPoints ?? 0,
             controller?.CurrentSong != null ? controller.ObstaclesInLevelCount : recorder?.TapEvents ?? 0,
             recorder?.TapErrorsMs.ToList() ?? [],
-            PlaySession.Ads?.AdsShown ?? 0,
-            PlaySession.Ads?.RewardsGranted ?? 0) { Difficulty = controller?.CurrentSong?.Difficulty ?? recorder?.Difficulty };
+            session.Ads?.AdsShown ?? 0,
+            session.Ads?.RewardsGranted ?? 0) { Difficulty = controller?.CurrentSong?.Difficulty ?? recorder?.Difficulty };
     }
 
     public void WriteTo(JsonObject json)

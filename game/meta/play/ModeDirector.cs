@@ -10,6 +10,8 @@ namespace Game.Meta.Play;
 public sealed class ModeDirector : Component
 {
     public int buildIndex;
+    /// <summary>The program's session: a failure to open the mode goes there.</summary>
+    public GameSession session = new();
 
     protected override void Start() => _ = Open();
 
@@ -21,7 +23,7 @@ public sealed class ModeDirector : Component
         var open = FindButton(MainMenuController.Instance?.mainMenuParent, "ModesButton");
         if (menu == null || open == null)
         {
-            PlaySession.Failure = "error: --mode: the main menu has no mode menu";
+            session.Failure = "error: --mode: the main menu has no mode menu";
             Application.Quit();
             return;
         }
@@ -32,7 +34,7 @@ public sealed class ModeDirector : Component
         var button = FindButton(menu.screen, name);
         if (button == null || !button.IsInteractable())
         {
-            PlaySession.Failure = $"error: --mode: the mode menu cannot open scene {buildIndex} (it is not in this build)";
+            session.Failure = $"error: --mode: the mode menu cannot open scene {buildIndex} (it is not in this build)";
             Application.Quit();
             return;
         }

@@ -15,7 +15,12 @@ namespace Game.Meta.Play;
 /// </summary>
 public sealed class RunDirector : Component
 {
-    public PlayOptions options = new();
+    /// <summary>The program's session: the play options to carry out, the recorder and the ads counts.</summary>
+    public GameSession session = new();
+
+    private PlayOptions Options => session.Options;
+    /// <summary>The song loader: an own song still being imported in the background is waited for.</summary>
+    public SongLoader? songs;
 
     private bool _rewarded;
 
@@ -24,24 +29,25 @@ public sealed class RunDirector : Component
     private async GameTask Direct()
     {
         await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
-        if (options.SongId is not uint id) return;
+        if (Options.SongId is not uint id) return;
+        await WaitUntil(() => SongBank.Instance?.SongsInGame.Any(s => s.ID == id) == true || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
         var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)
         {
             var known = string.Join(", ", SongBank.Instance?.SongsInGame.Select(s => s.ID.ToString()) ?? []);
             // The program prints the failure and exits 1 once the window has closed.
-            PlaySession.Failure = $"error: --song {id}: no song has this id (the songs are: {known})";
+            session.Failure = $"error: --song {id}: no song has this id (the songs are: {known})";
             Application.Quit();
             return;
         }
         var slot = MainMenuController.Instance?.SongSlots.FirstOrDefault(s => s.MySongSetup?.ID == id);
-        if (options.Difficulty is { } difficulty)
+        if (Options.Difficulty is { } difficulty)
         {
             var at = song.WithDifficulty(difficulty);
             if (at == null)
             {
                 var offered = song.Difficulties.Count == 0 ? "it has only its one chart" : "it has " + string.Join(", ", song.Difficulties.Select(d => d.Name));
-                PlaySession.Failure = $"error: --difficulty {difficulty}: song {id} has no such difficulty ({offered})";
+                session.Failure = $"error: --difficulty {difficulty}: song {id} has no such difficulty ({offered})";
                 Application.Quit();
                 return;
             }
@@ -52,27 +58,27 @@ public sealed class RunDirector : Component
         else MainMenuController.Instance!.PlaySongRequested(song);
 
         var controller = CrosshairGameController.Instance!;
-        if (options.Autoplay != AutoplayMode.Off || options.AutoStart) await PressStart();
-        if (options.Autoplay != AutoplayMode.Off && options.WatchAds)
+        if (Options.Autoplay != AutoplayMode.Off || Options.AutoStart) await PressStart();
+        if (Options.Autoplay != AutoplayMode.Off && Options.WatchAds)
         {
             await PlayWithAds(controller);
-            if (options.QuitAfterRun)
+            if (Options.QuitAfterRun)
             {
                 await WaitSeconds(0.5);
                 Application.Quit();
             }
             return;
         }
-        if (options.QuitAfterTaps is int taps)
+        if (Options.QuitAfterTaps is int taps)
         {
-            await WaitUntil(() => PlaySession.Recorder?.GradedTaps >= taps);
+            await WaitUntil(() => session.Recorder?.GradedTaps >= taps);
             await WaitSeconds(0.2);
             Application.Quit();
             return;
         }
-        if (!options.QuitAfterRun) return;
+        if (!Options.QuitAfterRun) return;
 
-        var recorder = PlaySession.Recorder;
+        var recorder = session.Recorder;
         // The run ends on the victory screen or, when its hitpoints run out, on the continue screen's last chance.
         await WaitUntil(() => recorder?.Finished == true || (controller.IsRunFailed && ContinueScreenHandler.Instance?.ReachedLastChance == true));
         if (recorder?.Finished == true) await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
@@ -95,7 +101,7 @@ public sealed class RunDirector : Component
     /// </summary>
     private async GameTask PlayWithAds(CrosshairGameController controller)
     {
-        var recorder = PlaySession.Recorder;
+        var recorder = session.Recorder;
         var gui = GuiHandler.Instance!;
         while (true)
         {
@@ -114,7 +120,10 @@ public sealed class RunDirector : Component
         }
         await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
         await WaitSeconds(0.5);
-        await WatchAd(ButtonIn(gui.winningScreen, "AdButton"));
+        // No video is offered for a reward of nothing.
+        var ad = ButtonIn(gui.winningScreen, "AdButton");
+        _rewarded = false;
+        if (ad.GameObject.ActiveInHierarchy) await WatchAd(ad);
         if (!_rewarded && gui.winningScreen.ActiveInHierarchy) Press(ButtonIn(gui.winningScreen, "MainMenuButton"));
         await WaitUntil(() => MainMenuController.Instance?.mainMenuParent?.ActiveInHierarchy == true);
     }
@@ -122,7 +131,7 @@ public sealed class RunDirector : Component
     /// <summary>Presses a button that asks for a rewarded video, closes the video once it has played, and notes whether it paid.</summary>
     private async GameTask WatchAd(Button button)
     {
-        var ads = PlaySession.Ads ??= AdsRecorder.Attach();
+        var ads = session.Ads ??= AdsRecorder.Attach();
         var (rewards, failures, closed) = (ads.RewardsGranted, ads.ShowFailures, ads.VideosClosed);
         Press(button);
         // The press is routed at the start of the next frame.

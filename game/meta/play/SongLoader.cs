@@ -27,32 +27,80 @@ public sealed class SongLoader : Component
 
     private static List<SongSetup> RenderAndLoad(Action<string, double> progress) => SongBankLoader.LoadAll(progress);
 
+    /// <summary>Marks the real library: with it the loader waits only for what is ready and imports the rest after.</summary>
+    private static readonly Func<Action<string, double>, List<SongSetup>> Library = RenderAndLoad;
+
+    /// <summary>How often the "songs" folder is looked through for new folders while the menu is shown.</summary>
+    public const float RescanSeconds = 10f;
+
     /// <summary>Loads the songs (on a worker thread), reporting a status line and the share done.</summary>
     public Func<Action<string, double>, List<SongSetup>> load = DefaultLoad;
 
+    /// <summary>Told of each song that joins the bank after start-up (the menu adds its slot).</summary>
+    public Action<SongSetup>? songAdded;
+    /// <summary>Whether the menu is on screen: rescans happen only then.</summary>
+    public Func<bool>? menuShown;
+
     private Task<List<SongSetup>>? _task;
-    private volatile string _status = "";
+    private LibraryImporter? _importer;
+    private float _nextRescan;
+    // Until the loader says more, it is looking at what is there.
+    private volatile string _status = "Looking for songs";
     private double _fraction;
+    private string? _shownStatus;
+    private double _shownFraction = -1;
 
     public bool IsReady { get; private set; }
 
+    /// <summary>The background import of the player's own songs, once start-up has made it (null in tests that set songs).</summary>
+    public LibraryImporter? Importer => _importer;
+
+    /// <summary>Looks for new song folders now (the menu calls it when it comes back).</summary>
+    public void Rescan()
+    {
+        _importer?.Rescan();
+        _nextRescan = Time.UnscaledTime + RescanSeconds;
+    }
+
     protected override void Start()
     {
-        List<SongSetup> Load() => load((title, fraction) =>
+        var background = load == Library;
+        List<SongSetup> Load()
         {
-            _status = title;
-            Interlocked.Exchange(ref _fraction, fraction);
-        });
+            void Progress(string title, double fraction)
+            {
+                _status = title;
+                Interlocked.Exchange(ref _fraction, fraction);
+            }
+            if (!background) return load(Progress);
+            var library = SongBankLoader.LoadReady(Progress);
+            var importer = new LibraryImporter(SongBankLoader.UserSongsFolder, BuiltInSongInstaller.CacheRoot, library.Index, SongBankLoader.UserFolders());
+            _importer = importer;
+            importer.Enqueue(library.Pending);
+            return library.Songs;
+        }
         _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
     }
 
     protected override void Update()
     {
-        if (IsReady || _task == null) return;
+        if (IsReady)
+        {
+            TakeImported();
+            return;
+        }
+        if (_task == null) return;
         if (!_task.IsCompleted)
         {
             var fraction = Interlocked.CompareExchange(ref _fraction, 0, 0);
-            LoadingScreenScript.Instance?.SetProgress((float)fraction, $"Rendering songs... {fraction * 100:0}%  {_status}");
+            var status = _status;
+            // Only a new line or share makes a new string: the loading screen runs at the display's rate.
+            if (!ReferenceEquals(status, _shownStatus) || fraction != _shownFraction)
+            {
+                _shownStatus = status;
+                _shownFraction = fraction;
+                LoadingScreenScript.Instance?.SetProgress((float)fraction, status);
+            }
             return;
         }
         if (_task.IsFaulted)
@@ -69,5 +117,29 @@ public sealed class SongLoader : Component
         // Rendering the songs on a first start leaves a few hundred megabytes of freed heap that the runtime would
         // otherwise keep for the rest of the run; hand it back while the loading screen is still up.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _nextRescan = Time.UnscaledTime + RescanSeconds;
     }
+
+    private void TakeImported()
+    {
+        if (_importer == null) return;
+        var bank = SongBank.Instance!;
+        // A few a frame: a burst of finished imports never stalls the menu.
+        for (var i = 0; i < 8 && _importer.TryTake(out var song); i++)
+        {
+            if (bank.songsInGame.Any(s => s.ID == song.ID))
+            {
+                SongLibrary.LeftOutForId(song, song.SongName);
+                continue;
+            }
+            bank.songsInGame.Add(song);
+            songAdded?.Invoke(song);
+        }
+        var busy = _importer.IsBusy || _importer.HasWaiting;
+        if (_importBusy && !busy && _importer.Progress.Total > 0) Debug.Log($"songs: background import done, {bank.songsInGame.Count} songs in the menu");
+        _importBusy = busy;
+        if (Time.UnscaledTime >= _nextRescan && (menuShown?.Invoke() ?? true)) Rescan();
+    }
+
+    private bool _importBusy;
 }

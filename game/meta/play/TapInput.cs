@@ -22,6 +22,8 @@ public sealed class TapInput : Component
         => key == PlayerPreferences.Current.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
 
     public CrosshairGameController controller = null!;
+    /// <summary>What the back key does (the HUD decides it for each screen); without it the key pauses.</summary>
+    public Action? onBackKey;
 
     /// <summary>Answers whether a pointer position lies on a UI control (those presses are not taps).</summary>
     public Func<System.Numerics.Vector2, bool> isOverControl = OnControl;
@@ -46,7 +48,11 @@ public sealed class TapInput : Component
     {
         // The settings screen (over the pause screen) takes the keys and the back action while it is open.
         if (SettingsScreen.IsOpen) return;
-        if (Input.BackPressed) controller.OnBackPressed();
+        if (Input.BackPressed)
+        {
+            if (onBackKey != null) onBackKey();
+            else controller.OnBackPressed();
+        }
         foreach (var press in Input.Presses)
         {
             var isTap = press.Kind == PressKind.Key

@@ -22,6 +22,8 @@ public sealed class PracticeDirector : Component
 {
     public CrosshairGameController controller = null!;
     public GuiHandler gui = null!;
+    /// <summary>The program run's session, told why a practice from the command line could not start.</summary>
+    public GameSession? session;
     public MainMenuController menu = null!;
     public SongBank songs = null!;
     public GameDataHandler store = null!;
@@ -125,7 +127,7 @@ public sealed class PracticeDirector : Component
         var found = songs.SongsInGame.FirstOrDefault(s => s.ID == songId);
         if (found == null)
         {
-            PlaySession.Failure = $"error: --song {songId}: no song has this id (the songs are: {string.Join(", ", songs.SongsInGame.Select(s => s.ID.ToString(CultureInfo.InvariantCulture)))})";
+            if (session != null) session.Failure = $"error: --song {songId}: no song has this id (the songs are: {string.Join(", ", songs.SongsInGame.Select(s => s.ID.ToString(CultureInfo.InvariantCulture)))})";
             Application.Quit();
             return;
         }
@@ -138,7 +140,7 @@ public sealed class PracticeDirector : Component
         await WaitUntil(() => build.IsCompleted);
         if (build.Exception is { } e)
         {
-            PlaySession.Failure = $"error: --practice: {e.InnerException?.Message ?? e.Message}";
+            if (session != null) session.Failure = $"error: --practice: {e.InnerException?.Message ?? e.Message}";
             Application.Quit();
             return;
         }

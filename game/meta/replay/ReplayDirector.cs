@@ -36,6 +36,7 @@ public sealed class ReplayDirector : Component
     private bool _recorderWrote;
     private readonly List<GameObject> _hidden = new();
     private GameObject? _continueWatchButton;
+    private GameObject? _victoryAdButton;
 
     private readonly HashSet<long> _fed = new();
     private readonly Action _betweenFrames;
@@ -81,6 +82,12 @@ public sealed class ReplayDirector : Component
                 _continueWatchButton = continues.watchReplayButton;
                 continues.watchReplayButton = null;
             }
+            // The victory screen shows its ad button for a reward; a watched run's reward is not paid.
+            if (gui.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true) is { } victory)
+            {
+                _victoryAdButton = victory.adButton;
+                victory.adButton = null;
+            }
         }
         _ = Direct();
     }
@@ -98,6 +105,7 @@ public sealed class ReplayDirector : Component
         recorder.Write = _recorderWrote;
         foreach (var button in _hidden) button.SetActive(true);
         if (gui.continueScreen.GetComponent<ContinueScreenHandler>() is { } continues) continues.watchReplayButton = _continueWatchButton;
+        if (gui.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true) is { } victory) victory.adButton = _victoryAdButton;
         if (_banner != null) GameObject.Destroy(_banner.GameObject);
         GameObject.Destroy(this);
     }

@@ -18,37 +18,122 @@ public static class BuiltInSongInstaller
     /// </summary>
     public static List<string> EnsureAll(Action<string, double>? progress = null) => EnsureAll(BuiltInSongs.All, CacheRoot, progress);
 
+    /// <summary>
+    /// Renders in flight at once hold at most this much between them (one render of any size still runs): about
+    /// two songs at a common tempo, each rendering its stretches on a few cores of its own.
+    /// </summary>
+    public const long RenderBudgetBytes = 96L << 20;
+
     public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress = null)
+        => EnsureAll(recipes, cacheRoot, progress, new RenderBudget(RenderBudgetBytes), SongRenderer.WorkingBytes,
+            (recipe, root, p) => SongCache.Ensure(recipe, root, p));
+
+    /// <param name="ensure">Renders (or finds) one song, reporting its own share done.</param>
+    internal static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress,
+        RenderBudget budget, Func<SongRecipe, long> workingBytes, Func<SongRecipe, string, IProgress<double>, CachedSong> ensure)
     {
         Directory.CreateDirectory(cacheRoot);
         var cleared = SongCache.ClearLeftovers(cacheRoot);
         if (cleared > 0) Debug.Log($"song cache: removed {cleared} unfinished render(s) left in {cacheRoot}");
-        var folders = new List<string>();
-        var done = 0;
-        var lockObj = new object();
         var results = new string[recipes.Count];
-        var rendering = new List<string>();
-        // Songs render in parallel; progress reports the share of songs done and a song still being rendered.
-        Parallel.For(0, recipes.Count, i =>
+        var status = new RenderStatus(recipes.Count, progress);
+        var missing = new List<int>();
+        for (var i = 0; i < recipes.Count; i++)
         {
+            if (IsRendered(recipes[i], cacheRoot))
+            {
+                results[i] = Finish(recipes[i], ensure(recipes[i], cacheRoot, new Progress(_ => { })));
+                status.Cached(i);
+            }
+            else missing.Add(i);
+        }
+        status.Report();
+        // Each song renders on a thread of its own once the budget lets it start, in recipe order (the menu's
+        // first songs first); its own stretches render on a few cores.
+        void Render(int turn)
+        {
+            var i = missing[turn];
             var recipe = recipes[i];
-            lock (lockObj)
+            var bytes = workingBytes(recipe);
+            budget.Enter(turn, bytes);
+            try
             {
-                rendering.Add(recipe.Title);
-                progress?.Invoke(rendering[0], (double)done / recipes.Count);
+                status.Started(i, recipe.Title);
+                results[i] = Finish(recipe, ensure(recipe, cacheRoot, new Progress(p => status.Progress(i, p))));
+                // The render's buffers sit on the large object heap, which only a full collection frees: free them
+                // before the next song allocates its own.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
             }
-            var cached = SongCache.Ensure(recipe, cacheRoot);
-            Describe(recipe, cached);
-            results[i] = cached.Folder;
-            lock (lockObj)
+            finally
             {
-                done++;
-                rendering.Remove(recipe.Title);
-                progress?.Invoke(rendering.Count > 0 ? rendering[0] : "", (double)done / recipes.Count);
+                budget.Leave(bytes);
             }
-        });
-        folders.AddRange(results);
-        return folders;
+            status.Done(i, recipe.Title);
+        }
+        var renders = Enumerable.Range(0, missing.Count).Select(turn => Task.Factory.StartNew(() => Render(turn), TaskCreationOptions.LongRunning)).ToArray();
+        Task.WaitAll(renders);
+        return [.. results];
+    }
+
+    private static bool IsRendered(SongRecipe recipe, string cacheRoot)
+        => File.Exists(Path.Combine(cacheRoot, SongCache.FolderName(recipe), SongFolder.FileName));
+
+    private static string Finish(SongRecipe recipe, CachedSong cached)
+    {
+        Describe(recipe, cached);
+        return cached.Folder;
+    }
+
+    private sealed class Progress(Action<double> report) : IProgress<double>
+    {
+        public void Report(double value) => report(value);
+    }
+
+    /// <summary>What the loading screen says while songs render: which, how many are ready, and the share done.</summary>
+    private sealed class RenderStatus(int total, Action<string, double>? progress)
+    {
+        private readonly object _gate = new();
+        private readonly double[] _fractions = new double[total];
+        private readonly List<string> _rendering = new();
+        private int _ready;
+
+        public void Cached(int i) { lock (_gate) { _fractions[i] = 1; _ready++; } }
+
+        public void Started(int i, string title) { lock (_gate) _rendering.Add(title); Report(); }
+
+        public void Progress(int i, double p) { lock (_gate) _fractions[i] = Math.Clamp(p, 0, 1); Report(); }
+
+        public void Done(int i, string title)
+        {
+            lock (_gate)
+            {
+                _fractions[i] = 1;
+                _ready++;
+                _rendering.Remove(title);
+            }
+            Report();
+        }
+
+        public void Report()
+        {
+            if (progress is null) return;
+            string text;
+            double fraction;
+            lock (_gate)
+            {
+                fraction = total == 0 ? 1 : _fractions.Sum() / total;
+                text = Text(total, _ready, _rendering);
+            }
+            progress(text, fraction);
+        }
+    }
+
+    /// <summary>The loading screen's line while built-in songs render.</summary>
+    internal static string Text(int total, int ready, IReadOnlyList<string> rendering)
+    {
+        if (rendering.Count == 0) return ready < total ? $"Waiting to render songs ({ready} of {total} ready)" : $"All {total} songs rendered";
+        var names = rendering.Count == 1 ? rendering[0] : $"{rendering[0]} and {rendering.Count - 1} more";
+        return $"Rendering {names} ({ready} of {total} ready)";
     }
 
     /// <summary>Whether every built-in song is already rendered (so start-up needs no loading bar).</summary>

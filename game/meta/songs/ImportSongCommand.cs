@@ -30,6 +30,11 @@ public static class ImportSongCommand
         output.WriteLine(string.Create(inv, $"padding\t{g.PadSamples} samples"));
         output.WriteLine(string.Create(inv, $"beat slots\t{plan.SlotCount}"));
         output.WriteLine(string.Create(inv, $"tap events\t{plan.Taps.Count}"));
+        if (plan.Sync is { } sync)
+        {
+            output.WriteLine(string.Create(inv, $"chart offset\t{sync.Estimate.LagMs:+0.0;-0.0;0.0} ms (confidence {sync.Estimate.Confidence:0.00}, {sync.Decision})"));
+            output.WriteLine(string.Create(inv, $"taps on onsets\t{sync.ShareBefore * 100:0.#}% before, {sync.ShareAfter * 100:0.#}% after (within 15 ms of onsets found from the spectrum)"));
+        }
         if (plan.OnsetShare is { } share) output.WriteLine(string.Create(inv, $"taps on onsets\t{share * 100:0.#}% (within 30 ms)"));
         foreach (var (slot, payload) in plan.Taps)
             output.WriteLine(string.Create(inv, $"tap\t{slot}\t{g.SlotStart(slot)}\t{payload}"));

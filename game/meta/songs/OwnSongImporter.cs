@@ -32,6 +32,9 @@ public static class OwnSongImporter
         /// <summary>For a song charted from its audio: the share of taps within 30 ms of an onset the analysis found.</summary>
         public double? OnsetShare { get; init; }
 
+        /// <summary>For a song with a chart: the chart's offset against its audio and what was done with it.</summary>
+        public ChartSync? Sync { get; init; }
+
         /// <summary>Every difficulty of a guitar-style chart with its taps (none for other charts).</summary>
         public IReadOnlyList<(string Name, SortedDictionary<int, int> Taps)> Levels { get; init; } = [];
 
@@ -53,36 +56,57 @@ public static class OwnSongImporter
         }
     }
 
-    /// <summary>The song folders of a root that are the player's own (no song.json of their own), sorted by name.</summary>
-    public static IEnumerable<string> FoldersUnder(string root)
-    {
-        if (!Directory.Exists(root)) return [];
-        return Directory.GetDirectories(root)
-            .Where(d => !File.Exists(Path.Combine(d, SongFolder.FileName)))
-            .OrderBy(d => d, StringComparer.Ordinal);
-    }
+    /// <summary>The song folders of a root that are the player's own (no song.json of their own), loose and in packs.</summary>
+    public static IEnumerable<string> FoldersUnder(string root) => SourcesUnder(root).Select(s => s.Folder);
+
+    public static IEnumerable<SongPacks.Source> SourcesUnder(string root) => SongPacks.Scan(root).Where(s => !SongPacks.HasManifest(s.Folder));
 
     /// <summary>
     /// Imports every own song under <paramref name="root"/> one at a time (so one song's audio is in memory at
     /// once); a folder that cannot be played is left out with one log line. Returns the cached song folders.
     /// </summary>
     public static List<string> EnsureAll(string root, string cacheRoot, Action<string, double>? progress = null)
+        => EnsureAll(SourcesUnder(root).ToList(), cacheRoot, new ImportIndex(cacheRoot), progress).Select(s => s.Folder).ToList();
+
+    /// <summary>As above for the given own song folders; the results keep each folder's pack.</summary>
+    public static List<SongPacks.Source> EnsureAll(IReadOnlyList<SongPacks.Source> sources, string cacheRoot, ImportIndex index, Action<string, double>? progress = null)
     {
-        var folders = FoldersUnder(root).ToList();
-        var result = new List<string>();
-        for (var i = 0; i < folders.Count; i++)
+        var result = new List<SongPacks.Source>();
+        for (var i = 0; i < sources.Count; i++)
         {
-            progress?.Invoke(Path.GetFileName(folders[i]), (double)i / folders.Count);
-            try { result.Add(Ensure(folders[i], cacheRoot)); }
-            catch (OwnSongException e) { Debug.LogError($"Song left out: {folders[i]}: {e.Message}"); }
+            progress?.Invoke(Path.GetFileName(sources[i].Folder), (double)i / sources.Count);
+            if (TryEnsure(sources[i].Folder, cacheRoot, index) is { } target) result.Add(sources[i] with { Folder = target });
         }
-        if (folders.Count > 0) progress?.Invoke("", 1);
+        if (sources.Count > 0)
+        {
+            index.Save();
+            progress?.Invoke("", 1);
+        }
         return result;
+    }
+
+    /// <summary><see cref="Ensure"/>, or null with one log line when the folder cannot be made into a song.</summary>
+    public static string? TryEnsure(string folder, string cacheRoot, ImportIndex? index = null)
+    {
+        try { return Ensure(folder, cacheRoot, index); }
+        catch (OwnSongException e)
+        {
+            Debug.LogError($"Song left out: {folder}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Returns the cached song folder of an own song, importing it first if needed.</summary>
     /// <exception cref="OwnSongException">The folder cannot be made into a song; the message says why.</exception>
-    public static string Ensure(string folder, string cacheRoot)
+    public static string Ensure(string folder, string cacheRoot, ImportIndex? index = null)
+    {
+        if (index?.Find(folder) is { } known) return known;
+        var target = EnsureFromContents(folder, cacheRoot);
+        index?.Record(folder, target);
+        return target;
+    }
+
+    private static string EnsureFromContents(string folder, string cacheRoot)
     {
         var (audioPath, chartPath, iniPath) = FindFiles(folder);
         var audioHash = HashFile(audioPath);
@@ -92,6 +116,9 @@ public static class OwnSongImporter
         if (File.Exists(Path.Combine(target, SongFolder.FileName))) return target;
 
         var (plan, clip) = Analyse(folder);
+        if (plan.Sync is { } sync)
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"imported {folder}: chart offset {sync.Estimate.LagMs:+0.0;-0.0;0.0} ms, confidence {sync.Estimate.Confidence:0.00}, {sync.Decision}"));
         Directory.CreateDirectory(cacheRoot);
         var temp = Path.Combine(cacheRoot, $".tmp-{Environment.ProcessId}-own-{key}-{Guid.NewGuid():N}");
         try
@@ -127,8 +154,10 @@ public static class OwnSongImporter
             try { ini = SongIni.Parse(File.ReadAllBytes(iniPath)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new OwnSongException($"{Path.GetFileName(iniPath)} cannot be read: {e.Message}"); }
         }
-        var name = ini.Title ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
-        var artist = ini.Artist ?? "Unknown artist";
+        // Without a song.ini the audio's own tags name the song; the folder's name is the last resort.
+        var tags = ini.Title is null || ini.Artist is null ? AudioTags.Read(audioPath) : AudioTags.None;
+        var name = ini.Title ?? tags.Title ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+        var artist = ini.Artist ?? tags.Artist ?? "Unknown artist";
         if (chartPath is null) return FromAudio(folder, name, artist, audioPath);
 
         MidiFile midi;
@@ -136,18 +165,35 @@ public static class OwnSongImporter
         catch (MidiFormatException e) { throw new OwnSongException(e.Message); }
 
         var clip = OpenAudio(audioPath);
-        var (grid, taps, kind, levels) = MidiChart.BuildAll(midi, ini.DelayMs, clip.SampleRate, string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase));
-        var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
-        var slots = plan.SlotCount;
-        foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
-        foreach (var (_, level) in levels)
-            foreach (var late in level.Keys.Where(k => k >= slots).ToList()) level.Remove(late);
-        plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList() };
-        if (taps.Count == 0)
-            throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
-        if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
-        return (plan, clip);
+        var guitarStyle = string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase);
+        Plan Chart(double delayMs)
+        {
+            var (grid, taps, kind, levels) = MidiChart.BuildAll(midi, delayMs, clip.SampleRate, guitarStyle);
+            var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
+            var slots = plan.SlotCount;
+            foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
+            foreach (var (_, level) in levels)
+                foreach (var late in level.Keys.Where(k => k >= slots).ToList()) level.Remove(late);
+            plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList() };
+            if (taps.Count == 0)
+                throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
+            if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
+            return plan;
+        }
+        var written = Chart(ini.DelayMs);
+        var estimate = ChartOffset.Find(ChartOffset.Strength(clip.Samples, clip.Channels), clip.SampleRate, TapSeconds(written));
+        var apply = estimate.IsConfident && !ini.HasDelay && Math.Abs(estimate.LagMs) >= ChartSync.MinApplyMs;
+        var played = apply ? Chart(ini.DelayMs + estimate.LagMs) : written;
+        var onsets = SpectralOnsets.Detect(clip.Samples, clip.Channels, clip.SampleRate);
+        var sync = new ChartSync(estimate, apply,
+            apply ? "applied" : ini.HasDelay ? "kept: song.ini gives a delay" : !estimate.IsConfident ? "kept: not confident" : "kept: already in time",
+            AudioBeats.ShareNearOnsets(TapSeconds(written), onsets, ChartSync.ToleranceSeconds),
+            AudioBeats.ShareNearOnsets(TapSeconds(played), onsets, ChartSync.ToleranceSeconds));
+        return (played with { Sync = sync }, clip);
     }
+
+    /// <summary>Where the taps of a plan fall in the song's own audio, in seconds.</summary>
+    public static List<double> TapSeconds(Plan plan) => plan.Taps.Keys.Select(k => plan.Grid.OriginSeconds + k * plan.Grid.BeatSeconds).ToList();
 
     // No chart: the tempo and first beat come from the audio, and the beats with the strongest onsets become taps.
     private static (Plan, AudioClip) FromAudio(string folder, string title, string artist, string audioPath)

@@ -9,15 +9,45 @@ public static class SongBankLoader
     public static string DataSongsFolder => Path.Combine(Application.DataPath, "songs");
     public static string UserSongsFolder => Path.Combine(Application.PersistentDataPath, "songs");
 
+    /// <summary>What start-up can show at once, and the player's own folders that still need importing.</summary>
+    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index);
+
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
     public static List<SongSetup> LoadAll(Action<string, double>? progress = null)
     {
-        var folders = BuiltInSongInstaller.EnsureAll(progress);
-        folders.AddRange(SongLibrary.FoldersUnder(DataSongsFolder));
-        folders.AddRange(SongLibrary.FoldersUnder(UserSongsFolder));
-        // The player's own songs (audio and a chart, no song.json) are imported into the cache once, then load as the rest.
-        folders.AddRange(OwnSongImporter.EnsureAll(UserSongsFolder, BuiltInSongInstaller.CacheRoot,
-            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "" : $"importing {name}", fraction)));
-        return SongLibrary.LoadAll(folders);
+        var library = LoadReady(progress);
+        var imported = OwnSongImporter.EnsureAll(library.Pending, BuiltInSongInstaller.CacheRoot, library.Index,
+            progress is null ? null : (name, fraction) => progress(name.Length == 0 ? "Your songs imported" : $"Importing your song {name}", fraction));
+        var songs = library.Songs;
+        var ids = songs.Select(s => s.ID).ToHashSet();
+        foreach (var song in SongLibrary.LoadAll(imported))
+        {
+            if (ids.Add(song.ID)) songs.Add(song);
+            else SongLibrary.LeftOutForId(song, song.SongName);
+        }
+        return songs;
     }
+
+    /// <summary>
+    /// The songs start-up waits for: the built-in ones (rendered if missing) and every song folder that needs no
+    /// import, or whose import is already in the cache. The rest is left for <see cref="LibraryImporter"/>.
+    /// </summary>
+    public static Library LoadReady(Action<string, double>? progress = null)
+    {
+        var sources = BuiltInSongInstaller.EnsureAll(progress).Select(f => new SongPacks.Source(f, "")).ToList();
+        sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
+        sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
+        progress?.Invoke($"Opening {sources.Count} songs", 1);
+        var index = new ImportIndex(BuiltInSongInstaller.CacheRoot);
+        var pending = new List<SongPacks.Source>();
+        foreach (var own in OwnSongImporter.SourcesUnder(UserSongsFolder))
+        {
+            if (index.Find(own.Folder) is { } cached) sources.Add(own with { Folder = cached });
+            else pending.Add(own);
+        }
+        return new Library(SongLibrary.LoadAll(sources), pending, index);
+    }
+
+    /// <summary>The folders a library scan takes as known (the player's own by their source folder).</summary>
+    public static IEnumerable<string> UserFolders() => SongPacks.Scan(UserSongsFolder).Select(s => Path.GetFullPath(s.Folder));
 }

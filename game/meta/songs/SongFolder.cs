@@ -89,7 +89,8 @@ public static class SongFolder
         var guns = new AudioClip[5];
         for (var i = 0; i < 5; i++)
         {
-            try { guns[i] = AudioDecoder.Load(Resolve(manifest.GunSounds[i], "gun clip")); }
+            // Opened from the header; decoded when a run first fires it, so a big library holds no clips it is not playing.
+            try { guns[i] = AudioDecoder.Open(Resolve(manifest.GunSounds[i], "gun clip")); }
             catch (AudioFormatException e) { throw new SongFormatException(path, $"gun clip {i + 1}: {e.Message}"); }
         }
 

@@ -11,11 +11,15 @@ public sealed record SongIni(string? Title, string? Artist, double DelayMs)
 {
     public static readonly SongIni Empty = new(null, null, 0);
 
+    /// <summary>Whether the file gives a delay at all (a chart with one is kept as its author placed it).</summary>
+    public bool HasDelay { get; init; }
+
     public static SongIni Parse(byte[] data)
     {
         var text = Decode(data);
         string? title = null, artist = null;
         double delay = 0;
+        var hasDelay = false;
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim().Trim('\0');
@@ -30,11 +34,14 @@ public sealed record SongIni(string? Title, string? Artist, double DelayMs)
                 case "artist": if (value.Length > 0) artist = value; break;
                 case "delay":
                     if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && Math.Abs(d) < 60_000)
+                    {
                         delay = d;
+                        hasDelay = true;
+                    }
                     break;
             }
         }
-        return new SongIni(title, artist, delay);
+        return new SongIni(title, artist, delay) { HasDelay = hasDelay };
     }
 
     internal static string Decode(byte[] data)

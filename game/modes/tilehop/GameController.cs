@@ -52,6 +52,13 @@ public sealed class GameController : Component
     /// <summary>Draws the tiles' sideways places.</summary>
     public Random random = new();
 
+    /// <summary>
+    /// The song's time as the player hears it: the music clock's heard sample (the device's queue and latency and the
+    /// player's audio offset taken out), so the landings meet the sound. The audio source's own time is where the
+    /// mixer is, ahead of the ear.
+    /// </summary>
+    public float SongTime => (float)mainAudio.HeardTime;
+
     /// <summary>Raised after every scoring landing with its points (5, 3 or 1).</summary>
     public event Action<int>? Scored;
     /// <summary>Raised when the result screen shows.</summary>
@@ -183,7 +190,7 @@ public sealed class GameController : Component
 
         WrapPass();
 
-        var t = mainAudio.Time;
+        var t = SongTime;
         var n = notesData[curNoteId];
         var spawn = listTilesActive.Count <= 1
                     || (t + 2 >= gameAudioDuration && n.timeAppear < t + 2 - gameAudioDuration)

@@ -33,6 +33,12 @@ public sealed class PlayerController : Component
     /// <summary>How fast a held steering key moves the aim, in pixels of drag per second (clock-based, not per frame).</summary>
     public float keySteerPixelsPerSecond = 450;
 
+    /// <summary>
+    /// The ball steers itself onto the next tile instead of following the drag; set from the session's autoplay,
+    /// which also hands in a <see cref="pilot"/> that lands it on the tile's centre at any frame rate.
+    /// </summary>
+    public bool autoPlay;
+
     /// <summary>When set, steers the ball instead of the pointer and keys (the command line's autoplay).</summary>
     public ITileHopPilot? pilot;
 
@@ -63,7 +69,7 @@ public sealed class PlayerController : Component
             Transform.Position = new Vector3(pilot.SteerX(this), p.Y, p.Z);
             return;
         }
-        var x = GameConst.AUTO_PLAY ? targetPosition.X : playerPosOMD.X + (mousePosOM.X - mousePosOMD.X) / 100;
+        var x = autoPlay ? targetPosition.X : playerPosOMD.X + (mousePosOM.X - mousePosOMD.X) / 100;
         var position = Transform.Position;
         targetPosition = new Vector3(x, position.Y, position.Z);
         Transform.Position = Vector3.Lerp(position, targetPosition, 0.2f);
@@ -127,7 +133,7 @@ public sealed class PlayerController : Component
         if (tiles.Count == 0) return;
         var landing = tiles[0];
         var next = tiles.Count >= 2 ? tiles[1] : null;
-        if (GameConst.AUTO_PLAY && next != null) targetPosition.X = next.spawnPosition.X;
+        if (autoPlay && next != null) targetPosition.X = next.spawnPosition.X;
 
         var d = MathF.Abs(Transform.Position.X - landing.spawnPosition.X);
         Landed?.Invoke(d);
@@ -155,11 +161,13 @@ public sealed class PlayerController : Component
     {
         Tween.Kill(Transform);
         var game = GameController.Instance;
-        var time = jumpToTile.noteData.timeAppear - game.mainAudio.Time;
+        var time = jumpToTile.noteData.timeAppear - game.SongTime;
         if (time <= 0)
         {
             // The last note's tile: the run is won and the ball stays on it (a flight of no time would judge a landing
-            // on the next pass's first tile at once, and go on scoring or falling after the win).
+            // on the next pass's first tile at once, and go on scoring or falling after the win). The landing may come
+            // in the frame before the flight's last height step, so the ball is set down on the tile here.
+            Transform.Position = Transform.Position with { Y = startPosion.Y };
             game.PlayerWin();
             return;
         }

@@ -25,6 +25,10 @@ public sealed class TileHopPicker : Component
     public const int PageRows = 5;
 
     public Canvas canvas = null!;
+    /// <summary>The program's session (handed in by the scene's builder): a failure of the command line's song goes there.</summary>
+    public GameSession? gameSession;
+    /// <summary>The tile-hop part of it: the song to open at once, and the choice carried to the lane's build.</summary>
+    public TileHopSession session = new();
 
     /// <summary>The songs listed: the shipped ones (once rendered), then the player's.</summary>
     public List<TileHopSong> Songs { get; } = new();
@@ -165,19 +169,19 @@ public sealed class TileHopPicker : Component
     private void TryOpenRequested()
     {
         // The autoplay with no song named plays the first shipped song, once per program run.
-        if (TileHopSession.Autoplay && TileHopSession.OpenSongName == null && !TileHopSession.AutoplayPicked && _shippedSongs.Count > 0)
-            TileHopSession.OpenSongName = _shippedSongs[0].Name;
-        if (TileHopSession.OpenSongName is not { } name) return;
+        if (session.Autoplay && session.OpenSongName == null && !session.AutoplayPicked && _shippedSongs.Count > 0)
+            session.OpenSongName = _shippedSongs[0].Name;
+        if (session.OpenSongName is not { } name) return;
         var song = Songs.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
         if (song == null && !_shippedListed) return;
-        TileHopSession.OpenSongName = null;
-        TileHopSession.AutoplayPicked = true;
+        session.OpenSongName = null;
+        session.AutoplayPicked = true;
         if (song == null)
         {
             Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
             return;
         }
-        if (!Open(song, TileHopSession.RequestedTab ?? NoteTab.Easy)) Fail("error: --tilehop-song " + name + ": " + Status.Value);
+        if (!Open(song, session.RequestedTab ?? NoteTab.Easy)) Fail("error: --tilehop-song " + name + ": " + Status.Value);
     }
 
     private void ShowList()
@@ -293,8 +297,8 @@ public sealed class TileHopPicker : Component
             Refuse($"Cannot open \"{song.Name}\": {problem}");
             return false;
         }
-        TileHopSession.Chosen = song;
-        TileHopSession.ChosenTab = tab;
+        session.Chosen = song;
+        session.ChosenTab = tab;
         SceneManager.LoadScene(TileHopScene.BuildIndex);
         return true;
     }
@@ -307,9 +311,9 @@ public sealed class TileHopPicker : Component
     }
 
     // The program prints the failure and exits 1 once the window has closed.
-    private static void Fail(string message)
+    private void Fail(string message)
     {
-        PlaySession.Failure = message;
+        if (gameSession != null) gameSession.Failure = message;
         Application.Quit();
     }
 

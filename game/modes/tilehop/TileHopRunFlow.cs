@@ -10,6 +10,8 @@ public sealed class TileHopRunFlow : Component
 {
     public TileHopSong song = null!;
     public GameObject? hint;
+    /// <summary>The program's tile-hop session: the figures go there, and Back clears its chosen song.</summary>
+    public TileHopSession session = new();
 
     private GameController _game = null!;
     private TileHopRunStats _stats = null!;
@@ -19,7 +21,6 @@ public sealed class TileHopRunFlow : Component
     {
         _game = GetComponent<GameController>()!;
         _stats = new TileHopRunStats { Song = song?.Name ?? "", Tab = _game.noteTab, Notes = _game.notesData.Count };
-        TileHopSession.Stats = _stats;
         _game.Scored += points =>
         {
             if (points == 5) _stats.Five++;
@@ -34,7 +35,11 @@ public sealed class TileHopRunFlow : Component
         _game.ResultShown += OnResult;
     }
 
-    protected override void Start() => _stats.Song = song.Name;
+    protected override void Start()
+    {
+        _stats.Song = song.Name;
+        session.Stats = _stats;
+    }
 
     protected override void Update()
     {
@@ -44,7 +49,7 @@ public sealed class TileHopRunFlow : Component
             // A replay: the figures start over.
             var replays = _stats.Replays + 1;
             _stats = new TileHopRunStats { Song = song.Name, Tab = _game.noteTab, Notes = _game.notesData.Count, Replays = replays };
-            TileHopSession.Stats = _stats;
+            session.Stats = _stats;
         }
         _stats.Stage = stage;
         _stats.Score = _game.score;
@@ -58,7 +63,7 @@ public sealed class TileHopRunFlow : Component
         if (_leaving) return;
         _leaving = true;
         _game.mainAudio.Stop();
-        TileHopSession.Chosen = null;
+        session.Chosen = null;
         SceneManager.LoadScene(TileHopScene.BuildIndex);
     }
 
@@ -66,7 +71,7 @@ public sealed class TileHopRunFlow : Component
     {
         _stats.Stage = _game.gameStage;
         _stats.Score = _game.score;
-        if (TileHopSession.QuitAfterRun) _ = QuitSoon();
+        if (session.QuitAfterRun) _ = QuitSoon();
     }
 
     private async GameTask QuitSoon()

@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Modes.Content;
+using Game.Meta.Play;
 using Game.Meta.Preferences;
 using Game.Scenes;
 using static Game.Scenes.UiWidgets;
@@ -11,7 +12,7 @@ using static Game.Scenes.UiWidgets;
 namespace Game.Modes.TileHop;
 
 /// <summary>
-/// The tile-hop scene (build index 5). Without a chosen song it shows the song picker; with one (see
+/// The tile-hop scene (build index 5). Without a chosen song it shows the song picker; with one (the session's
 /// <see cref="TileHopSession.Chosen"/>) it builds the lane: the camera that follows the ball, the scenery strip, the
 /// ball, the tile template, the score and the result screen, and the controller that loads the song's two files.
 /// </summary>
@@ -25,14 +26,15 @@ public static class TileHopScene
     public static readonly Vector3 CameraTarget = new(0, 0, 14f);
     public static readonly Color Background = new(0.03f, 0.02f, 0.08f);
 
-    public static void Build()
+    public static void Build(GameSession session)
     {
-        var song = TileHopSession.Chosen;
-        if (song == null) BuildPicker();
-        else BuildLane(song, tab: TileHopSession.ChosenTab);
+        var tileHop = session.Part<TileHopSession>();
+        var song = tileHop.Chosen;
+        if (song == null) BuildPicker(session, tileHop);
+        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop);
     }
 
-    private static void BuildPicker()
+    private static void BuildPicker(GameSession session, TileHopSession tileHop)
     {
         var camera = GameObject.Create<Camera>("Main Camera");
         camera.GameObject.Tag = Camera.MainCameraTag;
@@ -41,13 +43,17 @@ public static class TileHopScene
         Backdrop("Backdrop", canvas.Transform, blocksPointer: false);
         var pickerObject = new GameObject("TileHopPicker");
         pickerObject.SetActive(false);
-        pickerObject.AddComponent<TileHopPicker>().canvas = canvas;
+        var picker = pickerObject.AddComponent<TileHopPicker>();
+        picker.canvas = canvas;
+        picker.gameSession = session;
+        picker.session = tileHop;
         pickerObject.SetActive(true);
     }
 
     /// <summary>Builds the lane for <paramref name="song"/>; the controller loads its files as it is created.</summary>
     /// <param name="random">Draws the tiles' sideways places (tests pass a seeded one).</param>
-    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy)
+    /// <param name="session">The program's tile-hop session (its autoplay and quit choices; where the figures go).</param>
+    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraPosition;
@@ -102,8 +108,13 @@ public static class TileHopScene
         var flow = game.AddComponent<TileHopRunFlow>();
         flow.song = song;
         flow.hint = hint.GameObject;
+        if (session != null) flow.session = session;
         back.OnClick.AddListener(flow.BackToPicker);
-        if (TileHopSession.Autoplay) ball.pilot = game.AddComponent<TileHopAutoplay>();
+        if (session?.Autoplay == true)
+        {
+            ball.autoPlay = true;
+            ball.pilot = game.AddComponent<TileHopAutoplay>();
+        }
         return controller;
     }
 

@@ -1,36 +1,33 @@
 using System.Text.Json.Nodes;
-using Engine;
+using Game.Meta.Play;
 using Game.Modes.Content;
 
 namespace Game.Modes.TileHop;
 
 /// <summary>
-/// What the tile-hop scene is asked to do in this program run (the song chosen in the picker, the command line's
-/// play options) and the figures of its last run for the report.
+/// The tile-hop part of the program's session (<see cref="GameSession.Part{T}"/>): what the scene is asked to do in
+/// this program run (the song chosen in the picker, carried across the scene's reload; the command line's play
+/// options) and the figures of its last run for the report.
 /// </summary>
-public static class TileHopSession
+public sealed class TileHopSession : IReportSection
 {
     /// <summary>The song the next build of the scene plays; null builds the picker.</summary>
-    public static TileHopSong? Chosen { get; set; }
+    public TileHopSong? Chosen { get; set; }
     /// <summary>The difficulty tab the chosen song is played at.</summary>
-    public static NoteTab ChosenTab { get; set; } = NoteTab.Easy;
+    public NoteTab ChosenTab { get; set; } = NoteTab.Easy;
     /// <summary>The tab the command line asked for (<c>--difficulty</c>); null leaves the choice to the picker's default.</summary>
-    public static NoteTab? RequestedTab { get; set; }
+    public NoteTab? RequestedTab { get; set; }
     /// <summary>A song to open at once (<c>--tilehop-song</c>), by folder name or title; used once.</summary>
-    public static string? OpenSongName { get; set; }
-    public static bool Autoplay { get; set; }
+    public string? OpenSongName { get; set; }
+    public bool Autoplay { get; set; }
     /// <summary>A song was opened for the command line (by name, or the autoplay's first shipped song).</summary>
-    public static bool AutoplayPicked { get; set; }
-    public static bool QuitAfterRun { get; set; }
+    public bool AutoplayPicked { get; set; }
+    public bool QuitAfterRun { get; set; }
     /// <summary>The last run's figures; null until a song was opened.</summary>
-    public static TileHopRunStats? Stats { get; set; }
+    public TileHopRunStats? Stats { get; set; }
 
-    static TileHopSession() => Runtime.Resetting += () =>
-    {
-        Chosen = null; ChosenTab = NoteTab.Easy; RequestedTab = null; OpenSongName = null; Autoplay = false; AutoplayPicked = false; QuitAfterRun = false; Stats = null;
-    };
 
-    public static void WriteTo(JsonObject json)
+    public void WriteTo(JsonObject json)
     {
         if (Stats is not { } s) return;
         json["tileHop"] = new JsonObject

@@ -85,6 +85,9 @@ public sealed class AdAgent
     /// <summary>The short line the network shows when it had nothing to play, while it is on screen.</summary>
     public string? Notice => _overlay?.NoticeText;
 
+    /// <summary>The line under the video on screen (its reward's state), or null when none shows.</summary>
+    public string? VideoStatus => _overlay?.StatusLine;
+
     // ---- set-up
 
     public void SetConsent(bool consent)

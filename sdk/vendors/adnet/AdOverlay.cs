@@ -54,6 +54,8 @@ internal sealed class AdOverlay : Component, IInputCapture
 
     public string? NoticeText => _notice.ActiveSelf ? _noticeText.Value : null;
 
+    public string? StatusLine => _full.ActiveSelf && _status.GameObject.ActiveSelf ? _status.Value : null;
+
     protected override void Awake()
     {
         _canvas = GameObject.AddComponent<Canvas>();
@@ -145,10 +147,17 @@ internal sealed class AdOverlay : Component, IInputCapture
         if (!rewarded) return;
         _progressFill.FillAmount = (float)p.Progress;
         var left = Math.Max(0, Math.Ceiling(p.LengthSeconds - p.PlayedSeconds));
-        _status.Value = p.Completed ? "Reward earned! Close the video to collect it" : $"Reward in {left.ToString(CultureInfo.InvariantCulture)} s";
+        _status.Value = StatusText(p, left);
         // A slow pulse, so a video looks like a video.
         var pulse = 1f + 0.03f * MathF.Sin((float)(p.PlayedSeconds * Math.PI * 2 * 0.8));
         _art.Transform.LocalScale = new Vector3(pulse, pulse, 1);
+    }
+
+    /// <summary>The line under a video: the time to its reward, then whether the reward is paid already or on closing.</summary>
+    internal static string StatusText(AdPresentation p, double secondsLeft)
+    {
+        if (!p.Completed) return $"Reward in {secondsLeft.ToString(CultureInfo.InvariantCulture)} s";
+        return p.RewardSent ? "Reward earned! Close the video to go on" : "Reward earned! Close the video to collect it";
     }
 
     private void RefreshBanner()
@@ -323,16 +332,17 @@ internal sealed class AdOverlay : Component, IInputCapture
         _confirm = confirm.GameObject;
         Img("Shade", confirm.Transform, new Color(0, 0, 0, 0.7f), raycast: true).RectTransform.Stretch();
         var panel = Img("Panel", confirm.Transform, new Color(0.12f, 0.1f, 0.18f));
-        Place(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 560));
+        Place(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 560));
         Label("Question", panel.Transform, "Close the video?", 64, Color.White, bold: true)
             .RectTransform.Let(r => Place(r, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(840, 90)));
         Label("Warning", panel.Transform, "You will lose your reward.", 46, Dim)
             .RectTransform.Let(r => Place(r, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(840, 70)));
-        _keepWatching = MakeButton("KeepWatching", panel.Transform, Cta, out _, "KEEP WATCHING", 44);
-        Place(_keepWatching.RectTransform, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-20, 50), new Vector2(400, 130));
+        // Labels with room round them: a label that fills its button reads as cut off.
+        _keepWatching = MakeButton("KeepWatching", panel.Transform, Cta, out _, "KEEP WATCHING", 38);
+        Place(_keepWatching.RectTransform, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-20, 50), new Vector2(430, 130));
         _keepWatching.OnClick.AddListener(() => agent.AnswerClose(false));
-        _confirmClose = MakeButton("CloseVideo", panel.Transform, new Color(0.45f, 0.15f, 0.2f), out _, "CLOSE VIDEO", 44);
-        Place(_confirmClose.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(20, 50), new Vector2(400, 130));
+        _confirmClose = MakeButton("CloseVideo", panel.Transform, new Color(0.45f, 0.15f, 0.2f), out _, "CLOSE VIDEO", 38);
+        Place(_confirmClose.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(20, 50), new Vector2(430, 130));
         _confirmClose.OnClick.AddListener(() => agent.AnswerClose(true));
 
         _confirm.SetActive(false);
@@ -365,9 +375,10 @@ internal sealed class AdOverlay : Component, IInputCapture
 
     private void BuildNotice()
     {
+        // A toast along the top edge: the app's buttons sit lower, so a notice never lies over the one just pressed.
         var notice = Img("Notice", Transform, new Color(0.1f, 0.08f, 0.14f, 0.92f));
-        Place(notice.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -560), new Vector2(760, 130));
-        _noticeText = Label("Text", notice.Transform, "", 56, Accent, bold: true);
+        Place(notice.RectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(760, 100));
+        _noticeText = Label("Text", notice.Transform, "", 50, Accent, bold: true);
         _noticeText.RectTransform.Stretch();
         _notice = notice.GameObject;
         _notice.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -13,7 +14,8 @@ namespace CountlyDesktop;
 public static class WriteApi
 {
     public const string SdkName = "csharp-desktop";
-    public const string SdkVersion = "1.0.0";
+    /// <summary>This client's version: the build's (Directory.Build.props), as its package carries it.</summary>
+    public static readonly string SdkVersion = typeof(WriteApi).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
     public const string Endpoint = "/i";
     /// <summary>Longer URLs are sent by POST: some servers and proxies refuse URLs past about 2 kB.</summary>
     public const int MaxUrlLength = 2000;

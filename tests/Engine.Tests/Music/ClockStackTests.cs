@@ -83,17 +83,16 @@ public sealed class ClockStackTests
     }
 
     [Fact]
-    public void Offset_shifts_by_seconds_at_the_source_rate_and_the_frozen_reading_moves_only_per_frame()
+    public void The_frozen_reading_moves_only_per_frame()
     {
         var source = new ManualClock(1000) { CurrentTime = 500, IsRunning = true };
-        var offset = new OffsetClock(source, -0.25);
-        var frozen = new FrozenClock(offset);
-        Assert.Equal(250, frozen.CurrentTime);
+        var frozen = new FrozenClock(source);
+        Assert.Equal(500, frozen.CurrentTime);
 
         source.CurrentTime = 900;
-        Assert.Equal(250, frozen.CurrentTime);
+        Assert.Equal(500, frozen.CurrentTime);
         frozen.ProcessFrame();
-        Assert.Equal(650, frozen.CurrentTime);
+        Assert.Equal(900, frozen.CurrentTime);
         Assert.True(frozen.IsRunning);
     }
 }

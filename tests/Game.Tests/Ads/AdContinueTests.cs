@@ -118,7 +118,7 @@ public sealed class AdContinueTests : IDisposable
         Assert.Equal(before + 2 * reward, SavedCurrency());
         Assert.False(_host.IsShown(victory.GameObject));
         Assert.True(_host.IsShown(MainMenuController.Instance!.mainMenuParent!));
-        Assert.Equal((2, 2), (PlaySession.Ads!.AdsShown, PlaySession.Ads.RewardsGranted));
+        Assert.Equal((2, 2), (_session.Ads!.AdsShown, _session.Ads.RewardsGranted));
     }
 
     [Theory]
@@ -165,14 +165,14 @@ public sealed class AdContinueTests : IDisposable
             _play.Frame();
             _play.RunFor(VideoSeconds);
             TapAd(AdControl.Close);
-            Assert.Equal(1, PlaySession.Ads!.RewardsGranted);
+            Assert.Equal(1, _session.Ads!.RewardsGranted);
             Assert.True(GuiHandler.Instance!.FromFail);
             return;
         }
 
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(AudioSystem.Paused);
-        Assert.Equal(0, PlaySession.Ads!.RewardsGranted);
+        Assert.Equal(0, _session.Ads!.RewardsGranted);
         Assert.True(_host.IsShown(continueScreen.GameObject));
         Assert.Equal(0, controller.CurrentHitPoints);
         Assert.True(controller.IsRunFailed);
@@ -182,7 +182,11 @@ public sealed class AdContinueTests : IDisposable
         var victory = GuiHandler.Instance!.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true)!;
         _play.RunUntil(() => victory.SequenceFinished, 15);
         var earned = store.Currency;
-        Click(ButtonIn(GuiHandler.Instance!.winningScreen, "AdButton"));
+        // A run that earned nothing is offered no video; asked for one all the same, the video grants nothing.
+        var adButton = ButtonIn(GuiHandler.Instance!.winningScreen, "AdButton");
+        Assert.Equal(victory.RewardedCurrency > 0, _host.IsShown(adButton.GameObject));
+        if (victory.RewardedCurrency > 0) Click(adButton);
+        else victory.OnAdButtonPressed();
         if (outcome == "no fill") _play.RunFor(IronSourceRewardedVideo.ShowTimeLimitSeconds + 0.2);
         else
         {
@@ -195,7 +199,7 @@ public sealed class AdContinueTests : IDisposable
         Assert.Equal(earned, SavedCurrency());
         Assert.True(earned >= before);
         Assert.True(_host.IsShown(victory.GameObject));
-        Assert.Equal(0, PlaySession.Ads.RewardsGranted);
+        Assert.Equal(0, _session.Ads.RewardsGranted);
     }
 
     [Theory]
@@ -206,10 +210,10 @@ public sealed class AdContinueTests : IDisposable
         StartProgram(new AdNetworkSettings { LatencySeconds = 0.2, VideoSeconds = VideoSeconds, Fill = fill, Seed = 3 },
             new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact, FailOnce = true, WatchAds = true, QuitAfterRun = true });
         _play.RunUntil(() => Application.IsQuitting, 60);
-        Assert.Equal(rewards, PlaySession.Ads!.RewardsGranted);
-        Assert.Equal(rewards, PlaySession.Ads.AdsShown);
+        Assert.Equal(rewards, _session.Ads!.RewardsGranted);
+        Assert.Equal(rewards, _session.Ads.AdsShown);
         Assert.True(_host.IsShown(MainMenuController.Instance!.mainMenuParent!));
-        var recorder = PlaySession.Recorder!;
+        var recorder = _session.Recorder!;
         Assert.True(recorder.Finished);
         // Without a video the run was cancelled on the continue screen: the taps after it were never played.
         Assert.Equal(fill > 0 ? 6 : 0, recorder.GradedTaps);
@@ -223,10 +227,12 @@ public sealed class AdContinueTests : IDisposable
          TestSongs.Make(Delta, Chart, id: 2, cost: 300, title: "Locked Song", artist: "Test Band", sampleRate: Rate)];
 
     /// <summary>The program headless: the real build list, the real ad module and network, the synthetic songs.</summary>
+    private GameSession _session = new();
+
     private void StartProgram(AdNetworkSettings settings, PlayOptions? options = null)
     {
         _host = new HeadlessHost(540, 960, _dataFolder);
-        if (options != null) PlaySession.Options = options;
+        _session = new GameSession(options);
         _transport = new ManualMusicTransport().Install();
         _play = new MusicFrames(_host, _transport, Rate, FrameSamples);
         SongLoader.DefaultLoad = _ => Songs();
@@ -234,7 +240,7 @@ public sealed class AdContinueTests : IDisposable
         ServiceModule.Use(ServiceModule.FromAssembly(typeof(Bootstrap).Assembly), ServiceModule.FromAssembly(typeof(IronSourceService).Assembly));
         Resources.Register("ironsource", """{ "appKeyAndroid": "test-app", "validIntegration": false, "debugAdapters": false, "pauseGameSound": true }""");
         AdAgent.Agent.Settings = settings;
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(_session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
     }
 

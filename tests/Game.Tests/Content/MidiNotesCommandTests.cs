@@ -71,4 +71,46 @@ public sealed class MidiNotesCommandTests : IDisposable
         Assert.Equal(1, MidiNotesCommand.Run([sealedFile], withoutKey, null));
         Assert.Contains("enciphered", withoutKey.ToString());
     }
+
+    [Theory]
+    // Halves of a microsecond that doubles cannot hold exactly, either side of the rounding point, whole seconds,
+    // the largest values the quick path takes and the first it leaves to the general formatter.
+    [InlineData(0.0)]
+    [InlineData(0.0000005)]
+    [InlineData(0.0000015)]
+    [InlineData(0.0000025)]
+    [InlineData(1.0000005)]
+    [InlineData(0.1234565)]
+    [InlineData(0.9999995)]
+    [InlineData(0.99999949999)]
+    [InlineData(59.9999996)]
+    [InlineData(1.0)]
+    [InlineData(0.166666666666667)]
+    [InlineData(8589.934591)]
+    [InlineData(8589.934592)]
+    [InlineData(123456.7890125)]
+    [InlineData(-0.25)]
+    public void Seconds_are_written_as_the_general_formatter_writes_them_with_six_decimals(double seconds)
+        => Assert.Equal(seconds.ToString("F6", System.Globalization.CultureInfo.InvariantCulture), Format(seconds));
+
+    [Fact]
+    public void Seconds_from_tick_arithmetic_match_the_general_formatter_everywhere()
+    {
+        // What note times are made of: ticks × microseconds a quarter ÷ division, over a few hours of song.
+        var random = new Random(7);
+        for (var i = 0; i < 200_000; i++)
+        {
+            var seconds = i % 2 == 0
+                ? random.NextInt64(0, 1L << 34) * (double)random.Next(200_000, 1_500_000) / random.Next(24, 3840) / 1e6
+                : random.NextDouble() * Math.Pow(10, random.Next(-7, 4));
+            var expected = seconds.ToString("F6", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(expected == Format(seconds), $"{seconds:R}: {Format(seconds)} instead of {expected}");
+        }
+    }
+
+    private static string Format(double seconds)
+    {
+        var bytes = new byte[64];
+        return System.Text.Encoding.ASCII.GetString(bytes, 0, MidiNotesCommand.FormatSeconds(seconds, bytes));
+    }
 }

@@ -35,8 +35,9 @@ public sealed class RunScene : IDisposable
     public int SampleRate { get; }
 
     /// <param name="delta">Samples per beat slot; events are one per slot from sample 0.</param>
+    /// <param name="audioSamples">Length of the song's audio (default: the chart plus four slots).</param>
     /// <param name="mixer">Play the music on the real mixer (the virtual device's played frames drive the clock).</param>
-    public RunScene(int delta, IReadOnlyList<int?> payloads, int sampleRate = 1000, bool mixer = false)
+    public RunScene(int delta, IReadOnlyList<int?> payloads, int sampleRate = 1000, bool mixer = false, int? audioSamples = null)
     {
         Host = new HeadlessHost(540, 960);
         SampleRate = sampleRate;
@@ -83,7 +84,7 @@ public sealed class RunScene : IDisposable
         Gui.startEvent.AddListener(Controller.StartGame);
         Gui.BackEvent.AddListener(Controller.OnBackPressed);
 
-        Song = TestSongs.Make(delta, payloads, sampleRate: sampleRate, id: 9);
+        Song = TestSongs.Make(delta, payloads, audioSamples, sampleRate: sampleRate, id: 9);
         Host.Step();
     }
 

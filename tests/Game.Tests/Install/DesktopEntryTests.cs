@@ -46,7 +46,8 @@ public sealed class DesktopEntryTests : IDisposable
         var lines = File.ReadAllLines(entry);
         Assert.Equal("[Desktop Entry]", lines[0]);
         string Key(string k) => Assert.Single(lines, l => l.StartsWith(k + "=", StringComparison.Ordinal))[(k.Length + 1)..];
-        Assert.Equal(("Application", "Rhythm", "false"), (Key("Type"), Key("Name"), Key("Terminal")));
+        // The window's class is its title (GLFW's rule), so the desktop ties the running window to this entry.
+        Assert.Equal(("Application", "Rhythm", "false", "Rhythm"), (Key("Type"), Key("Name"), Key("Terminal"), Key("StartupWMClass")));
         Assert.Equal(program, ParseExecArgument(Key("Exec")));
         Assert.Equal(icon, Key("Icon").Replace("\\\\", "\\"));
         Assert.True(File.Exists(icon));

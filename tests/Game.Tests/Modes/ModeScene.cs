@@ -32,8 +32,7 @@ public sealed class ModeScene : IDisposable
         TapRhythmScene.LoadSong = () => song;
         GestureScene.LoadSong = () => song;
         DanceAndGunScene.LoadSong = () => song;
-        PlaySession.Options = new PlayOptions { Autoplay = autoplay };
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(new GameSession(new PlayOptions { Autoplay = autoplay }));
         SceneManager.LoadSceneNow(buildIndex);
         Run = ModeRun.Instance!;
         // The song loads on a worker thread, which a busy machine may start late.

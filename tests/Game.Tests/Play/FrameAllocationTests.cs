@@ -54,9 +54,9 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         var transport = new ManualMusicTransport().Install();
         SongLoader.DefaultLoad = _ => [song];
         SongLoader.LoadOnWorker = false;
-        PlaySession.Options = new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact };
+
         ServiceModule.UseDefault();
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(new GameSession(new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact }));
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
 
         void Frame()

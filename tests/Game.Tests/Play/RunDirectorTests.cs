@@ -9,10 +9,12 @@ namespace Game.Tests.Play;
 [Collection("Game")]
 public sealed class RunDirectorTests
 {
-    private static void Direct(HudScene scene, PlayOptions options)
+    private static GameSession Direct(HudScene scene, PlayOptions options)
     {
         GameObject.Create<SongBank>("Songs").songsInGame = new List<SongSetup> { scene.Song };
-        new GameObject("Director").AddComponent<RunDirector>().options = options;
+        var session = new GameSession(options);
+        new GameObject("Director").AddComponent<RunDirector>().session = session;
+        return session;
     }
 
     [Fact]
@@ -39,11 +41,11 @@ public sealed class RunDirectorTests
     public void An_unknown_song_id_quits_with_one_line_naming_the_songs_there_are()
     {
         using var scene = new HudScene();
-        Direct(scene, new PlayOptions { SongId = 999, Autoplay = AutoplayMode.Exact, QuitAfterRun = true });
+        var session = Direct(scene, new PlayOptions { SongId = 999, Autoplay = AutoplayMode.Exact, QuitAfterRun = true });
 
         scene.Host.Advance(0.2);
         Assert.True(Application.IsQuitting);
-        Assert.Equal($"error: --song 999: no song has this id (the songs are: {scene.Song.ID})", PlaySession.Failure);
+        Assert.Equal($"error: --song 999: no song has this id (the songs are: {scene.Song.ID})", session.Failure);
         Assert.Null(scene.Controller.CurrentSong);
     }
 }

@@ -139,4 +139,45 @@ public sealed class VictoryTests
 
     private static int ShownEffects(HudScene scene, VictoryScreenHandler victory)
         => victory.starParticleSystems.Count(p => scene.IsShown(p.GameObject));
+
+    [Theory]
+    // how the run ended, its reward: the headline, and whether a video is offered to double it
+    [InlineData(true, 20u, VictoryScreenHandler.CompletedHeadline, true)]
+    [InlineData(true, 0u, VictoryScreenHandler.CompletedHeadline, false)]
+    [InlineData(false, 15u, VictoryScreenHandler.EndedHeadline, true)]
+    [InlineData(false, 0u, VictoryScreenHandler.EndedHeadline, false)]
+    public void The_headline_says_how_the_run_ended_and_a_video_is_offered_only_for_a_reward(bool completed, uint reward, string headline, bool offered)
+    {
+        using var scene = new HudScene();
+        scene.InitializeRun();
+        scene.Gui.ShowFinished(scene.Song, 30, 1, Tally, reward, completed);
+        var victory = Victory(scene);
+        Assert.Equal(headline, victory.headlineText!.Value);
+        Assert.Equal(offered, scene.IsShown(victory.adButton!));
+    }
+
+    [Fact]
+    public void No_thanks_after_a_failure_shows_a_run_that_did_not_finish_without_a_video_for_nothing()
+    {
+        using var scene = new HudScene();
+        scene.StartRun();
+        scene.Fail();
+        scene.Click(scene.Button("CancelButton", scene.Gui.continueScreen));
+        var victory = Victory(scene);
+        Assert.True(scene.IsShown(scene.Gui.winningScreen));
+        Assert.Equal(VictoryScreenHandler.EndedHeadline, victory.headlineText!.Value);
+        Assert.False(scene.IsShown(victory.adButton!));
+
+        // The next run, won, is a completed one again.
+        scene.Click(scene.Button("MainMenuButton", scene.Gui.winningScreen));
+        scene.StartRun();
+        for (var i = 0; i < scene.TapEvents; i++)
+        {
+            scene.SeekTo(HudScene.TapSample(i));
+            scene.Controller.OnFingerDownAt(HudScene.TapSample(i));
+        }
+        scene.Wait(2.25);
+        Assert.Equal(VictoryScreenHandler.CompletedHeadline, victory.headlineText.Value);
+        Assert.True(scene.IsShown(victory.adButton!));
+    }
 }

@@ -5,6 +5,7 @@ using Engine.Testing;
 using Game.Modes.Content;
 using Game.Modes.TileHop;
 using Game.Tests.Fixtures;
+using Game.Meta.Play;
 
 namespace Game.Tests.TileHop;
 
@@ -84,7 +85,7 @@ public sealed class TileHopContentTests : IDisposable
         Assert.False(picker.Open(junk));
         _host.Step();
         Assert.Equal(TileHopScene.BuildIndex, SceneManager.ActiveScene.BuildIndex);
-        Assert.Null(TileHopSession.Chosen);
+        Assert.Null(TileHop.Chosen);
         Assert.Contains("Cannot open \"junk\"", picker.Status.Value);
         Assert.Contains("notes.mid", picker.Status.Value);
         Assert.Contains(_host.LogLines(LogType.Warning), l => l.Contains("Cannot open \"junk\"", StringComparison.Ordinal));
@@ -103,7 +104,7 @@ public sealed class TileHopContentTests : IDisposable
         Assert.True(picker.Open(enciphered));
         _host.Step();
         var game = GameController.Instance;
-        Assert.Equal(enciphered, TileHopSession.Chosen);
+        Assert.Equal(enciphered, TileHop.Chosen);
         Assert.True(game.notesData.Count > 20, $"{game.notesData.Count} notes");
         Assert.Equal(TileHopSongs.All[1].LengthSeconds, game.gameAudioDuration, 0);
         Assert.Equal(5, game.listTilesActive.Count);
@@ -112,17 +113,17 @@ public sealed class TileHopContentTests : IDisposable
     [Fact]
     public void The_autoplay_without_a_song_name_opens_the_first_shipped_song_once()
     {
-        TileHopSession.Autoplay = true;
+        TileHop.Autoplay = true;
         BuildPicker();
-        Assert.Equal(TileHopSongs.All[0].Title, TileHopSession.Chosen?.Name);
+        Assert.Equal(TileHopSongs.All[0].Title, TileHop.Chosen?.Name);
         _host.Step();
         Assert.NotNull(GameObject.FindObjectOfType<GameController>());
 
         // Back in the picker, the player chooses.
-        TileHopSession.Chosen = null;
+        TileHop.Chosen = null;
         var picker = BuildPicker();
         _host.Step();
-        Assert.Null(TileHopSession.Chosen);
+        Assert.Null(TileHop.Chosen);
         Assert.Same(picker, GameObject.FindObjectOfType<TileHopPicker>());
     }
 
@@ -168,11 +169,15 @@ public sealed class TileHopContentTests : IDisposable
         Assert.True(MidiCipher.TryDecrypt(File.ReadAllBytes(renewed[1].NotesPath!), other, out _, out var error), error);
     }
 
-    private TileHopPicker BuildPicker() => BuildPicker(_host);
+    private readonly GameSession _session = new();
+    private TileHopSession TileHop => _session.Part<TileHopSession>();
 
-    public static TileHopPicker BuildPicker(HeadlessHost _host)
+    private TileHopPicker BuildPicker() => BuildPicker(_host, _session);
+
+    public static TileHopPicker BuildPicker(HeadlessHost _host, GameSession? session = null)
     {
-        SceneManager.Register(TileHopScene.BuildIndex, "TileHop", TileHopScene.Build);
+        session ??= new GameSession();
+        SceneManager.Register(TileHopScene.BuildIndex, "TileHop", () => TileHopScene.Build(session));
         SceneManager.LoadSceneNow(TileHopScene.BuildIndex);
         var picker = GameObject.FindObjectOfType<TileHopPicker>()!;
         // The shipped songs render beside the frames; the test waits for them, so no render outlives it.

@@ -6,6 +6,7 @@ using Engine.Music.Midi;
 using Engine.Testing;
 using Game.Modes.Content;
 using Game.Modes.TileHop;
+using Game.Meta.Play;
 
 namespace Game.Tests.TileHop;
 
@@ -44,7 +45,8 @@ public sealed class TileHopPickerTests : IDisposable
         for (var i = 499; i >= 1; i--) Folder(i % 2 == 0 ? $"song {i:000}" : $"Song {i:000}");
         Folder("zz hard and expert", Chart(8, NoteTab.Hard, NoteTab.Expert));
         Folder("Song 000", Chart(8, NoteTab.Easy));
-        var picker = TileHopContentTests.BuildPicker(_host);
+        var session = new GameSession();
+        var picker = TileHopContentTests.BuildPicker(_host, session);
         Canvas.LayoutAll();
 
         var user = picker.Songs.SkipWhile(s => s.Shipped).ToList();
@@ -89,7 +91,7 @@ public sealed class TileHopPickerTests : IDisposable
         _host.Step();
 
         var game = GameController.Instance;
-        Assert.Equal((last, NoteTab.Expert), (TileHopSession.Chosen, game.noteTab));
+        Assert.Equal((last, NoteTab.Expert), (session.Part<TileHopSession>().Chosen, game.noteTab));
         Assert.Equal(13, game.notesData.Count);
     }
 

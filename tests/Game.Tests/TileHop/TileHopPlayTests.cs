@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Game.Modes.TileHop;
 using Game.Tests.Fixtures;
 using Game.Meta.Preferences;
@@ -34,6 +35,42 @@ public sealed class TileHopPlayTests : IDisposable
         stage.Advance(0.5);
         Assert.Equal("5", stage.Game.textScore!.Value);
         Assert.InRange(stage.Ball.Transform.Position.Z, 0.1f, first.spawnPosition.Z);
+    }
+
+    /// <summary>
+    /// Between the mixer and the ear lie the device's queue, its latency and the player's audio offset; each landing
+    /// comes when its note is heard (measured from the device's played frames), not when the mixer reaches it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.03, 0.2)]
+    [InlineData(0.01, -0.05)]
+    public void Landings_come_when_their_notes_are_heard(double latency, double offset)
+    {
+        var stage = Stage(1, 2, 3, 4, 5);
+        var device = (VirtualAudioDevice)AudioSystem.Device;
+        device.BufferFrames = 2048;
+        device.LatencySeconds = latency;
+        AudioSystem.OutputOffsetSeconds = offset;
+        stage.Ball.pilot = new OntoNextTile();
+        var heardAtLanding = new List<double>();
+        long musicStart = 0;
+        stage.Ball.Landed += _ => heardAtLanding.Add(
+            (device.PlayedFrames - musicStart) / (double)Mixer.SampleRate - latency - offset);
+
+        stage.Press();
+        musicStart = AudioSystem.Mixer.FramesMixed; // the music's first frame is the next one mixed
+        heardAtLanding.Clear();                       // the start tile's landing is the press itself
+        stage.Advance(4.5);
+
+        Assert.Equal(4, heardAtLanding.Count);
+        foreach (var (heard, note) in heardAtLanding.Zip(new[] { 1.0, 2.0, 3.0, 4.0 }))
+            Assert.InRange(heard, note - 0.02, note + 0.02);
+    }
+
+    private sealed class OntoNextTile : ITileHopPilot
+    {
+        public float SteerX(PlayerController ball) => GameController.Instance.listTilesActive[0].spawnPosition.X;
     }
 
     [Fact]

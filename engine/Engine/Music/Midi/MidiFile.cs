@@ -30,7 +30,7 @@ namespace Engine.Music.Midi;
 /// </summary>
 public sealed class MidiFile
 {
-    private MidiFile(string name, int format, MidiTimeDivision division, MidiTrack[] tracks, MidiTempoMap tempoMap, MidiNote[] notes)
+    private MidiFile(string name, int format, MidiTimeDivision division, MidiTrack[] tracks, MidiTempoMap tempoMap, MidiNoteList notes)
     {
         Name = name;
         Format = format;
@@ -155,24 +155,23 @@ public sealed class MidiFile
         }
 
         var tracks = new MidiTrack[scans.Length];
-        var notes = new MidiNote[work.NoteCount];
+        var notes = new MidiNoteList(work.NoteCount);
         // Each track's notes are already in start order; merging them by (start, track) keeps notes that start
         // together in track order, then file order, as a stable sort would.
-        var placed = new int[work.NoteCount];
-        MergeNotes(scans, maps, work, notes, placed);
+        MergeNotes(scans, maps, work, notes);
         for (var i = 0; i < scans.Length; i++)
         {
             var s = scans[i];
             IReadOnlyList<MidiNote> own = s.NoteCount == 0
                 ? []
-                : new TrackNotes(notes, placed, s.NoteStart, s.NoteCount);
+                : new TrackNotes(notes, i, s.NoteCount);
             tracks[i] = new MidiTrack(i, s.Name, new TrackEvents(data, s.BodyStart, s.BodyLength, i, name, s.EventCount, maps[i]),
                 own, s.EndTick, s.HasEndOfTrack, maps[i]);
         }
         return new MidiFile(name, format, division, tracks, shared, notes);
     }
 
-    private static void MergeNotes(TrackScan[] scans, MidiTempoMap[] maps, Work work, MidiNote[] notes, int[] placed)
+    private static void MergeNotes(TrackScan[] scans, MidiTempoMap[] maps, Work work, MidiNoteList notes)
     {
         var open = work.Notes;
         var cursor = new int[scans.Length];
@@ -197,8 +196,7 @@ public sealed class MidiFile
                 var n = open[k];
                 var endTick = n.EndTick < 0 ? s.EndTick : n.EndTick;
                 var end = map.TicksToSeconds(endTick, ref endSegment);
-                notes[o] = new MidiNote(t, n.Channel, n.Number, n.Velocity, next, end - next, n.StartTick, endTick);
-                placed[k] = o++;
+                notes.Set(o++, new MidiNote(t, n.Channel, n.Number, n.Velocity, next, end - next, n.StartTick, endTick));
                 if (++cursor[t] == s.NoteCount) break;
                 next = map.TicksToSeconds(open[k + 1].StartTick, ref startSegment[t]);
                 if (next > limit || (next == limit && t > limitTrack))
@@ -510,10 +508,27 @@ public sealed class MidiFile
         }
     }
 
-    /// <summary>One track's notes in start order: a view of the file's merged list, so each note is stored once.</summary>
-    private sealed class TrackNotes(MidiNote[] all, int[] placed, int first, int count) : IReadOnlyList<MidiNote>
+    /// <summary>
+    /// One track's notes in start order: a view of the file's merged list, so each note is stored once. A track's
+    /// notes keep their own order in the merged list, so its positions there are found by one pass, when first asked.
+    /// </summary>
+    private sealed class TrackNotes(MidiNoteList all, int track, int count) : IReadOnlyList<MidiNote>
     {
+        private int[]? _positions;
+
         public int Count => count;
+
+        private int[] Positions => _positions ?? Find();
+
+        private int[] Find()
+        {
+            var positions = new int[count];
+            var found = 0;
+            for (var i = 0; i < all.Count && found < count; i++)
+                if (all[i].Track == track) positions[found++] = i;
+            Interlocked.CompareExchange(ref _positions, positions, null);
+            return _positions!;
+        }
 
         public MidiNote this[int index]
         {
@@ -521,13 +536,14 @@ public sealed class MidiFile
             {
                 ArgumentOutOfRangeException.ThrowIfNegative(index);
                 ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
-                return all[placed[first + index]];
+                return all[Positions[index]];
             }
         }
 
         public IEnumerator<MidiNote> GetEnumerator()
         {
-            for (var i = 0; i < count; i++) yield return all[placed[first + i]];
+            var positions = Positions;
+            for (var i = 0; i < count; i++) yield return all[positions[i]];
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();

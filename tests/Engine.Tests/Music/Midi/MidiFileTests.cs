@@ -249,6 +249,32 @@ public sealed class MidiFileTests
     }
 
     [Fact]
+    public void A_large_files_notes_stay_off_the_large_object_heap_and_each_track_sees_its_own_in_order()
+    {
+        // 3 tracks of 10,000 notes interleaved in time: 30,000 notes, 1.2 MB as one array (which the large object
+        // heap would take, freed only by gen-2 collections), 15 blocks of at most 2,048 here.
+        var writer = new MidiWriter(96);
+        var tracks = new[] { writer.AddTrack("a"), writer.AddTrack("b"), writer.AddTrack("c") };
+        for (var i = 0; i < 10_000; i++)
+            for (var t = 0; t < 3; t++) writer.AddNote(tracks[t], t, 40 + (i + t) % 40, 90, i * 12 + t * 5, 10);
+        var file = MidiFile.Read(writer.ToBytes(), "big.mid");
+
+        var list = Assert.IsType<MidiNoteList>(file.Notes);
+        Assert.Equal(30_000, list.Count);
+        Assert.All(list.Blocks, b => Assert.NotEqual(2, GC.GetGeneration(b)));
+        Assert.Equal(30_000, file.Notes.Count(n => n.StartSeconds >= 0));
+        for (var t = 0; t < 3; t++)
+        {
+            var own = file.Tracks[t + 1].Notes; // track 0 is the writer's tempo track
+            Assert.Equal(10_000, own.Count);
+            Assert.All(own, n => Assert.Equal(t + 1, n.Track));
+            Assert.Equal(Enumerable.Range(0, 10_000).Select(i => i * 12L + t * 5), own.Select(n => n.StartTick));
+            Assert.Equal(own[9_999], own.Last());
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => file.Notes[30_000]);
+    }
+
+    [Fact]
     public void Random_mutations_of_a_valid_file_raise_nothing_but_format_errors()
     {
         var writer = new MidiWriter(96);

@@ -1,5 +1,4 @@
 using Game.Meta.Replay;
-using Engine;
 
 namespace Game.Meta.Play;
 
@@ -23,6 +22,7 @@ public sealed class PlayOptions
     public bool PrintClock { get; init; }
     /// <summary>Quit once this many taps have hit their events.</summary>
     public int? QuitAfterTaps { get; init; }
+    public double? ScrollMenuSeconds { get; init; }
     /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
     public int? Mode { get; init; }
     /// <summary>Practise the song of <see cref="SongId"/> at this speed instead of playing it.</summary>
@@ -33,19 +33,4 @@ public sealed class PlayOptions
     public ReplayFile? Replay { get; init; }
     /// <summary>"settings" or "calibration": opened once the main menu shows.</summary>
     public string? ShowScreen { get; init; }
-}
-
-public enum AutoplayMode { Off, Exact, Human }
-
-/// <summary>The current program run's play options and the recorded result the report reads at exit.</summary>
-public static class PlaySession
-{
-    public static PlayOptions Options { get; set; } = new();
-    public static RunRecorder? Recorder { get; set; }
-    /// <summary>Counts the ads shown and the rewards granted this program run.</summary>
-    public static AdsRecorder? Ads { get; set; }
-    /// <summary>Why the play options could not be carried out (one line for standard error); the program then exits 1.</summary>
-    public static string? Failure { get; set; }
-
-    static PlaySession() => Runtime.Resetting += () => { Options = new PlayOptions(); Recorder = null; Ads = null; Failure = null; };
 }

@@ -1,0 +1,95 @@
+using System.Runtime.InteropServices;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Real input through the X server's test extension, on a connection of the test's own.</summary>
+internal sealed class XTest : IDisposable
+{
+    public const uint Space = 0x20, Escape = 0xff1b, Return = 0xff0d, F11 = 0xffc8, AltL = 0xffe9;
+
+    private readonly nint _display;
+
+    public XTest()
+    {
+        // The server may be busy taking down the previous test's window; give it a moment.
+        for (var i = 0; i < 50 && (_display = XOpenDisplay(0)) == 0; i++) Thread.Sleep(100);
+        Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+        var screen = XDefaultScreen(_display);
+        ScreenWidth = XDisplayWidth(_display, screen);
+        ScreenHeight = XDisplayHeight(_display, screen);
+    }
+
+    public static bool Available => NativeLibrary.TryLoad("libXtst.so.6", out _) && NativeLibrary.TryLoad("libX11.so.6", out _);
+
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+
+    public void MovePointer(int x, int y) { XTestFakeMotionEvent(_display, -1, x, y, 0); XSync(_display, false); }
+    /// <summary>Space down or up.</summary>
+    public void Key(bool down) => Key(Space, down);
+    public void Key(uint keysym, bool down) { XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down, 0); XSync(_display, false); }
+    public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down, 0); XSync(_display, false); }
+
+    /// <summary>A press and release with <paramref name="holdMs"/> between, as a finger makes it.</summary>
+    public void Tap(uint keysym, int holdMs = 40)
+    {
+        Key(keysym, true);
+        Thread.Sleep(holdMs);
+        Key(keysym, false);
+    }
+
+    /// <summary>The size of the top-level window of this title, or null while there is none.</summary>
+    public (int Width, int Height)? WindowSize(string title)
+    {
+        var root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out var children, out var count) == 0) return null;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(_display, w, out var name) == 0 || name == 0) continue;
+                var text = Marshal.PtrToStringUTF8(name);
+                XFree(name);
+                if (text != title) continue;
+                if (XGetWindowAttributes(_display, w, out var a) == 0) return null;
+                return (a.Width, a.Height);
+            }
+            return null;
+        }
+        finally { if (children != 0) XFree(children); }
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XWindowAttributes
+    {
+        public int X, Y, Width, Height, BorderWidth, Depth;
+        public nint Visual, Root;
+        public int Class, BitGravity, WinGravity, BackingStore;
+        public nuint BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public nint Colormap;
+        public int MapInstalled, MapState;
+        public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public nint Screen;
+    }
+
+    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+    [DllImport("libX11.so.6")] private static extern int XSync(nint display, bool discard);
+    [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);
+    [DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6")] private static extern int XDisplayWidth(nint display, int screen);
+    [DllImport("libX11.so.6")] private static extern int XDisplayHeight(nint display, int screen);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XFetchName(nint display, nint window, out nint name);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(nint display, nint window, out XWindowAttributes attributes);
+    [DllImport("libX11.so.6")] private static extern int XFree(nint data);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool down, nuint delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool down, nuint delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+}
