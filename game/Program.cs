@@ -16,7 +16,7 @@ namespace Game;
 
 public static class Program
 {
-    public const string Title = "Rhythm";
+    public const string Title = Game.Core.Constants.GameTitle;
 
     public static int Main(string[] args)
     {

@@ -2,8 +2,6 @@ using Composer;
 using Engine;
 using Engine.Music;
 using Game.Core.Run;
-using Game.Meta;
-using Game.Screens;
 
 namespace Game.Core;
 
@@ -29,6 +27,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public float scoreStarLimitReductionPercentage = 0.2f;
     private int _sampleDelta;
     private RunModel? _run;
+    private RunContext _context = null!;
     // Bumped whenever a pending finish must not fire any more (unload, finish, a continue that restarts it).
     private int _runGeneration;
 
@@ -36,11 +35,25 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public double Delay => delay;
     public float SampleDeltaDivider => sampleDeltaDivider;
 
-    /// <summary>Raised after every graded tap or miss, with the event, the grade and the signed sample error (taps only).</summary>
-    public event Action<BeatEvent, Constants.HitAccuracy, int?>? Graded;
+    /// <summary>Raised after every graded tap or miss, with the run model's judgement as it is.</summary>
+    public event Action<Judgement>? Graded;
 
-    /// <summary>Raised by <see cref="FinishGame"/> with the run's result, before the victory screen opens.</summary>
-    public event Action<SongSetup, uint, uint, AccuracyData, uint>? RunFinished;
+    /// <summary>Raised by <see cref="FinishGame"/> with the run's whole result, before the victory screen opens.</summary>
+    public event Action<SongSetup, RunResult>? RunFinished;
+
+    /// <summary>What the run works with; the scene's builder hands it in before the first run.</summary>
+    public RunContext Context => _context;
+
+    /// <summary>Takes the scene's collaborators (the music player, clock and markers among them) from the builder.</summary>
+    public void Init(RunContext context)
+    {
+        _context = context;
+        musicPlayer = context.Music;
+        koreographer = context.Clock;
+        leftDodgeScript = context.LeftDodge;
+        rightDodgeScript = context.RightDodge;
+        dodgeCrosshairTransform = context.DodgeCrosshairTransform;
+    }
 
     /// <summary>A tap reached the run: the heard sample, the input that made it ("Space", "Mouse0", ...) and how many tap events had been judged before it.</summary>
     public event Action<int, string, int>? Tapped;
@@ -100,7 +113,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     internal int PendingTargetCount => _run?.PendingTargetCount ?? 0;
 
     /// <summary>The grading rules from the editor values and the run's beat slot.</summary>
-    public Judge Judge => new(GetSampleDelta(), sampleDeltaDivider, perfectPercentage, greatPercentage);
+    /// <summary>
+    /// The grading rules of the run: made once, when the run is initialised, from the editor values and its beat
+    /// slot, and used by every tap and timeout of it. Between runs, the rules the editor values give now.
+    /// </summary>
+    public Judge Judge => _run?.Judge ?? new Judge(GetSampleDelta(), sampleDeltaDivider, perfectPercentage, greatPercentage);
 
     public void InitializeGameplay(SongSetup songSetup)
     {
@@ -111,7 +128,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         koreographer.Subscribe(Constants.KoreographyEventToListen, this, CheckForNote);
 
         var events = new List<BeatEvent>(map.Tracks[0].Events);
-        LevelController.Instance!.InitializeLevel(map, koreographer, (float)delay, events);
+        _context.Level.InitializeLevel(map, koreographer, (float)delay, events);
 
         _run = new RunModel(events, Judge) { CanFail = !practising };
         Bind(_run);
@@ -119,15 +136,15 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         _endReported = false;
         RunStarted?.Invoke(songSetup);
 
-        DancerController.Instance!.InitDancer(koreographer, songSetup);
+        _context.Dancer.InitDancer(koreographer, songSetup);
         _run.Begin(startingHitPoints);
-        GuiHandler.Instance!.ShowStartScreen(false);
+        _context.Screens.ShowStartScreen(false);
 
         var bpm = (float)map.TempoAt(0);
-        SkyController.Instance?.SetAnimationSpeed(bpm);
-        SpawningZoneScript.Instance?.SetupCollider(bpm);
-        CrosshairScript.Instance!.InitializeCrosshair();
-        LevelProgressionSliderScript.Instance?.SetupSlider(map, musicPlayer);
+        _context.Sky?.SetAnimationSpeed(bpm);
+        _context.SpawningZone?.SetupCollider(bpm);
+        _context.Crosshair.InitializeCrosshair(this);
+        _context.Slider?.SetupSlider(map, musicPlayer);
         SetNextTarget();
     }
 
@@ -138,24 +155,24 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// </summary>
     private void Bind(RunModel run)
     {
-        run.HitPointsChanged += hp => HitpointsScript.Instance?.SetHitpoints(hp);
-        run.ScoreChanged += score => GuiHandler.Instance?.ReportScore(score);
+        run.HitPointsChanged += hp => _context.Screens.SetHitpoints(hp);
+        run.ScoreChanged += score => _context.Screens.ReportScore(score);
         run.Judged += j =>
         {
-            ShotInfoScript.Instance?.ShowText(j.Message, MessageColor(j.Grade));
-            Graded?.Invoke(j.Event, j.Grade, j.ErrorSamples);
+            _context.Screens.ShowShotText(j.Message, MessageColor(j.Grade));
+            Graded?.Invoke(j);
         };
         run.EnemyHit += (ev, side, grade, offbeat) =>
         {
-            var enemy = LevelController.Instance!.EnemyControllersQueue.Dequeue();
-            var dancer = DancerController.Instance!;
+            var enemy = _context.Level.EnemyControllersQueue.Dequeue();
+            var dancer = _context.Dancer;
             if (side == Side.Left) dancer.ShootLeft(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
             else dancer.ShootRight(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
             enemy.Hit(grade);
         };
         run.DodgeHit += side =>
         {
-            var dancer = DancerController.Instance!;
+            var dancer = _context.Dancer;
             if (side == Side.Right) dancer.DodgeRight();
             else dancer.DodgeLeft();
             MarkerFor(side).GameObject.SetActive(false);
@@ -163,23 +180,23 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         run.DodgeMissed += side => MarkerFor(side).GameObject.SetActive(false);
         run.EnemyMissed += ev =>
         {
-            var enemy = LevelController.Instance!.EnemyControllersQueue.Dequeue();
-            DancerController.Instance!.PlayShootSound(ev.IntPayload, true);
+            var enemy = _context.Level.EnemyControllersQueue.Dequeue();
+            _context.Dancer.PlayShootSound(ev.IntPayload, true);
             enemy.Attack();
         };
         run.HitPointLost += () =>
         {
-            DancerController.Instance?.DamageTaken();
-            ScreenEffectScript.Instance?.PlayScreenEffect();
+            _context.Dancer.DamageTaken();
+            _context.ScreenEffect?.PlayScreenEffect();
         };
         run.Failed += () =>
         {
-            GuiHandler.Instance?.ShowFail();
-            DancerController.Instance?.LevelFailed();
+            _context.Screens.ShowFail();
+            _context.Dancer.LevelFailed();
             musicPlayer.Pause();
         };
         run.TargetChosen += AimCrosshair;
-        run.Aimed += (r, payload) => DancerController.Instance?.SetClosingShootingPosition(r, payload);
+        run.Aimed += (r, payload) => _context.Dancer.SetClosingShootingPosition(r, payload);
         run.AllGraded += () =>
         {
             if (practising)
@@ -193,17 +210,17 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         run.Finished += result =>
         {
             var song = _songsetupToUse!;
-            var dancer = DancerController.Instance;
+            var dancer = _context.Dancer;
             dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
             if (!watching && !practising)
             {
-                GameDataHandler.Instance?.EarnCurrency(result.Currency);
-                GameDataHandler.Instance?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
+                _context.Progress?.EarnCurrency(result.Currency);
+                _context.Progress?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
             }
             ReportEnd("victory");
-            RunFinished?.Invoke(song, result.Score, result.Stars, result.Accuracy, result.Currency);
-            GuiHandler.Instance?.ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency, result.Completed);
+            RunFinished?.Invoke(song, result);
+            _context.Screens.ShowFinished(song, result);
         };
     }
 
@@ -222,7 +239,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     {
         _run?.Start();
         musicPlayer.Play();
-        DancerController.Instance!.StartDancing();
+        _context.Dancer.StartDancing();
     }
 
     public void PauseGame()
@@ -247,14 +264,14 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void ExitGame()
     {
         UnregisterKoreoEvents();
-        MainMenuController.Instance?.ShowMainMenu();
+        _context.Menu?.ShowMainMenu();
         UnloadGame();
     }
 
     /// <summary>The back action: the pause screen, only while the run is in play (see <see cref="CanPause"/>).</summary>
     public void OnBackPressed()
     {
-        if (CanPause) GuiHandler.Instance?.ShowPause();
+        if (CanPause) _context.Screens.ShowPause();
     }
 
     public int GetSampleDelta()
@@ -286,7 +303,6 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void OnFingerDownAt(int? tapSample, string input)
     {
         if (_run == null || !musicPlayer.IsPlaying) return;
-        _run.Judge = Judge;
         var sample = tapSample ?? koreographer.CurrentSampleTime;
         Tapped?.Invoke(sample, input, JudgedCount);
         _run.Tap(sample);
@@ -313,7 +329,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         Continues++;
         _run.ContinueFromFail(startingHitPoints);
         musicPlayer.Play();
-        DancerController.Instance?.StartDancing();
+        _context.Dancer.StartDancing();
     }
 
     /// <summary>
@@ -344,28 +360,28 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
 
     public void CheckForNote(BeatEvent koreographyEvent)
     {
-        if (koreographyEvent.IntPayload >= Constants.FirstTapPayload) SetNextTarget();
+        if (koreographyEvent.IntPayload >= ChartPayload.FirstTap) SetNextTarget();
     }
 
     private void SetNextTarget() => _run?.ChooseNextTarget();
 
     private void AimCrosshair(BeatEvent? ev)
     {
-        var crosshair = CrosshairScript.Instance!;
+        var crosshair = _context.Crosshair;
         if (ev == null)
         {
             crosshair.SetNextTarget(dodgeCrosshairTransform, _songsetupToUse!.Koreography.Audio.SampleCount, true);
             return;
         }
         var p = ev.IntPayload;
-        if (Constants.IsEnemy(p))
+        if (ChartPayload.IsEnemy(p))
         {
-            var enemy = LevelController.Instance!.EnemyControllersMarkerQueue.Dequeue();
+            var enemy = _context.Level.EnemyControllersMarkerQueue.Dequeue();
             crosshair.SetNextTarget(enemy.GetCrosshairAimPoint(), ev.StartSample, false);
         }
         else
         {
-            var marker = MarkerFor(p == Constants.DodgeRightPayload ? Side.Right : Side.Left);
+            var marker = MarkerFor(p == ChartPayload.DodgeRight ? Side.Right : Side.Left);
             marker.GameObject.SetActive(true);
             marker.SetupDodge(ev);
             crosshair.SetNextTarget(dodgeCrosshairTransform, ev.StartSample, true);
@@ -375,7 +391,6 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     protected override void Update()
     {
         if (_run == null) return;
-        _run.Judge = Judge;
         _run.Frame(koreographer.CurrentSampleTime, allowTimeout: HoldTimeoutsFrom is not int hold || JudgedCount < hold);
         // A watched run holding an event for its recorded press lets the press come first.
         if (musicPlayer.HasEnded && HoldTimeoutsFrom == null) _run.MusicEnded();
@@ -391,9 +406,10 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         if (releaseMusic && _songsetupToUse != null && musicPlayer != null && musicPlayer.LoadedMap == _songsetupToUse.Koreography) musicPlayer.ReleaseAudio();
         _songsetupToUse = null;
         _sampleDelta = 0;
-        LevelProgressionSliderScript.Instance?.UnloadSlider();
-        CrosshairScript.Instance?.Unload();
-        LevelController.Instance?.UnloadLevel();
+        if (_context == null) return;
+        _context.Slider?.UnloadSlider();
+        _context.Crosshair.Unload();
+        _context.Level.UnloadLevel();
     }
 
     protected override void OnDestroy()
@@ -411,6 +427,6 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     private void UnregisterKoreoEvents()
     {
         koreographer.UnsubscribeAll(this);
-        if (DancerController.Instance != null) koreographer.UnsubscribeAll(DancerController.Instance);
+        if (_context != null) koreographer.UnsubscribeAll(_context.Dancer);
     }
 }

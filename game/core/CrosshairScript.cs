@@ -35,6 +35,8 @@ public sealed class CrosshairScript : Singleton<CrosshairScript>
     private double _bpm;
 
     /// <summary>A glide is under way.</summary>
+    private CrosshairGameController? _controller;
+
     public bool TargetSet => _targetSet;
     public Transform? TargetPos => _targetPos;
     public int TargetSampleTime => _targetSampleTime;
@@ -49,20 +51,21 @@ public sealed class CrosshairScript : Singleton<CrosshairScript>
         _cam = Camera.Main;
     }
 
-    public void InitializeCrosshair()
+    public void InitializeCrosshair() => InitializeCrosshair(CrosshairGameController.Instance!);
+
+    /// <summary>Takes the run's map, delay and clock from the play controller that runs it.</summary>
+    public void InitializeCrosshair(CrosshairGameController controller)
     {
-        var controller = CrosshairGameController.Instance!;
+        _controller = controller;
         _myKoreography = controller.Koreographer.BeatMapAt(0);
         if (_myKoreography != null)
         {
             _delayInSamples = _myKoreography.DelayToSamples((float)controller.Delay);
             _bpm = _myKoreography.TempoAt(0);
         }
-        if (BeatClock.Default is { } clock)
-        {
-            clock.UnsubscribeAll(this);
-            clock.Subscribe(Constants.KoreographyEventToListen, this, BeatBorderAnimation);
-        }
+        var clock = controller.Koreographer;
+        clock.UnsubscribeAll(this);
+        clock.Subscribe(Constants.KoreographyEventToListen, this, BeatBorderAnimation);
     }
 
     public void SetNextTarget(Transform targetPos, int targetSampleTime, bool targetOnUi)
@@ -112,7 +115,7 @@ public sealed class CrosshairScript : Singleton<CrosshairScript>
     {
         var m = 0f - (float)(now - _delayInSamples - _targetSampleTime) / (_myKoreography!.SampleRate / _speedMultiplier);
         arrowsTransform.Transform.LocalScale = new Vector3(m, m, 1f);
-        var h = CrosshairGameController.Instance?.GetHittingDeltaInSamples() ?? 0f;
+        var h = _controller?.GetHittingDeltaInSamples() ?? 0f;
         arrowCanvasGroup.Alpha = _targetSampleTime - h > now ? 0f : 1f;
         if (m <= 0f) _targetSet = false;
     }
@@ -141,5 +144,5 @@ public sealed class CrosshairScript : Singleton<CrosshairScript>
         Tween.ToAlpha(() => border.Color, c => border.Color = c, 0.5f, d).SetTarget(border).SetEase(Ease.Linear);
     }
 
-    private static int CurrentSample() => CrosshairGameController.Instance?.Koreographer?.CurrentSampleTime ?? BeatClock.Default?.CurrentSampleTime ?? 0;
+    private int CurrentSample() => _controller?.Koreographer?.CurrentSampleTime ?? BeatClock.Default?.CurrentSampleTime ?? 0;
 }

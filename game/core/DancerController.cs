@@ -205,7 +205,7 @@ public sealed class DancerController : Singleton<DancerController>
 
     public void PlayLoadingSound(BeatEvent koreographyEvent)
     {
-        if (koreographyEvent.HasIntPayload && koreographyEvent.IntPayload == Constants.LoadingCuePayload) PlayNow(gunLoadingSound);
+        if (koreographyEvent.HasIntPayload && koreographyEvent.IntPayload == ChartPayload.LoadingCue) PlayNow(gunLoadingSound);
     }
 
     private void PlayNow(AudioClip? clip)
@@ -262,13 +262,13 @@ public sealed class DancerController : Singleton<DancerController>
             return;
         }
         if (payload is < ChartPayload.FirstLeft or > ChartPayload.LastRight) return;
-        if (Constants.IsLeftEnemy(payload))
+        if (ChartPayload.IsLeftEnemy(payload))
         {
             myAnimator.SetFloat(RightShootingPositionHash, 0f);
             myAnimator.SetFloat(LeftShootingPositionHash, r);
             if (AngleToNextEnemy() is float angle) myAnimator.SetFloat(LeftRelativeDegreesHash, Math.Clamp(-angle, -25f, 90f));
         }
-        else if (Constants.IsRightEnemy(payload))
+        else if (ChartPayload.IsRightEnemy(payload))
         {
             myAnimator.SetFloat(LeftShootingPositionHash, 0f);
             myAnimator.SetFloat(RightShootingPositionHash, r);

@@ -8,7 +8,8 @@ namespace Game.Core;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    public static T? Instance;
+    /// <summary>The registered instance; only the singleton itself sets it.</summary>
+    public static T? Instance { get; private set; }
 
     /// <summary>Set in the editor: whether the instance survives scene loads.</summary>
     public bool IsPersistant;

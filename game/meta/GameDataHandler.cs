@@ -15,7 +15,7 @@ namespace Game.Meta;
 /// in one step; a save that fails (full disk, read-only folder) is logged, the values stay in memory and are
 /// written again with the next change and at exit.
 /// </remarks>
-public sealed class GameDataHandler : Singleton<GameDataHandler>
+public sealed class GameDataHandler : Singleton<GameDataHandler>, IRunProgress
 {
     public const string CurrencyKeyString = "Currency";
     public const string UnlockedSongsKeyString = "UnlockedSongs";

@@ -8,7 +8,7 @@ namespace Game.Meta;
 /// hidden while a song plays and shown again, with refreshed stars, when the play ends. A controller without a
 /// menu root (a scene that only needs the hook) does nothing.
 /// </summary>
-public sealed class MainMenuController : Singleton<MainMenuController>
+public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
 {
     /// <summary>Set in the editor: root of the whole menu, active while the menu is shown.</summary>
     public GameObject? mainMenuParent;
@@ -17,6 +17,8 @@ public sealed class MainMenuController : Singleton<MainMenuController>
     /// <summary>Set in the editor: the list container the slot copies go under.</summary>
     public Transform? songListParent;
     private readonly List<SongSlotScript> _songSlots = new();
+    /// <summary>The player's per-song offsets; a song plays with its own on top of the device's.</summary>
+    public SongOffsets? songOffsets;
 
     /// <summary>The slots in display order.</summary>
     public IReadOnlyList<SongSlotScript> SongSlots => _songSlots;
@@ -67,6 +69,7 @@ public sealed class MainMenuController : Singleton<MainMenuController>
 
     public void PlaySongRequested(SongSetup songSetup)
     {
+        Engine.Audio.AudioSystem.SongOffsetSeconds = (songOffsets?.Get(songSetup.ID) ?? 0) / 1000.0;
         PlayRequested?.Invoke(songSetup);
         CrosshairGameController.Instance?.InitializeGameplay(songSetup);
         mainMenuParent?.SetActive(false);
@@ -75,6 +78,7 @@ public sealed class MainMenuController : Singleton<MainMenuController>
     public void ShowMainMenu()
     {
         mainMenuParent?.SetActive(true);
+        Engine.Audio.AudioSystem.SongOffsetSeconds = 0;
         UpdateSlots();
         Shown?.Invoke();
     }

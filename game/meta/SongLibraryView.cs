@@ -1,5 +1,7 @@
+using Composer;
 using System.Globalization;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 
 using Game.Core;
@@ -32,7 +34,30 @@ public sealed class SongLibraryView : Component
     public Func<(int Done, int Total, string Current)?>? importProgress;
     /// <summary>Slots this many viewport heights above and below the view keep their body.</summary>
     public float keepScreens = 1f;
+    /// <summary>The player's per-song offsets, nudged from the selected song's row.</summary>
+    public SongOffsets? offsets;
+    public GameObject? offsetRow;
+    public Text? offsetText;
+    public Color selectedColor = Color.White;
+    public Color edgeColor = Color.Gray;
+    /// <summary>The NEW SONG panel (its worker and data folder are set by the scene).</summary>
+    public NewSongPanel? newSong;
+    /// <summary>A row kept first in the list.</summary>
+    public Transform? pinned;
+    /// <summary>While this holds, typed keys belong to someone else (a seed being typed).</summary>
+    public Func<bool>? keysTaken;
+    /// <summary>Plays the selected song's preview.</summary>
+    public AudioSource? previewSource;
+    public float previewVolume = 0.6f;
+    /// <summary>A preview plays this long from its start (a fade at each end), then starts again.</summary>
+    public float previewSeconds = 12f;
+    public float previewFadeSeconds = 1f;
 
+    private readonly HashSet<SongSlotScript> _wired = new();
+    private SongSlotScript? _selected;
+    private Task? _decoding;
+    private AudioClip? _previewClip;
+    private float _previewStarted;
     private readonly Dictionary<string, GameObject> _headers = new(StringComparer.Ordinal);
     private string _query = "";
     private SongSort _sort = SongSort.Price;
@@ -41,6 +66,92 @@ public sealed class SongLibraryView : Component
     private string _lastStatus = "";
 
     public string Query => _query;
+    public SongSlotScript? Selected => _selected;
+
+    /// <summary>
+    /// Where a song's preview starts: a third of the way in, on a beat of its first tempo (the chorus of a song in
+    /// verse-chorus form tends to lie there), at least a preview's length before the end.
+    /// </summary>
+    public static float PreviewStart(SongSetup song, float seconds)
+    {
+        var map = song.Koreography;
+        var length = map.Audio.LengthSeconds;
+        var start = Math.Max(0, Math.Min(length / 3, length - seconds));
+        var beat = 60.0 / Math.Max(1, map.TempoAt(0));
+        return (float)(Math.Floor(start / beat) * beat);
+    }
+
+    /// <summary>Selects a slot: lights its frame, shows its offset and starts its preview (decoded on a worker).</summary>
+    public void Select(SongSlotScript? slot)
+    {
+        if (slot == _selected) return;
+        if (_selected?.edge is { } old) old.Color = edgeColor;
+        StopPreview();
+        _selected = slot;
+        if (slot?.edge is { } edge) edge.Color = selectedColor;
+        ShowOffset();
+        if (slot?.MySongSetup is { } song && previewSource != null)
+        {
+            var clip = song.Koreography.Audio;
+            _previewClip = clip;
+            _decoding = clip.IsDecoded ? Task.CompletedTask : Task.Run(clip.Prepare);
+        }
+    }
+
+    /// <summary>Moves the selected song's offset by steps of 5 ms.</summary>
+    public void NudgeSelected(int steps)
+    {
+        if (_selected?.MySongSetup is not { } song || offsets == null) return;
+        offsets.Nudge(song.ID, steps);
+        ShowOffset();
+    }
+
+    private void ShowOffset()
+    {
+        var song = _selected?.MySongSetup;
+        offsetRow?.SetActive(song != null && offsets != null);
+        if (song != null && offsetText != null && offsets != null)
+            offsetText.Value = string.Create(CultureInfo.InvariantCulture, $"SONG OFFSET {offsets.Get(song.ID):+0;-0;0} ms");
+    }
+
+    private void StopPreview()
+    {
+        previewSource?.Stop();
+        if (previewSource != null) previewSource.Clip = null;
+        // The samples go unless a run is about to play them (it lets go of them itself when it ends).
+        if (_previewClip != null && controller.mainMenuParent?.ActiveInHierarchy == true) ReleaseLater(_previewClip, _decoding);
+        _previewClip = null;
+        _decoding = null;
+    }
+
+    private static void ReleaseLater(AudioClip clip, Task? decoding)
+    {
+        if (decoding is null || decoding.IsCompleted) clip.Release();
+        else decoding.ContinueWith(_ => clip.Release(), TaskScheduler.Default);
+    }
+
+    private void UpdatePreview()
+    {
+        if (previewSource == null || _selected?.MySongSetup is not { } song || _previewClip == null || _decoding is not { IsCompleted: true }) return;
+        if (_decoding.IsFaulted)
+        {
+            Debug.LogWarning($"preview of \"{song.SongName}\": {_decoding.Exception!.GetBaseException().Message}");
+            _previewClip = null;
+            return;
+        }
+        var now = Time.UnscaledTime;
+        if (!previewSource.IsPlaying || now - _previewStarted >= previewSeconds)
+        {
+            previewSource.Clip = _previewClip;
+            previewSource.Time = PreviewStart(song, previewSeconds);
+            previewSource.Volume = 0;
+            previewSource.Play();
+            _previewStarted = now;
+        }
+        var t = now - _previewStarted;
+        var fade = Math.Min(1f, Math.Min(t / previewFadeSeconds, (previewSeconds - t) / previewFadeSeconds));
+        previewSource.Volume = previewVolume * Math.Clamp(fade, 0f, 1f);
+    }
     public SongSort Sort => _sort;
 
     /// <summary>The slots in the order shown, shown ones only.</summary>
@@ -78,11 +189,25 @@ public sealed class SongLibraryView : Component
 
     protected override void Update()
     {
-        if (!controller.mainMenuParent?.ActiveInHierarchy ?? true) return;
-        ReadKeys();
+        if (!controller.mainMenuParent?.ActiveInHierarchy ?? true)
+        {
+            // A run took the menu's place: the preview stops at once, and the run keeps the decoded music.
+            if (previewSource?.IsPlaying == true) previewSource.Stop();
+            if (_selected != null)
+            {
+                if (_selected.edge is { } edge) edge.Color = edgeColor;
+                _selected = null;
+                _previewClip = null;
+                _decoding = null;
+                ShowOffset();
+            }
+            return;
+        }
+        if (keysTaken?.Invoke() != true) ReadKeys();
         if (_slotCount != controller.SongSlots.Count) _dirty = true;
         Refresh();
         ShowStatus();
+        UpdatePreview();
     }
 
     protected override void LateUpdate()
@@ -106,7 +231,8 @@ public sealed class SongLibraryView : Component
         for (var k = Key.Digit0; k <= Key.Digit9; k++)
             if (Input.GetKeyDown(k) && !ctrl) SetQuery(_query + (char)('0' + (k - Key.Digit0)));
         if (Input.GetKeyDown(Key.Space) && _query.Length > 0) SetQuery(_query + ' ');
-        if (Input.GetKeyDown(Key.Minus)) SetQuery(_query + '-');
+        if (Input.GetKeyDown(Key.Minus)) NudgeSelected(-1);
+        if (Input.GetKeyDown(Key.Equals)) NudgeSelected(1);
         if (Input.GetKeyDown(Key.Backspace) && _query.Length > 0) SetQuery(_query[..^1]);
         if (Input.GetKeyDown(Key.Delete)) SetQuery("");
         if (Input.GetKeyDown(Key.Tab)) NextSort();
@@ -143,7 +269,7 @@ public sealed class SongLibraryView : Component
     public static double Difficulty(SongSetup song)
     {
         var map = song.Koreography;
-        var taps = map.Tracks.Count == 0 ? 0 : map.Tracks[0].Events.Count(e => e.IntPayload >= Constants.FirstTapPayload);
+        var taps = map.Tracks.Count == 0 ? 0 : map.Tracks[0].Events.Count(e => e.IntPayload >= ChartPayload.FirstTap);
         var seconds = map.Audio.LengthSeconds;
         return seconds > 0 ? taps / seconds : 0;
     }
@@ -157,8 +283,11 @@ public sealed class SongLibraryView : Component
         var content = controller.songListParent;
         if (content == null) return;
         var slots = controller.SongSlots.Where(s => s.MySongSetup != null).ToList();
+        foreach (var slot in slots)
+            if (slot.selectButton != null && _wired.Add(slot)) slot.selectButton.OnClick.AddListener(() => Select(slot));
         var packs = slots.Select(s => s.MySongSetup!.Pack).Distinct().OrderBy(p => p.Length == 0 ? 0 : 1).ThenBy(p => p, StringComparer.OrdinalIgnoreCase).ToList();
         var index = 0;
+        if (pinned != null) pinned.SetSiblingIndex(index++);
         var order = slots.Select((s, i) => (Slot: s, Order: i)).ToList();
         foreach (var pack in packs)
         {

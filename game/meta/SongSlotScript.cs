@@ -21,6 +21,10 @@ public sealed class SongSlotScript : Component
     public Text priceText = null!;
     /// <summary>Everything the slot draws; a big menu keeps it only while the slot is near the view.</summary>
     public GameObject? body;
+    /// <summary>Optional: a click on the slot outside its buttons selects it (preview, offset nudge).</summary>
+    public Button? selectButton;
+    /// <summary>Optional: the slot's frame, lit while the slot is selected.</summary>
+    public Image? edge;
     /// <summary>Optional: says how many coins a refused purchase lacks; hidden until then.</summary>
     public Text? shortfallText;
     /// <summary>Optional: what is shown and hidden with the shortfall (its badge); the text itself when not set.</summary>

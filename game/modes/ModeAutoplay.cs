@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 using Engine.Music;
 using Game.Core;
@@ -37,7 +38,7 @@ public sealed class ModeAutoplay : Component
         {
             var (sample, payload) = _due[_next++];
             if (clock.TimestampAt(sample) is not long at) continue;
-            var right = payload is 64 or 65;
+            var right = payload is ChartPayload.ModeE or ChartPayload.ModeF;
             var key = TapRhytmGameController.Instance != null ? (right ? Key.J : Key.D)
                 : GestureGameController.Instance != null ? (right ? Key.Right : Key.Left)
                 : Key.Space;
@@ -57,10 +58,10 @@ public sealed class ModeAutoplay : Component
         if (ZivedEduZedController.Instance is { } dance)
         {
             foreach (var e in map.Tracks[0].Events.Skip(Math.Max(0, dance.beatsBefore)))
-                if (e.IntPayload is 60 or 62 or 64 or 65) _due.Add((e.StartSample, e.IntPayload));
+                if (ChartPayload.IsModeNote(e.IntPayload)) _due.Add((e.StartSample, e.IntPayload));
             return;
         }
         foreach (var e in map.Tracks[0].Events)
-            if (e.IntPayload >= Constants.FirstTapPayload) _due.Add((e.StartSample + delaySamples, e.IntPayload));
+            if (e.IntPayload >= ChartPayload.FirstTap) _due.Add((e.StartSample + delaySamples, e.IntPayload));
     }
 }

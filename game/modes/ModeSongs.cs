@@ -24,10 +24,10 @@ public static class ModeSongs
     /// <summary>The mode's note for a chart payload; anything that is not a tap keeps its payload.</summary>
     public static int? ModeNote(int? payload) => payload switch
     {
-        >= 60 and <= 64 => 60,
-        65 => 65,
-        66 => 62,
-        >= 67 and <= 71 => 64,
+        >= ChartPayload.FirstLeft and <= ChartPayload.LastLeft => ChartPayload.ModeC,
+        ChartPayload.DodgeRight => ChartPayload.ModeF,
+        ChartPayload.DodgeLeft => ChartPayload.ModeD,
+        >= ChartPayload.FirstRight and <= ChartPayload.LastRight => ChartPayload.ModeE,
         _ => payload,
     };
 
@@ -79,5 +79,5 @@ public static class ModeSongs
 
     /// <summary>Events of the first track with a note of 60 or more: the markers or buttons a song brings.</summary>
     public static int NotesOf(SongSetup song, Func<int, bool>? shown = null)
-        => song.Koreography.Tracks[0].Events.Count(e => e.IntPayload >= Constants.FirstTapPayload && (shown?.Invoke(e.IntPayload) ?? true));
+        => song.Koreography.Tracks[0].Events.Count(e => e.IntPayload >= ChartPayload.FirstTap && (shown?.Invoke(e.IntPayload) ?? true));
 }

@@ -4,7 +4,8 @@ using Engine.MathUtil;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Core;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Scenes;
 

@@ -8,6 +8,7 @@ using Game.Core;
 using Game.Modes;
 using Game.Modes.ZivedEduZed;
 using Game.Meta.Play;
+using Game.Ui;
 
 namespace Game.Scenes;
 

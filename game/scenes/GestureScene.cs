@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Modes;
 using Game.Modes.Gesture;
 using Game.Meta.Play;
+using Game.Ui;
 
 namespace Game.Scenes;
 

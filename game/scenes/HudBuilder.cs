@@ -4,7 +4,8 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Screens;
 using Game.Screens.Preferences;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -28,7 +29,7 @@ public static class HudBuilder
         gui.secondsToWaitBeforeStart = SecondsToWaitBeforeStart;
 
         BuildTopBar(root.Transform, gui);
-        BuildShotInfo(root.Transform);
+        BuildShotInfo(root.Transform, gui);
         BuildPauseButton(root.Transform, gui);
 
         // Dodge spots of the dance-and-gun note buttons: the lower corners, where the dodge markers sit.
@@ -62,9 +63,10 @@ public static class HudBuilder
             icons[i] = heart.GameObject;
         }
         hitpoints.hpIcons = icons;
+        gui.hitpoints = hitpoints;
     }
 
-    private static void BuildShotInfo(Transform parent)
+    private static void BuildShotInfo(Transform parent, GuiHandler gui)
     {
         var text = Label("ShotMessage", parent, "", 112, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 440), new Vector2(1040, 170), bold: true);
         // The grade's colour shows as a thick glow behind the white letters.
@@ -73,6 +75,7 @@ public static class HudBuilder
         var shot = text.GameObject.AddComponent<ShotInfoScript>();
         shot.myText = text;
         shot.defaultColor = UiPalette.TextBright;
+        gui.shotInfo = shot;
     }
 
     private static void BuildPauseButton(Transform parent, GuiHandler gui)

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Meta;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
+using Game.Core;
 
 namespace Game.Scenes;
 
@@ -19,7 +21,7 @@ public static class LoadingBuilder
         // The cover catches every tap, so nothing underneath can be pressed while loading.
         Backdrop("Backdrop", root.Transform, blocksPointer: true);
 
-        Text("Title", root.Transform, Program.Title.ToUpperInvariant(), 170, UiPalette.TextBright, bold: true)
+        Text("Title", root.Transform, Constants.GameTitle.ToUpperInvariant(), 170, UiPalette.TextBright, bold: true)
             .Glow(UiPalette.Magenta.WithAlpha(0.85f))
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 300), new Vector2(960, 220));
 

@@ -57,21 +57,16 @@ public static class MainScene
         managers.AddComponent<AdsManager>();
 
         var controller = managers.AddComponent<CrosshairGameController>();
-        controller.musicPlayer = player;
-        controller.koreographer = clock;
         // The clock already reports the sample the listener hears (the device's latency is taken out), so the
         // markers need no further shift to meet the sound.
         controller.delay = 0;
 
-        LaneBuilder.Build(world);
+        var level = LaneBuilder.Build(world);
         var dancer = DancerBuilder.Build(world);
         dancer.BulletPrefab = LaneBuilder.DancerBulletPrefab;
 
-        StageBuilder.Build(world, canvas.Transform);
+        var stage = StageBuilder.Build(world, canvas.Transform);
         var cues = CueBuilder.Build(canvas.Transform);
-        controller.leftDodgeScript = cues.LeftDodge;
-        controller.rightDodgeScript = cues.RightDodge;
-        controller.dodgeCrosshairTransform = cues.DodgeCrosshairTransform;
 
         var gui = HudBuilder.Build(canvas.Transform);
         gui.startEvent.AddListener(controller.StartGame);
@@ -81,12 +76,25 @@ public static class MainScene
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
+        controller.Init(new RunContext
+        {
+            Music = player, Clock = clock, Level = level, Dancer = dancer,
+            Crosshair = cues.Crosshair, LeftDodge = cues.LeftDodge, RightDodge = cues.RightDodge, DodgeCrosshairTransform = cues.DodgeCrosshairTransform,
+            Screens = gui, Progress = store, Menu = menu,
+            Sky = stage.Sky, SpawningZone = world.GameObject.GetComponentInChildren<SpawningZoneScript>(), Slider = stage.ProgressSlider, ScreenEffect = stage.ScreenEffect,
+        });
         songs.songAdded = menu.AddSong;
         songs.menuShown = () => menu.mainMenuParent?.ActiveInHierarchy == true;
         menu.Shown += songs.Rescan;
         if (menu.GetComponent<SongLibraryView>() is { } library)
         {
             library.store = store;
+            menu.songOffsets = library.offsets = new SongOffsets(Application.PersistentDataPath);
+            if (library.newSong is { } newSong)
+            {
+                newSong.importer = () => songs.Importer;
+                newSong.dataFolder = Application.PersistentDataPath;
+            }
             library.importProgress = () => songs.Importer?.Progress;
             if (session.Options.ScrollMenuSeconds is { } scroll)
             {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Meta;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
+using Game.Core;
 
 namespace Game.Scenes;
 
@@ -16,7 +18,7 @@ public static class MenuBuilder
     public const float SlotHeight = 260f;
     public const float SlotMargin = 28f;
     /// <summary>The library bar under the header: search, sort, counts, and the letters to jump by.</summary>
-    public const float BarHeight = 150f;
+    public const float BarHeight = 200f;
 
     /// <summary>
     /// The slot template: cover art on the left, title, artist and three stars beside it, a Play button on the
@@ -46,6 +48,43 @@ public static class MenuBuilder
         return controller;
     }
 
+    /// <summary>The NEW SONG button on the bar and the panel it opens over the top of the list.</summary>
+    private static void BuildNewSong(Transform menu, Transform bar, SongLibraryView view)
+    {
+        var open = UiWidgets.Button("NewSongButton", bar, UiPalette.Gold, "", 0, new Vector2(300, 60));
+        open.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -90), new Vector2(300, 60));
+        Text("Label", open.Transform, "NEW SONG", 32, UiPalette.TextOnAccent, bold: true).RectTransform.Fill();
+
+        var panel = Panel("NewSong", menu, new Vector2(1024, 330), UiPalette.Gold, UiPalette.Panel, radius: 28);
+        panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -HeaderHeight - BarHeight - 12), new Vector2(1024, 330));
+        panel.RaycastTarget = true;
+        var generator = panel.GameObject.AddComponent<NewSongPanel>();
+        Text("Title", panel.Transform, "NEW SONG FROM THE COMPOSER", 40, UiPalette.Gold, TextAlignment.Left, bold: true)
+            .RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -20), new Vector2(960, 56));
+        var status = Text("Status", panel.Transform, "choose or leave random, then MAKE", 32, UiPalette.TextBright, TextAlignment.Left);
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -84), new Vector2(960, 48));
+        generator.statusText = status;
+        Text Choice(string name, float x, float width, Color color, Action click)
+        {
+            var b = UiWidgets.Button(name, panel.Transform, color, "", 0, new Vector2(width, 84));
+            b.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 110), new Vector2(width, 84));
+            b.OnClick.AddListener(click);
+            var label = Text("Label", b.Transform, "", 30, UiPalette.TextOnAccent, bold: true);
+            label.RectTransform.Fill(6, 0, 6, 0);
+            return label;
+        }
+        generator.styleText = Choice("Style", 24, 300, UiPalette.Cyan, generator.NextStyle);
+        generator.tempoText = Choice("Tempo", 340, 260, UiPalette.Cyan, generator.NextTempo);
+        generator.seedText = Choice("Seed", 616, 384, UiPalette.Cyan, generator.ToggleSeedEntry);
+        var make = UiWidgets.Button("Make", panel.Transform, UiPalette.Green, "MAKE", 44, new Vector2(360, 80));
+        make.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(360, 80));
+        make.OnClick.AddListener(() => generator.Make());
+        panel.GameObject.SetActive(false);
+        open.OnClick.AddListener(() => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf));
+        view.keysTaken = () => generator.TakesKeys;
+        view.newSong = generator;
+    }
+
     private static void BuildLibraryBar(Transform parent, MainMenuController controller, ScrollList scroll)
     {
         var bar = Rect("LibraryBar", parent);
@@ -55,10 +94,29 @@ public static class MenuBuilder
         view.controller = controller;
         view.scroll = scroll;
         var search = Text("Search", bar.Transform, "type to search", 38, UiPalette.TextBright, TextAlignment.Left);
-        search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -10), new Vector2(560, 56));
+        search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -8), new Vector2(600, 50));
         view.searchText = search;
         var status = Text("Status", bar.Transform, "", 32, UiPalette.TextMuted, TextAlignment.Left);
-        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -62), new Vector2(1000, 40));
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -56), new Vector2(640, 36));
+        // The selected song's own offset, in 5 ms steps; hidden until a slot is selected.
+        var nudge = Rect("SongOffset", bar.Transform);
+        nudge.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -90), new Vector2(440, 60));
+        var minus = UiWidgets.Button("Earlier", nudge.Transform, UiPalette.Magenta, "-", 44, new Vector2(64, 60));
+        minus.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(64, 60));
+        var offsetText = Text("Value", nudge.Transform, "", 30, UiPalette.TextBright, bold: true);
+        offsetText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 56));
+        var plus = UiWidgets.Button("Later", nudge.Transform, UiPalette.Magenta, "+", 44, new Vector2(64, 60));
+        plus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(64, 60));
+        BuildNewSong(parent, bar.Transform, view);
+        minus.OnClick.AddListener(() => view.NudgeSelected(-1));
+        plus.OnClick.AddListener(() => view.NudgeSelected(1));
+        view.offsetRow = nudge.GameObject;
+        view.offsetText = offsetText;
+        view.selectedColor = UiPalette.Cyan;
+        view.edgeColor = UiPalette.PanelEdge;
+        nudge.GameObject.SetActive(false);
+        var preview = GameObject.Create<Engine.Audio.AudioSource>("Preview", bar.Transform);
+        view.previewSource = preview;
         view.statusText = status;
         var sort = UiWidgets.Button("SortButton", bar.Transform, UiPalette.Cyan, "", 0, new Vector2(380, 64));
         sort.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -12), new Vector2(380, 64));
@@ -107,7 +165,7 @@ public static class MenuBuilder
         line.SizeDelta = new Vector2(0, 6);
         line.AnchoredPosition = Vector2.Zero;
 
-        var title = Text("Title", header.Transform, Program.Title.ToUpperInvariant(), 136, UiPalette.TextBright, bold: true)
+        var title = Text("Title", header.Transform, Constants.GameTitle.ToUpperInvariant(), 136, UiPalette.TextBright, bold: true)
             .Glow(UiPalette.Magenta.WithAlpha(0.85f));
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(760, 160));
 
@@ -167,6 +225,10 @@ public static class MenuBuilder
         edge.Sprite = UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32);
         Image("Fill", body.Transform, UiPalette.Panel, UiSprites.Rounded(2 * ((int)slotSize.X / 2 - 2), 2 * ((int)slotSize.Y / 2 - 2), 28))
             .RectTransform.Fill(4, 4, 4, 4);
+        // Under every button: a click elsewhere on the slot selects it.
+        var select = Image("SelectArea", body.Transform, Color.Clear, raycastTarget: true);
+        select.RectTransform.Fill();
+        var selectButton = select.GameObject.AddComponent<Button>();
 
         var artPlace = (Anchor: new Vector2(0, 0.5f), Pivot: new Vector2(0, 0.5f), Position: new Vector2(22, 0), Size: new Vector2(216, 216));
         var backdrop = Image("ArtBackdrop", body.Transform, UiPalette.EmptyStar, UiSprites.Rounded(2 * (108), 2 * (108), 24));
@@ -241,6 +303,8 @@ public static class MenuBuilder
         slot.lockOverlayParent = overlay.GameObject;
         slot.priceText = price;
         slot.body = body.GameObject;
+        slot.selectButton = selectButton;
+        slot.edge = edge;
         slot.difficultyButton = difficulty;
         slot.difficultyText = difficultyText;
         play.OnClick.AddListener(slot.OnPlayPressed);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Modes.Tap;
+using Game.Ui;
 
 namespace Game.Scenes;
 

@@ -8,7 +8,8 @@ using Game.Core;
 using Game.Meta.Play;
 using Game.Meta.Preferences;
 using Game.Modes;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Scenes;
 

@@ -3,7 +3,9 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Meta;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
+using Game.Core;
 
 namespace Game.Scenes;
 
@@ -20,7 +22,7 @@ public static class SplashBuilder
 
         var canvas = GameObject.Create<Canvas>("SplashCanvas");
         Backdrop("Backdrop", canvas.Transform, blocksPointer: false);
-        Text("Logo", canvas.Transform, Program.Title.ToUpperInvariant(), 190, UiPalette.TextBright, bold: true)
+        Text("Logo", canvas.Transform, Constants.GameTitle.ToUpperInvariant(), 190, UiPalette.TextBright, bold: true)
             .Glow(UiPalette.Magenta.WithAlpha(0.9f), 0.45f)
             .RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 80), new Vector2(1000, 240));
         Text("Tagline", canvas.Transform, "DANCE  +  SHOOT", 54, UiPalette.Cyan, bold: true)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Core;
+using Game.Ui;
 
 namespace Game.Scenes;
 

@@ -6,8 +6,9 @@ using Engine.UI;
 using Game.Core;
 using Game.Modes;
 using Game.Modes.Tap;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
 using Game.Meta.Play;
+using Game.Ui;
 
 namespace Game.Scenes;
 

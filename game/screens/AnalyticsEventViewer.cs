@@ -4,7 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
 
 namespace Game.Screens;
 

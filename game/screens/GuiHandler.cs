@@ -1,3 +1,4 @@
+using Composer;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,7 +7,7 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Core;
-using Game.Modes.ZivedEduZed;
+using Game.Core.Run;
 
 namespace Game.Screens;
 
@@ -15,13 +16,13 @@ namespace Game.Screens;
 /// victory, plus the score label. The scene binds <see cref="startEvent"/> to the play controller's StartGame and
 /// the back action (Escape, and <see cref="BackEvent"/> from the on-screen pause button) to its OnBackPressed.
 /// </summary>
-public sealed class GuiHandler : Singleton<GuiHandler>
+public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 {
     public int secondsToWaitBeforeStart = 3;
     public Text countdownText = null!;
     public GameObject uiParent = null!;
     public UIEvent startEvent = new();
-    public NoteButtonScript[] noteButtons = Array.Empty<NoteButtonScript>();
+    public INoteButton[] noteButtons = Array.Empty<INoteButton>();
     private int _noteIndex;
     public Transform dodgeRightTransform = null!;
     public Transform dodgeLeftTransform = null!;
@@ -68,7 +69,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>
 
     protected override void Start()
     {
-        noteButtons = GetComponentsInChildren<NoteButtonScript>().ToArray();
+        noteButtons = GetComponentsInChildren<Component>().OfType<INoteButton>().ToArray();
         foreach (var button in noteButtons) button.GameObject.SetActive(false);
     }
 
@@ -192,6 +193,17 @@ public sealed class GuiHandler : Singleton<GuiHandler>
         victory.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
     }
 
+    public void ShowFinished(SongSetup song, RunResult result)
+        => ShowFinished(song, result.Score, result.Stars, result.Accuracy, result.Currency, result.Completed);
+
+    /// <summary>The hitpoint icons and the shot message the HUD's builder made.</summary>
+    public HitpointsScript? hitpoints;
+    public ShotInfoScript? shotInfo;
+
+    public void SetHitpoints(int hitPoints) => hitpoints?.SetHitpoints(hitPoints);
+
+    public void ShowShotText(string message, Color32 underlay) => shotInfo?.ShowText(message, underlay);
+
     /// <summary>Invokes <see cref="BackEvent"/> (the pause button's click).</summary>
     public void OnBackButtonPressed() => BackEvent.Invoke();
 
@@ -203,10 +215,10 @@ public sealed class GuiHandler : Singleton<GuiHandler>
         Sprite? sprite;
         switch (koreographyEvent.IntPayload)
         {
-            case 60: position = NextEnemyOnScreen(); sprite = NoteSprite(0); break;
-            case 62: position = Flat(dodgeRightTransform.Position); sprite = NoteSprite(2); break;
-            case 64: position = Flat(dodgeLeftTransform.Position); sprite = NoteSprite(1); break;
-            case 65: position = NextEnemyOnScreen(); sprite = NoteSprite(3); break;
+            case ChartPayload.ModeC: position = NextEnemyOnScreen(); sprite = NoteSprite(0); break;
+            case ChartPayload.ModeD: position = Flat(dodgeRightTransform.Position); sprite = NoteSprite(2); break;
+            case ChartPayload.ModeE: position = Flat(dodgeLeftTransform.Position); sprite = NoteSprite(1); break;
+            case ChartPayload.ModeF: position = NextEnemyOnScreen(); sprite = NoteSprite(3); break;
             default: position = Vector2.Zero; sprite = null; break;
         }
         var button = noteButtons[_noteIndex];

@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Scenes;
 using Game.Tests.Fixtures;
 using Game.Core;
+using Game.Ui;
 
 namespace Game.Tests;
 

@@ -34,6 +34,16 @@ public static class ChartPayload
     public static int Left(int pair) => FirstLeft + pair;
     public static int Right(int pair) => LastRight - pair;
 
+    // The prototype modes (tap rhythm, gesture, dance-and-gun) read four notes of a chart, C, D, E and F above
+    // middle C; ModeSongs folds the main mode's payloads onto them. C and F are shots (a miss lets an enemy attack).
+    public const int ModeC = 60;
+    public const int ModeD = 62;
+    public const int ModeE = 64;
+    public const int ModeF = 65;
+
+    public static bool IsModeNote(int payload) => payload is ModeC or ModeD or ModeE or ModeF;
+    public static bool IsModeShot(int payload) => payload is ModeC or ModeF;
+
     /// <summary>Gun clip index (0..4) of an enemy payload, or −1 for any other payload.</summary>
     public static int PairOf(int payload) => payload switch
     {

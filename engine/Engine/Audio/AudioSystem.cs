@@ -88,7 +88,17 @@ public static class AudioSystem
     /// in one place for every mode.
     /// </summary>
     public static long HeardOutputFrame(IAudioDevice device)
-        => device.PlayedFrames - (long)Math.Round((device.LatencySeconds + OutputOffsetSeconds) * Mixer.SampleRate);
+        => device.PlayedFrames - (long)Math.Round((device.LatencySeconds + OutputOffsetSeconds + SongOffsetSeconds) * Mixer.SampleRate);
+
+    /// <summary>The song's own offset while it plays (the player's nudge for one song), on top of the device's
+    /// <see cref="OutputOffsetSeconds"/> and kept apart from it: never stored in the settings, 0 between songs.</summary>
+    public static double SongOffsetSeconds
+    {
+        get => _songOffset;
+        set => _songOffset = double.IsFinite(value) ? Math.Clamp(value, -MaxOutputOffsetMs / 1000.0, MaxOutputOffsetMs / 1000.0) : 0;
+    }
+
+    private static double _songOffset;
 
     /// <summary>Feeds the device; backends and tests call it between frames.</summary>
     public static void Pump() => _device.Pump();
@@ -96,6 +106,7 @@ public static class AudioSystem
     internal static void Reset()
     {
         _outputOffset = null;
+        _songOffset = 0;
         var old = _device;
         _mixer = new Mixer();
         _device = new VirtualAudioDevice(_mixer);

@@ -27,7 +27,7 @@ public sealed class RunModel
     /// <param name="trackEvents">The events of the song's first track, empty beats included; only tap events are kept.</param>
     public RunModel(IEnumerable<BeatEvent> trackEvents, Judge judge)
     {
-        var taps = trackEvents.Where(e => e.IntPayload >= Constants.FirstTapPayload).ToList();
+        var taps = trackEvents.Where(e => e.IntPayload >= ChartPayload.FirstTap).ToList();
         TapEventCount = taps.Count;
         _koreographyEvents = new Queue<BeatEvent>(taps);
         _tappingEvents = new Queue<BeatEvent>(taps);
@@ -35,8 +35,8 @@ public sealed class RunModel
         Judge = judge;
     }
 
-    /// <summary>The grading rules; the controller refreshes it when its editor values change.</summary>
-    public Judge Judge { get; set; }
+    /// <summary>The grading rules of this run, one value from its start to its end.</summary>
+    public Judge Judge { get; }
 
     public RunState State { get; private set; } = RunState.Ready;
 
@@ -152,7 +152,7 @@ public sealed class RunModel
     {
         if (NextEvent is not { } ev) return;
         var p = ev.IntPayload;
-        Aimed?.Invoke(Constants.IsEnemy(p) ? Judge.Approach(ev.StartSample, now) : 0f, p);
+        Aimed?.Invoke(ChartPayload.IsEnemy(p) ? Judge.Approach(ev.StartSample, now) : 0f, p);
         if (allowTimeout && Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
     }
 
@@ -228,10 +228,10 @@ public sealed class RunModel
         Judged?.Invoke(new Judgement(ev, grade, offbeat, tapSample - ev.StartSample, message));
 
         var p = ev.IntPayload;
-        if (Constants.IsLeftEnemy(p)) EnemyHit?.Invoke(ev, Side.Left, grade, offbeat);
-        else if (Constants.IsRightEnemy(p)) EnemyHit?.Invoke(ev, Side.Right, grade, offbeat);
-        else if (p == Constants.DodgeRightPayload) DodgeHit?.Invoke(Side.Right);
-        else if (p == Constants.DodgeLeftPayload) DodgeHit?.Invoke(Side.Left);
+        if (ChartPayload.IsLeftEnemy(p)) EnemyHit?.Invoke(ev, Side.Left, grade, offbeat);
+        else if (ChartPayload.IsRightEnemy(p)) EnemyHit?.Invoke(ev, Side.Right, grade, offbeat);
+        else if (p == ChartPayload.DodgeRight) DodgeHit?.Invoke(Side.Right);
+        else if (p == ChartPayload.DodgeLeft) DodgeHit?.Invoke(Side.Left);
 
         Score += Judge.PointsOf(grade);
         Advance();
@@ -240,9 +240,9 @@ public sealed class RunModel
     private void Miss(BeatEvent ev)
     {
         var p = ev.IntPayload;
-        if (p == Constants.DodgeRightPayload) DodgeMissed?.Invoke(Side.Right);
-        else if (p == Constants.DodgeLeftPayload) DodgeMissed?.Invoke(Side.Left);
-        else if (Constants.IsEnemy(p))
+        if (p == ChartPayload.DodgeRight) DodgeMissed?.Invoke(Side.Right);
+        else if (p == ChartPayload.DodgeLeft) DodgeMissed?.Invoke(Side.Left);
+        else if (ChartPayload.IsEnemy(p))
         {
             EnemyMissed?.Invoke(ev);
             LoseHitPoint();

@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 using Game.Core;
 
@@ -23,7 +24,7 @@ public sealed class ClockPrinter : Component
         {
             _announced = song;
             var map = song.Koreography;
-            var taps = map.Tracks[0].Events.Where(e => e.IntPayload >= Constants.FirstTapPayload).Select(e => e.StartSample);
+            var taps = map.Tracks[0].Events.Where(e => e.IntPayload >= ChartPayload.FirstTap).Select(e => e.StartSample);
             Console.Out.WriteLine($"taps {map.SampleRate} {string.Join(' ', taps)}");
             Console.Out.Flush();
         }

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Core.Run;
 
 namespace Game.Meta.Play;
 
@@ -11,20 +12,20 @@ public sealed class RunRecorder
     public RunRecorder(CrosshairGameController controller, int sampleRate = 44100)
     {
         _sampleRate = sampleRate;
-        controller.Graded += (_, grade, error) =>
+        controller.Graded += judgement =>
         {
-            if (error is int e) _errors.Add(e);
+            if (judgement.ErrorSamples is int e) _errors.Add(e);
             Remember(controller);
         };
-        controller.RunFinished += (song, score, stars, accuracy, currency) =>
+        controller.RunFinished += (song, result) =>
         {
             Difficulty = song.Difficulty;
             Remember(controller);
             Finished = true;
-            Score = score;
-            Stars = stars;
-            Accuracy = accuracy;
-            Currency = currency;
+            Score = result.Score;
+            Stars = result.Stars;
+            Accuracy = result.Accuracy;
+            Currency = result.Currency;
         };
     }
 

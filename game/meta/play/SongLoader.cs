@@ -77,6 +77,7 @@ public sealed class SongLoader : Component
             var importer = new LibraryImporter(SongBankLoader.UserSongsFolder, BuiltInSongInstaller.CacheRoot, library.Index, SongBankLoader.UserFolders());
             _importer = importer;
             importer.Enqueue(library.Pending);
+            foreach (var made in library.Unrendered) importer.Generate(made);
             return library.Songs;
         }
         _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
@@ -133,6 +134,7 @@ public sealed class SongLoader : Component
                 continue;
             }
             bank.songsInGame.Add(song);
+            Debug.Log(song.Pack.Length == 0 ? $"song added: \"{song.SongName}\" by {song.ArtistName}" : $"song added: \"{song.SongName}\" by {song.ArtistName} in pack {song.Pack}");
             songAdded?.Invoke(song);
         }
         var busy = _importer.IsBusy || _importer.HasWaiting;

@@ -1,3 +1,4 @@
+using Composer;
 using Engine.Audio;
 using Engine.Music;
 using Game.Core;
@@ -43,8 +44,23 @@ public sealed record PracticePlan(double Speed, int FromSlot, int ToSlot)
         var density = new int[Math.Max(0, SlotCount(map))];
         if (slot <= 0) return density;
         foreach (var e in map.Tracks[0].Events)
-            if (e.IntPayload >= Constants.FirstTapPayload && e.StartSample / slot is var k && k >= 0 && k < density.Length) density[k]++;
+            if (e.IntPayload >= ChartPayload.FirstTap && e.StartSample / slot is var k && k >= 0 && k < density.Length) density[k]++;
         return density;
+    }
+
+    /// <summary>The plan for bars <paramref name="bars"/> (1-based, inclusive, limited to the song), or the first section that has tap events.</summary>
+    public static PracticePlan For(SongSetup song, double speed, (int From, int To)? bars)
+    {
+        var map = song.Koreography;
+        var slots = SlotCount(map);
+        if (bars is { } b)
+        {
+            var from = Math.Min((b.From - 1) * 4, Math.Max(0, slots - 4));
+            return new PracticePlan(ClampSpeed(speed), from, Math.Clamp(b.To * 4, from + 4, slots));
+        }
+        var density = TapDensity(map);
+        var section = Sections(map).FirstOrDefault(s => density.Skip(s.From).Take(s.To - s.From).Any(n => n > 0), (From: 0, To: Math.Min(slots, SectionSlots)));
+        return new PracticePlan(ClampSpeed(speed), section.From, section.To);
     }
 
     /// <summary>First slot played (the lead-in's start).</summary>
@@ -86,7 +102,7 @@ public sealed record PracticePlan(double Speed, int FromSlot, int ToSlot)
                 var start = Stretched(e.StartSample - from);
                 var end = Math.Max(start, Stretched(e.EndSample - from));
                 var inLoop = e.StartSample >= loopFrom && e.StartSample < loopTo;
-                var keep = e.HasIntPayload && (inLoop || e.IntPayload < Constants.FirstTapPayload);
+                var keep = e.HasIntPayload && (inLoop || e.IntPayload < ChartPayload.FirstTap);
                 events.Add(keep ? new BeatEvent(start, e.IntPayload, end) : new BeatEvent(start, null, end));
             }
             if (ReferenceEquals(track, map.Tracks[0]))

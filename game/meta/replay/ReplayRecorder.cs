@@ -42,7 +42,7 @@ public sealed class ReplayRecorder : Component
             Last = null;
         };
         controller.Tapped += (sample, input, judged) => _presses.Add(new ReplayPress(controller.Continues, sample, input, judged));
-        controller.Graded += (_, _, error) => { if (error is int e) _errors.Add(e); };
+        controller.Graded += j => { if (j.ErrorSamples is int e) _errors.Add(e); };
         controller.RunEnded += End;
         return this;
     }

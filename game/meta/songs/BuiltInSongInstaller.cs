@@ -144,7 +144,7 @@ public static class BuiltInSongInstaller
         return recipes.All(r => File.Exists(Path.Combine(cacheRoot, SongCache.FolderName(r), SongFolder.FileName)));
     }
 
-    private static void Describe(SongRecipe recipe, CachedSong cached)
+    internal static void Describe(SongRecipe recipe, CachedSong cached)
     {
         var manifestPath = Path.Combine(cached.Folder, SongFolder.FileName);
         if (File.Exists(manifestPath)) return;

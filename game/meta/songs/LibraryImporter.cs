@@ -79,6 +79,44 @@ public sealed class LibraryImporter
         });
     }
 
+    /// <summary>Share done of the new song being rendered, or null when none is.</summary>
+    public double? Rendering => _rendering < 0 ? null : Volatile.Read(ref _rendering);
+    private double _rendering = -1;
+
+    /// <summary>Renders a new song from the composer (after what is queued before it) and delivers it like an import.</summary>
+    public void Generate(Composer.GeneratedSongs.Settings settings)
+    {
+        lock (_gate)
+        {
+            _queued++;
+            _worker = _worker.ContinueWith(_ => Render(settings), TaskScheduler.Default);
+        }
+    }
+
+    private void Render(Composer.GeneratedSongs.Settings settings)
+    {
+        _current = SongGenerator.Recipe(settings).Title;
+        Volatile.Write(ref _rendering, 0);
+        try
+        {
+            var folder = SongGenerator.Render(settings, _cacheRoot, new RenderProgress(f => Volatile.Write(ref _rendering, f)));
+            if (SongLibrary.LoadOne(folder, SongGenerator.Pack) is { } song) _done.Enqueue(song);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"new song (seed {settings.Seed}) could not be made: {e.Message}");
+        }
+        Volatile.Write(ref _rendering, -1);
+        _current = "";
+        lock (_gate) _finished++;
+    }
+
+    // Reports on the worker itself (System.Progress would post to a context the worker does not have).
+    private sealed class RenderProgress(Action<double> report) : IProgress<double>
+    {
+        public void Report(double value) => report(value);
+    }
+
     public bool TryTake(out SongSetup song) => _done.TryDequeue(out song!);
 
     /// <summary>Whether finished songs wait for the main thread.</summary>

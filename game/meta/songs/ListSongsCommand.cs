@@ -1,3 +1,4 @@
+using Composer;
 using System.Globalization;
 using Game.Core;
 
@@ -22,7 +23,7 @@ public static class ListSongsCommand
         foreach (var song in MenuOrder(songs))
         {
             var map = song.Koreography;
-            var taps = map.Tracks[0].Events.Count(e => e.IntPayload >= Constants.FirstTapPayload);
+            var taps = map.Tracks[0].Events.Count(e => e.IntPayload >= ChartPayload.FirstTap);
             output.WriteLine(string.Join('\t',
                 song.ID.ToString(inv), song.SongName, song.ArtistName, song.Cost.ToString(inv),
                 map.TempoAt(0).ToString("0.###", inv), map.Audio.LengthSeconds.ToString("0.###", inv), taps.ToString(inv)));

@@ -1,3 +1,4 @@
+using Composer;
 using System.Globalization;
 using Engine.Music.Midi;
 using Game.Core;
@@ -111,7 +112,7 @@ public static class MidiChart
                 if (set.Length > 1)
                 {
                     // A chord is a dodge, away from the side it leans to.
-                    payload = set.Average() < 2 ? Constants.DodgeRightPayload : Constants.DodgeLeftPayload;
+                    payload = set.Average() < 2 ? ChartPayload.DodgeRight : ChartPayload.DodgeLeft;
                 }
                 else
                 {

@@ -10,7 +10,11 @@ public static class SongBankLoader
     public static string UserSongsFolder => Path.Combine(Application.PersistentDataPath, "songs");
 
     /// <summary>What start-up can show at once, and the player's own folders that still need importing.</summary>
-    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index);
+    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index)
+    {
+        /// <summary>New songs the player made whose renders are not in the cache (rendered again in the background).</summary>
+        public List<Composer.GeneratedSongs.Settings> Unrendered { get; init; } = [];
+    }
 
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
     public static List<SongSetup> LoadAll(Action<string, double>? progress = null)
@@ -45,7 +49,13 @@ public static class SongBankLoader
             if (index.Find(own.Folder) is { } cached) sources.Add(own with { Folder = cached });
             else pending.Add(own);
         }
-        return new Library(SongLibrary.LoadAll(sources), pending, index);
+        var unrendered = new List<Composer.GeneratedSongs.Settings>();
+        foreach (var made in SongGenerator.LoadList(Application.PersistentDataPath))
+        {
+            if (SongGenerator.Cached(made, BuiltInSongInstaller.CacheRoot) is { } folder) sources.Add(new SongPacks.Source(folder, SongGenerator.Pack));
+            else unrendered.Add(made);
+        }
+        return new Library(SongLibrary.LoadAll(sources), pending, index) { Unrendered = unrendered };
     }
 
     /// <summary>The folders a library scan takes as known (the player's own by their source folder).</summary>

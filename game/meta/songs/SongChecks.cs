@@ -1,3 +1,4 @@
+using Composer;
 using Engine.Music;
 using Game.Core;
 
@@ -16,7 +17,7 @@ public static class SongChecks
         var events = map.Tracks[0].Events;
         if (events.Count < 2) return "its first track has fewer than two events";
         if (events[0].StartSample != 0) return $"its first event starts at sample {events[0].StartSample}, not 0";
-        if (!events.Any(e => e.IntPayload >= Constants.FirstTapPayload)) return "its first track has no tap event (payload 60 or above)";
+        if (!events.Any(e => e.IntPayload >= ChartPayload.FirstTap)) return "its first track has no tap event (payload 60 or above)";
         if (events[1].StartSample <= 0) return "its beat slot (the start of the second event) is not positive";
         for (var i = 1; i < events.Count; i++)
             if (events[i].StartSample < events[i - 1].StartSample) return $"its events are not in ascending order (event {i})";

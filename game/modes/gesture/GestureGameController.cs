@@ -1,3 +1,4 @@
+using Composer;
 using System.Numerics;
 using Engine;
 using Engine.Music;
@@ -42,12 +43,12 @@ public sealed class GestureGameController : Singleton<GestureGameController>
         foreach (var ev in koreographyToUse.Tracks[0].Events)
         {
             var payload = ev.IntPayload;
-            if (payload < Constants.FirstTapPayload) continue;
+            if (payload < ChartPayload.FirstTap) continue;
             var sprite = payload switch
             {
-                62 => noteSprites[2],
-                64 => noteSprites[1],
-                65 => noteSprites[3],
+                ChartPayload.ModeD => noteSprites[2],
+                ChartPayload.ModeE => noteSprites[1],
+                ChartPayload.ModeF => noteSprites[3],
                 _ => noteSprites[0],
             };
             var marker = noteObjectPrefab.Instantiate<GestureNoteMarkerScript>();

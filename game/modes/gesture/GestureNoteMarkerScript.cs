@@ -1,3 +1,4 @@
+using Composer;
 using System.Numerics;
 using Engine;
 using Engine.Music;
@@ -62,7 +63,7 @@ public sealed class GestureNoteMarkerScript : Component
         LeftAt = GestureGameController.Instance?.Koreographer.CurrentSampleTime;
         GestureGameController.Instance?.ReportLeft(this);
         ModeRun.Instance?.NoteLeft(this);
-        if (_myPayload is 65 or 60) ModeEnemies.AttackNext();
+        if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext();
         GameObject.Destroy(GameObject);
     }
 

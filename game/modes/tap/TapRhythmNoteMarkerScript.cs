@@ -1,3 +1,4 @@
+using Composer;
 using System.Numerics;
 using Engine;
 using Engine.Music;
@@ -55,8 +56,8 @@ public sealed class TapRhythmNoteMarkerScript : Component
         EnteredAt = TapRhytmGameController.Instance?.Koreographer.CurrentSampleTime;
         var controller = TapRhytmGameController.Instance;
         if (controller == null) return;
-        if (_myPayload is 64 or 65) controller.ReportRightOnHittingArea(this);
-        else if (_myPayload is 62 or 60) controller.ReportLeftOnHittingArea(this);
+        if (_myPayload is ChartPayload.ModeE or ChartPayload.ModeF) controller.ReportRightOnHittingArea(this);
+        else if (_myPayload is ChartPayload.ModeD or ChartPayload.ModeC) controller.ReportLeftOnHittingArea(this);
     }
 
     public void SetOutHittingArea() => NoteMissed();
@@ -67,7 +68,7 @@ public sealed class TapRhythmNoteMarkerScript : Component
         LeftAt = TapRhytmGameController.Instance?.Koreographer.CurrentSampleTime;
         TapRhytmGameController.Instance?.ReportLeft(this);
         ModeRun.Instance?.NoteLeft(this);
-        if (_myPayload is 65 or 60) ModeEnemies.AttackNext();
+        if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext();
         GameObject.Destroy(GameObject);
     }
 

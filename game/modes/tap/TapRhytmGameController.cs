@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 using Engine.Music;
 using Engine.Rendering;
@@ -41,13 +42,13 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
         foreach (var ev in koreographyToUse.Tracks[0].Events)
         {
             var payload = ev.IntPayload;
-            if (payload < Constants.FirstTapPayload) continue;
+            if (payload < ChartPayload.FirstTap) continue;
             var (line, sprite) = payload switch
             {
-                60 => (lines[0], noteSprites[0]),
-                62 => (lines[0], noteSprites[2]),
-                64 => (lines[1], noteSprites[1]),
-                65 => (lines[1], noteSprites[3]),
+                ChartPayload.ModeC => (lines[0], noteSprites[0]),
+                ChartPayload.ModeD => (lines[0], noteSprites[2]),
+                ChartPayload.ModeE => (lines[1], noteSprites[1]),
+                ChartPayload.ModeF => (lines[1], noteSprites[3]),
                 _ => (lines[0], noteSprites[0]),
             };
             var marker = noteObjectPrefab.Instantiate<TapRhythmNoteMarkerScript>();
@@ -93,8 +94,8 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
     /// <summary>A marker of either side left the area; a press stamped before that still counts for it.</summary>
     public void ReportLeft(TapRhythmNoteMarkerScript marker)
     {
-        if (marker.MyPayload is 64 or 65) _rightLastGone = marker;
-        else if (marker.MyPayload is 62 or 60) _leftLastGone = marker;
+        if (marker.MyPayload is ChartPayload.ModeE or ChartPayload.ModeF) _rightLastGone = marker;
+        else if (marker.MyPayload is ChartPayload.ModeD or ChartPayload.ModeC) _leftLastGone = marker;
     }
 
     public void HitSuccess(TapRhythmNoteMarkerScript noteMarkerScript) { }

@@ -6,7 +6,8 @@ using Game.Modes.Content;
 using Game.Meta;
 using Game.Meta.Play;
 using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Modes.TileHop;
 

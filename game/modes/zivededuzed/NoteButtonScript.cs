@@ -3,6 +3,7 @@ using Engine;
 using Engine.Music;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Screens;
 
 namespace Game.Modes.ZivedEduZed;
 
@@ -12,7 +13,7 @@ namespace Game.Modes.ZivedEduZed;
 /// note is a hit, any other press a miss; a note left a whole note spacing past its time is missed. The button is
 /// put away after either.
 /// </summary>
-public sealed class NoteButtonScript : Component, IPointerDownHandler
+public sealed class NoteButtonScript : Component, INoteButton, IPointerDownHandler
 {
     private int _mySampleTime;
     private int _myPayload;

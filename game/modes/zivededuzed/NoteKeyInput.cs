@@ -21,7 +21,7 @@ public sealed class NoteKeyInput : Component
         {
             if (press.Kind != PressKind.Key || !IsNoteKey(press.Key)) continue;
             var at = controller.Koreographer.SampleAt(press.TimestampTicks) ?? controller.Koreographer.CurrentSampleTime;
-            var shown = GuiHandler.Instance?.noteButtons.Where(b => b.GameObject.ActiveSelf) ?? [];
+            var shown = GuiHandler.Instance?.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf) ?? [];
             Nearest(shown, at)?.OnNotePressedAt(at);
         }
     }

@@ -1,3 +1,4 @@
+using Composer;
 using Engine;
 using Engine.Music;
 using Game.Core;
@@ -47,7 +48,7 @@ public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
     {
         if (_koreographyEventsQueue.Count == 0) return;
         var next = _koreographyEventsQueue.Dequeue();
-        if (next.IntPayload is 60 or 62 or 64 or 65) SpawnHittingNote(next);
+        if (ChartPayload.IsModeNote(next.IntPayload)) SpawnHittingNote(next);
     }
 
     public void SpawnHittingNote(BeatEvent koreoEvent) => GuiHandler.Instance?.SpawnNoteButton(koreoEvent);
@@ -71,7 +72,7 @@ public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
 
     public void HitMissed(int payload)
     {
-        if (payload is 65 or 60) ModeEnemies.AttackNext();
+        if (ChartPayload.IsModeShot(payload)) ModeEnemies.AttackNext();
     }
 
     /// <summary>The note spacing: the start sample of the first track's second event.</summary>

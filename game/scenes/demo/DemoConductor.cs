@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Music;
+using Game.Meta.Preferences;
 
 namespace Game.Scenes.Demo;
 

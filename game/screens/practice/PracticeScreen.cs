@@ -5,8 +5,8 @@ using Engine.UI;
 using Game.Core;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
-using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using Game.Ui;
+using static Game.Ui.UiWidgets;
 
 namespace Game.Screens.Practice;
 
@@ -106,7 +106,7 @@ public sealed class PracticeScreen : Component
         _song.SetText(song.SongName);
         var map = song.Koreography;
         _sections = PracticePlan.Sections(map);
-        var plan = PracticeDirector.PlanFor(song, Speed, null);
+        var plan = PracticePlan.For(song, Speed, null);
         _section = Math.Max(0, _sections.ToList().FindIndex(s => s.From == plan.FromSlot));
         LoopSlots = (plan.FromSlot, plan.ToSlot);
         ShowSpeed();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using Game.Ui;
+using static Game.Ui.UiWidgets;
 
 namespace Game.Screens.Practice;
 

@@ -7,7 +7,8 @@ using Engine.UI;
 using Game.Meta.Preferences;
 using Game.Scenes;
 using Game.Scenes.Demo;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Screens.Preferences;
 

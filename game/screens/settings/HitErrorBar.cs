@@ -2,9 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Core;
+using Game.Core.Run;
 using Game.Meta.Preferences;
 using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Screens.Preferences;
 
@@ -62,8 +64,9 @@ public sealed class HitErrorBar : Component
     private (double Perfect, double Great, double Good) Windows
         => _controller == null ? (30, 60, 100) : HitErrorHistogram.WindowsMs(_controller.Judge, _controller.CurrentSong?.Koreography.SampleRate ?? Engine.Audio.Mixer.SampleRate);
 
-    private void OnGraded(Engine.Music.BeatEvent ev, Constants.HitAccuracy grade, int? errorSamples)
+    private void OnGraded(Judgement judgement)
     {
+        var (ev, grade, errorSamples) = (judgement.Event, judgement.Grade, judgement.ErrorSamples);
         if (errorSamples is not int e || _controller == null) return;
         var rate = _controller.CurrentSong?.Koreography.SampleRate ?? Engine.Audio.Mixer.SampleRate;
         var (_, _, good) = Windows;

@@ -6,7 +6,8 @@ using Game.Core;
 using Game.Core.Run;
 using Game.Meta.Preferences;
 using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Screens.Preferences;
 
@@ -68,8 +69,9 @@ public sealed class HitErrorPicture : Component
         if (_controller != null) _controller.Graded -= OnGraded;
     }
 
-    private void OnGraded(Engine.Music.BeatEvent ev, Constants.HitAccuracy grade, int? errorSamples)
+    private void OnGraded(Judgement judgement)
     {
+        var (ev, grade, errorSamples) = (judgement.Event, judgement.Grade, judgement.ErrorSamples);
         // A new run starts a new picture; a continued run keeps its taps.
         if (!ReferenceEquals(_controller?.Run, _run))
         {

@@ -4,7 +4,8 @@ using Engine;
 using Engine.UI;
 using Game.Meta.Preferences;
 using Game.Scenes;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
+using Game.Ui;
 
 namespace Game.Screens.Preferences;
 

@@ -18,7 +18,10 @@ public sealed class OutputOffsetTests
     [InlineData(0.0, 0.05, null, 10000.0 - 2205)]
     [InlineData(0.0, 0.05, 0.0, 10000.0)]
     [InlineData(0.01, 0.05, 0.02, 10000.0 - 441 - 882)]
-    public void The_offset_moves_the_heard_sample_on_top_of_the_measured_latency(double latency, double guess, double? offset, double expected)
+    // A song's own offset adds to the player's and the latency, and leaves the player's value as it was.
+    [InlineData(0.01, 0.0, 0.02, 10000.0 - 441 - 882 - 441, 0.01)]
+    [InlineData(0.0, 0.05, null, 10000.0 - 2205 + 882, -0.02)]
+    public void The_offset_moves_the_heard_sample_on_top_of_the_measured_latency(double latency, double guess, double? offset, double expected, double song = 0)
     {
         using var host = new HeadlessHost();
         var mixer = new Mixer();
@@ -28,8 +31,10 @@ public sealed class OutputOffsetTests
         transport.Load(Silence(100_000));
         transport.Play();
         if (offset is { } o) AudioSystem.OutputOffsetSeconds = o; else AudioSystem.ClearOutputOffset();
+        AudioSystem.SongOffsetSeconds = song;
         device.AdvanceFrames(10000);
         Assert.Equal(expected, transport.HeardSample, 3);
+        Assert.Equal(offset ?? guess, AudioSystem.OutputOffsetSeconds, 9);
     }
 
     [Theory]

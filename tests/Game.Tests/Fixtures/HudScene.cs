@@ -55,10 +55,10 @@ public sealed class HudScene : IDisposable
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         Gui = HudBuilder.Build(canvas.Transform);
 
-        GameObject.Create<LevelController>("Level");
-        DancerBuilder.Build(new GameObject("World").Transform);
+        var level = GameObject.Create<LevelController>("Level");
+        var dancer = DancerBuilder.Build(new GameObject("World").Transform);
         var cues = CueBuilder.Build(canvas.Transform);
-        GameObject.Create<MainMenuController>("MainMenu");
+        var menu = GameObject.Create<MainMenuController>("MainMenu");
         GameObject.Create<AdsManager>("Ads");
         var dataObject = new GameObject("GameData");
         dataObject.SetActive(false);
@@ -67,11 +67,12 @@ public sealed class HudScene : IDisposable
         dataObject.SetActive(true);
 
         Controller = GameObject.Create<CrosshairGameController>("Controller");
-        Controller.musicPlayer = Player;
-        Controller.koreographer = Clock;
-        Controller.leftDodgeScript = cues.LeftDodge;
-        Controller.rightDodgeScript = cues.RightDodge;
-        Controller.dodgeCrosshairTransform = cues.DodgeCrosshairTransform;
+        Controller.Init(new RunContext
+        {
+            Music = Player, Clock = Clock, Level = level, Dancer = dancer, Crosshair = cues.Crosshair,
+            LeftDodge = cues.LeftDodge, RightDodge = cues.RightDodge, DodgeCrosshairTransform = cues.DodgeCrosshairTransform,
+            Screens = Gui, Progress = Data, Menu = menu,
+        });
         Gui.startEvent.AddListener(Controller.StartGame);
         Gui.BackEvent.AddListener(Controller.OnBackPressed);
 

@@ -60,14 +60,14 @@ public sealed class RunScene : IDisposable
         Data = dataObject.AddComponent<GameDataHandler>();
         Data.SaveFile = new SaveFile(Host.UserDataFolder);
         dataObject.SetActive(true);
-        GameObject.Create<MainMenuController>("MainMenu");
+        var menu = GameObject.Create<MainMenuController>("MainMenu");
         GameObject.Create<AdsManager>("Ads");
 
         Level = LaneBuilder.Build(world);
         Level.Random = new Random(1);
         Dancer = DancerBuilder.Build(world);
         Dancer.BulletPrefab = LaneBuilder.DancerBulletPrefab;
-        StageBuilder.Build(world, canvas.Transform);
+        var stage = StageBuilder.Build(world, canvas.Transform);
         var cues = CueBuilder.Build(canvas.Transform);
         Crosshair = cues.Crosshair;
         LeftDodge = cues.LeftDodge;
@@ -75,12 +75,14 @@ public sealed class RunScene : IDisposable
         Gui = HudBuilder.Build(canvas.Transform);
 
         Controller = GameObject.Create<CrosshairGameController>("Controller");
-        Controller.musicPlayer = Player;
-        Controller.koreographer = Clock;
+        Controller.Init(new RunContext
+        {
+            Music = Player, Clock = Clock, Level = Level, Dancer = Dancer, Crosshair = cues.Crosshair,
+            LeftDodge = cues.LeftDodge, RightDodge = cues.RightDodge, DodgeCrosshairTransform = cues.DodgeCrosshairTransform,
+            Screens = Gui, Progress = Data, Menu = menu,
+            Sky = stage.Sky, SpawningZone = world.GameObject.GetComponentInChildren<SpawningZoneScript>(), Slider = stage.ProgressSlider, ScreenEffect = stage.ScreenEffect,
+        });
         Controller.delay = 0;
-        Controller.leftDodgeScript = cues.LeftDodge;
-        Controller.rightDodgeScript = cues.RightDodge;
-        Controller.dodgeCrosshairTransform = cues.DodgeCrosshairTransform;
         Gui.startEvent.AddListener(Controller.StartGame);
         Gui.BackEvent.AddListener(Controller.OnBackPressed);
 

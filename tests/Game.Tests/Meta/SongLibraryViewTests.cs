@@ -162,4 +162,75 @@ public sealed class SongLibraryViewTests
         Assert.Equal(["[bangers]", "Bass Storm", "Late Arrival"], Rows(scene).Skip(2).Take(3));
         Assert.False(scene.Slot(9).lockOverlayParent.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_selected_slot_previews_its_song_from_a_beat_a_third_in_with_a_fade_and_stops_when_a_run_starts()
+    {
+        var long_ = Song(7, "Long One", "Band", slots: 120); // 120 half-second slots: a minute of audio
+        var (scene, view) = Start(long_, Song(8, "Other", "Band"));
+        using var _ = scene;
+        view.Select(scene.Slot(7));
+        scene.Host.StepFrames(2);
+        var source = view.previewSource!;
+        Assert.True(source.IsPlaying);
+        Assert.Same(long_.Koreography.Audio, source.Clip);
+        var start = SongLibraryView.PreviewStart(long_, view.previewSeconds);
+        Assert.Equal(20.5, start, 3); // a third of 62 s (20.67), back to a beat of 120 bpm
+        Assert.InRange(source.Time, start, start + 0.5f);
+        Assert.InRange(source.Volume, 0f, view.previewVolume * 0.5f); // fading in
+        scene.Host.StepFrames(90);
+        Assert.Equal(view.previewVolume, source.Volume, 3);
+        Assert.Equal(view.selectedColor, scene.Slot(7).edge!.Color);
+
+        scene.Menu.PlaySongRequested(long_);
+        scene.Host.Step();
+        Assert.False(source.IsPlaying);
+        Assert.Null(view.Selected);
+        Assert.Equal(view.edgeColor, scene.Slot(7).edge!.Color);
+    }
+
+    [Fact]
+    public void The_selected_songs_offset_is_nudged_in_5_ms_steps_kept_beside_the_save_and_applied_only_while_it_plays()
+    {
+        var (scene, view) = Start(Library);
+        using var _ = scene;
+        var folder = scene.Host.UserDataFolder;
+        scene.Menu.songOffsets = view.offsets = new SongOffsets(folder);
+        Assert.False(view.offsetRow!.ActiveSelf);
+        scene.Tap(MenuScene.Find(scene.Slot(3), "Body/SelectArea"));
+        Assert.Same(scene.Slot(3), view.Selected);
+        Assert.True(view.offsetRow.ActiveSelf);
+        for (var i = 0; i < 3; i++) scene.Tap(MenuScene.Find(view.offsetRow, "Later"));
+        scene.Tap(MenuScene.Find(view.offsetRow, "Earlier"));
+        Assert.Equal("SONG OFFSET +10 ms", view.offsetText!.Value);
+        Assert.Equal(10, new SongOffsets(folder).Get(3));
+        Assert.Equal(0, new SongOffsets(folder).Get(4));
+
+        // On top of the device's offset while the song plays; the stored device offset is untouched.
+        var device = Engine.Audio.AudioSystem.OutputOffsetSeconds;
+        scene.Menu.PlaySongRequested(scene.Slot(3).MySongSetup!);
+        Assert.Equal(0.010, Engine.Audio.AudioSystem.SongOffsetSeconds, 9);
+        Assert.Equal(device, Engine.Audio.AudioSystem.OutputOffsetSeconds);
+        scene.Menu.ShowMainMenu();
+        Assert.Equal(0, Engine.Audio.AudioSystem.SongOffsetSeconds);
+        scene.Menu.PlaySongRequested(scene.Slot(4).MySongSetup!);
+        Assert.Equal(0, Engine.Audio.AudioSystem.SongOffsetSeconds);
+    }
+
+    [Fact]
+    public void An_unreadable_offsets_file_is_kept_aside_and_offsets_stay_within_200_ms()
+    {
+        var folder = Directory.CreateTempSubdirectory("offsets-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, SongOffsets.FileName), "{ not json");
+            var offsets = new SongOffsets(folder);
+            Assert.Equal(0, offsets.Get(1));
+            Assert.Equal("{ not json", File.ReadAllText(Path.Combine(folder, SongOffsets.FileName + ".unreadable")));
+            Assert.Equal(200, offsets.Nudge(1, 100));
+            Assert.Equal(-200, offsets.Nudge(1, -100));
+            Assert.Equal(-200, new SongOffsets(folder).Get(1));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

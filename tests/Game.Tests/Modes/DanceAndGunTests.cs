@@ -18,7 +18,7 @@ public sealed class DanceAndGunTests
         using var scene = new ModeScene(DanceAndGunScene.BuildIndex, [null, null, null, null, 60, 60, 60, null, null, null, null, null]);
         scene.Start();
         scene.PlayTo(ModeScene.Slot + 1); // the firings at 0 and 500 announce events 3 (empty) and 4
-        var shown = GuiHandler.Instance!.noteButtons.Where(b => b.GameObject.ActiveSelf).ToList();
+        var shown = GuiHandler.Instance!.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf).ToList();
         Assert.Single(shown);
         var p = shown[0].Transform.Position;
         Assert.InRange(p.X, 1, 539);
@@ -92,7 +92,7 @@ public sealed class DanceAndGunTests
         while (scene.Transport.IsPlaying)
         {
             scene.Frame();
-            foreach (var b in GuiHandler.Instance!.noteButtons.Where(b => b.GameObject.ActiveSelf)) announced.Add(b.MySampleTime);
+            foreach (var b in GuiHandler.Instance!.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf)) announced.Add(b.MySampleTime);
         }
         Assert.Equal(Enumerable.Range(3, 7).Select(i => i * ModeScene.Slot), announced.Order());
         Assert.Equal(0, controller.PendingAnnouncements);
@@ -171,9 +171,9 @@ public sealed class DanceAndGunTests
         public NoteButtonScript Announce(BeatEvent note)
         {
             var gui = GuiHandler.Instance!;
-            var before = gui.noteButtons.Where(b => b.GameObject.ActiveSelf).ToHashSet();
+            var before = gui.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf).ToHashSet();
             gui.SpawnNoteButton(note);
-            return gui.noteButtons.First(b => b.GameObject.ActiveSelf && b.MySampleTime == note.StartSample && !before.Contains(b) || b.GameObject.ActiveSelf && b.MySampleTime == note.StartSample);
+            return gui.noteButtons.OfType<NoteButtonScript>().First(b => b.GameObject.ActiveSelf && b.MySampleTime == note.StartSample && !before.Contains(b) || b.GameObject.ActiveSelf && b.MySampleTime == note.StartSample);
         }
 
         public void PlayTo(int sample)

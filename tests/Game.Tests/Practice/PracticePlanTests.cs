@@ -36,7 +36,7 @@ public sealed class PracticePlanTests
         Assert.Equal((int)Math.Round(Slot / speed) / 3f, new Judge(PracticePlan.SlotSamples(practice), 3, 0.3f, 0.6f).HittingDelta, 0);
 
         // Tap events: exactly the loop's, each at its song sample from the lead-in, divided by the speed.
-        var taps = events.Where(e => e.IntPayload >= Constants.FirstTapPayload).ToList();
+        var taps = events.Where(e => e.IntPayload >= Composer.ChartPayload.FirstTap).ToList();
         var expected = Enumerable.Range(fromSlot, toSlot - fromSlot).Where(k => k >= 2).ToList();
         Assert.Equal(expected.Select(k => (int)Math.Round((k - lead) * Slot / speed)), taps.Select(e => e.StartSample));
         Assert.Equal(expected.Select(k => 60 + k % 12), taps.Select(e => e.IntPayload));

@@ -2,15 +2,15 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Core;
+using Game.Meta.Replay;
 using Game.Core.Run;
 using Game.Meta;
-using Game.Meta.Play;
 using Game.Meta.Preferences;
-using Game.Scenes;
+using Game.Ui;
 using Game.Screens;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
 
-namespace Game.Meta.Replay;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Watches a recorded run: opens its song (refusing one whose audio or chart differ from the recording), clicks

@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Music;
 
-namespace Game.Scenes.Demo;
+namespace Game.Meta.Preferences;
 
 /// <summary>The showcase's music, synthesised: a click track with an accent on each bar and a soft bass on the downbeat.</summary>
 public static class Metronome

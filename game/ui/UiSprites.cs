@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Game.Scenes;
+namespace Game.Ui;
 
 /// <summary>
 /// Every picture of the UI, drawn in code: rounded panels, hearts, stars, rings, discs, a coin, a padlock, a play

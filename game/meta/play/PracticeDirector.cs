@@ -3,14 +3,14 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Core;
+using Game.Meta.Practice;
 using Game.Core.Run;
-using Game.Meta.Play;
-using Game.Scenes;
+using Game.Ui;
 using Game.Screens;
 using Game.Screens.Preferences;
-using static Game.Scenes.UiWidgets;
+using static Game.Ui.UiWidgets;
 
-namespace Game.Meta.Practice;
+namespace Game.Meta.Play;
 
 /// <summary>
 /// Runs a practice: builds the stretched song of the chosen loop (on a worker; a few tenths of a second), opens it
@@ -54,21 +54,6 @@ public sealed class PracticeDirector : Component
     /// <summary>The practice being played, once the song is known.</summary>
     public PracticePlan? Plan { get; private set; }
 
-    /// <summary>The plan for bars <paramref name="bars"/> (1-based, inclusive, limited to the song), or the first section that has tap events.</summary>
-    public static PracticePlan PlanFor(SongSetup song, double speed, (int From, int To)? bars)
-    {
-        var map = song.Koreography;
-        var slots = PracticePlan.SlotCount(map);
-        if (bars is { } b)
-        {
-            var from = Math.Min((b.From - 1) * 4, Math.Max(0, slots - 4));
-            return new PracticePlan(PracticePlan.ClampSpeed(speed), from, Math.Clamp(b.To * 4, from + 4, slots));
-        }
-        var density = PracticePlan.TapDensity(map);
-        var section = PracticePlan.Sections(map).FirstOrDefault(s => density.Skip(s.From).Take(s.To - s.From).Any(n => n > 0), (From: 0, To: Math.Min(slots, PracticePlan.SectionSlots)));
-        return new PracticePlan(PracticePlan.ClampSpeed(speed), section.From, section.To);
-    }
-
     /// <summary>Each finished loop's tally: perfect, great, good, misses, the loop's tap events.</summary>
     public List<PracticeLoopResult> Loops { get; } = new();
 
@@ -101,8 +86,8 @@ public sealed class PracticeDirector : Component
         GameObject.Destroy(this);
     }
 
-    private void OnGraded(Engine.Music.BeatEvent ev, Constants.HitAccuracy grade, int? error)
-        => _graded.Add((_plan.LeadFromSlot + ev.StartSample / Math.Max(1, _slotSamples), grade, error));
+    private void OnGraded(Judgement j)
+        => _graded.Add((_plan.LeadFromSlot + j.Event.StartSample / Math.Max(1, _slotSamples), j.Grade, j.ErrorSamples));
 
     private void BuildScreens()
     {
@@ -132,7 +117,7 @@ public sealed class PracticeDirector : Component
             return;
         }
         _song = found;
-        _plan = loopSlots is { } slots ? new PracticePlan(PracticePlan.ClampSpeed(speed), slots.From, slots.To) : PlanFor(_song, speed, bars);
+        _plan = loopSlots is { } slots ? new PracticePlan(PracticePlan.ClampSpeed(speed), slots.From, slots.To) : PracticePlan.For(_song, speed, bars);
         Plan = _plan;
         _banner.GameObject.SetActive(true);
         _banner.SetText("PREPARING THE PRACTICE...");

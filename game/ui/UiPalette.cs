@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Scenes;
+namespace Game.Ui;
 
 /// <summary>The game's colours, one set for menus, HUD, cues and modes: a dark night club lit by neon.</summary>
 public static class UiPalette

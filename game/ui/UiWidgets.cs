@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game.Scenes;
+namespace Game.Ui;
 
 /// <summary>
 /// Builders for the UI's widgets, in canvas units (Y up), shared by the menus, the HUD, the timing cues and the
