@@ -19,7 +19,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
@@ -66,6 +66,8 @@ public sealed class CommandLine
           --fps N                  render at most N frames a second instead of the display's rate; 0 renders as
                                    fast as frames go
           --frame-work MS          add MS milliseconds of busy work to every frame's drawing (for timing checks)
+          --render-scale S         draw the 3D scene at S (0.5 to 1) of the window's width and height, or 'auto'
+                                   (the largest that holds the display's rate), instead of the player's setting
           --window WxH             open the window at W×H pixels (default 540x960; the UI scales to it)
           --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
           --show SCREEN            open 'settings' or 'calibration' once the menu shows (with --autoplay the
@@ -113,6 +115,8 @@ public sealed class CommandLine
     /// <summary>Frames per second to render at; 0 = uncapped; null = the display's rate.</summary>
     public int? FrameRateCap { get; private set; }
     public double FrameWorkMs { get; private set; }
+    /// <summary>The 3D scene's render scale for this run: 0.5 to 1, 0 automatic; null follows the player's setting.</summary>
+    public float? RenderScale { get; private set; }
     /// <summary>The window's size in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool PrintClock { get; private set; }
@@ -333,6 +337,15 @@ public sealed class CommandLine
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !(ms >= 0) || ms > 1000)
                         throw new CommandLineException($"error: --frame-work needs milliseconds from 0 to 1000, not '{text}'");
                     result.FrameWorkMs = ms;
+                    break;
+                }
+                case "--render-scale":
+                {
+                    var text = Value("a share of the window such as 0.5, or auto");
+                    if (text == "auto") result.RenderScale = 0;
+                    else if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale >= 0.5f && scale <= 1f)
+                        result.RenderScale = scale;
+                    else throw new CommandLineException($"error: --render-scale needs a share from 0.5 to 1 or 'auto', not '{text}'");
                     break;
                 }
                 case "--window":

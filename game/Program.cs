@@ -117,6 +117,7 @@ public static class Program
                 Screenshots = options.Screenshots,
                 FrameRateCap = options.FrameRateCap,
                 FrameWorkMs = options.FrameWorkMs,
+                RenderScale = options.RenderScale,
                 Width = options.WindowSize?.Width ?? 540,
                 Height = options.WindowSize?.Height ?? 960,
             });

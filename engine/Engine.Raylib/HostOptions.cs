@@ -23,6 +23,8 @@ public sealed class HostOptions
     /// their time drawing (as on software GL with a heavy scene); 0 adds none.
     /// </summary>
     public double FrameWorkMs { get; init; }
+    /// <summary>The 3D scene's render scale for this run (0.5 to 1, 0 automatic) instead of <see cref="Screen.RenderScale"/>.</summary>
+    public float? RenderScale { get; init; }
     /// <summary>Rendering rate when the display does not report one.</summary>
     public int FallbackRefreshRate { get; init; } = 60;
 }

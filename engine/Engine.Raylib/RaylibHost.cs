@@ -155,6 +155,7 @@ public sealed class RaylibHost : IDisposable
         var saved = new List<string>();
         var shots = new List<ScreenshotRequest>();
         var timing = new FrameTiming();
+        var scaleChooser = new RenderScaleChooser();
         var playingGarbage = new GarbageMeter();
         var idleGarbage = new GarbageMeter();
         GarbageMeter? lastPart = null;
@@ -207,6 +208,7 @@ public sealed class RaylibHost : IDisposable
             var updated = clock.ElapsedTicks;
 
             Rl.BeginDrawing();
+            _renderer.SceneScale = ChosenScale(scaleChooser);
             _renderer.DrawScene();
             if (_options.FrameWorkMs > 0) BusyWork(clock, _options.FrameWorkMs);
             var scened = clock.ElapsedTicks;
@@ -218,7 +220,10 @@ public sealed class RaylibHost : IDisposable
             if (shots.Count > 0) Capture(shots, saved);
             var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
-            timing.Add(updated - now, scened - updated, drawn - scened, clock.ElapsedTicks - captured, music != null ? interval : null);
+            var done = clock.ElapsedTicks;
+            timing.Add(updated - now, scened - updated, drawn - scened, done - captured, music != null ? interval : null);
+            // Screenshots are left out of the frame's work: the run asked for them, a player's frames have none.
+            scaleChooser.Frame((done - now - (captured - drawn)) / (double)Stopwatch.Frequency, interval / (double)Stopwatch.Frequency, 1.0 / RefreshRate);
             _input.Capture(InputClock.Now);
             frames++;
             finished = isLast;
@@ -239,6 +244,13 @@ public sealed class RaylibHost : IDisposable
             InputStamps = StampsRawInput ? "raw" : "poll",
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
         };
+    }
+
+    /// <summary>The scene's render scale this frame: the run's, else the player's, else the automatic choice.</summary>
+    private float ChosenScale(RenderScaleChooser chooser)
+    {
+        var asked = _options.RenderScale ?? Screen.RenderScale;
+        return asked > 0 ? Math.Clamp(asked, 0.5f, 1f) : chooser.Scale;
     }
 
     /// <summary>The window follows <see cref="Screen.FullScreen"/>, which the input system's F11 and Alt+Enter toggle.</summary>

@@ -36,6 +36,14 @@ internal sealed class RaylibRenderer : IDisposable
     private bool _copied;
     private RenderTexture2D? _still;
     private bool _stillValid;
+    private RenderTexture2D? _sceneTarget;
+
+    /// <summary>
+    /// Share of the window's width and height the 3D scene is drawn at, then scaled up to the window (the UI is
+    /// drawn at full resolution over it). On a software rasteriser filling the scene's pixels is most of a large
+    /// window's frame. 1 draws the scene straight into the window.
+    /// </summary>
+    public float SceneScale { get; set; } = 1f;
 
     public RaylibRenderer() => _ui = new UiDrawer(_textures);
 
@@ -89,8 +97,36 @@ internal sealed class RaylibRenderer : IDisposable
             _copied = true;
             return;
         }
+        if (!covered && frame.Camera != null && SceneScale < 0.999f && width > 0 && height > 0)
+        {
+            DrawSceneScaled(frame, width, height);
+            return;
+        }
         Clear(frame);
         if (!covered) _scene.Draw(frame);
+    }
+
+    private void DrawSceneScaled(RenderFrame frame, int width, int height)
+    {
+        var w = Math.Max(1, (int)MathF.Round(width * SceneScale));
+        var h = Math.Max(1, (int)MathF.Round(height * SceneScale));
+        if (_sceneTarget is not { } target || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (_sceneTarget is { } old) Rl.UnloadRenderTexture(old);
+            target = Rl.LoadRenderTexture(w, h);
+            Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            _sceneTarget = target;
+        }
+        Rl.BeginTextureMode(target);
+        Clear(frame);
+        _scene.Draw(frame);
+        Rl.EndTextureMode();
+        // Every window pixel is covered by the copy: nothing to clear or blend. Render textures are stored
+        // bottom-up, so the source's negative height flips it.
+        Rlgl.DisableColorBlend();
+        Rl.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void DrawUI()
@@ -220,6 +256,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         if (_still is { } t) Rl.UnloadRenderTexture(t);
+        if (_sceneTarget is { } s) Rl.UnloadRenderTexture(s);
         _scene.Dispose();
         _textures.Dispose();
     }

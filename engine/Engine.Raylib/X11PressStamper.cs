@@ -26,8 +26,7 @@ internal sealed unsafe class X11PressStamper : IDisposable
     private readonly Thread _thread;
     private readonly ConcurrentQueue<RawPress> _queue = new();
     private volatile bool _stopping;
-    private long _minGap;
-    private bool _gapKnown;
+    private readonly ServerTimeMapper _serverTime = new();
 
     private X11PressStamper(nint display, int opcode)
     {
@@ -104,7 +103,7 @@ internal sealed unsafe class X11PressStamper : IDisposable
                 try
                 {
                     var raw = (XIRawEvent*)cookie->Data;
-                    ticks = Earliest(ticks, (long)raw->Time);
+                    ticks = _serverTime.Stamp(ticks, (uint)raw->Time);
                     switch (cookie->EvType)
                     {
                         case XiRawKeyPress or XiRawKeyRelease:
@@ -120,21 +119,6 @@ internal sealed unsafe class X11PressStamper : IDisposable
             fd.Revents = 0;
             poll(&fd, 1, 50);
         }
-    }
-
-    /// <summary>
-    /// The receipt time, unless the event's own server time (milliseconds of the server's clock) says it was made
-    /// well before: when every core is busy drawing, this thread may get the event late. The server's clock is
-    /// mapped onto ours by the smallest gap seen between the two, so any base or offset between them drops out.
-    /// </summary>
-    private long Earliest(long receiptTicks, long serverMs)
-    {
-        var server = serverMs * (InputClock.Frequency / 1000);
-        var gap = receiptTicks - server;
-        if (!_gapKnown || gap < _minGap) { _minGap = gap; _gapKnown = true; }
-        // The server's time is whole milliseconds: the middle of its millisecond is at most half one off.
-        var latest = server + _minGap + InputClock.Frequency / 2000;
-        return Math.Min(receiptTicks, latest);
     }
 
     // X buttons 1, 2, 3 are left, middle, right; raylib numbers them left 0, right 1, middle 2. 4 and up are wheel notches.

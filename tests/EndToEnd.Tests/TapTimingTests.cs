@@ -14,6 +14,7 @@ public sealed class TapTimingTests(ITestOutputHelper output)
 {
     private const string FreeSong = "101";
     private const int Taps = 16;
+    private const double SampleMs = 1000.0 / 44100;
 
     public static TheoryData<string, int, double> FrameCases() => new()
     {
@@ -96,12 +97,22 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         var judged = errors.Zip(lateness, (e, l) => e < l.Before ? e - l.Before : e > l.After ? e - l.After : 0).ToList();
         var mean = judged.Average();
         var sigma = Math.Sqrt(judged.Average(e => (e - mean) * (e - mean)));
+        // Judged before the press was sent, by more than the sample the grading rounds to.
+        var early = errors.Zip(lateness, (e, l) => e < l.Before - SampleMs).Count(b => b);
+        // Presses the server took within half a millisecond of their injection: what the stamp itself adds.
+        var prompt = judged.Where((_, i) => lateness[i].After - lateness[i].Before < 0.5).ToList();
+        var promptMean = prompt.Count > 0 ? prompt.Average() : 0;
+        var promptSigma = prompt.Count > 0 ? Math.Sqrt(prompt.Average(e => (e - promptMean) * (e - promptMean))) : double.NaN;
         var detail = $"{device} device, {fps} fps cap, {frameWork} ms of work a frame, {root.GetProperty("playingFps").GetDouble()} fps reached: " +
-            $"mean {mean:0.000} ms, σ {sigma:0.000} ms outside the server's span; errors [{string.Join(", ", errors.Select(e => e.ToString("0.00")))}], " +
+            $"mean {mean:0.000} ms, σ {sigma:0.000} ms outside the server's span; taken promptly {prompt.Count}: σ {promptSigma:0.000} ms; " +
+            $"judged before the send {early} of {errors.Count} ({100.0 * early / errors.Count:0} %); " +
+            $"errors [{string.Join(", ", errors.Select(e => e.ToString("0.00")))}], " +
             $"spans [{string.Join(", ", lateness.Select(l => $"{l.Before:0.00}..{l.After:0.00}"))}]";
         output.WriteLine(detail);
         Assert.True(sigma <= 1.0, detail);
         Assert.True(Math.Abs(mean) <= 1.0, detail);
+        // The silent device's clock is real time itself, so there a press judged before it was sent is the stamp's fault.
+        if (device == "silent") Assert.True(early == 0, detail);
 
         // One of the runs is watched again from its replay (the program closed mid-run, so it was kept as closed): the
         // real presses, fed back at their samples, are judged exactly as they were.

@@ -47,8 +47,15 @@ public static class Screen
     /// <summary>Frames a second the backend aims for: 0 the display's rate, negative as fast as it can.</summary>
     public static int TargetFrameRate { get; set; }
 
+    /// <summary>
+    /// Share of the window's width and height the 3D scene is drawn at (0.5 to 1; the UI is always drawn at full
+    /// resolution); 0 lets the backend choose the largest that holds the display's rate.
+    /// </summary>
+    public static float RenderScale { get; set; }
+
     internal static void Reset()
     {
+        RenderScale = 0;
         _fullScreen = false;
         FullScreenChanged = null;
         TargetFrameRate = 0;

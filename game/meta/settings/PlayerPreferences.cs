@@ -38,6 +38,7 @@ public static class PlayerPreferences
     {
         Screen.FullScreen = s.Fullscreen;
         Screen.TargetFrameRate = s.FrameCap;
+        Screen.RenderScale = s.RenderScale / 100f;
         Input.BackKey = s.BackKey;
         // The offset moves the music clock's heard sample back (sound that reaches the ear later), so the markers
         // and the grading both follow it.

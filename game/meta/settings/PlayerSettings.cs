@@ -19,11 +19,18 @@ public sealed record PlayerSettings
     public const string FullscreenKey = "player.fullscreen";
     public const string FrameCapKey = "player.frameCap";
     public const string HitErrorBarKey = "player.hitErrorBar";
+    public const string RenderScaleKey = "player.renderScale";
 
     public const int MaxOffsetMs = Engine.Audio.AudioSystem.MaxOutputOffsetMs;
 
     /// <summary>Frame caps offered: 0 paces frames to the display's refresh, -1 renders as fast as it can.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120, 144, 240, -1];
+
+    /// <summary>
+    /// Resolutions offered for the 3D scene, in percent of the window's (the UI is always drawn at full resolution);
+    /// 0 lets the game pick the largest that holds the display's rate.
+    /// </summary>
+    public static readonly IReadOnlyList<int> RenderScales = [0, 100, 75, 50];
 
     /// <summary>Keys that can never be rebound: the display toggles and the modifiers used with them.</summary>
     private static readonly HashSet<Key> Reserved = [Key.None, Key.F11, Key.LeftAlt, Key.RightAlt];
@@ -40,6 +47,8 @@ public sealed record PlayerSettings
     /// <summary>One of <see cref="FrameCaps"/>.</summary>
     public int FrameCap { get; init; }
     public bool HitErrorBar { get; init; } = true;
+    /// <summary>One of <see cref="RenderScales"/>.</summary>
+    public int RenderScale { get; init; }
 
     public static PlayerSettings Defaults { get; } = new();
 
@@ -63,8 +72,15 @@ public sealed record PlayerSettings
             Debug.LogWarning($"settings: {FrameCapKey} = {cap} is not one of {string.Join(", ", FrameCaps)}; using the display's rate");
             cap = d.FrameCap;
         }
+        var scale = Settings.GetInt(RenderScaleKey, d.RenderScale);
+        if (!RenderScales.Contains(scale))
+        {
+            Debug.LogWarning($"settings: {RenderScaleKey} = {scale} is not one of {string.Join(", ", RenderScales)}; letting the game choose");
+            scale = d.RenderScale;
+        }
         return new PlayerSettings
         {
+            RenderScale = scale,
             MusicVolume = ReadVolume(MusicVolumeKey, d.MusicVolume),
             EffectsVolume = ReadVolume(EffectsVolumeKey, d.EffectsVolume),
             OffsetMs = ReadOffset(),
@@ -89,6 +105,7 @@ public sealed record PlayerSettings
         Settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
         Settings.SetInt(FrameCapKey, FrameCap);
         Settings.SetInt(HitErrorBarKey, HitErrorBar ? 1 : 0);
+        Settings.SetInt(RenderScaleKey, RenderScale);
         return Settings.Save();
     }
 
@@ -102,6 +119,16 @@ public sealed record PlayerSettings
         var n = FrameCaps.Count;
         return FrameCaps[((i + direction) % n + n) % n];
     }
+
+    /// <summary>The next render scale in <see cref="RenderScales"/> after (or before) this one, wrapping round.</summary>
+    public int StepRenderScale(int direction)
+    {
+        var i = Math.Max(0, RenderScales.ToList().IndexOf(RenderScale));
+        var n = RenderScales.Count;
+        return RenderScales[((i + direction) % n + n) % n];
+    }
+
+    public static string RenderScaleLabel(int percent) => percent == 0 ? "AUTO" : percent + "%";
 
     public static string FrameCapLabel(int cap) => cap switch
     {

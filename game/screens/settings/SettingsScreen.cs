@@ -16,7 +16,7 @@ namespace Game.Screens.Preferences;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
-    public enum Row { Music, Effects, Offset, Calibrate, TapKey, BackKey, Fullscreen, FrameCap, HitErrorBar, Reset, Done }
+    public enum Row { Music, Effects, Offset, Calibrate, TapKey, BackKey, Fullscreen, FrameCap, RenderScale, HitErrorBar, Reset, Done }
 
     private const float RowHeight = 118;
     private readonly Dictionary<Row, Text> _values = new();
@@ -68,12 +68,13 @@ public sealed class SettingsScreen : Component
         Row.BackKey => "BACK KEY",
         Row.Fullscreen => "FULLSCREEN",
         Row.FrameCap => "FRAME CAP",
+        Row.RenderScale => "3D RESOLUTION",
         Row.HitErrorBar => "HIT-ERROR BAR",
         Row.Reset => "RESET TO DEFAULTS",
         _ => "DONE",
     };
 
-    private static bool HasArrows(Row row) => row is Row.Music or Row.Effects or Row.Offset or Row.Fullscreen or Row.FrameCap or Row.HitErrorBar;
+    private static bool HasArrows(Row row) => row is Row.Music or Row.Effects or Row.Offset or Row.Fullscreen or Row.FrameCap or Row.RenderScale or Row.HitErrorBar;
 
     private void BuildRow(Transform parent, Row row, float y)
     {
@@ -169,6 +170,7 @@ public sealed class SettingsScreen : Component
             Row.Offset => s.WithOffsetStep(5 * direction),
             Row.Fullscreen => s with { Fullscreen = !s.Fullscreen },
             Row.FrameCap => s with { FrameCap = s.StepFrameCap(direction) },
+            Row.RenderScale => s with { RenderScale = s.StepRenderScale(direction) },
             Row.HitErrorBar => s with { HitErrorBar = !s.HitErrorBar },
             _ => null,
         };
@@ -201,6 +203,7 @@ public sealed class SettingsScreen : Component
                 Row.BackKey => _binding == Row.BackKey ? "PRESS A KEY" : s.BackKey.ToString().ToUpperInvariant(),
                 Row.Fullscreen => s.Fullscreen ? "ON" : "OFF",
                 Row.FrameCap => PlayerSettings.FrameCapLabel(s.FrameCap),
+                Row.RenderScale => PlayerSettings.RenderScaleLabel(s.RenderScale),
                 Row.HitErrorBar => s.HitErrorBar ? "ON" : "OFF",
                 _ => "",
             };
