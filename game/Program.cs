@@ -103,6 +103,13 @@ public static class Program
             return 2;
         }
 
+        // Checked before the window opens, so a run limited to a few frames cannot end before the id is looked at.
+        if (options.SongId is uint songId && SongBankLoader.KnownIds() is var knownIds && !knownIds.Contains(songId))
+        {
+            Console.Error.WriteLine($"error: --song {songId}: no song has this id (the songs are: {string.Join(", ", knownIds)})");
+            return 1;
+        }
+
         RaylibHost host;
         try
         {
@@ -146,9 +153,10 @@ public static class Program
         }
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
+        foreach (var shot in report.FailedScreenshots) Console.Error.WriteLine($"error: --screenshot {shot}: the file could not be written");
         if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, session, replayOutcome)) return 1;
         if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
-        return failure == null ? 0 : 1;
+        return failure == null && report.FailedScreenshots.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Every event the analytics back-ends accepted, one JSON object a line.</summary>
@@ -236,6 +244,7 @@ public static class Program
             ["idleGarbage"] = Garbage(report.IdleGarbage),
             ["refreshRate"] = report.RefreshRate,
             ["inputStamps"] = report.InputStamps,
+            ["inputReconnects"] = report.InputReconnects,
             ["audioDevice"] = report.AudioDevice,
             ["audioDevices"] = new JsonArray(report.AudioDevices.Select(k => (JsonNode?)JsonValue.Create(k)).ToArray()),
             ["musicSeconds"] = Math.Round(report.MusicSeconds, 3),

@@ -153,6 +153,7 @@ public sealed class RaylibHost : IDisposable
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
         var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
         var saved = new List<string>();
+        var failed = new List<string>();
         var shots = new List<ScreenshotRequest>();
         var timing = new FrameTiming();
         var scaleChooser = new RenderScaleChooser();
@@ -217,7 +218,7 @@ public sealed class RaylibHost : IDisposable
             shots.Clear();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
             if (isLast) shots.AddRange(last);
-            if (shots.Count > 0) Capture(shots, saved);
+            if (shots.Count > 0) Capture(shots, saved, failed);
             var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
             var done = clock.ElapsedTicks;
@@ -242,7 +243,9 @@ public sealed class RaylibHost : IDisposable
             PlayingGarbage = playingGarbage.Figures,
             IdleGarbage = idleGarbage.Figures,
             InputStamps = StampsRawInput ? "raw" : "poll",
+            InputReconnects = _input.Reconnects,
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
+            FailedScreenshots = failed,
         };
     }
 
@@ -274,7 +277,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.PollBetweenFrames();
     }
 
-    private static void Capture(List<ScreenshotRequest> shots, List<string> saved)
+    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<string> failed)
     {
         // Read the back buffer before the swap: what was drawn this frame, whatever the driver does on swap.
         Rlgl.DrawRenderBatchActive();
@@ -283,16 +286,21 @@ public sealed class RaylibHost : IDisposable
         {
             foreach (var shot in shots)
             {
-                var path = Path.GetFullPath(shot.Path);
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Rl.ExportImage(image, path)) saved.Add(path);
-                else Debug.LogError($"screenshot {shot}: could not write {path}");
+                var path = shot.Path;
+                try
+                {
+                    path = Path.GetFullPath(shot.Path);
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Rl.ExportImage(image, path)) { saved.Add(path); continue; }
+                    Debug.LogError($"screenshot {shot}: could not write {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Debug.LogError($"screenshot {shot}: {e.Message}");
+                }
+                failed.Add(path);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"screenshot: {e.Message}");
         }
         finally { Rl.UnloadImage(image); }
     }

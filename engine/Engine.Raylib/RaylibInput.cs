@@ -25,14 +25,49 @@ internal sealed class RaylibInput : IDisposable
     private X11PressStamper? _stamper;
     private Vector2? _mouse;
 
+    private readonly RawPathWatch _watch = new();
+
+    /// <summary>How often the raw path is reconnected before the polls' times are kept for good.</summary>
+    public const int MaxReconnects = 5;
+
     /// <summary>Whether presses carry the raw events' times (false: the polls' times).</summary>
     public bool StampsRawEvents => _stamper != null;
+
+    /// <summary>How often the raw path went deaf and was reconnected.</summary>
+    public int Reconnects { get; private set; }
 
     /// <summary>Starts the stamping thread once the window is open; logs why when it cannot.</summary>
     public void StartStamping()
     {
         _stamper = X11PressStamper.TryStart(out var failure);
         if (_stamper == null) Debug.Log($"input: presses carry the time of the poll that saw them ({failure})");
+    }
+
+    /// <summary>
+    /// The watchdog: raylib keeps reporting presses whose raw events never come, or the thread stopped on its own.
+    /// Presses never depend on the raw path (raylib reports them; the raw events only lend their time), so they keep
+    /// coming with the polls' times while a new connection is made.
+    /// </summary>
+    private void WatchRawPath(long now)
+    {
+        if (_stamper == null) return;
+        var reason = _stamper.Failure is { } f ? $"the raw event thread stopped ({f})"
+            : _watch.IsDeaf(now) ? $"{_watch.PressesWithoutRaw} presses in a row came with no raw X event"
+            : null;
+        if (reason == null) return;
+        _stamper.Dispose();
+        _stamper = null;
+        _watch.Reset();
+        if (Reconnects >= MaxReconnects)
+        {
+            Debug.LogWarning($"input: {reason}; presses carry the time of the poll that saw them from now on (reconnected {Reconnects} times already)");
+            return;
+        }
+        Reconnects++;
+        _stamper = X11PressStamper.TryStart(out var failure);
+        Debug.LogWarning(_stamper != null
+            ? $"input: {reason}; reconnected to the X server for raw events (presses meanwhile carry the time of the poll that saw them)"
+            : $"input: {reason}; reconnecting failed ({failure}); presses carry the time of the poll that saw them");
     }
 
     public void Capture(long timestamp)
@@ -42,6 +77,7 @@ internal sealed class RaylibInput : IDisposable
             _raw.Clear();
             _stamper.Drain(_raw);
             foreach (var r in _raw) _matcher.Add(r);
+            if (_raw.Count > 0) _watch.RawArrived();
         }
 
         var mouse = Rl.GetMousePosition();
@@ -52,7 +88,11 @@ internal sealed class RaylibInput : IDisposable
         }
         for (var b = 0; b < Buttons.Length; b++)
         {
-            if (Rl.IsMouseButtonPressed(Buttons[b])) InputSystem.PushPointer(PointerEventKind.Down, mouse.X, mouse.Y, _matcher.Stamp(false, b, true, timestamp), b);
+            if (Rl.IsMouseButtonPressed(Buttons[b]))
+            {
+                InputSystem.PushPointer(PointerEventKind.Down, mouse.X, mouse.Y, _matcher.Stamp(false, b, true, timestamp), b);
+                _watch.PressReported(timestamp);
+            }
             if (Rl.IsMouseButtonReleased(Buttons[b])) InputSystem.PushPointer(PointerEventKind.Up, mouse.X, mouse.Y, _matcher.Stamp(false, b, false, timestamp), b);
         }
         if (_stamper != null)
@@ -77,6 +117,7 @@ internal sealed class RaylibInput : IDisposable
             // Pressed again before this poll saw it released: its release comes first, or the second press is lost.
             if (_down.Contains(raw)) InputSystem.PushKey(key, false, _matcher.Stamp(true, code, false, timestamp));
             InputSystem.PushKey(key, true, _matcher.Stamp(true, code, true, timestamp));
+            _watch.PressReported(timestamp);
             _down.Add(raw);
         }
         if (_down.Count > 0)
@@ -91,6 +132,7 @@ internal sealed class RaylibInput : IDisposable
             }
         }
         _matcher.Prune(timestamp);
+        WatchRawPath(timestamp);
     }
 
     public void Dispose() => _stamper?.Dispose();

@@ -27,6 +27,12 @@ public sealed record RunReport(
     /// <summary>Garbage made in frames whose picture held still without music (an idle menu).</summary>
     public GarbageFigures IdleGarbage { get; init; }
 
+    /// <summary>How often the raw-event path went deaf during the run and was reconnected.</summary>
+    public int InputReconnects { get; init; }
+
     /// <summary>The kinds of device that played during the run, in order (a sound device lost and found again: sound, silent, sound).</summary>
     public IReadOnlyList<string> AudioDevices { get; init; } = [];
+
+    /// <summary>Screenshots that were due but could not be written (the program then exits 1).</summary>
+    public IReadOnlyList<string> FailedScreenshots { get; init; } = [];
 }

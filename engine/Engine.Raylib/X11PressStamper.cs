@@ -84,7 +84,20 @@ internal sealed unsafe class X11PressStamper : IDisposable
         while (_queue.TryDequeue(out var p)) into.Add(p);
     }
 
+    /// <summary>Why the thread stopped reading, when it stopped on its own; the input then falls back and reconnects.</summary>
+    public string? Failure { get; private set; }
+
     private void Run()
+    {
+        try { Read(); }
+        catch (Exception e)
+        {
+            // A background thread's exception would end the program; losing the raw times only costs accuracy.
+            Failure = $"{e.GetType().Name}: {e.Message}";
+        }
+    }
+
+    private void Read()
     {
         // Binds the native calls now: the first press would otherwise wait for them before it is stamped.
         Marshal.PrelinkAll(typeof(X11PressStamper));
@@ -117,7 +130,10 @@ internal sealed unsafe class X11PressStamper : IDisposable
                 finally { XFreeEventData(_display, cookie); }
             }
             fd.Revents = 0;
-            poll(&fd, 1, 50);
+            if (poll(&fd, 1, 50) < 0 && Marshal.GetLastPInvokeError() != 4 /* EINTR */)
+                throw new IOException($"poll on the X connection failed (errno {Marshal.GetLastPInvokeError()})");
+            // The server closed the connection: nothing more will come on it.
+            if ((fd.Revents & (8 | 16 | 32)) != 0 && XPending(_display) == 0) throw new IOException("the X connection was closed");
         }
     }
 

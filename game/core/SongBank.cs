@@ -5,4 +5,6 @@ public sealed class SongBank : Singleton<SongBank>
 {
     public List<SongSetup> songsInGame = new();
     public IReadOnlyList<SongSetup> SongsInGame => songsInGame;
+    /// <summary>Why songs are missing from the bank, when the player can do something about it; the menu shows it.</summary>
+    public string? loadProblem;
 }

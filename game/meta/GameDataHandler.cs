@@ -81,11 +81,11 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>, IRunProgress
 
     public void LoadSaveData()
     {
-        var read = ProgressValues.Read(SaveFile.Data);
-        if (read.Problems.Count > 0)
+        var read = ProgressValues.Read(SaveFile.Data, SaveFile.ReadProblems);
+        if (read.ProblemCount > 0)
         {
-            SaveFile.KeepAside(SaveFile.FilePath, "holds values the game cannot use: " + string.Join("; ", read.Problems));
-            if (SaveFile.TryReadBackup(out var backup) && ProgressValues.Read(backup!) is { Problems.Count: 0 } good
+            SaveFile.KeepAside(SaveFile.FilePath, $"holds values the game cannot use ({read.ProblemCount} problems): " + read.Summary);
+            if (SaveFile.TryReadBackup(out var backup) && ProgressValues.Read(backup!) is { ProblemCount: 0 } good
                 && SaveFile.RestoreBackup())
             {
                 Debug.LogError($"Save file {SaveFile.FilePath}: using the backup {SaveFile.BackupPath} instead");
@@ -96,10 +96,12 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>, IRunProgress
                 // The backup is no better: keep it too before the next save replaces it, and go on with what was usable.
                 SaveFile.KeepAside(SaveFile.BackupPath, "cannot stand in for the save file either");
                 Debug.LogError($"Save file {SaveFile.FilePath}: the values that cannot be used start from their defaults");
-                // The next write then holds only usable values.
-                SaveFile.Set(CurrencyKeyString, read.Currency);
-                SaveFile.Set(UnlockedSongsKeyString, read.UnlockedSongs);
-                SaveFile.Set(SavedLevelsKeyString, read.SavedLevels);
+                // Written back at once in good form, so the next start reads a clean file instead of keeping
+                // another copy of the same damage.
+                _currency = read.Currency;
+                _unlockedSongs = read.UnlockedSongs;
+                _savedLevels = read.SavedLevels;
+                Persist(CurrencyKeyString, UnlockedSongsKeyString, SavedLevelsKeyString);
             }
         }
         _currency = read.Currency;

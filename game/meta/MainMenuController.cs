@@ -16,6 +16,8 @@ public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
     public Prefab? songSlotPrefab;
     /// <summary>Set in the editor: the list container the slot copies go under.</summary>
     public Transform? songListParent;
+    /// <summary>Set in the editor: a notice above the slots, shown when songs could not be loaded (say, a full disk).</summary>
+    public Engine.UI.Text? noticeText;
     private readonly List<SongSlotScript> _songSlots = new();
     /// <summary>The player's per-song offsets; a song plays with its own on top of the device's.</summary>
     public SongOffsets? songOffsets;
@@ -32,6 +34,17 @@ public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
     public void SetupSongSlots()
     {
         var songs = SongBank.Instance?.SongsInGame ?? [];
+        if (noticeText != null)
+        {
+            var problem = SongBank.Instance?.loadProblem;
+            noticeText.Value = problem ?? "";
+            var panel = noticeText.Transform.Parent!.GameObject;
+            panel.SetActive(problem != null);
+            // The list starts below the notice while it shows.
+            if (problem != null && songListParent?.Parent?.GameObject.GetComponent<Engine.UI.RectTransform>() is { } viewport
+                && panel.GetComponent<Engine.UI.RectTransform>() is { } notice)
+                viewport.OffsetMax = new System.Numerics.Vector2(viewport.OffsetMax.X, notice.AnchoredPosition.Y - notice.SizeDelta.Y);
+        }
         if (songs.Count == 0) return;
         if (songSlotPrefab == null || songListParent == null)
         {

@@ -9,22 +9,44 @@ namespace Game.Meta;
 /// The three progress values as read from a save file, with every value or record that could not be used named in
 /// <see cref="Problems"/>. A missing key is no problem (it takes its default); a key holding the wrong kind of value
 /// (text, null, a fraction, a negative or too large number) takes its default too but is a problem, and so is each
-/// record skipped from a list.
+/// record skipped from a list. Problems are counted, and only the first few are kept as text, so a file with
+/// millions of them costs neither the time nor the memory of describing each.
 /// </summary>
 public sealed class ProgressValues
 {
+    /// <summary>How many problems are described; the rest are only counted.</summary>
+    public const int ProblemsDescribed = 10;
+
     public uint Currency { get; private set; }
     public List<uint> UnlockedSongs { get; } = new();
     public List<LevelSaveData> SavedLevels { get; } = new();
+    /// <summary>The first <see cref="ProblemsDescribed"/> problems.</summary>
     public List<string> Problems { get; } = new();
+    public int ProblemCount { get; private set; }
 
-    public static ProgressValues Read(JsonObject data)
+    /// <summary>The problems for a log line: the first few, and how many more there were.</summary>
+    public string Summary => ProblemCount <= Problems.Count
+        ? string.Join("; ", Problems)
+        : string.Join("; ", Problems) + string.Create(CultureInfo.InvariantCulture, $"; and {ProblemCount - Problems.Count} more");
+
+    /// <summary>Counts a problem; <paramref name="describe"/> runs only for the first few.</summary>
+    public void AddProblem(Func<string> describe)
+    {
+        ProblemCount++;
+        if (Problems.Count < ProblemsDescribed) Problems.Add(describe());
+    }
+
+    /// <param name="readProblems">What reading the file already left out; counted and described first.</param>
+    public static ProgressValues Read(JsonObject data, IEnumerable<string>? readProblems = null)
     {
         var v = new ProgressValues();
+        foreach (var problem in readProblems ?? []) v.AddProblem(() => problem);
+        var seenSongs = new HashSet<uint>();
+        var seenLevels = new HashSet<uint>();
         if (data.TryGetPropertyValue(GameDataHandler.CurrencyKeyString, out var currency))
         {
             if (TryUInt(currency, out var c)) v.Currency = c;
-            else v.Problems.Add($"\"{GameDataHandler.CurrencyKeyString}\" is {Show(currency)}, not a whole number from 0 to {uint.MaxValue}");
+            else v.AddProblem(() => $"\"{GameDataHandler.CurrencyKeyString}\" is {Show(currency)}, not a whole number from 0 to {uint.MaxValue}");
         }
         if (data.TryGetPropertyValue(GameDataHandler.UnlockedSongsKeyString, out var unlocked))
         {
@@ -33,13 +55,13 @@ public sealed class ProgressValues
                 for (var i = 0; i < ids.Count; i++)
                 {
                     if (!TryUInt(ids[i], out var id))
-                        v.Problems.Add($"\"{GameDataHandler.UnlockedSongsKeyString}\"[{i}] is {Show(ids[i])}, not a song id; skipped");
-                    else if (v.UnlockedSongs.Contains(id))
-                        v.Problems.Add($"\"{GameDataHandler.UnlockedSongsKeyString}\"[{i}] repeats song id {id}; skipped");
+                        v.AddProblem(() => $"\"{GameDataHandler.UnlockedSongsKeyString}\"[{i}] is {Show(ids[i])}, not a song id; skipped");
+                    else if (!seenSongs.Add(id))
+                        v.AddProblem(() => $"\"{GameDataHandler.UnlockedSongsKeyString}\"[{i}] repeats song id {id}; skipped");
                     else v.UnlockedSongs.Add(id);
                 }
             }
-            else v.Problems.Add($"\"{GameDataHandler.UnlockedSongsKeyString}\" is {Show(unlocked)}, not a list of song ids");
+            else v.AddProblem(() => $"\"{GameDataHandler.UnlockedSongsKeyString}\" is {Show(unlocked)}, not a list of song ids");
         }
         if (data.TryGetPropertyValue(GameDataHandler.SavedLevelsKeyString, out var levels))
         {
@@ -47,15 +69,14 @@ public sealed class ProgressValues
             {
                 for (var i = 0; i < records.Count; i++)
                 {
-                    var at = $"\"{GameDataHandler.SavedLevelsKeyString}\"[{i}]";
                     if (ReadLevel(records[i]) is not { } level)
-                        v.Problems.Add($"{at} is {Show(records[i])}, not a level result with a whole-number Id, Score and Stars; skipped");
-                    else if (v.SavedLevels.Any(l => l.Id == level.Id))
-                        v.Problems.Add($"{at} repeats level {level.Id}; skipped");
+                        v.AddProblem(() => $"\"{GameDataHandler.SavedLevelsKeyString}\"[{i}] is {Show(records[i])}, not a level result with a whole-number Id, Score and Stars; skipped");
+                    else if (!seenLevels.Add(level.Id))
+                        v.AddProblem(() => $"\"{GameDataHandler.SavedLevelsKeyString}\"[{i}] repeats level {level.Id}; skipped");
                     else v.SavedLevels.Add(level);
                 }
             }
-            else v.Problems.Add($"\"{GameDataHandler.SavedLevelsKeyString}\" is {Show(levels)}, not a list of level results");
+            else v.AddProblem(() => $"\"{GameDataHandler.SavedLevelsKeyString}\" is {Show(levels)}, not a list of level results");
         }
         return v;
     }

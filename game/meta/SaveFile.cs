@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -14,7 +16,17 @@ public sealed class SaveFile
 {
     public const string DefaultFileName = "SaveFile.json";
 
+    /// <summary>A larger file is not read at all: it is kept aside as an unreadable one (a real save is kilobytes).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>A list keeps its first entries as they are; past them, only entries unlike every earlier one.</summary>
+    public const int ListEntriesKeptAsTheyAre = 10_000;
+
+    /// <summary>No list keeps more entries than this, however many distinct ones the file holds.</summary>
+    public const int MaxListEntries = 100_000;
+
     private JsonObject? _cache;
+    private List<string> _readProblems = new();
 
     public SaveFile(string directory, string fileName = DefaultFileName)
     {
@@ -45,7 +57,20 @@ public sealed class SaveFile
     public bool FileExists()
     {
         if (!File.Exists(FilePath)) return false;
-        return TryRead(FilePath, out _cache, out var error) || SetAside(error);
+        return TryRead(FilePath, out _cache, out var error, _readProblems) || SetAside(error);
+    }
+
+    /// <summary>
+    /// What reading the save file left out of a long list (repeats past <see cref="ListEntriesKeptAsTheyAre"/>,
+    /// entries past <see cref="MaxListEntries"/>), one line a list; the store counts them as problems of the file.
+    /// </summary>
+    public IReadOnlyList<string> ReadProblems
+    {
+        get
+        {
+            Load();
+            return _readProblems;
+        }
     }
 
     private bool SetAside(string error)
@@ -113,7 +138,7 @@ public sealed class SaveFile
     {
         data = null;
         if (!File.Exists(BackupPath)) return false;
-        if (TryRead(BackupPath, out data, out var error)) return true;
+        if (TryRead(BackupPath, out data, out var error, new List<string>())) return true;
         Debug.LogError($"Backup save file {BackupPath} cannot be read ({error}); not used");
         return false;
     }
@@ -161,38 +186,110 @@ public sealed class SaveFile
     private JsonObject Load()
     {
         if (_cache != null) return _cache;
-        if (File.Exists(FilePath) && TryRead(FilePath, out var data, out _)) return _cache = data!;
+        _readProblems = new List<string>();
+        if (File.Exists(FilePath) && TryRead(FilePath, out var data, out _, _readProblems)) return _cache = data!;
         return _cache = new JsonObject();
     }
 
-    private static bool TryRead(string path, out JsonObject? data, out string error)
+    private static bool TryRead(string path, out JsonObject? data, out string error, List<string> problems)
     {
         data = null;
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"it is {length / 1048576.0:0.#} MB, more than the {MaxFileBytes >> 20} MB a save file may be");
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return false; }
-        return TryParse(text, out data, out error);
+        return TryParse(bytes, out data, out error, problems);
     }
 
     /// <summary>Reads the text of a save file: a JSON object, or the reason it is not one.</summary>
     public static bool TryParse(string text, out JsonObject? data, out string error)
+        => TryParse(Encoding.UTF8.GetBytes(text), out data, out error, new List<string>());
+
+    /// <summary>
+    /// Reads a save file: a JSON object, or the reason it is not one. It is read as a stream of tokens, and each
+    /// top-level list an entry at a time, so a list of millions of repeats costs one pass over the bytes, not a
+    /// node per entry; what a list leaves out is described in <paramref name="problems"/>.
+    /// </summary>
+    public static bool TryParse(byte[] bytes, out JsonObject? data, out string error, List<string> problems)
     {
         data = null;
+        // Read as text was read before: a byte-order mark is skipped, bytes that are not UTF-8 become U+FFFD
+        // (texts are decoded when read, where a bad byte would throw past every check).
+        if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) bytes = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
+        var documentOptions = new JsonDocumentOptions { MaxDepth = 64 };
         try
         {
-            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
-            if (node is JsonObject obj)
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read()) throw new JsonException("the file is empty");
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                Materialize(obj);
-                data = obj;
-                error = "";
-                return true;
+                reader.Skip();
+                while (reader.Read()) { } // the rest must still be well-formed JSON for the usual message
+                error = "it does not hold a JSON object";
+                return false;
             }
-            error = "it does not hold a JSON object";
+            var obj = new JsonObject();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                reader.Read();
+                JsonNode? value;
+                if (reader.TokenType == JsonTokenType.StartArray) value = ReadList(ref reader, bytes, name, problems, documentOptions);
+                else
+                {
+                    var start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    value = JsonNode.Parse(bytes.AsSpan(start, (int)reader.BytesConsumed - start), documentOptions: documentOptions);
+                }
+                obj.Add(name, value);
+            }
+            while (reader.Read()) { } // anything after the object is an error the reader reports
+            Materialize(obj);
+            data = obj;
+            error = "";
+            return true;
         }
         catch (JsonException e) { error = e.Message; }
         catch (ArgumentException e) { error = $"an object in it repeats a key ({e.Message})"; }
         return false;
+    }
+
+    private static JsonArray ReadList(ref Utf8JsonReader reader, byte[] bytes, string name, List<string> problems, JsonDocumentOptions options)
+    {
+        var list = new JsonArray();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var left = 0L;
+        var last = ReadOnlySpan<byte>.Empty;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            var raw = bytes.AsSpan(start, (int)reader.BytesConsumed - start);
+            // The same entry again and again (the usual damage) is told apart without making a string of it.
+            bool keep;
+            if (list.Count < ListEntriesKeptAsTheyAre)
+            {
+                seen.Add(Encoding.UTF8.GetString(raw));
+                keep = true;
+            }
+            else keep = list.Count < MaxListEntries && !raw.SequenceEqual(last) && seen.Add(Encoding.UTF8.GetString(raw));
+            if (keep) list.Add(JsonNode.Parse(raw, documentOptions: options));
+            else left++;
+            last = raw;
+        }
+        if (left > 0)
+            problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"\"{name}\": {left} entries past the first {ListEntriesKeptAsTheyAre} repeat an earlier one or pass {MaxListEntries}; left out"));
+        return list;
     }
 
     // Objects are filled in when first read, and a repeated key throws then: fill in every one now, while the

@@ -45,6 +45,7 @@ public static class MenuBuilder
         controller.songSlotPrefab = slotPrefab ?? SongSlotPrefab;
         controller.songListParent = list;
         BuildLibraryBar(root.Transform, controller, list.Parent!.GameObject.GetComponent<ScrollList>()!);
+        controller.noticeText = BuildNotice(root.Transform);
         return controller;
     }
 
@@ -194,6 +195,26 @@ public static class MenuBuilder
         amount.RectTransform.Fill(100, 0, 28, 0);
         var label = pill.GameObject.AddComponent<UiCurrencyScript>();
         label.myText = amount;
+    }
+
+    /// <summary>
+    /// A panel under the header and the library bar saying why songs are missing; hidden unless there is a reason (the controller then
+    /// starts the list below it).
+    /// </summary>
+    private static Text BuildNotice(Transform parent)
+    {
+        var panel = Panel("LoadNotice", parent, new Vector2(1080 - 2 * SlotMargin, SlotHeight), UiPalette.Magenta, UiPalette.Panel, radius: 24);
+        var rect = panel.RectTransform;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(-2 * SlotMargin, SlotHeight);
+        rect.AnchoredPosition = new Vector2(0, -HeaderHeight - BarHeight - SlotMargin);
+        var text = Text("Message", panel.Transform, "", 38, UiPalette.TextBright);
+        text.RectTransform.Fill(32, 20, 32, 20);
+        text.WordWrap = true;
+        panel.GameObject.SetActive(false);
+        return text;
     }
 
     private static Transform BuildSongList(Transform parent)

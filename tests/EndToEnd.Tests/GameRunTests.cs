@@ -105,11 +105,13 @@ public class GameRunTests
         ReplayCheck.WatchAndCompare(report);
     }
 
-    [SkippableFact]
-    public void An_unknown_song_id_gets_one_clear_line_and_exit_1()
+    [SkippableTheory]
+    [InlineData("--autoplay,--quit-after-run")]
+    [InlineData("--frames,5,--audio,silent")] // ends before the songs could load: the id is checked before the first frame
+    public void An_unknown_song_id_gets_one_clear_line_and_exit_1(string more)
     {
         Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
-        var r = GameProcess.Run(["--data-dir", "data", "--song", "999", "--autoplay", "--quit-after-run"], timeoutSeconds: 120);
+        var r = GameProcess.Run(["--data-dir", "data", "--song", "999", .. more.Split(',')], timeoutSeconds: 120);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
         // Without a hosted analytics server its service reports the missing configuration at start-up, as it must.
         var errors = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -119,6 +121,16 @@ public class GameRunTests
         Assert.StartsWith("error: --song 999: no song has this id (the songs are: ", line);
         Assert.Contains(FreeSong, line);
         Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_and_exit_1()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+        // /proc takes no new files even from root.
+        var r = GameProcess.Run(["--data-dir", "data", "--frames", "3", "--audio", "silent", "--screenshot", "/proc/shot.png"], timeoutSeconds: 120);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
+        Assert.Contains("error: --screenshot /proc/shot.png: the file could not be written", r.Stderr);
     }
 
     [Theory]

@@ -85,4 +85,63 @@ public sealed class PressMatcherTests
         Assert.Equal(0, m.PendingCount);
         Assert.Equal(3 * InputClock.Frequency, m.Stamp(true, Space, true, 3 * InputClock.Frequency));
     }
+
+    [Fact]
+    public void A_raw_event_that_reaches_the_thread_late_with_an_early_time_is_its_own_press_not_the_next_ones()
+    {
+        // Under load the stamping thread reads the press after raylib reported it; the server's time puts it 20 ms
+        // before that poll. It must not be left for the next press to take.
+        var m = new PressMatcher();
+        Assert.Equal(100 * Ms, m.Stamp(true, Space, true, 100 * Ms));
+        m.Add(new RawPress(true, Space, true, 80 * Ms));
+        m.Add(new RawPress(true, Space, true, 300 * Ms));
+        Assert.Equal(300 * Ms, m.Stamp(true, Space, true, 310 * Ms));
+    }
+
+    [Fact]
+    public void A_release_never_takes_a_time_before_its_own_press()
+    {
+        // |--u(stray, 10)------------d(290)--poll(300: down and up)--|
+        // A stray raw release (a key let go in another window) must not make this release sort before its press:
+        // the key would stay held and every later press of it would be dropped as auto-repeat.
+        var m = new PressMatcher();
+        m.Add(new RawPress(true, Space, false, 10 * Ms));
+        m.Add(new RawPress(true, Space, true, 290 * Ms));
+        var down = m.Stamp(true, Space, true, 300 * Ms);
+        var up = m.Stamp(true, Space, false, 300 * Ms);
+        Assert.Equal(290 * Ms, down);
+        Assert.True(up >= down, $"release at {up / Ms} ms, press at {down / Ms} ms");
+    }
+}
+
+public sealed class RawPathWatchTests
+{
+    private static readonly long Ms = InputClock.Frequency / 1000;
+
+    [Fact]
+    public void Presses_with_no_raw_event_at_all_for_a_second_mean_the_raw_path_is_deaf()
+    {
+        var w = new RawPathWatch();
+        w.PressReported(0);
+        w.PressReported(200 * Ms);
+        w.PressReported(400 * Ms);
+        Assert.False(w.IsDeaf(900 * Ms)); // the raw events may still be on their way
+        Assert.True(w.IsDeaf(1000 * Ms));
+    }
+
+    [Fact]
+    public void Any_raw_event_shows_the_path_hears_even_one_of_another_key()
+    {
+        // On another keyboard layout raylib and the raw path may name a key differently: that is no deafness.
+        var w = new RawPathWatch();
+        for (var i = 0; i < 10; i++)
+        {
+            w.PressReported(i * 100 * Ms);
+            w.RawArrived();
+        }
+        Assert.False(w.IsDeaf(5000 * Ms));
+        w.PressReported(6000 * Ms);
+        w.PressReported(6100 * Ms);
+        Assert.False(w.IsDeaf(8000 * Ms)); // two presses are not enough to tell
+    }
 }

@@ -148,3 +148,20 @@ public sealed class FirebaseAnalyticsTests : IDisposable
         Assert.Equal(DependencyStatus.Available, seen);
     }
 }
+
+public sealed class JsonLinesLogTests
+{
+    [SkippableFact]
+    public void A_full_disk_is_reported_and_never_ends_the_program()
+    {
+        // Every write to /dev/full fails as a full disk does.
+        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full on this system");
+        var errors = new List<string>();
+        using var log = new EventLogDesktop.JsonLinesLog("/dev/full", e => { lock (errors) errors.Add(e); });
+        for (var i = 0; i < 50; i++) log.Append($"{{\"n\": {i}}}");
+        log.Flush(TimeSpan.FromSeconds(5));
+        log.Append("{\"after\": true}");
+        Assert.True(log.Flush(TimeSpan.FromSeconds(5)), "the writer thread died");
+        lock (errors) Assert.Contains(errors, e => e.Contains("/dev/full"));
+    }
+}

@@ -80,6 +80,8 @@ public static class Fuzz
     /// <summary>The child's side: the loop in this process, reporting on standard output.</summary>
     public static int RunHere(string target, long executions, int seed, string findingsFolder)
     {
+        // The readers log what they refuse; a million lines on standard error would be the run's real cost.
+        Engine.Debug.EchoToConsole = false;
         var fuzzer = new CoverageFuzzer(FuzzTargets.Named(target), seed, findingsFolder);
         var clock = Stopwatch.StartNew();
         fuzzer.Run(executions, f => Console.WriteLine($"{target}: {f.Executions} runs, {f.CorpusSize} inputs, {f.EdgesSeen} edges, {f.Executions / clock.Elapsed.TotalSeconds:F0}/s"));

@@ -118,6 +118,30 @@ internal static class OggPackets
         return crc == stored;
     }
 
+    /// <summary>
+    /// Rewrites the checksum of every whole page in <paramref name="data"/> (in place): the fuzzer's mutations then
+    /// reach the splitting instead of stopping at the checksum.
+    /// </summary>
+    internal static void FixChecksums(Span<byte> data)
+    {
+        for (var p = 0; p + 27 <= data.Length; p++)
+        {
+            if (!data.Slice(p, 4).SequenceEqual("OggS"u8)) continue;
+            var segments = data[p + 26];
+            if (p + 27 + segments > data.Length) continue;
+            var length = 27 + segments;
+            foreach (var b in data.Slice(p + 27, segments)) length += b;
+            if (p + length > data.Length) continue;
+            var crc = 0u;
+            for (var i = 0; i < length; i++)
+            {
+                var b = i is >= 22 and < 26 ? (byte)0 : data[p + i];
+                crc = (crc << 8) ^ CrcTable[((crc >> 24) ^ b) & 0xFF];
+            }
+            BitConverter.TryWriteBytes(data.Slice(p + 22, 4), crc);
+        }
+    }
+
     private static uint[] BuildCrcTable()
     {
         var table = new uint[256];

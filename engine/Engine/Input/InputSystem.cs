@@ -17,6 +17,17 @@ public static class InputSystem
     // Alt keys, and F11 or Enter while they toggle, as this system saw them (also while a layer takes the input).
     private static readonly HashSet<Key> WindowKeysHeld = new();
 
+    private static readonly Dictionary<Key, long> LastKeyDown = new();
+    private static readonly HashSet<Key> KeysDown = new();
+    private static readonly HashSet<Key> BouncedKeys = new();
+
+    /// <summary>
+    /// A key that goes down again this soon after it last went down is the switch bouncing, not the player: that
+    /// press and its release are dropped before the game or a capturing layer sees them. Only the same key: a press
+    /// of another key always counts, so chords do. 0 turns it off.
+    /// </summary>
+    public static double KeyBounceSeconds { get; set; }
+
     /// <summary>The layer that takes the input while it is set (see <see cref="IInputCapture"/>); null: the game gets it.</summary>
     public static IInputCapture? Capture { get; set; }
 
@@ -58,6 +69,7 @@ public static class InputSystem
         }
         // Stable: events with equal stamps keep the order they were pushed in.
         if (batch.Count > 1) StableSortByTime(batch);
+        DropBounces(batch);
         TakeWindowKeys(batch);
         if (Capture is { } capture)
         {
@@ -116,6 +128,31 @@ public static class InputSystem
         EventSystem.Process(all, capture.CaptureCanvas, onlyCanvas: true);
     }
 
+    private static void DropBounces(List<InputEvent> batch)
+    {
+        var window = KeyBounceSeconds > 0 ? InputClock.SecondsToTicks(KeyBounceSeconds) : 0;
+        var kept = 0;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var e = batch[i];
+            if (e.Kind == InputEventKind.KeyDown && KeysDown.Add(e.Key))
+            {
+                var bounce = window > 0 && LastKeyDown.TryGetValue(e.Key, out var last)
+                    && e.TimestampTicks >= last && e.TimestampTicks - last < window;
+                // A chatter of several bounces is measured from the last of them: the switch is still settling.
+                LastKeyDown[e.Key] = e.TimestampTicks;
+                if (bounce)
+                {
+                    BouncedKeys.Add(e.Key);
+                    continue;
+                }
+            }
+            else if (e.Kind == InputEventKind.KeyUp && KeysDown.Remove(e.Key) && BouncedKeys.Remove(e.Key)) continue;
+            batch[kept++] = e;
+        }
+        if (kept < batch.Count) batch.RemoveRange(kept, batch.Count - kept);
+    }
+
     private static void StableSortByTime(List<InputEvent> list)
     {
         for (var i = 1; i < list.Count; i++)
@@ -130,6 +167,10 @@ public static class InputSystem
     internal static void Reset()
     {
         lock (Gate) { _queue.Clear(); _draining.Clear(); }
+        LastKeyDown.Clear();
+        KeysDown.Clear();
+        BouncedKeys.Clear();
+        KeyBounceSeconds = 0;
         WindowKeysHeld.Clear();
         Input.Reset();
         InputClock.Reset();

@@ -45,6 +45,19 @@ public static class Settings
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>
+    /// Whether <paramref name="key"/> is stored; an int or float value comes out as it is, text as NaN, so a reader
+    /// can tell a number of the wrong kind (1.5 where a whole number belongs) from one that is not a number at all.
+    /// </summary>
+    public static bool TryGetNumber(string key, out double value)
+    {
+        value = double.NaN;
+        if (!Values.TryGetValue(key, out var e)) return false;
+        if (e.Kind == Kind.Int) value = e.Int;
+        else if (e.Kind == Kind.Float) value = e.Float;
+        return true;
+    }
+
     public static void DeleteKey(string key)
     {
         if (Values.Remove(key)) _dirty = true;
@@ -157,6 +170,8 @@ public static class Settings
 
     private static Dictionary<string, Entry> Parse(byte[] bytes, string path)
     {
+        // Names and texts are decoded when read; a byte that is not UTF-8 would throw there, past the checks.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("it is not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         var values = new Dictionary<string, Entry>();
@@ -209,6 +224,15 @@ public static class Settings
             Save();
             _values = null;
         }
+    }
+
+    /// <summary>Reads <paramref name="bytes"/> as the settings file's contents (the fuzzer's way in); nothing is written.</summary>
+    /// <exception cref="JsonException">The bytes are not a settings file, as when <see cref="Load"/> sets a file aside.</exception>
+    internal static void ReadFrom(byte[] bytes, string path)
+    {
+        _values = Parse(bytes, path);
+        _loadedFrom = path;
+        _dirty = false;
     }
 
     /// <summary>Forgets the loaded values without saving (tests start clean).</summary>

@@ -78,7 +78,7 @@ public sealed class SongLoader : Component
             _importer = importer;
             importer.Enqueue(library.Pending);
             foreach (var made in library.Unrendered) importer.Generate(made);
-            return library.Songs;
+            return new LoadedSongs(library.Songs) { Problem = library.Problem };
         }
         _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
     }
@@ -106,13 +106,19 @@ public sealed class SongLoader : Component
         }
         if (_task.IsFaulted)
         {
-            Debug.LogException(_task.Exception!.GetBaseException(), this);
+            var error = _task.Exception!.GetBaseException();
+            Debug.LogException(error, this);
             SongBank.Instance!.songsInGame = new List<SongSetup>();
+            SongBank.Instance.loadProblem = LoadedSongs.IsDiskFull(error)
+                ? $"No space left in the data folder ({Application.PersistentDataPath}): no song could be prepared. Free some space and start again."
+                : $"No song could be loaded: {error.Message}";
         }
         else
         {
             SongBank.Instance!.songsInGame = _task.Result;
+            SongBank.Instance.loadProblem = (_task.Result as LoadedSongs)?.Problem;
         }
+        if (SongBank.Instance.loadProblem is { } problem) Debug.LogError(problem);
         Debug.Log($"Songs ready: {SongBank.Instance.songsInGame.Count}");
         IsReady = true;
         // Rendering the songs on a first start leaves a few hundred megabytes of freed heap that the runtime would

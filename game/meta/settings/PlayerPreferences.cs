@@ -40,6 +40,7 @@ public static class PlayerPreferences
         Screen.TargetFrameRate = s.FrameCap;
         Screen.RenderScale = s.RenderScale / 100f;
         Input.BackKey = s.BackKey;
+        InputSystem.KeyBounceSeconds = s.KeyBounceMs / 1000.0;
         // The offset moves the music clock's heard sample back (sound that reaches the ear later), so the markers
         // and the grading both follow it.
         if (s.OffsetMs is { } ms) Engine.Audio.AudioSystem.OutputOffsetSeconds = ms / 1000.0;

@@ -4,9 +4,8 @@ namespace Game.Meta.Preferences;
 
 /// <summary>
 /// What the player can set, kept in the stored settings under <c>player.*</c> keys (the audio offset under
-/// <see cref="OffsetKey"/>, which the music clock reads). Values that are missing, of the wrong type or out of range
-/// read as their defaults (out-of-range numbers are limited, with a log line naming the key), so a hand-edited or
-/// damaged file never stops the game.
+/// <see cref="OffsetKey"/>, which the music clock reads). Every number follows one rule (<see cref="ReadNumber"/>),
+/// so a hand-edited or damaged file never stops the game and every value that is not taken as written is logged.
 /// </summary>
 public sealed record PlayerSettings
 {
@@ -19,6 +18,10 @@ public sealed record PlayerSettings
     public const string FullscreenKey = "player.fullscreen";
     public const string FrameCapKey = "player.frameCap";
     public const string HitErrorBarKey = "player.hitErrorBar";
+    public const string KeyBounceKey = "player.keyBounceMs";
+
+    /// <summary>Longest bounce window the settings accept, in ms; a real second press of one key is slower than this.</summary>
+    public const int MaxKeyBounceMs = 50;
     public const string RenderScaleKey = "player.renderScale";
 
     public const int MaxOffsetMs = Engine.Audio.AudioSystem.MaxOutputOffsetMs;
@@ -47,6 +50,8 @@ public sealed record PlayerSettings
     /// <summary>One of <see cref="FrameCaps"/>.</summary>
     public int FrameCap { get; init; }
     public bool HitErrorBar { get; init; } = true;
+    /// <summary>A press of a key this soon (ms) after the last press of the same key is the switch bouncing; 0 = off.</summary>
+    public int KeyBounceMs { get; init; } = 8;
     /// <summary>One of <see cref="RenderScales"/>.</summary>
     public int RenderScale { get; init; }
 
@@ -66,29 +71,20 @@ public sealed record PlayerSettings
             Debug.LogWarning($"settings: {TapKeyKey} and {BackKeyKey} are both {tap}; using the default keys");
             (tap, back) = (d.TapKey, d.BackKey);
         }
-        var cap = Settings.GetInt(FrameCapKey, d.FrameCap);
-        if (!FrameCaps.Contains(cap))
-        {
-            Debug.LogWarning($"settings: {FrameCapKey} = {cap} is not one of {string.Join(", ", FrameCaps)}; using the display's rate");
-            cap = d.FrameCap;
-        }
-        var scale = Settings.GetInt(RenderScaleKey, d.RenderScale);
-        if (!RenderScales.Contains(scale))
-        {
-            Debug.LogWarning($"settings: {RenderScaleKey} = {scale} is not one of {string.Join(", ", RenderScales)}; letting the game choose");
-            scale = d.RenderScale;
-        }
         return new PlayerSettings
         {
-            RenderScale = scale,
-            MusicVolume = ReadVolume(MusicVolumeKey, d.MusicVolume),
-            EffectsVolume = ReadVolume(EffectsVolumeKey, d.EffectsVolume),
-            OffsetMs = ReadOffset(),
+            RenderScale = (int)ReadNumber(RenderScaleKey, d.RenderScale, new NumberRule(RenderScales.Select(c => (double)c).ToArray())),
+            MusicVolume = (float)ReadNumber(MusicVolumeKey, d.MusicVolume, Range(0, 1)),
+            EffectsVolume = (float)ReadNumber(EffectsVolumeKey, d.EffectsVolume, Range(0, 1)),
+            OffsetMs = Settings.HasKey(OffsetKey)
+                ? (int)ReadNumber(OffsetKey, Engine.Audio.AudioSystem.DefaultOutputOffsetMs, Range(-MaxOffsetMs, MaxOffsetMs, whole: true))
+                : null,
             TapKey = tap,
             BackKey = back,
-            Fullscreen = Settings.GetInt(FullscreenKey, d.Fullscreen ? 1 : 0) != 0,
-            FrameCap = cap,
-            HitErrorBar = Settings.GetInt(HitErrorBarKey, d.HitErrorBar ? 1 : 0) != 0,
+            Fullscreen = ReadNumber(FullscreenKey, d.Fullscreen ? 1 : 0, Switch) != 0,
+            FrameCap = (int)ReadNumber(FrameCapKey, d.FrameCap, new NumberRule(FrameCaps.Select(c => (double)c).ToArray())),
+            HitErrorBar = ReadNumber(HitErrorBarKey, d.HitErrorBar ? 1 : 0, Switch) != 0,
+            KeyBounceMs = (int)ReadNumber(KeyBounceKey, d.KeyBounceMs, Range(0, MaxKeyBounceMs, whole: true)),
         };
     }
 
@@ -105,6 +101,7 @@ public sealed record PlayerSettings
         Settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
         Settings.SetInt(FrameCapKey, FrameCap);
         Settings.SetInt(HitErrorBarKey, HitErrorBar ? 1 : 0);
+        Settings.SetInt(KeyBounceKey, KeyBounceMs);
         Settings.SetInt(RenderScaleKey, RenderScale);
         return Settings.Save();
     }
@@ -141,28 +138,42 @@ public sealed record PlayerSettings
 
     public static int ClampOffset(int ms) => Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs);
 
-    private static float ReadVolume(string key, float fallback)
+    /// <summary>What a stored number may be: a range (limited to it, whole or not), or a choice from a list.</summary>
+    private sealed record NumberRule(double[]? Choices, double Min = 0, double Max = 0, bool Whole = false);
+
+    private static NumberRule Range(double min, double max, bool whole = false) => new(null, min, max, whole);
+    private static readonly NumberRule Switch = new([0, 1]);
+
+    /// <summary>
+    /// The one rule for every stored number. Absent: the default, quietly. Not a number (text, NaN): the default.
+    /// Outside a range (±Infinity included): the nearest end of it. Not whole where a whole number belongs: the
+    /// default. Not one of a list's choices (a switch is the list 0, 1): the default, as there is no nearest choice.
+    /// Every value not taken as written is logged with its key.
+    /// </summary>
+    private static double ReadNumber(string key, double fallback, NumberRule rule)
     {
-        if (!Settings.HasKey(key)) return fallback;
-        var v = Settings.GetFloat(key, float.NaN);
-        if (float.IsNaN(v))
+        if (!Settings.TryGetNumber(key, out var v)) return fallback;
+        string problem;
+        if (double.IsNaN(v))
+            problem = Settings.GetString(key, "") is { Length: > 0 } text ? $"\"{text}\" is not a number" : "NaN is not a number";
+        else if (rule.Choices is { } choices)
         {
-            Debug.LogWarning($"settings: {key} is not a number; using {fallback}");
-            return fallback;
+            if (choices.Contains(v)) return v;
+            problem = $"{Shown(v)} is not one of {string.Join(", ", choices.Select(Shown))}";
         }
-        var c = ClampVolume(v);
-        if (c != v) Debug.LogWarning($"settings: {key} = {v} is outside 0 to 1; using {c}");
-        return c;
+        else if (v < rule.Min || v > rule.Max)
+        {
+            var limited = Math.Clamp(v, rule.Min, rule.Max);
+            Debug.LogWarning($"settings: {key} = {Shown(v)} is outside {Shown(rule.Min)} to {Shown(rule.Max)}; using {Shown(limited)}");
+            return limited;
+        }
+        else if (rule.Whole && v != Math.Floor(v)) problem = $"{Shown(v)} is not a whole number";
+        else return v;
+        Debug.LogWarning($"settings: {key} = {problem}; using {Shown(fallback)}");
+        return fallback;
     }
 
-    private static int? ReadOffset()
-    {
-        if (!Settings.HasKey(OffsetKey)) return null;
-        var ms = Settings.GetInt(OffsetKey, Engine.Audio.AudioSystem.DefaultOutputOffsetMs);
-        var c = ClampOffset(ms);
-        if (c != ms) Debug.LogWarning($"settings: {OffsetKey} = {ms} ms is beyond ±{MaxOffsetMs} ms; using {c} ms");
-        return c;
-    }
+    private static string Shown(double v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static Key ReadKey(string key, Key fallback)
     {

@@ -25,14 +25,35 @@ public static class BuiltInSongInstaller
     public const long RenderBudgetBytes = 96L << 20;
 
     public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress = null)
+        => EnsureAll(recipes, cacheRoot, progress, null);
+
+    /// <summary>
+    /// As above; a song that cannot be rendered or described (a full disk) is left out with one log line and named
+    /// in <paramref name="failures"/>, and the others are still returned.
+    /// </summary>
+    public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress,
+        List<(string Title, Exception Error)>? failures)
         => EnsureAll(recipes, cacheRoot, progress, new RenderBudget(RenderBudgetBytes), SongRenderer.WorkingBytes,
-            (recipe, root, p) => SongCache.Ensure(recipe, root, p));
+            (recipe, root, p) => SongCache.Ensure(recipe, root, p), failures);
 
     /// <param name="ensure">Renders (or finds) one song, reporting its own share done.</param>
     internal static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress,
-        RenderBudget budget, Func<SongRecipe, long> workingBytes, Func<SongRecipe, string, IProgress<double>, CachedSong> ensure)
+        RenderBudget budget, Func<SongRecipe, long> workingBytes, Func<SongRecipe, string, IProgress<double>, CachedSong> ensure,
+        List<(string Title, Exception Error)>? failures = null)
     {
-        Directory.CreateDirectory(cacheRoot);
+        try { Directory.CreateDirectory(cacheRoot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Songs left out: the song cache {cacheRoot} cannot be made: {e.Message}");
+            failures?.AddRange(recipes.Select(r => (r.Title, (Exception)e)));
+            return new List<string>();
+        }
+        // One song that cannot be written leaves out only itself.
+        void LeaveOut(SongRecipe recipe, Exception e)
+        {
+            Debug.LogError($"Song left out: \"{recipe.Title}\" could not be rendered into {cacheRoot}: {e.Message}");
+            if (failures != null) lock (failures) failures.Add((recipe.Title, e));
+        }
         var cleared = SongCache.ClearLeftovers(cacheRoot);
         if (cleared > 0) Debug.Log($"song cache: removed {cleared} unfinished render(s) left in {cacheRoot}");
         var results = new string[recipes.Count];
@@ -42,7 +63,8 @@ public static class BuiltInSongInstaller
         {
             if (IsRendered(recipes[i], cacheRoot))
             {
-                results[i] = Finish(recipes[i], ensure(recipes[i], cacheRoot, new Progress(_ => { })));
+                try { results[i] = Finish(recipes[i], ensure(recipes[i], cacheRoot, new Progress(_ => { }))); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LeaveOut(recipes[i], e); }
                 status.Cached(i);
             }
             else missing.Add(i);
@@ -59,7 +81,8 @@ public static class BuiltInSongInstaller
             try
             {
                 status.Started(i, recipe.Title);
-                results[i] = Finish(recipe, ensure(recipe, cacheRoot, new Progress(p => status.Progress(i, p))));
+                try { results[i] = Finish(recipe, ensure(recipe, cacheRoot, new Progress(p => status.Progress(i, p)))); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LeaveOut(recipe, e); }
                 // The render's buffers sit on the large object heap, which only a full collection frees: free them
                 // before the next song allocates its own.
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
@@ -72,7 +95,7 @@ public static class BuiltInSongInstaller
         }
         var renders = Enumerable.Range(0, missing.Count).Select(turn => Task.Factory.StartNew(() => Render(turn), TaskCreationOptions.LongRunning)).ToArray();
         Task.WaitAll(renders);
-        return [.. results];
+        return results.Where(f => f != null).ToList();
     }
 
     private static bool IsRendered(SongRecipe recipe, string cacheRoot)

@@ -35,7 +35,7 @@ public static class ImportSongCommand
             output.WriteLine(string.Create(inv, $"chart offset\t{sync.Estimate.LagMs:+0.0;-0.0;0.0} ms (confidence {sync.Estimate.Confidence:0.00}, {sync.Decision})"));
             output.WriteLine(string.Create(inv, $"taps on onsets\t{sync.ShareBefore * 100:0.#}% before, {sync.ShareAfter * 100:0.#}% after (within 15 ms of onsets found from the spectrum)"));
         }
-        if (plan.OnsetShare is { } share) output.WriteLine(string.Create(inv, $"taps on onsets\t{share * 100:0.#}% (within 30 ms)"));
+        if (plan.OnsetShare is { } share) output.WriteLine(string.Create(inv, $"taps on onsets\t{share * 100:0.#}% (within 30 ms of an onset found by a second, independent detector)"));
         foreach (var (slot, payload) in plan.Taps)
             output.WriteLine(string.Create(inv, $"tap\t{slot}\t{g.SlotStart(slot)}\t{payload}"));
         return 0;

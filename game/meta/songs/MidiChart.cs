@@ -6,10 +6,11 @@ using Game.Core;
 namespace Game.Meta.Songs;
 
 /// <summary>
-/// Turns a MIDI chart into taps on the lane's beat grid. Three kinds of chart are understood:
-/// guitar-style charts (five-lane difficulties at notes 60–64, 72–76, 84–88 and 96–100; the one that fills the most
-/// beats is played), charts already in the game's own payloads (50, 60–71), and any other MIDI file, whose
-/// notes below the middle pitch become left enemies and the others right ones.
+/// Turns a MIDI chart into taps on the lane's beat grid. Three kinds of chart are understood, told apart by what the
+/// file holds (never by its name): guitar-style charts (a track named "PART ...", or notes only in the five-lane
+/// difficulties 60–64, 72–76, 84–88 and 96–100; the one that fills the most beats is played), charts in the game's
+/// own payloads (notes only 50 and 60–71; a chart of 60–64 alone fits both and is read in the game's terms), and any
+/// other MIDI file, whose notes below the middle pitch become left enemies and the others right ones.
 /// </summary>
 public static class MidiChart
 {
@@ -23,9 +24,9 @@ public static class MidiChart
     public const double OnBeatTolerance = 0.125;
 
     /// <summary>The grid and the payload of each filled beat slot; refusals throw <see cref="OwnSongException"/>.</summary>
-    public static (BeatGrid Grid, SortedDictionary<int, int> Taps, string Kind) Build(MidiFile file, double delayMs, int sampleRate, bool guitarStyle = false)
+    public static (BeatGrid Grid, SortedDictionary<int, int> Taps, string Kind) Build(MidiFile file, double delayMs, int sampleRate)
     {
-        var (grid, taps, kind, _) = BuildAll(file, delayMs, sampleRate, guitarStyle);
+        var (grid, taps, kind, _) = BuildAll(file, delayMs, sampleRate);
         return (grid, taps, kind);
     }
 
@@ -35,7 +36,7 @@ public static class MidiChart
     /// Other charts have no difficulties (an empty list).
     /// </summary>
     public static (BeatGrid Grid, SortedDictionary<int, int> Taps, string Kind, IReadOnlyList<(string Name, SortedDictionary<int, int> Taps)> Levels)
-        BuildAll(MidiFile file, double delayMs, int sampleRate, bool guitarStyle = false)
+        BuildAll(MidiFile file, double delayMs, int sampleRate)
     {
         // A guitar-style file carries other instruments beside the guitar; the guitar's part is the one played.
         var notes = file.Tracks.FirstOrDefault(t => t.Name == "PART GUITAR" && t.Notes.Count > 0)?.Notes ?? file.Notes;
@@ -57,10 +58,10 @@ public static class MidiChart
         var origin = delay - Math.Ceiling(delay / beat - 1e-9) * beat;
         var grid = new BeatGrid(bpm, sampleRate, origin);
 
-        var named = guitarStyle || file.Tracks.Any(t => t.Name?.StartsWith("PART", StringComparison.OrdinalIgnoreCase) == true);
+        var partTrack = file.Tracks.Any(t => t.Name?.StartsWith("PART", StringComparison.OrdinalIgnoreCase) == true);
         var own = notes.All(n => n.Number == 50 || n.Number is >= 60 and <= 71);
-        if (own && !named) return (grid, OwnPayloads(notes, grid, delay), "chart in game payloads", []);
-        if (named || notes.All(n => GuitarBases.Any(b => n.Number >= b && n.Number <= b + 4) || n.Number > 100 || n.Number < 60))
+        if (own && !partTrack) return (grid, OwnPayloads(notes, grid, delay), "chart in game payloads", []);
+        if (partTrack || notes.All(n => GuitarBases.Any(b => n.Number >= b && n.Number <= b + 4)))
         {
             var levels = Difficulties.Select(d => (d.Name, Taps: GuitarLevel(notes, grid, delay, d.Lowest))).Where(l => l.Taps.Count > 0).ToList();
             var (taps, level) = Guitar(notes, grid, delay);

@@ -29,7 +29,10 @@ public static class OwnSongImporter
         string Folder, string Title, string Artist, string AudioPath, string? ChartPath, string Kind,
         BeatGrid Grid, int AudioFrames, int Channels, SortedDictionary<int, int> Taps)
     {
-        /// <summary>For a song charted from its audio: the share of taps within 30 ms of an onset the analysis found.</summary>
+        /// <summary>
+        /// For a song charted from its audio: the share of taps within 30 ms of an onset found by
+        /// <see cref="OnsetCheck"/>, a detector independent of the one that chose the taps.
+        /// </summary>
         public double? OnsetShare { get; init; }
 
         /// <summary>For a song with a chart: the chart's offset against its audio and what was done with it.</summary>
@@ -84,6 +87,10 @@ public static class OwnSongImporter
         }
         return result;
     }
+
+    /// <summary>The id an own song's results are saved under, from its audio file alone (nothing is decoded).</summary>
+    /// <exception cref="OwnSongException">The folder has no audio file that can be read.</exception>
+    public static uint IdOf(string folder) => StableId(HashFile(FindFiles(folder).Audio));
 
     /// <summary><see cref="Ensure"/>, or null with one log line when the folder cannot be made into a song.</summary>
     public static string? TryEnsure(string folder, string cacheRoot, ImportIndex? index = null)
@@ -165,10 +172,9 @@ public static class OwnSongImporter
         catch (MidiFormatException e) { throw new OwnSongException(e.Message); }
 
         var clip = OpenAudio(audioPath);
-        var guitarStyle = string.Equals(Path.GetFileName(chartPath), "notes.mid", StringComparison.OrdinalIgnoreCase);
         Plan Chart(double delayMs)
         {
-            var (grid, taps, kind, levels) = MidiChart.BuildAll(midi, delayMs, clip.SampleRate, guitarStyle);
+            var (grid, taps, kind, levels) = MidiChart.BuildAll(midi, delayMs, clip.SampleRate);
             var plan = new Plan(folder, name, artist, audioPath, chartPath, kind, grid, clip.SampleCount, clip.Channels, taps);
             var slots = plan.SlotCount;
             foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
@@ -233,7 +239,9 @@ public static class OwnSongImporter
             turn++;
         }
         var taps = plan.Taps.Keys.Select(k => grid.OriginSeconds + k * beat).ToList();
-        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, onsets) }, clip);
+        // Checked against onsets found another way: measured against the onsets the taps were chosen from, every
+        // tap would be on one by construction.
+        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, OnsetCheck.Onsets(clip.Samples, clip.Channels, clip.SampleRate)) }, clip);
     }
 
     private static (string Audio, string? Chart, string? Ini) FindFiles(string folder)

@@ -10,14 +10,15 @@ public static class SongBankLoader
     public static string UserSongsFolder => Path.Combine(Application.PersistentDataPath, "songs");
 
     /// <summary>What start-up can show at once, and the player's own folders that still need importing.</summary>
-    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index)
+    /// <param name="Problem">Why built-in songs are missing, when the player can act on it (see <see cref="LoadedSongs"/>).</param>
+    public sealed record Library(List<SongSetup> Songs, List<SongPacks.Source> Pending, ImportIndex Index, string? Problem = null)
     {
         /// <summary>New songs the player made whose renders are not in the cache (rendered again in the background).</summary>
         public List<Composer.GeneratedSongs.Settings> Unrendered { get; init; } = [];
     }
 
     /// <summary>Renders what is missing (reporting progress), then loads every playable song in bank order.</summary>
-    public static List<SongSetup> LoadAll(Action<string, double>? progress = null)
+    public static LoadedSongs LoadAll(Action<string, double>? progress = null)
     {
         var library = LoadReady(progress);
         var imported = OwnSongImporter.EnsureAll(library.Pending, BuiltInSongInstaller.CacheRoot, library.Index,
@@ -29,7 +30,29 @@ public static class SongBankLoader
             if (ids.Add(song.ID)) songs.Add(song);
             else SongLibrary.LeftOutForId(song, song.SongName);
         }
-        return songs;
+        return new LoadedSongs(songs) { Problem = library.Problem };
+    }
+
+    /// <summary>
+    /// The ids the song bank can hold, found without rendering or decoding anything: the recipes' ids, the song
+    /// folders' manifests, the own songs' audio and the songs the player made. A song that then fails to load is still told apart later.
+    /// </summary>
+    public static List<uint> KnownIds()
+    {
+        var ids = Composer.BuiltInSongs.All.Select(r => r.Id).ToList();
+        foreach (var folder in SongLibrary.SourcesUnder(DataSongsFolder).Concat(SongLibrary.SourcesUnder(UserSongsFolder)).Select(s => s.Folder))
+        {
+            var path = Path.Combine(folder, SongFolder.FileName);
+            try { ids.Add(SongFolder.ParseManifest(File.ReadAllText(path), path).Id); }
+            catch (Exception e) when (e is SongFormatException or IOException or UnauthorizedAccessException) { }
+        }
+        foreach (var folder in OwnSongImporter.SourcesUnder(UserSongsFolder).Select(s => s.Folder))
+        {
+            try { ids.Add(OwnSongImporter.IdOf(folder)); }
+            catch (OwnSongException) { }
+        }
+        ids.AddRange(SongGenerator.LoadList(Application.PersistentDataPath).Select(made => SongGenerator.Recipe(made).Id));
+        return ids.Distinct().ToList();
     }
 
     /// <summary>
@@ -38,7 +61,9 @@ public static class SongBankLoader
     /// </summary>
     public static Library LoadReady(Action<string, double>? progress = null)
     {
-        var sources = BuiltInSongInstaller.EnsureAll(progress).Select(f => new SongPacks.Source(f, "")).ToList();
+        var failures = new List<(string Title, Exception Error)>();
+        var sources = BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures)
+            .Select(f => new SongPacks.Source(f, "")).ToList();
         sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
         sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
         progress?.Invoke($"Opening {sources.Count} songs", 1);
@@ -55,7 +80,7 @@ public static class SongBankLoader
             if (SongGenerator.Cached(made, BuiltInSongInstaller.CacheRoot) is { } folder) sources.Add(new SongPacks.Source(folder, SongGenerator.Pack));
             else unrendered.Add(made);
         }
-        return new Library(SongLibrary.LoadAll(sources), pending, index) { Unrendered = unrendered };
+        return new Library(SongLibrary.LoadAll(sources), pending, index, LoadedSongs.Describe(failures, Application.PersistentDataPath)) { Unrendered = unrendered };
     }
 
     /// <summary>The folders a library scan takes as known (the player's own by their source folder).</summary>

@@ -71,7 +71,9 @@ public sealed class JsonLinesLog : IDisposable
                     if (file == null)
                     {
                         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-                        file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                        // Unbuffered: each batch goes to the disk in its own write, so a full disk fails that write and
+                        // nothing is left buffered for Dispose to fail on again.
+                        file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
                     }
                     file.Write(Encoding.UTF8.GetBytes(batch.ToString()));
                     file.Flush();
@@ -79,7 +81,7 @@ public sealed class JsonLinesLog : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     _error($"Could not write the event log {Path}: {e.Message}");
-                    file?.Dispose();
+                    Close(file);
                     file = null;
                 }
                 Interlocked.Add(ref _written, count);
@@ -87,7 +89,17 @@ public sealed class JsonLinesLog : IDisposable
         }
         finally
         {
-            file?.Dispose();
+            Close(file);
+        }
+    }
+
+    // A full disk must never end the program from this thread: an exception here would.
+    private void Close(FileStream? file)
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _error($"Could not close the event log {Path}: {e.Message}");
         }
     }
 

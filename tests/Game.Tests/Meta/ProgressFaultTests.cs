@@ -86,9 +86,59 @@ public sealed class ProgressFaultTests : IDisposable
         Assert.Equal(bad, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "*.unreadable-*"))));
         Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("\"Currency\" is -5"));
 
-        store.EarnCurrency(1); // the next write holds only usable values
+        // Written back in good form at once: the next start is clean and keeps no second copy.
         var saved = JsonNode.Parse(File.ReadAllText(MainFile))!;
         Assert.Equal("[3,9]", saved[GameDataHandler.UnlockedSongsKeyString]!.ToJsonString());
+        Assert.Equal(0u, (uint?)saved[GameDataHandler.CurrencyKeyString]);
+        var errorsBefore = _host.LogLines(LogType.Error).Count();
+        store = Start();
+        Assert.Equal(new uint[] { 3, 9 }, store.UnlockedSongs);
+        Assert.Single(Directory.GetFiles(_dir, "*.unreadable-*"));
+        Assert.Equal(errorsBefore, _host.LogLines(LogType.Error).Count());
+    }
+
+    [Fact]
+    public void A_50_megabyte_save_of_millions_of_repeats_is_read_in_one_pass_kept_aside_once_and_written_back_clean()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var w = new StreamWriter(MainFile))
+        {
+            w.Write("""{"Currency": 77, "SavedLevels": [{"Id": 7, "Score": 500, "Stars": 2}], "UnlockedSongs": [4""");
+            for (var i = 0; i < 25_000_000; i++) w.Write(",4");
+            w.Write(", 9, \"x\"]}");
+        }
+        Assert.True(new FileInfo(MainFile).Length > 50_000_000);
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var store = Start();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Equal(77u, store.Currency);
+        Assert.Equal(new uint[] { 4, 9 }, store.UnlockedSongs);
+        Assert.Equal(2u, store.GetStarsForLevel(7));
+        // The file's bytes and little more: no node, string or log line per entry.
+        Assert.True(allocated < 300_000_000, $"reading the save allocated {allocated / 1e6:0} MB");
+        var longest = _host.LogLines(LogType.Error).Max(l => l.Length);
+        Assert.True(longest < 4000, $"a log line of {longest} characters");
+        Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("entries past the first") && l.Contains("\"UnlockedSongs\""));
+
+        Assert.True(new FileInfo(MainFile).Length < 1000); // written back in good form
+        Assert.Single(Directory.GetFiles(_dir, "*.unreadable-*"));
+        var errorsBefore = _host.LogLines(LogType.Error).Count();
+        store = Start();
+        Assert.Equal((77u, 2), (store.Currency, store.UnlockedSongs.Count));
+        Assert.Single(Directory.GetFiles(_dir, "*.unreadable-*"));
+        Assert.Equal(errorsBefore, _host.LogLines(LogType.Error).Count());
+    }
+
+    [Fact]
+    public void A_save_larger_than_any_real_one_is_not_read_but_set_aside_and_the_backup_used()
+    {
+        SeedGoodProgress();
+        using (var f = new FileStream(MainFile, FileMode.Create)) f.SetLength(SaveFile.MaxFileBytes + 1);
+        var store = Start();
+        Assert.Equal(120u, store.Currency);
+        Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("MB a save file may be"));
+        Assert.Single(Directory.GetFiles(_dir, "*.unreadable-*"));
     }
 
     [Fact]
@@ -138,6 +188,33 @@ public sealed class ProgressFaultTests : IDisposable
         Assert.Equal(40u, store.Currency);
         Assert.Equal(3u, store.GetStarsForLevel(7));
         Assert.Equal(40u, CurrencyIn(BackupFile));
+    }
+
+    [SkippableFact]
+    public void On_a_real_full_disk_that_also_holds_the_log_the_coins_stay_in_memory_and_are_saved_once_space_returns()
+    {
+        using var disk = SmallDisk.TryMount(256, out var why);
+        Skip.If(disk == null, why);
+        var store = Start();
+        store.SaveFile = new SaveFile(disk!.Root);
+        Debug.OpenLogFile(Path.Combine(disk.Root, "logs", "game.log"));
+        try
+        {
+            store.EarnCurrency(10);
+            disk.Fill();
+            store.EarnCurrency(30); // the save fails, and so does the log line saying so: neither may throw
+            store.SaveLevel(7, 500, 3);
+            Assert.True(store.SavePending);
+            Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("Could not save the progress"));
+
+            disk.Free();
+            Application.Quit();
+            Assert.False(store.SavePending);
+        }
+        finally { Debug.CloseLogFile(); }
+        var saved = new SaveFile(disk.Root);
+        Assert.Equal(40u, saved.Load<uint>(GameDataHandler.CurrencyKeyString, 0));
+        Assert.Equal(40u, CurrencyIn(saved.BackupPath));
     }
 
     [Fact]

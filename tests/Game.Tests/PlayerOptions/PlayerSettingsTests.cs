@@ -34,7 +34,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var chosen = new PlayerSettings
         {
             MusicVolume = 0.25f, EffectsVolume = 0.5f, OffsetMs = -37, TapKey = Key.J, BackKey = Key.Backspace,
-            Fullscreen = true, FrameCap = 144, HitErrorBar = false,
+            Fullscreen = true, FrameCap = 144, HitErrorBar = false, KeyBounceMs = 3,
         };
         Assert.True(chosen.Save());
         Restart();
@@ -88,6 +88,18 @@ public sealed class PlayerSettingsTests : IDisposable
         { PlayerSettings.TapKeyKey, "{\"string\": \"F11\"}", s => s.TapKey, Key.Space },
         { PlayerSettings.BackKeyKey, "{\"string\": \"Space\"}", s => (s.TapKey, s.BackKey), (Key.Space, Key.Escape) },
         { PlayerSettings.FrameCapKey, "{\"int\": 59}", s => s.FrameCap, 0 },
+        // One rule for every number: ±Infinity is out of range like -0.5, a switch or a list takes nothing else.
+        { PlayerSettings.MusicVolumeKey, "{\"float\": \"-Infinity\"}", s => s.MusicVolume, 0f },
+        { PlayerSettings.EffectsVolumeKey, "{\"float\": -0.5}", s => s.EffectsVolume, 0f },
+        { PlayerSettings.OffsetKey, "{\"float\": \"Infinity\"}", s => s.OffsetMs!, PlayerSettings.MaxOffsetMs },
+        { PlayerSettings.FullscreenKey, "{\"int\": 5}", s => s.Fullscreen, false },
+        { PlayerSettings.FullscreenKey, "{\"string\": \"yes\"}", s => s.Fullscreen, false },
+        { PlayerSettings.HitErrorBarKey, "{\"int\": -2}", s => s.HitErrorBar, true },
+        { PlayerSettings.FrameCapKey, "{\"float\": 1.5}", s => s.FrameCap, 0 },
+        { PlayerSettings.FrameCapKey, "{\"float\": \"NaN\"}", s => s.FrameCap, 0 },
+        { PlayerSettings.KeyBounceKey, "{\"int\": 900}", s => s.KeyBounceMs, PlayerSettings.MaxKeyBounceMs },
+        { PlayerSettings.KeyBounceKey, "{\"int\": -3}", s => s.KeyBounceMs, 0 },
+        { PlayerSettings.KeyBounceKey, "{\"float\": 2.5}", s => s.KeyBounceMs, 8 },
     };
 
     [Theory, MemberData(nameof(BadValues))]
@@ -95,12 +107,35 @@ public sealed class PlayerSettingsTests : IDisposable
     {
         _host.Dispose();
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, Engine.Settings.FileName), $"{{\"{key}\": {json}, \"{PlayerSettings.HitErrorBarKey}\": {{\"int\": 0}}}}");
+        // Another value in the same file, which must still be read.
+        var (otherKey, otherRead) = key == PlayerSettings.HitErrorBarKey
+            ? (PlayerSettings.FrameCapKey, (Func<PlayerSettings, bool>)(s => s.FrameCap == 30))
+            : (PlayerSettings.HitErrorBarKey, s => !s.HitErrorBar);
+        var otherValue = otherKey == PlayerSettings.FrameCapKey ? 30 : 0;
+        File.WriteAllText(Path.Combine(_dir, Engine.Settings.FileName), $"{{\"{key}\": {json}, \"{otherKey}\": {{\"int\": {otherValue}}}}}");
         _host = new HeadlessHost(_dir);
+        var warnings = new List<string>();
+        Action<LogType, string> listen = (type, text) => { if (type == LogType.Warning) warnings.Add(text); };
+        Debug.AddListener(listen);
 
-        var s = PlayerSettings.Load();
+        PlayerSettings s;
+        try { s = PlayerSettings.Load(); }
+        finally { Debug.RemoveListener(listen); }
         Assert.Equal(expected, read(s));
-        Assert.False(s.HitErrorBar); // the other values of the file are still read
+        Assert.True(otherRead(s));
+        Assert.Contains(warnings, w => w.Contains(key)); // every fallback names the key
+    }
+
+    [Fact]
+    public void The_key_bounce_window_reaches_the_input_8_ms_unless_the_player_sets_another()
+    {
+        PlayerPreferences.Load();
+        Assert.Equal(0.008, InputSystem.KeyBounceSeconds, 9);
+        PlayerPreferences.Change(PlayerPreferences.Current with { KeyBounceMs = 0 });
+        Assert.Equal(0, InputSystem.KeyBounceSeconds);
+        Restart();
+        PlayerPreferences.Load();
+        Assert.Equal(0, InputSystem.KeyBounceSeconds);
     }
 
     [Fact]

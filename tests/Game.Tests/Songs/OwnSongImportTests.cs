@@ -178,6 +178,11 @@ public sealed class OwnSongImportTests : IDisposable
         var folder = MakeFolder("no-chart", leadMs, ini: false);
         File.Delete(Path.Combine(folder, "notes.mid"));
         var (plan, audio) = OwnSongImporter.Analyse(folder);
+        // The figure comes from a second detector and can fail: the same taps 60 ms off (a 32nd note at this tempo,
+        // between the song's 16ths) land on few of its onsets.
+        var onsets = OnsetCheck.Onsets(audio.Samples, audio.Channels, audio.SampleRate);
+        var shifted = plan.Taps.Keys.Select(k => plan.Grid.OriginSeconds + k * 60 / plan.Grid.Bpm + 0.060).ToList();
+        var offShare = AudioBeats.ShareNearOnsets(shifted, onsets);
         audio.Release();
 
         Assert.Null(plan.ChartPath);
@@ -185,7 +190,9 @@ public sealed class OwnSongImportTests : IDisposable
         var beat = 60 / song.Bpm;
         var off = Math.Abs(plan.Grid.FirstBeatSeconds - leadMs / 1000.0) % beat;
         Assert.True(Math.Min(off, beat - off) <= 0.020, $"first beat at {plan.Grid.FirstBeatSeconds:0.000} s, lead-in {leadMs} ms");
-        Assert.True(plan.OnsetShare >= 0.95, $"taps on onsets: {plan.OnsetShare:P1}");
+        // Measured by the second detector (90-93 % on this song; the same taps 60 ms late: 8-10 %).
+        Assert.True(plan.OnsetShare >= 0.85, $"taps on onsets: {plan.OnsetShare:P1}");
+        Assert.True(offShare <= 0.25, $"taps 60 ms off the beat still on onsets: {offShare:P1}");
         // Dense enough to play: at least half as many taps as the composer's own chart.
         var composerTaps = song.Events.Where(e => e.IsTap).ToList();
         Assert.True(plan.Taps.Count >= composerTaps.Count / 2, $"{plan.Taps.Count} taps, the composer charted {composerTaps.Count}");
@@ -258,6 +265,41 @@ public sealed class OwnSongImportTests : IDisposable
         var error = new StringWriter();
         Assert.Equal(1, ImportSongCommand.Run(folder, TextWriter.Null, error));
         Assert.Contains("refused: no audio file", error.ToString());
+    }
+
+    /// <summary>One note on each of beats 1 to 24 at 120 bpm, cycling through the given note numbers, in one unnamed track.</summary>
+    private static byte[] Chart(params int[] numbers)
+    {
+        var midi = new MidiWriter(480);
+        midi.SetTempoBpm(0, 120);
+        var track = midi.AddTrack();
+        for (var beat = 1; beat <= 24; beat++) midi.AddNote(track, 0, numbers[(beat - 1) % numbers.Length], 100, beat * 480L, 120);
+        return midi.ToBytes();
+    }
+
+    public static TheoryData<string, int[], string, int> ChartKinds => new()
+    {
+        // Named notes.mid and written in the game's payloads: every note is a tap (it was once read as guitar lanes).
+        { "notes.mid", [60, 62, 65, 66, 67, 69, 71, 50], "chart in game payloads", 21 },
+        { "chart.mid", [60, 62, 65, 66, 67, 69, 71, 50], "chart in game payloads", 21 },
+        { "notes.mid", [60, 61, 62, 63, 64], "chart in game payloads", 24 },
+        { "notes.mid", [96, 97, 98, 99, 100, 60], "guitar-style chart, expert", 20 },
+        { "chart.mid", [72, 73, 74, 75, 76], "guitar-style chart, medium", 24 },
+        // A guitar range with anything else beside it is no guitar chart.
+        { "notes.mid", [96, 97, 98, 103], "MIDI chart by pitch", 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChartKinds))]
+    public void The_kind_of_chart_is_told_by_its_notes_not_by_its_file_name(string fileName, int[] numbers, string kind, int taps)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "kind")).FullName;
+        WriteSilentWav(Path.Combine(folder, "song.wav"), 20 * Rate, Rate);
+        File.WriteAllBytes(Path.Combine(folder, fileName), Chart(numbers));
+
+        var (plan, audio) = OwnSongImporter.Analyse(folder);
+        audio.Release();
+        Assert.Equal((kind, taps), (plan.Kind, plan.Taps.Count));
     }
 
     private static void WriteChart(string folder, Func<MidiWriter, (long Tick, int Note)[]> build)

@@ -1,8 +1,13 @@
 using System.Text;
+using Composer;
+using Engine;
 using Engine.Audio;
 using Engine.Music;
+using Game.Scenes;
 using Game.Tests.Fixtures;
 using Game.Core;
+using Game.Meta;
+using Game.Meta.Play;
 using Game.Meta.Songs;
 
 namespace Game.Tests.Songs;
@@ -104,5 +109,68 @@ public sealed class SongLoadingTests : IDisposable
         File.WriteAllBytes(Path.Combine(leftover, "music.wav"), new byte[1024]);
         Assert.Empty(BuiltInSongInstaller.EnsureAll([], _dir));
         Assert.False(Directory.Exists(leftover));
+    }
+
+    private static readonly SongRecipe[] TwoShortSongs =
+    [
+        new("First Light", "Test", 1, 0, 120, new MusicalKey(2, ScaleKind.Minor), 10, SongStyle.House, 1),
+        new("Second Wind", "Test", 2, 0, 120, new MusicalKey(7, ScaleKind.Dorian), 10, SongStyle.House, 2),
+    ];
+
+    [Fact]
+    public void A_song_that_cannot_be_written_leaves_out_only_itself_and_is_named()
+    {
+        // A file where the second song's folder must go: its render cannot be put in place.
+        File.WriteAllText(Path.Combine(_dir, SongCache.FolderName(TwoShortSongs[1])), "in the way");
+        var failures = new List<(string Title, Exception Error)>();
+
+        var folders = BuiltInSongInstaller.EnsureAll(TwoShortSongs, _dir, null, failures);
+
+        Assert.Equal("First Light", Assert.Single(SongLibrary.LoadAll(folders)).SongName);
+        Assert.Equal("Second Wind", Assert.Single(failures).Title);
+        Assert.Contains("\"Second Wind\" could not be prepared", LoadedSongs.Describe(failures, "/data"));
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_every_song_is_left_out_with_a_line_that_names_the_missing_space()
+    {
+        using var disk = Engine.Testing.SmallDisk.TryMount(300, out var why);
+        Skip.If(disk == null, why);
+        var failures = new List<(string Title, Exception Error)>();
+
+        Assert.Empty(BuiltInSongInstaller.EnsureAll(TwoShortSongs, disk!.Root, null, failures));
+
+        Assert.Equal(2, failures.Count);
+        Assert.StartsWith($"No space left in the data folder ({disk.Root}): 2 songs could not be prepared", LoadedSongs.Describe(failures, disk.Root));
+    }
+
+    [Fact]
+    public void The_menu_shows_the_songs_that_loaded_and_a_notice_of_why_others_are_missing()
+    {
+        using var host = new Engine.Testing.HeadlessHost(540, 960);
+        SongLoader.LoadOnWorker = false;
+        const string problem = "No space left in the data folder (/data): 3 songs could not be prepared. Free some space and start again.";
+        var managers = new GameObject("Game");
+        managers.AddComponent<SongBank>();
+        var loader = managers.AddComponent<SongLoader>();
+        loader.load = _ => new LoadedSongs([MenuScene.Song(5, 0)]) { Problem = problem };
+        var store = managers.AddComponent<GameDataHandler>();
+        store.SaveFile = new SaveFile(host.UserDataFolder);
+        store.startWhen = () => loader.IsReady;
+        var canvas = GameObject.Create<Engine.UI.Canvas>("Canvas");
+        var menu = MenuBuilder.Build(canvas.Transform);
+        host.StepFrames(4);
+
+        Assert.True(store.Initialized);
+        Assert.Single(menu.SongSlots);
+        Assert.Equal(problem, menu.noticeText!.Value);
+        Assert.True(host.IsShown(menu.noticeText.GameObject));
+    }
+
+    [Fact]
+    public void Without_a_problem_the_notice_stays_hidden()
+    {
+        using var menu = new MenuScene().StartUp(MenuScene.Song(5, 0));
+        Assert.False(menu.Host.IsShown(menu.Menu.noticeText!.GameObject));
     }
 }
