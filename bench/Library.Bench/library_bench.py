@@ -79,7 +79,7 @@ def write_midi(path, bpm, taps, shift_s):
         f.write(b'MThd' + struct.pack('>IHHH', 6, 0, 1, ppq) + b'MTrk' + struct.pack('>I', len(track)) + track)
 
 def build(game, data, count, seconds):
-    subprocess.run(['dotnet', game, '--list-songs', '--data-dir', data], check=True, stdout=subprocess.DEVNULL)
+    subprocess.run(['dotnet', game, '--list-songs', '--data-dir', data], check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     cache = os.path.join(data, 'song-cache')
     sources = []
     for name in sorted(os.listdir(cache)):
@@ -143,8 +143,10 @@ def main():
     t = time.monotonic()
     made = build(game, data, count, seconds)
     print('library: %d song folders (%d new) in %.1f s' % (count, made, time.monotonic() - t))
-    print('first start :', json.dumps(run(game, data, 30, 120)))
+    # The first start scrolls long enough for the background import to finish on a loaded machine.
+    print('first start :', json.dumps(run(game, data, 75, 200)))
     print('second start:', json.dumps(run(game, data, 10, 60)))
+    print('load average:', open('/proc/loadavg').read().split()[:3], 'on', os.cpu_count(), 'cores')
 
 if __name__ == '__main__':
     main()

@@ -53,6 +53,10 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         leftDodgeScript = context.LeftDodge;
         rightDodgeScript = context.RightDodge;
         dodgeCrosshairTransform = context.DodgeCrosshairTransform;
+        context.LeftDodge.controller = this;
+        context.RightDodge.controller = this;
+        context.Dancer.level = context.Level;
+        context.Dancer.crosshair = context.Crosshair;
     }
 
     /// <summary>A tap reached the run: the heard sample, the input that made it ("Space", "Mouse0", ...) and how many tap events had been judged before it.</summary>

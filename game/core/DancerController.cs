@@ -16,6 +16,10 @@ namespace Game.Core;
 /// </summary>
 public sealed class DancerController : Singleton<DancerController>
 {
+    /// <summary>The lane it shoots along and the crosshair that flashes with each shot (handed in by the run's context).</summary>
+    public LevelController? level;
+    public CrosshairScript? crosshair;
+
     // Above this tempo the fast dance (and its stance) is used.
     private const double FastDanceBpm = 140.0;
     private const double SlowDanceNaturalBpm = 121.3527;
@@ -144,7 +148,7 @@ public sealed class DancerController : Singleton<DancerController>
         myAnimator.CrossFade(state, 0.01f, layer);
         PlayShootSound(payload, offbeat, eventSample);
         await WaitSeconds(0.02);
-        var tile = LevelController.Instance?.GetFirstTileTransform();
+        var tile = level?.GetFirstTileTransform();
         if (BulletPrefab != null && tile != null)
         {
             var bullet = BulletPrefab.Instantiate<Bullet>(tile);
@@ -175,7 +179,7 @@ public sealed class DancerController : Singleton<DancerController>
         if (sample is not int s || s <= now)
         {
             PlayNow(clip);
-            CrosshairScript.Instance?.Shoot();
+            crosshair?.Shoot();
             return;
         }
         _clipInQueue.Enqueue(new QueuedShot(clip, s, clip == null ? null : TieToMusic(clip, s)));
@@ -199,7 +203,7 @@ public sealed class DancerController : Singleton<DancerController>
         {
             var shot = _clipInQueue.Dequeue();
             if (shot.Sound == null || shot.Sound.IsDropped) PlayNow(shot.Clip);
-            CrosshairScript.Instance?.Shoot();
+            crosshair?.Shoot();
         }
     }
 
@@ -283,7 +287,7 @@ public sealed class DancerController : Singleton<DancerController>
 
     private float? AngleToNextEnemy()
     {
-        var queue = LevelController.Instance?.EnemyControllersQueue;
+        var queue = level?.EnemyControllersQueue;
         if (queue == null || queue.Count == 0) return null;
         var v = queue.Peek().Transform.Position - chestFacingPoint.Position;
         return SupportClass.AngleOffAroundAxis(v, chestFacingPoint.Forward, Vector3.UnitY, false);

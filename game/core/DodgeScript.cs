@@ -11,6 +11,9 @@ namespace Game.Core;
 /// </summary>
 public sealed class DodgeScript : Component
 {
+    /// <summary>The play controller whose clock and beat slot the marker follows (handed in by it).</summary>
+    public CrosshairGameController? controller;
+
     private int _mySampleTime;
     public RectTransform targetImageTransform = null!;
     public CanvasGroup arrowsCanvasGroup = null!;
@@ -25,7 +28,7 @@ public sealed class DodgeScript : Component
 
     public void SetupDodge(BeatEvent koreographyEvent)
     {
-        var controller = CrosshairGameController.Instance!;
+        var controller = this.controller!;
         _mySampleTime = koreographyEvent.StartSample;
         _myKoreography = controller.Koreographer.BeatMapAt(0);
         _delayInSamples = _myKoreography?.DelayToSamples((float)controller.Delay) ?? 0;
@@ -36,7 +39,7 @@ public sealed class DodgeScript : Component
     protected override void Update()
     {
         if (!_targetSet) return;
-        var controller = CrosshairGameController.Instance;
+        var controller = this.controller;
         if (controller == null) return;
         var now = controller.Koreographer.CurrentSampleTime;
         var m = 0f - (float)(now - _delayInSamples - _mySampleTime) / (_myKoreography!.SampleRate / speedMultiplier);

@@ -62,6 +62,10 @@ public sealed class ModeRun : Singleton<ModeRun>
 
     /// <summary>The program's session (handed in by the scene's builder): whether to quit after the song, and where the last run's figures go.</summary>
     public GameSession session = new();
+    /// <summary>The scene's lane, dancer and spawning zone (handed in by the scene's builder).</summary>
+    public LevelController? level;
+    public DancerController? dancer;
+    public SpawningZoneScript? spawningZone;
 
     /// <summary>The figures of this run as the report shows them.</summary>
     public ModeResult Result => new(modeName, _finished, Notes, Hits, Misses, EnemyAttacks, DancerStrikes);
@@ -104,11 +108,11 @@ public sealed class ModeRun : Singleton<ModeRun>
         Song = song;
         useSong(song);
         var map = song.Koreography;
-        LevelController.Instance?.InitializeLevel(map, koreographer, levelDelay, new List<BeatEvent>(map.Tracks[0].Events));
-        SpawningZoneScript.Instance?.SetupCollider((float)map.TempoAt(0));
+        level?.InitializeLevel(map, koreographer, levelDelay, new List<BeatEvent>(map.Tracks[0].Events));
+        spawningZone?.SetupCollider((float)map.TempoAt(0));
         Notes = countNotes(song);
         controllerObject.SetActive(true);
-        DancerController.Instance?.InitDancer(koreographer, song);
+        dancer?.InitDancer(koreographer, song);
         loadingScreen.SetActive(false);
         startScreen.SetActive(true);
         Publish();
@@ -121,7 +125,7 @@ public sealed class ModeRun : Singleton<ModeRun>
         _started = true;
         startScreen.SetActive(false);
         startEvent.Invoke();
-        DancerController.Instance?.StartDancing();
+        dancer?.StartDancing();
     }
 
     public void NoteHit(Component note)

@@ -34,6 +34,7 @@ public static class DanceAndGunScene
         var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
             "Click each button (or press Space, D, F, J or K) as its ring closes on it");
         var gui = HudBuilder.Build(parts.Canvas.Transform);
+        HudBuilder.Bind(gui, controller: null, parts.Level, ads: null, store: null);
         // This mode keeps no score and no hitpoints of its own.
         foreach (var name in new[] { "Score", "ScoreCaption", "Hitpoints", "PauseButton" })
             gui.Transform.Find(name)?.GameObject.SetActive(false);

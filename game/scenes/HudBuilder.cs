@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Core;
+using Game.Meta;
 using Game.Screens;
 using Game.Screens.Preferences;
 using static Game.Ui.UiWidgets;
@@ -21,6 +23,24 @@ public static class HudBuilder
     public const int SecondsToWaitBeforeStart = 3;
     public const int HitpointIcons = 3;
     public const uint AdsRewardMultiplier = 1;
+
+    /// <summary>
+    /// Hands the HUD and its continue and victory screens what they work with: the run, the lane (the dance-and-gun
+    /// buttons' aim), the ads hook and the progress store.
+    /// </summary>
+    public static void Bind(GuiHandler gui, CrosshairGameController? controller, LevelController? level, AdsManager? ads, GameDataHandler? store)
+    {
+        gui.controller = controller;
+        gui.level = level;
+        var continueScreen = gui.continueScreen.GetComponent<ContinueScreenHandler>()!;
+        continueScreen.controller = controller;
+        continueScreen.ads = ads;
+        continueScreen.gui = gui;
+        var victory = gui.winningScreen.GetComponent<VictoryScreenHandler>()!;
+        victory.controller = controller;
+        victory.ads = ads;
+        victory.store = store;
+    }
 
     public static GuiHandler Build(Transform canvas)
     {

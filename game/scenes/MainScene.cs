@@ -54,7 +54,7 @@ public static class MainScene
         var songs = managers.AddComponent<SongLoader>();
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
-        managers.AddComponent<AdsManager>();
+        var ads = managers.AddComponent<AdsManager>();
 
         var controller = managers.AddComponent<CrosshairGameController>();
         // The clock already reports the sample the listener hears (the device's latency is taken out), so the
@@ -69,6 +69,7 @@ public static class MainScene
         var cues = CueBuilder.Build(canvas.Transform);
 
         var gui = HudBuilder.Build(canvas.Transform);
+        HudBuilder.Bind(gui, controller, level, ads, store);
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);

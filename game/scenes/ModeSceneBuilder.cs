@@ -24,7 +24,7 @@ public static class ModeSceneBuilder
     public const int BoardLayer = 8;
 
     public sealed record Parts(Camera Camera, Transform World, Canvas Canvas, Canvas Overlay, MusicPlayer Player, BeatClock Clock,
-        ModeRun Run, GameObject Controllers);
+        ModeRun Run, GameObject Controllers, LevelController Level);
 
     /// <summary>
     /// Builds the shared parts. The mode's controller goes on <see cref="Parts.Controllers"/>, which stays inactive
@@ -59,8 +59,9 @@ public static class ModeSceneBuilder
         var clock = music.AddComponent<BeatClock>();
         player.BeatClock = clock;
 
-        LaneBuilder.Build(world);
+        var level = LaneBuilder.Build(world);
         var dancer = DancerBuilder.Build(world);
+        dancer.level = level;
         var applier = music.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
         applier.effects = dancer.myAudioSource;
@@ -79,9 +80,12 @@ public static class ModeSceneBuilder
         run.koreographer = clock;
         run.loadSong = loadSong;
         run.session = session;
+        run.level = level;
+        run.dancer = dancer;
+        run.spawningZone = world.GameObject.GetComponentInChildren<SpawningZoneScript>();
         run.controllerObject = controllers;
         BuildScreens(canvas.Transform, run, modeName, startHint);
-        return new Parts(camera, world, canvas, overlay, player, clock, run, controllers);
+        return new Parts(camera, world, canvas, overlay, player, clock, run, controllers, level);
     }
 
     /// <summary>Wakes the run once the scene's own parts are in place.</summary>

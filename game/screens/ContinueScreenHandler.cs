@@ -14,6 +14,11 @@ namespace Game.Screens;
 /// </summary>
 public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
 {
+    /// <summary>The run, the ads hook and the HUD this screen works with (handed in by the scene's builder).</summary>
+    public CrosshairGameController? controller;
+    public AdsManager? ads;
+    public GuiHandler? gui;
+
     public const int CountdownSeconds = 5;
 
     public Text countdownText = null!;
@@ -50,7 +55,7 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
 
     private void CountdownEnded()
     {
-        var p = CrosshairGameController.Instance?.GetLevelCompletionPercentage() ?? 0f;
+        var p = controller?.GetLevelCompletionPercentage() ?? 0f;
         countdownImage.FillAmount = 0f;
         FillTo(p, 1f);
         countdownText.SetText(FormatPercentage(p));
@@ -66,19 +71,19 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
     public void OnContinuePressed()
     {
         StopCountdown();
-        AdsManager.Instance?.ShowRewardedVideo(ContinueFromFail);
+        ads?.ShowRewardedVideo(ContinueFromFail);
     }
 
     public void ContinueFromFail()
     {
-        GuiHandler.Instance?.ShowStartScreen(true);
+        gui?.ShowStartScreen(true);
         GameObject.SetActive(false);
     }
 
     public void OnCancelPressed()
     {
         GameObject.SetActive(false);
-        CrosshairGameController.Instance?.FinishGame();
+        controller?.FinishGame();
     }
 
     private void StopCountdown()

@@ -18,6 +18,10 @@ namespace Game.Screens;
 /// </summary>
 public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 {
+    /// <summary>The run and the lane the HUD works with (handed in by the scene's builder).</summary>
+    public CrosshairGameController? controller;
+    public LevelController? level;
+
     public int secondsToWaitBeforeStart = 3;
     public Text countdownText = null!;
     public GameObject uiParent = null!;
@@ -76,7 +80,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void ShowStartScreen(bool fromFail)
     {
         countdownText.SetText("");
-        var song = CrosshairGameController.Instance?.CurrentSong;
+        var song = controller?.CurrentSong;
         if (song != null)
         {
             songTitleText?.SetText(song.SongName);
@@ -139,7 +143,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void ContinueGame()
     {
         uiParent.SetActive(false);
-        CrosshairGameController.Instance?.ContinueFromFail();
+        controller?.ContinueFromFail();
     }
 
     public void ReportScore(uint score) => scoreText.SetText(score.ToString(CultureInfo.InvariantCulture));
@@ -149,14 +153,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     // The pause screen carries these two buttons too, so leaving closes it as well.
     public void OnTryAgainPressed()
     {
-        CrosshairGameController.Instance?.RestartLevel();
+        controller?.RestartLevel();
         failScreen.SetActive(false);
         pauseScreen.SetActive(false);
     }
 
     public void OnMainMenuPressed()
     {
-        CrosshairGameController.Instance?.ExitGame();
+        controller?.ExitGame();
         failScreen.SetActive(false);
         pauseScreen.SetActive(false);
     }
@@ -168,7 +172,6 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     /// </summary>
     public void ShowPause()
     {
-        var controller = CrosshairGameController.Instance;
         if (controller == null || !controller.CanPause) return;
         pauseScreen.SetActive(true);
         controller.PauseGame();
@@ -176,7 +179,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     public void OnContinuePressed()
     {
-        CrosshairGameController.Instance?.ContinueGame();
+        controller?.ContinueGame();
         pauseScreen.SetActive(false);
     }
 
@@ -187,7 +190,7 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void ShowFinished(SongSetup songSetup, uint score, uint stars, AccuracyData accuracyData, uint currencyEarned, bool completed)
     {
         winningScreen.SetActive(true);
-        var victory = VictoryScreenHandler.Instance ?? winningScreen.GetComponentInChildren<VictoryScreenHandler>();
+        var victory = winningScreen.GetComponentInChildren<VictoryScreenHandler>(includeInactive: true);
         if (victory == null) return;
         victory.RunCompleted = completed;
         victory.ShowVictory(songSetup, score, stars, accuracyData, currencyEarned);
@@ -231,9 +234,9 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    private static Vector2 NextEnemyOnScreen()
+    private Vector2 NextEnemyOnScreen()
     {
-        var queue = LevelController.Instance?.EnemyControllersMarkerQueue;
+        var queue = level?.EnemyControllersMarkerQueue;
         var camera = Camera.Main;
         if (queue == null || queue.Count == 0 || camera == null) return Vector2.Zero;
         return Flat(camera.WorldToScreenPoint(queue.Dequeue().Transform.Position));

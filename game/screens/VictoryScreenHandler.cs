@@ -15,6 +15,11 @@ namespace Game.Screens;
 /// </summary>
 public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
 {
+    /// <summary>The run, the ads hook and the progress store this screen works with (handed in by the scene's builder).</summary>
+    public CrosshairGameController? controller;
+    public AdsManager? ads;
+    public GameDataHandler? store;
+
     public Text songNameText = null!;
     public Text scoreText = null!;
     public ParticleSystem[] starParticleSystems = Array.Empty<ParticleSystem>();
@@ -94,14 +99,14 @@ public sealed class VictoryScreenHandler : Singleton<VictoryScreenHandler>
     public void OnMainMenuPressed()
     {
         ResetScreen();
-        CrosshairGameController.Instance?.ExitGame();
+        controller?.ExitGame();
     }
 
-    public void OnAdButtonPressed() => AdsManager.Instance?.ShowRewardedVideo(MultiplyReward);
+    public void OnAdButtonPressed() => ads?.ShowRewardedVideo(MultiplyReward);
 
     public void MultiplyReward()
     {
-        GameDataHandler.Instance?.EarnCurrency(adsRewardMultiplier * _rewardedCurrency);
+        store?.EarnCurrency(adsRewardMultiplier * _rewardedCurrency);
         OnMainMenuPressed();
     }
 

@@ -25,6 +25,7 @@ public sealed class CrosshairTests : IDisposable
     public CrosshairTests()
     {
         (_crosshair, _leftDodge, _rightDodge, var spot) = CueBuilder.Build(_stage.Canvas.Transform);
+        _leftDodge.controller = _rightDodge.controller = _stage.Controller;
         _spot = spot.GameObject.GetComponent<RectTransform>()!;
         _stage.Load(TestSongs.FromPayloads(Slot, 0, 60, 65, 61, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0));
         _crosshair.InitializeCrosshair();

@@ -120,6 +120,7 @@ public sealed class DancerTests : IDisposable
     public void SetClosingShootingPosition_raises_the_arm_toward_the_coming_enemy_and_zero_lowers_both()
     {
         var level = GameObject.Create<LevelController>("Level");
+        _dancer.level = level;
         var enemy = GameObject.Create<EnemyController>("Enemy", _stage.World);
         enemy.Transform.Position = new Vector3(-3, 1.2f, 12);
         level.EnemyControllersQueue.Enqueue(enemy);
@@ -149,6 +150,7 @@ public sealed class DancerTests : IDisposable
     public void A_shot_swings_the_arm_then_fires_a_bullet_from_the_muzzle_under_the_first_tile_and_flashes()
     {
         var level = GameObject.Create<LevelController>("Level");
+        _dancer.level = level;
         level.tileSpawnPointZero = new GameObject("TileSpawnPointZero", _stage.World).Transform;
         var fired = new List<(Vector3 From, Vector3 Muzzle, Transform To, bool Enemy, Transform? Parent)>();
         _dancer.BulletPrefab = new Prefab("test shot", parent =>
@@ -253,6 +255,7 @@ public sealed class DancerGunSoundTests : IDisposable
         _dancer = DancerBuilder.Build(_stage.World);
         _dancer.gunLoadingSound = new AudioClip("loading", Enumerable.Repeat(0.3f, 500).ToArray(), 1, 44100);
         (_crosshair, _, _, _) = CueBuilder.Build(_stage.Canvas.Transform);
+        _dancer.crosshair = _crosshair;
         // Like a sound card, the device keeps about 70 ms mixed ahead of what it has played: when the clock reports
         // an event, its sample has already been rendered.
         _device.BufferFrames = 3000;

@@ -52,6 +52,7 @@ public sealed class GestureGameController : Singleton<GestureGameController>
                 _ => noteSprites[0],
             };
             var marker = noteObjectPrefab.Instantiate<GestureNoteMarkerScript>();
+            marker.controller = this;
             marker.InitMarker(ev.StartSample, line, koreographyToUse, sprite, payload);
         }
     }

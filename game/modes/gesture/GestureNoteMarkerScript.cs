@@ -1,80 +1,17 @@
-using Composer;
-using System.Numerics;
-using Engine;
 using Engine.Music;
-using Engine.Rendering;
 
 namespace Game.Modes.Gesture;
 
-/// <summary>
-/// One marker of the gesture mode, placed and moved like a tap-mode marker but on the single line, at
-/// <see cref="_speedMultiplier"/> line units per second, by the gesture controller's clock and delay.
-/// </summary>
-public sealed class GestureNoteMarkerScript : Component
+/// <summary>One marker of the gesture mode: a tap-mode marker on the single line, at its own speed.</summary>
+public sealed class GestureNoteMarkerScript : NoteMarker
 {
-    private BeatMap _myKoreography = null!;
-    public float _speedMultiplier = 3f;
-    private int _delayInSamples;
-    private int _mySampleTime;
-    private Transform _myTransform = null!;
-    private int _myPayload;
-    private bool _inHittingArea;
+    /// <summary>The controller that spawned it (handed in before <see cref="NoteMarker.InitMarker"/>).</summary>
+    public GestureGameController? controller;
 
-    public int MyPayload => _myPayload;
-    public bool InHittingArea => _inHittingArea;
-    public int SampleTime => _mySampleTime;
-    /// <summary>Clock samples of the frames the marker entered and left the hitting area (null: not yet).</summary>
-    public int? EnteredAt { get; private set; }
-    public int? LeftAt { get; private set; }
+    public GestureNoteMarkerScript() => _speedMultiplier = 3f;
 
-    /// <summary>Whether the marker was in the hitting area at <paramref name="sample"/>, as far as the frames tell.</summary>
-    public bool WasInAreaAt(int sample) => EnteredAt <= sample && (LeftAt == null || sample < LeftAt);
-
-    protected override void Awake() => _myTransform = Transform;
-
-    public void InitMarker(int sampleTime, Transform lineTransform, BeatMap koreography, Sprite? sprite, int payload)
-    {
-        _myKoreography = koreography;
-        _myPayload = payload;
-        _mySampleTime = sampleTime;
-        _delayInSamples = GetAudioDelayInSamples();
-        _myTransform.SetParent(lineTransform, false);
-        _myTransform.LocalRotation = Quaternion.Identity;
-        _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition() + 1, 0);
-        _myTransform.LocalScale = new Vector3(4, 4, 4);
-        var renderer = GetComponent<SpriteRenderer>();
-        if (renderer != null) renderer.Sprite = sprite;
-    }
-
-    protected override void Update() => _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition(), 0);
-
-    public void SetInHittingArea()
-    {
-        _inHittingArea = true;
-        EnteredAt = GestureGameController.Instance?.Koreographer.CurrentSampleTime;
-        GestureGameController.Instance?.ReportOnHittingArea(this);
-    }
-
-    public void SetOutHittingArea() => NoteMissed();
-
-    public void NoteMissed()
-    {
-        _inHittingArea = false;
-        LeftAt = GestureGameController.Instance?.Koreographer.CurrentSampleTime;
-        GestureGameController.Instance?.ReportLeft(this);
-        ModeRun.Instance?.NoteLeft(this);
-        if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext();
-        GameObject.Destroy(GameObject);
-    }
-
-    public void NoteHitted() => GameObject.Destroy(GameObject);
-
-    public float CalculateMarkerPosition()
-    {
-        var now = GestureGameController.Instance!.Koreographer.CurrentSampleTime;
-        var rate = _myKoreography.SampleRate;
-        return -(now - _delayInSamples - _mySampleTime) / ((float)rate / _speedMultiplier);
-    }
-
-    public int GetAudioDelayInSamples() => _myKoreography.DelayToSamples((float)GestureGameController.Instance!.Delay);
+    protected override BeatClock? Clock => controller?.Koreographer;
+    protected override double Delay => controller?.Delay ?? 0;
+    protected override void ReportInArea() => controller?.ReportOnHittingArea(this);
+    protected override void ReportLeft() => controller?.ReportLeft(this);
 }

@@ -52,6 +52,7 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
                 _ => (lines[0], noteSprites[0]),
             };
             var marker = noteObjectPrefab.Instantiate<TapRhythmNoteMarkerScript>();
+            marker.controller = this;
             marker.InitMarker(ev.StartSample, line, koreographyToUse, sprite, payload);
         }
     }

@@ -59,7 +59,7 @@ public sealed class HudScene : IDisposable
         var dancer = DancerBuilder.Build(new GameObject("World").Transform);
         var cues = CueBuilder.Build(canvas.Transform);
         var menu = GameObject.Create<MainMenuController>("MainMenu");
-        GameObject.Create<AdsManager>("Ads");
+        var ads = GameObject.Create<AdsManager>("Ads");
         var dataObject = new GameObject("GameData");
         dataObject.SetActive(false);
         Data = dataObject.AddComponent<GameDataHandler>();
@@ -73,6 +73,7 @@ public sealed class HudScene : IDisposable
             LeftDodge = cues.LeftDodge, RightDodge = cues.RightDodge, DodgeCrosshairTransform = cues.DodgeCrosshairTransform,
             Screens = Gui, Progress = Data, Menu = menu,
         });
+        HudBuilder.Bind(Gui, Controller, level, ads, Data);
         Gui.startEvent.AddListener(Controller.StartGame);
         Gui.BackEvent.AddListener(Controller.OnBackPressed);
 

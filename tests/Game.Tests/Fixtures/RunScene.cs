@@ -61,7 +61,7 @@ public sealed class RunScene : IDisposable
         Data.SaveFile = new SaveFile(Host.UserDataFolder);
         dataObject.SetActive(true);
         var menu = GameObject.Create<MainMenuController>("MainMenu");
-        GameObject.Create<AdsManager>("Ads");
+        var ads = GameObject.Create<AdsManager>("Ads");
 
         Level = LaneBuilder.Build(world);
         Level.Random = new Random(1);
@@ -83,6 +83,7 @@ public sealed class RunScene : IDisposable
             Sky = stage.Sky, SpawningZone = world.GameObject.GetComponentInChildren<SpawningZoneScript>(), Slider = stage.ProgressSlider, ScreenEffect = stage.ScreenEffect,
         });
         Controller.delay = 0;
+        HudBuilder.Bind(Gui, Controller, Level, ads, Data);
         Gui.startEvent.AddListener(Controller.StartGame);
         Gui.BackEvent.AddListener(Controller.OnBackPressed);
 
