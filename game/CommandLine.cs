@@ -16,7 +16,7 @@ public sealed class CommandLineException(string message) : Exception(message);
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS]]... "
+        "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS|@shown:NAME[+S]]]... [--text-boxes] "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
         + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
@@ -71,8 +71,12 @@ public sealed class CommandLine
           --window WxH             open the window at W×H pixels (default 540x960; the UI scales to it)
           --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
           --show SCREEN            open 'settings' or 'calibration' once the menu shows (with --autoplay the
-                                   calibration taps along by itself, 30 ms late), or 'practice': the practice and
-                                   replays screen of the --song song (or the first unlocked one)
+                                   calibration taps along by itself, 30 ms late); with --song, 'pause' pauses the
+                                   run 2 s into its music and 'pause-settings' opens the settings over the pause;
+                                   'practice' the practice and replays screen of the --song song (or the first
+                                   unlocked one)
+          --text-boxes             with each screenshot PATH.png also write PATH.texts.json: every line of text
+                                   drawn in that frame with its box on screen
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
                                    "clock TICKS SAMPLE" about four times a second while the music plays
@@ -120,7 +124,12 @@ public sealed class CommandLine
     /// <summary>The window's size in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool PrintClock { get; private set; }
-    /// <summary>"settings" or "calibration": opened once the menu shows; null unless <c>--show</c> was given.</summary>
+    /// <summary>Each screenshot also writes the boxes of the texts drawn in its frame.</summary>
+    public bool TextBoxes { get; private set; }
+    /// <summary>
+    /// "settings" or "calibration": opened once the menu shows; "pause" or "pause-settings": the run of --song
+    /// paused (and the settings over it); null unless <c>--show</c> was given.
+    /// </summary>
     public string? ShowScreen { get; private set; }
     /// <summary>Practice speed; null unless <c>--practice</c> was given.</summary>
     public double? PracticeSpeed { get; private set; }
@@ -228,7 +237,7 @@ public sealed class CommandLine
                     try { shot = ScreenshotRequest.Parse(text); }
                     catch (FormatException e) { throw new CommandLineException($"error: --screenshot '{text}': {e.Message}"); }
                     var at = text.LastIndexOf('@');
-                    if (shot.AtSeconds == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    if (shot.AtSeconds == null && shot.WhenShown == null && at > 0 && text[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': the moment after '@' must be a number of seconds, not '{text[(at + 1)..]}'");
                     if (!shot.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException($"error: --screenshot '{text}': screenshots are PNG files, the path must end in .png");
@@ -373,12 +382,16 @@ public sealed class CommandLine
                     break;
                 case "--show":
                 {
-                    var text = Value("settings, calibration or practice");
-                    if (text is not ("settings" or "calibration" or "practice"))
-                        throw new CommandLineException($"error: --show needs 'settings', 'calibration' or 'practice', not '{text}'");
+                    var text = Value("settings, calibration, pause, pause-settings or practice");
+                    if (text is not ("settings" or "calibration" or "pause" or "pause-settings" or "practice"))
+                        throw new CommandLineException($"error: --show needs 'settings', 'calibration', 'pause', 'pause-settings' or 'practice', not '{text}'");
                     result.ShowScreen = text;
                     break;
                 }
+                case "--text-boxes":
+                    NoValue();
+                    result.TextBoxes = true;
+                    break;
                 case "--practice":
                 {
                     var text = Value("a speed");
@@ -416,6 +429,10 @@ public sealed class CommandLine
         if (result.AutoplayFailOnce && result.Autoplay == AutoplayMode.Off)
             throw new CommandLineException("error: --autoplay-fail-once needs --autoplay or --autoplay-human");
         if (result.Demo && result.Scene != null) throw new CommandLineException("error: --scene and --demo cannot be used together");
+        if (result.ShowScreen is "pause" or "pause-settings" && result.SongId == null)
+            throw new CommandLineException($"error: --show {result.ShowScreen} pauses the run of --song; it needs --song");
+        if (result.ShowScreen is "settings" or "calibration" && (result.SongId != null || result.Mode != null))
+            throw new CommandLineException($"error: --show {result.ShowScreen} opens over the menu; it cannot be used with --song or --mode");
         if (result.AutoStart && (result.SongId == null || result.Autoplay != AutoplayMode.Off))
             throw new CommandLineException("error: --autostart starts the run of --song for a player; it needs --song and no --autoplay");
         if (result.TileHopSong != null && (result.Demo || result.SongId != null || (result.Scene is { } scene && scene != Game.Modes.TileHop.TileHopScene.BuildIndex)

@@ -124,6 +124,7 @@ public static class Program
                 Screenshots = options.Screenshots,
                 FrameRateCap = options.FrameRateCap,
                 FrameWorkMs = options.FrameWorkMs,
+                TextBoxes = options.TextBoxes,
                 RenderScale = options.RenderScale,
                 Width = options.WindowSize?.Width ?? 540,
                 Height = options.WindowSize?.Height ?? 960,

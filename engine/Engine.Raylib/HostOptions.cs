@@ -23,6 +23,11 @@ public sealed class HostOptions
     /// their time drawing (as on software GL with a heavy scene); 0 adds none.
     /// </summary>
     public double FrameWorkMs { get; init; }
+    /// <summary>
+    /// With each screenshot PATH.png also write PATH.texts.json: every line of text of that frame with its box on
+    /// screen, so a test can check that none overlap or leave the window.
+    /// </summary>
+    public bool TextBoxes { get; init; }
     /// <summary>The 3D scene's render scale for this run (0.5 to 1, 0 automatic) instead of <see cref="Screen.RenderScale"/>.</summary>
     public float? RenderScale { get; init; }
     /// <summary>Rendering rate when the display does not report one.</summary>

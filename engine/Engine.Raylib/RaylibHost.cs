@@ -151,7 +151,8 @@ public sealed class RaylibHost : IDisposable
         var period = rate > 0 ? Stopwatch.Frequency / (double)rate : 0;
         var drift = new ClockDriftMeter();
         var timed = _options.Screenshots.Where(s => s.AtSeconds != null).OrderBy(s => s.AtSeconds).ToList();
-        var last = _options.Screenshots.Where(s => s.AtSeconds == null).ToList();
+        var last = _options.Screenshots.Where(s => s.AtSeconds == null && s.WhenShown == null).ToList();
+        var cued = _options.Screenshots.Where(s => s.WhenShown != null).Select(s => new Cue(s)).ToList();
         var saved = new List<string>();
         var failed = new List<string>();
         var shots = new List<ScreenshotRequest>();
@@ -217,8 +218,14 @@ public sealed class RaylibHost : IDisposable
             var drawn = clock.ElapsedTicks;
             shots.Clear();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
+            for (var i = 0; i < cued.Count; i++)
+            {
+                if (!cued[i].Due(elapsed)) continue;
+                shots.Add(cued[i].Request);
+                cued.RemoveAt(i--);
+            }
             if (isLast) shots.AddRange(last);
-            if (shots.Count > 0) Capture(shots, saved, failed);
+            if (shots.Count > 0) Capture(shots, saved, failed, _options.TextBoxes ? _renderer.MeasureTexts() : null);
             var captured = clock.ElapsedTicks;
             Rl.EndDrawing(); // swaps and polls input
             var done = clock.ElapsedTicks;
@@ -232,6 +239,8 @@ public sealed class RaylibHost : IDisposable
         }
         lastPart?.EndFrame();
 
+        foreach (var c in cued)
+            Debug.LogWarning($"screenshot {c.Request} was not taken: {c.Request.WhenShown} {(c.EverSeen ? "did not stay up long enough" : "never showed")}");
         foreach (var s in timed)
             Debug.LogWarning($"screenshot {s} was not taken: the run ended at {(clock.ElapsedTicks - start) / (double)Stopwatch.Frequency:0.###} s");
 
@@ -247,6 +256,22 @@ public sealed class RaylibHost : IDisposable
             AudioDevices = AudioDevice is FailoverAudioDevice f ? f.KindsUsed : [AudioDevice.Kind],
             FailedScreenshots = failed,
         };
+    }
+
+    /// <summary>A screenshot waiting for an object of its name to be up long enough.</summary>
+    private sealed class Cue(ScreenshotRequest request)
+    {
+        private double? _since;
+        public ScreenshotRequest Request { get; } = request;
+        public bool EverSeen { get; private set; }
+
+        public bool Due(double now)
+        {
+            if (GameObject.Find(Request.WhenShown!) == null) { _since = null; return false; }
+            EverSeen = true;
+            _since ??= now;
+            return now - _since >= Request.ShownSeconds;
+        }
     }
 
     /// <summary>The scene's render scale this frame: the run's, else the player's, else the automatic choice.</summary>
@@ -277,7 +302,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.PollBetweenFrames();
     }
 
-    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<string> failed)
+    private static void Capture(List<ScreenshotRequest> shots, List<string> saved, List<string> failed, List<TextBox>? texts)
     {
         // Read the back buffer before the swap: what was drawn this frame, whatever the driver does on swap.
         Rlgl.DrawRenderBatchActive();
@@ -292,7 +317,12 @@ public sealed class RaylibHost : IDisposable
                     path = Path.GetFullPath(shot.Path);
                     var dir = Path.GetDirectoryName(path);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    if (Rl.ExportImage(image, path)) { saved.Add(path); continue; }
+                    if (Rl.ExportImage(image, path))
+                    {
+                        saved.Add(path);
+                        if (texts != null) WriteTexts(Path.ChangeExtension(path, ".texts.json"), texts);
+                        continue;
+                    }
                     Debug.LogError($"screenshot {shot}: could not write {path}");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -334,6 +364,37 @@ public sealed class RaylibHost : IDisposable
 
         public GarbageFigures Figures => _frames == 0 ? default
             : new(_frames, _thread / (double)_frames, _process / (double)_frames, _collections0, _collections1, _collections2);
+    }
+
+    private static void WriteTexts(string path, List<TextBox> texts)
+    {
+        using var file = File.Create(path);
+        using var json = new System.Text.Json.Utf8JsonWriter(file, new System.Text.Json.JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("width", Rl.GetScreenWidth());
+        json.WriteNumber("height", Rl.GetScreenHeight());
+        json.WriteStartArray("texts");
+        foreach (var t in texts)
+        {
+            json.WriteStartObject();
+            json.WriteString("text", t.Text);
+            json.WriteNumber("x", MathF.Round(t.Box.X, 1));
+            json.WriteNumber("y", MathF.Round(t.Box.Y, 1));
+            json.WriteNumber("w", MathF.Round(t.Box.Width, 1));
+            json.WriteNumber("h", MathF.Round(t.Box.Height, 1));
+            if (t.Clip is { } c)
+            {
+                json.WriteStartArray("clip");
+                foreach (var v in new[] { c.X, c.Y, c.Width, c.Height }) json.WriteNumberValue(MathF.Round(v, 1));
+                json.WriteEndArray();
+            }
+            json.WriteNumber("alpha", MathF.Round(t.Alpha, 3));
+            json.WriteNumber("order", t.Index);
+            json.WriteBoolean("hidden", t.Hidden);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
     }
 
     /// <summary>Sums of the stages' stopwatch ticks over the run, and of the frames while music played.</summary>

@@ -106,6 +106,9 @@ internal sealed class RaylibRenderer : IDisposable
         if (!covered) _scene.Draw(frame);
     }
 
+    /// <summary>The lines of text of the frame drawn last, measured as they are drawn.</summary>
+    public List<TextBox> MeasureTexts() => _ui.MeasureTexts(_items, _firstItem);
+
     private void DrawSceneScaled(RenderFrame frame, int width, int height)
     {
         var w = Math.Max(1, (int)MathF.Round(width * SceneScale));
@@ -258,6 +261,7 @@ internal sealed class RaylibRenderer : IDisposable
         if (_still is { } t) Rl.UnloadRenderTexture(t);
         if (_sceneTarget is { } s) Rl.UnloadRenderTexture(s);
         _scene.Dispose();
+        _ui.Dispose();
         _textures.Dispose();
     }
 }

@@ -79,8 +79,8 @@ public sealed class SongSlotScript : Component
     public void SetupSlot(SongSetup songSetup)
     {
         _mySongSetup = songSetup;
-        artistNameSlot.Value = songSetup.ArtistName;
-        songNameSlot.Value = songSetup.SongName;
+        artistNameSlot.Value = Shortened(songSetup.ArtistName, artistNameSlot);
+        songNameSlot.Value = Shortened(songSetup.SongName, songNameSlot);
         imageSlot.Sprite = songSetup.Art;
         // A song without cover art lets the slot's backdrop show instead of a blank square.
         imageSlot.Enabled = songSetup.Art != null;
@@ -98,6 +98,21 @@ public sealed class SongSlotScript : Component
         {
             lockOverlayParent.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// The text as it fits its label at the label's smallest size, cut at the end with "..." when it is longer (a
+    /// label that only shrank would become too small to read, or run into the buttons).
+    /// </summary>
+    public static string Shortened(string text, Text label)
+    {
+        var width = label.RectTransform.SizeDelta.X;
+        var size = label.AutoSize ? label.FontSizeMin : label.FontSize;
+        if (width <= 0 || TextMetrics.MeasureWidth(text, size, label.Bold) <= width) return text;
+        var keep = text.Length;
+        while (keep > 1 && TextMetrics.MeasureWidth(text[..keep].TrimEnd() + "...", size, label.Bold) > width) keep--;
+        if (char.IsHighSurrogate(text[keep - 1])) keep--;
+        return text[..keep].TrimEnd() + "...";
     }
 
     public void UpdateSlot()

@@ -73,6 +73,7 @@ public static class MainScene
         gui.startEvent.AddListener(controller.StartGame);
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
+        gui.hiddenUntilPlay = cues.Crosshair.GameObject.AddComponent<CanvasGroup>();
         gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
@@ -113,7 +114,7 @@ public static class MainScene
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (session.Options.ShowScreen is { } show and not "practice") managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (session.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -209,9 +210,9 @@ public static class MainScene
             opener.buildIndex = options.Mode.Value;
             opener.session = session;
         }
-        else if (options.ShowScreen != null)
+        else if (options.ShowScreen is "settings" or "calibration" or "practice")
         {
-            // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
+            // The opener shows the screen (with --autoplay the calibration taps along by itself); no run is played.
         }
         else if (options.PracticeSpeed != null)
         {

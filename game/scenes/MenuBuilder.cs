@@ -184,8 +184,9 @@ public static class MenuBuilder
         Text("Version", header.Transform, "v" + Application.Version, 34, UiPalette.TextMuted, TextAlignment.Right)
             .RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 44));
 
-        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 30, new Vector2(190, 72));
-        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 72));
+        // As large as the corner beside the title allows: a smaller pill could not be read in a landscape window.
+        var settings = Button("SettingsButton", header.Transform, UiPalette.Cyan, "SETTINGS", 34, new Vector2(200, 84));
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -24), new Vector2(200, 84));
 
         var pill = Panel("Currency", header.Transform, new Vector2(340, 96), UiPalette.Gold, UiPalette.Panel, radius: 24);
         pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -216), new Vector2(340, 96));
@@ -193,6 +194,10 @@ public static class MenuBuilder
             .RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(64, 64));
         var amount = Text("Amount", pill.Transform, "0", 56, UiPalette.Gold, TextAlignment.Right, bold: true);
         amount.RectTransform.Fill(100, 0, 28, 0);
+        // A large balance shrinks to stay inside the pill instead of running into MODES.
+        amount.AutoSize = true;
+        amount.FontSizeMin = 22;
+        amount.FontSizeMax = 56;
         var label = pill.GameObject.AddComponent<UiCurrencyScript>();
         label.myText = amount;
     }
@@ -260,10 +265,11 @@ public static class MenuBuilder
         art.RectTransform.Place(artPlace.Anchor, artPlace.Pivot, artPlace.Position, artPlace.Size);
 
         var title = Text("Title", body.Transform, "", 56, UiPalette.TextBright, TextAlignment.Left, bold: true);
-        title.AutoSize = true; title.FontSizeMin = 30; title.FontSizeMax = 56;
+        // Shrinks for a long title, but not below what a landscape window can still show (the slot shortens it then).
+        title.AutoSize = true; title.FontSizeMin = 34; title.FontSizeMax = 56;
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -30), new Vector2(470, 76));
         var artist = Text("Artist", body.Transform, "", 40, UiPalette.TextMuted, TextAlignment.Left);
-        artist.AutoSize = true; artist.FontSizeMin = 26; artist.FontSizeMax = 40;
+        artist.AutoSize = true; artist.FontSizeMin = 32; artist.FontSizeMax = 40;
         artist.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -108), new Vector2(470, 56));
 
         var stars = new GameObject[3];

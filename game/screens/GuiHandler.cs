@@ -59,6 +59,11 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     /// the scene binds it to the play controller's ExitGame.
     /// </summary>
     public UIEvent LeaveStartScreenEvent { get; } = new();
+    /// <summary>
+    /// Optional: what is not drawn while the start screen and its countdown show (the crosshair, which would lie
+    /// over the countdown or, aimed at a far first enemy, over the song's title); it still moves as it would.
+    /// </summary>
+    public CanvasGroup? hiddenUntilPlay;
     /// <summary>Optional: the start screen's MENU button, shown only while leaving is allowed.</summary>
     public GameObject? startScreenMenuButton;
 
@@ -92,12 +97,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
         _fromFail = fromFail;
         _countingDown = false;
         startScreenMenuButton?.SetActive(!fromFail);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 0f;
     }
 
     /// <summary>The start screen's MENU button: back to the menu, the run never started.</summary>
     public void OnLeaveStartScreenPressed()
     {
         if (!CanLeaveStartScreen) return;
+        Debug.Log("run: left at its start screen, back to the menu");
         startScreenParent.SetActive(false);
         uiParent.SetActive(false);
         LeaveStartScreenEvent.Invoke();
@@ -137,12 +144,14 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
     public void StartGame()
     {
         uiParent.SetActive(false);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 1f;
         startEvent.Invoke();
     }
 
     public void ContinueGame()
     {
         uiParent.SetActive(false);
+        if (hiddenUntilPlay != null) hiddenUntilPlay.Alpha = 1f;
         controller?.ContinueFromFail();
     }
 

@@ -112,7 +112,24 @@ public sealed class MenuSlotTests
         scene.Host.Advance(slot.shortfallSeconds + 0.1);
         Assert.False(slot.shortfallBadge.ActiveInHierarchy);
     }
+
+    [Theory]
+    // artist name: as the slot shows it (470 units at 32 at the least, about 26 characters)
+    [InlineData("Juniper Static", "Juniper Static")]
+    [InlineData("The Long Night Drivers Club", "The Long Night Drivers...")]
+    [InlineData("Averyveryveryverylongsinglewordname", "Averyveryveryverylongsi...")]
+    public void A_name_too_long_for_its_slot_at_the_smallest_readable_size_is_shortened(string artist, string shown)
+    {
+        using var scene = new MenuScene();
+        var song = MenuScene.Song(1, 0);
+        song.artistName = artist;
+        scene.StartUp(song);
+        var label = scene.Slot(1).artistNameSlot;
+        Assert.Equal(shown, label.Value);
+        Assert.True(Engine.UI.TextMetrics.MeasureWidth(label.Value, label.FontSizeMin, label.Bold) <= label.RectTransform.SizeDelta.X);
+    }
 }
+
 
 [Collection("Game")]
 public sealed class MenuDifficultyTests

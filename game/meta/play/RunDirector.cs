@@ -58,7 +58,20 @@ public sealed class RunDirector : Component
         else MainMenuController.Instance!.PlaySongRequested(song);
 
         var controller = CrosshairGameController.Instance!;
-        if (Options.Autoplay != AutoplayMode.Off || Options.AutoStart) await PressStart();
+        var pause = Options.ShowScreen is "pause" or "pause-settings";
+        if (Options.Autoplay != AutoplayMode.Off || Options.AutoStart || pause) await PressStart();
+        if (pause)
+        {
+            // For screenshots of the pause screen (and the settings over it): paused 2 s into the music, left so.
+            await WaitUntil(() => controller.musicPlayer.IsPlaying);
+            await WaitSeconds(2);
+            controller.OnBackPressed();
+            if (Options.ShowScreen != "pause-settings") return;
+            // The pause screen a moment on its own first, so one run shows both.
+            await WaitSeconds(1);
+            GuiHandler.Instance!.SettingsEvent.Invoke();
+            return;
+        }
         if (Options.Autoplay != AutoplayMode.Off && Options.WatchAds)
         {
             await PlayWithAds(controller);

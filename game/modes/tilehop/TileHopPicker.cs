@@ -203,7 +203,7 @@ public sealed class TileHopPicker : Component
             var name = Text("Label", button.Transform, label, 40, UiPalette.TextOnAccent, bold: true);
             name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(860, 56));
             var sub = song.Shipped ? song.Artist : song.Missing ?? "your song";
-            Text("Detail", button.Transform, sub, 28, UiPalette.TextOnAccent.WithAlpha(0.8f))
+            Text("Detail", button.Transform, sub, 32, UiPalette.TextOnAccent.WithAlpha(0.8f))
                 .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(860, 36));
             button.Interactable = song.IsComplete;
             if (!song.IsComplete)

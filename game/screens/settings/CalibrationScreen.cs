@@ -31,7 +31,7 @@ public sealed class CalibrationScreen : Component
     private RectTransform _timeline = null!;
     private Text _count = null!, _proposal = null!;
     private Button _accept = null!;
-    private readonly List<Image> _marks = new();
+    private readonly List<Graphic> _marks = new();
     private GameObject? _clockObject;
     private MusicPlayer? _player;
     private BeatClock? _clock;
@@ -66,7 +66,7 @@ public sealed class CalibrationScreen : Component
         Picture("Centre", screen._timeline.Transform, null, UiPalette.Green, new Vector2(0.5f), Vector2.Zero, new Vector2(6, 160));
         Label("Early", t, "EARLY", 34, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(-TimelineWidth / 2 + 70, 90), new Vector2(200, 50));
         Label("Late", t, "LATE", 34, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(TimelineWidth / 2 - 70, 90), new Vector2(200, 50));
-        Label("Range", t, $"±{TimelineMs:0} MS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 90), new Vector2(300, 50));
+        Label("Range", t, $"±{TimelineMs:0} MS", 34, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 90), new Vector2(300, 50));
 
         screen._count = Label("Count", t, "", 56, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, -20), new Vector2(1000, 80), bold: true);
         screen._proposal = Label("Proposal", t, "", 48, UiPalette.Gold, new Vector2(0.5f), new Vector2(0, -120), new Vector2(1040, 80), bold: true);
@@ -77,7 +77,7 @@ public sealed class CalibrationScreen : Component
             .OnClick.AddListener(screen.Restart);
         GlowButton("BackButton", t, "BACK", new Vector2(0.5f), new Vector2(170, -560), new Vector2(300, 130), UiPalette.Violet, 46)
             .OnClick.AddListener(screen.Hide);
-        Label("Keys", t, "ENTER ACCEPT   R RESTART   ESC BACK", 30, UiPalette.TextMuted, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1040, 50));
+        Label("Keys", t, "ENTER ACCEPT   R RESTART   ESC BACK", 34, UiPalette.TextMuted, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1040, 50));
         rootRt.GameObject.SetActive(false);
         return screen;
     }
@@ -167,26 +167,44 @@ public sealed class CalibrationScreen : Component
         }
         if (autoTap)
         {
-            // A player 30 ms late, ±6 ms, who stumbles once.
-            var at = _autoBeat * SamplesPerBeat + (int)(Mixer.SampleRate * (_autoBeat == 9 ? -0.12 : 0.030 + 0.006 * Math.Sin(_autoBeat * 2.1)));
+            // A player 30 ms late, ±6 ms, who stumbles twice (once past the timeline's range).
+            var late = _autoBeat switch { 9 => -0.12, 14 => 0.2, _ => 0.030 + 0.006 * Math.Sin(_autoBeat * 2.1) };
+            var at = _autoBeat * SamplesPerBeat + (int)(Mixer.SampleRate * late);
             if (_autoBeat < Beats && now >= at) { AddTap(at); _autoBeat++; }
         }
         Refresh();
     }
 
-    private void AddTap(int sample)
+    /// <summary>Marks a tap heard at <paramref name="sample"/>; one beyond the timeline's range is an arrow past its end.</summary>
+    internal void AddTap(int sample)
     {
         var error = Calibration.AddTap(sample * 1000.0 / Mixer.SampleRate);
-        var x = (float)(Math.Clamp(error, -TimelineMs, TimelineMs) / TimelineMs * (TimelineWidth / 2));
-        _marks.Add(Picture($"Tap{_marks.Count}", _timeline.Transform, null, UiPalette.Cyan, new Vector2(0.5f), new Vector2(x, 0), new Vector2(8, 110)));
+        if (Math.Abs(error) <= TimelineMs)
+        {
+            var x = (float)(error / TimelineMs * (TimelineWidth / 2));
+            _marks.Add(Picture($"Tap{_marks.Count}", _timeline.Transform, null, UiPalette.Cyan, new Vector2(0.5f), new Vector2(x, 0), new Vector2(8, 110)));
+            return;
+        }
+        // Off the scale: pinned at the edge it would read as a tap of exactly 150 ms.
+        var side = Math.Sign(error);
+        _marks.Add(Label($"Tap{_marks.Count}", _timeline.Transform, side < 0 ? "<" : ">", 72, UiPalette.Cyan, new Vector2(0.5f),
+            new Vector2(side * (TimelineWidth / 2 + 34), 0), new Vector2(60, 110), bold: true));
     }
+
+    /// <summary>The tap marks in order: an image on the timeline, or an arrow (text) past its end for a tap beyond the range.</summary>
+    internal IReadOnlyList<Graphic> Marks => _marks;
+
+    /// <summary>The tap count as shown.</summary>
+    internal string CountText => _count.Value;
 
     private void Refresh()
     {
         for (var i = 0; i < _marks.Count; i++)
             _marks[i].Color = Calibration.IsOutlier(i) ? UiPalette.Heart.WithAlpha(0.9f) : UiPalette.Cyan.WithAlpha(0.75f);
         var kept = Calibration.Kept.Count;
-        _count.Value = $"TAPS {kept} / {OffsetCalibration.MinTaps}" + (Calibration.Errors.Count > kept ? $"   ({Calibration.Errors.Count - kept} DISCARDED)" : "");
+        // Past the target the count goes on, and "20 / 16" would read as a mistake.
+        var count = kept >= OffsetCalibration.MinTaps ? $"TAPS {kept}, ENOUGH" : $"TAPS {kept} / {OffsetCalibration.MinTaps}";
+        _count.Value = count + (Calibration.Errors.Count > kept ? $"  ({Calibration.Errors.Count - kept} DISCARDED)" : "");
         _proposal.Value = Calibration.ProposedOffsetMs(_startOffsetMs) is { } ms
             ? $"MEDIAN {Signed(Calibration.MedianErrorMs!.Value)} MS   OFFSET {Signed(_startOffsetMs)} > {Signed(ms)} MS"
             : $"OFFSET NOW {Signed(_startOffsetMs)} MS";

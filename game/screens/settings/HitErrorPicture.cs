@@ -50,8 +50,8 @@ public sealed class HitErrorPicture : Component
             bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
             picture._bars.Add(bar);
         }
-        Label("Early", rt.Transform, "EARLY", 28, UiPalette.TextMuted, new Vector2(0f, 1f), new Vector2(70, -20), new Vector2(140, 40), align: TextAlignment.Left);
-        Label("Late", rt.Transform, "LATE", 28, UiPalette.TextMuted, new Vector2(1f, 1f), new Vector2(-70, -20), new Vector2(140, 40), align: TextAlignment.Right);
+        Label("Early", rt.Transform, "EARLY", 32, UiPalette.TextMuted, new Vector2(0f, 1f), new Vector2(70, -20), new Vector2(140, 40), align: TextAlignment.Left);
+        Label("Late", rt.Transform, "LATE", 32, UiPalette.TextMuted, new Vector2(1f, 1f), new Vector2(-70, -20), new Vector2(140, 40), align: TextAlignment.Right);
         picture._figures = Label("Figures", rt.Transform, "", 32, UiPalette.TextBright, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(640, 40), bold: true);
         return picture;
     }

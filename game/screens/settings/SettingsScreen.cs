@@ -20,6 +20,7 @@ public sealed class SettingsScreen : Component
 
     private const float RowHeight = 118;
     private readonly Dictionary<Row, Text> _values = new();
+    private readonly Dictionary<Row, Text> _captions = new();
     private readonly Dictionary<Row, Image> _highlights = new();
     private Row _selected;
     /// <summary>The key row waiting for the player's key, if any.</summary>
@@ -52,8 +53,9 @@ public sealed class SettingsScreen : Component
         var rows = Enum.GetValues<Row>();
         var top = (rows.Length - 1) * RowHeight / 2 - 40;
         for (var i = 0; i < rows.Length; i++) screen.BuildRow(rootRt.Transform, rows[i], top - i * RowHeight);
-        Label("Hint", rootRt.Transform, "UP/DOWN CHOOSE   LEFT/RIGHT CHANGE   ENTER SELECT   ESC BACK", 28, UiPalette.TextMuted,
-            new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1040, 50));
+        // Two lines with room at the sides: one line of it reached both edges of a phone's screen.
+        Label("Hint", rootRt.Transform, "UP/DOWN CHOOSE   LEFT/RIGHT CHANGE\nENTER SELECT   ESC BACK", 34, UiPalette.TextMuted,
+            new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(960, 90));
         rootRt.GameObject.SetActive(false);
         return screen;
     }
@@ -84,7 +86,7 @@ public sealed class SettingsScreen : Component
         face.GameObject.AddComponent<Button>().OnClick.AddListener(() => { _selected = row; Activate(row); });
         _highlights[row] = Picture("Highlight", holder.Transform, UiSprites.Rounded(972, RowHeight - 2, 34), UiPalette.Cyan.WithAlpha(0.35f), new Vector2(0.5f), Vector2.Zero, new Vector2(972, RowHeight - 2));
         var centred = row is Row.Calibrate or Row.Reset or Row.Done;
-        Label("Caption", holder.Transform, Caption(row), 44, UiPalette.TextBright, new Vector2(0.5f), centred ? Vector2.Zero : new Vector2(-200, 0),
+        _captions[row] = Label("Caption", holder.Transform, Caption(row), 44, UiPalette.TextBright, new Vector2(0.5f), centred ? Vector2.Zero : new Vector2(-200, 0),
             centred ? new Vector2(900, 80) : new Vector2(520, 80), bold: true, align: centred ? TextAlignment.Center : TextAlignment.Left);
         _values[row] = Label("Value", holder.Transform, "", 44, UiPalette.Cyan, new Vector2(0.5f), new Vector2(260, 0), new Vector2(300, 80), bold: true);
         if (!HasArrows(row)) return;
@@ -208,7 +210,10 @@ public sealed class SettingsScreen : Component
                 _ => "",
             };
         }
-        _values[Row.Calibrate].Value = _canCalibrate ? "" : "FROM THE MENU";
+        // Over a paused run the row says where calibration is, in its own words rather than beside them.
+        _values[Row.Calibrate].Value = "";
+        _captions[Row.Calibrate].Value = _canCalibrate ? Caption(Row.Calibrate) : "CALIBRATE FROM THE MENU";
+        _captions[Row.Calibrate].Color = _canCalibrate ? UiPalette.TextBright : UiPalette.TextMuted;
         foreach (var (row, image) in _highlights) image.GameObject.SetActive(row == _selected);
     }
 

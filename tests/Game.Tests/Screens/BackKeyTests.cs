@@ -94,4 +94,28 @@ public sealed class BackKeyTests : IDisposable
         Escape();
         Assert.True(_scene.IsShown(_scene.Gui.pauseScreen));
     }
+
+    // start screen |--START--countdown 3 s--|play ... fail, continue: start screen again |--START--3 s--|play
+    [Fact]
+    public void The_crosshair_is_not_drawn_over_the_start_screen_and_its_countdown_only_in_play()
+    {
+        var group = _scene.Gui.hiddenUntilPlay = new GameObject("CrosshairGroup").AddComponent<Engine.UI.CanvasGroup>();
+        _scene.InitializeRun();
+        Assert.Equal(0f, group.Alpha);
+        _scene.Click(_scene.Button("StartButton"));
+        _scene.Wait(2.75);
+        Assert.Equal(0f, group.Alpha);
+        _scene.Wait(0.5);
+        Assert.True(_scene.Player.IsPlaying);
+        Assert.Equal(1f, group.Alpha);
+
+        _scene.Fail();
+        // What the continue video's reward does.
+        _scene.Gui.continueScreen.SetActive(false);
+        _scene.Gui.ShowStartScreen(fromFail: true);
+        Assert.Equal(0f, group.Alpha);
+        _scene.Click(_scene.Button("StartButton"));
+        _scene.Wait(3.25);
+        Assert.Equal(1f, group.Alpha);
+    }
 }
