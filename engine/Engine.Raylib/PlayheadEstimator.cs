@@ -32,6 +32,26 @@ internal sealed class PlayheadEstimator
         _ticksPerSecond = ticksPerSecond;
     }
 
+    /// <summary>A query that took longer than this (the thread lost the core around it) says too little about when.</summary>
+    public const double MaxQuerySeconds = 0.0005;
+
+    /// <summary>
+    /// The device's count, read by a query that ran between <paramref name="beforeTicks"/> and
+    /// <paramref name="afterTicks"/>. Under load the reading thread can lose its core right after the query, and a
+    /// report dated when it got the core back pulls the line early by that delay (a run of them moved it by a
+    /// millisecond and a half for seconds): a query that took longer than <see cref="MaxQuerySeconds"/> only keeps
+    /// the stalled device's limit up to date; the others count at the middle of their span.
+    /// </summary>
+    public void Observe(long frames, long beforeTicks, long afterTicks)
+    {
+        if (_anchored && afterTicks - beforeTicks > MaxQuerySeconds * _ticksPerSecond)
+        {
+            _lastObserved = Math.Max(_lastObserved, frames);
+            return;
+        }
+        Observe(frames, beforeTicks + (afterTicks - beforeTicks) / 2);
+    }
+
     /// <summary>The device had taken <paramref name="frames"/> frames (cumulative) at <paramref name="ticks"/>.</summary>
     public void Observe(long frames, long ticks)
     {

@@ -138,6 +138,7 @@ internal sealed unsafe class PulseAudioDevice : IAudioDevice
             catch (Exception) { Array.Clear(block); }
             fixed (float* p = block)
                 if (pa_simple_write(_stream, p, (nuint)(block.Length * sizeof(float)), &error) < 0) { _failed = true; break; }
+            var asked = Stopwatch.GetTimestamp();
             var queued = pa_simple_get_latency(_stream, &error);
             var now = Stopwatch.GetTimestamp();
             lock (_gate)
@@ -146,7 +147,7 @@ internal sealed unsafe class PulseAudioDevice : IAudioDevice
                 _written += BlockFrames;
                 _lastBlockTicks = now;
                 var heard = Math.Max(0, _written - (long)(queued / 1e6 * SampleRate));
-                _estimator.Observe(heard, now);
+                _estimator.Observe(heard, asked, now);
             }
         }
         // Freed here, on the thread that used it: a thread stuck in a write to a dead server never frees a stream

@@ -64,6 +64,8 @@ public sealed class SongLibraryView : Component
     private bool _dirty = true;
     private int _slotCount;
     private string _lastStatus = "";
+    private (int Shown, int Count, (int Done, int Total, string Current)? Import) _lastStatusKey;
+    private bool _statusMade;
 
     public string Query => _query;
     public SongSlotScript? Selected => _selected;
@@ -317,8 +319,11 @@ public sealed class SongLibraryView : Component
     {
         var top = scroll.ScrollOffset - keepScreens * scroll.ViewportHeight;
         var bottom = scroll.ScrollOffset + (1 + keepScreens) * scroll.ViewportHeight;
-        foreach (var slot in controller.SongSlots)
+        // Index loops here and below: these run every frame, and the slot list's enumerator is an interface's.
+        var slots = controller.SongSlots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var slot = slots[i];
             if (slot.body == null) continue;
             var visible = false;
             if (slot.GameObject.ActiveSelf && slot.GetComponent<RectTransform>() is { } rt)
@@ -334,9 +339,17 @@ public sealed class SongLibraryView : Component
     {
         if (statusText == null) return;
         var shown = 0;
-        foreach (var s in controller.SongSlots) if (s.GameObject.ActiveSelf) shown++;
-        var status = string.Create(CultureInfo.InvariantCulture, $"{shown} of {controller.SongSlots.Count} songs");
-        if (importProgress?.Invoke() is { } p && p.Done < p.Total)
+        var slots = controller.SongSlots;
+        for (var i = 0; i < slots.Count; i++) if (slots[i].GameObject.ActiveSelf) shown++;
+        var progress = importProgress?.Invoke();
+        var importing = progress is { } q && q.Done < q.Total;
+        // The line is made again only when what it says changed.
+        var key = (shown, slots.Count, importing ? progress : null);
+        if (_statusMade && key.Equals(_lastStatusKey)) return;
+        _statusMade = true;
+        _lastStatusKey = key;
+        var status = string.Create(CultureInfo.InvariantCulture, $"{shown} of {slots.Count} songs");
+        if (importing && progress is { } p)
             status += string.Create(CultureInfo.InvariantCulture, $" · importing {p.Done + 1}/{p.Total} {p.Current}");
         if (status != _lastStatus) statusText.Value = _lastStatus = status;
     }

@@ -95,4 +95,30 @@ public class PlayheadEstimatorTests
         Assert.True(Drift(restart: false) > 2, "the burst should bend a line that is not restarted (fixture check)");
         Assert.True(Drift(restart: true) < 0.5, $"drift {Drift(true):0.00} ms after a restart");
     }
+
+    [Fact]
+    public void Reports_dated_late_by_a_busy_machine_do_not_pull_the_line()
+    {
+        // Ten seconds of 512-frame reports; under load a third of them reach the clock 1 to 8 ms after the device
+        // was asked (the thread lost its core right after the query).
+        double WorstMs(bool bracketed)
+        {
+            var e = new PlayheadEstimator(Rate, TicksPerSecond);
+            var rng = new Random(3);
+            var worst = 0.0;
+            for (var i = 1; i < 10 * 44100 / 512; i++)
+            {
+                var asked = i * 512 / Rate;
+                var dated = asked + 0.00002 + (rng.Next(3) == 0 ? 0.001 + rng.NextDouble() * 0.007 : 0);
+                if (bracketed) e.Observe(i * 512, Ticks(asked), Ticks(dated));
+                else e.Observe(i * 512, Ticks(dated));
+                var t = dated + 0.001;
+                if (t > 1) worst = Math.Max(worst, Math.Abs(e.Estimate(Ticks(t)) / Rate - t) * 1000);
+            }
+            return worst;
+        }
+
+        Assert.True(WorstMs(bracketed: false) > 0.8, "late reports should pull a line that takes them (fixture check)");
+        Assert.True(WorstMs(bracketed: true) < 0.1, $"worst {WorstMs(true):0.000} ms off the device");
+    }
 }

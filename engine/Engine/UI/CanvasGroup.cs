@@ -28,20 +28,20 @@ public sealed class CanvasGroup : Component
     /// <summary>The combined groups on the object and its ancestors.</summary>
     internal static State Resolve(GameObject go)
     {
-        var chain = new List<CanvasGroup>();
+        // A product of alphas and an AND of flags: the order the groups are met in does not matter, so no list is
+        // kept (the menu asks this for every slot every frame).
+        var s = State.Open;
         for (var t = go.Transform; t != null; t = t.Parent)
         {
             var stop = false;
             foreach (var c in t.GameObject.Components)
             {
                 if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
-                chain.Add(g);
+                s = s.With(g);
                 stop |= g.IgnoreParentGroups;
             }
             if (stop) break;
         }
-        var s = State.Open;
-        foreach (var g in chain) s = s.With(g);
         return s;
     }
 

@@ -117,12 +117,22 @@ public static class BuiltInSongInstaller
     {
         private readonly object _gate = new();
         private readonly double[] _fractions = new double[total];
-        private readonly List<string> _rendering = new();
+        // Kept in recipe order, so the line names the first song still rendering.
+        private readonly List<(int Index, string Title)> _rendering = new();
         private int _ready;
 
         public void Cached(int i) { lock (_gate) { _fractions[i] = 1; _ready++; } }
 
-        public void Started(int i, string title) { lock (_gate) _rendering.Add(title); Report(); }
+        public void Started(int i, string title)
+        {
+            lock (_gate)
+            {
+                var at = 0;
+                while (at < _rendering.Count && _rendering[at].Index < i) at++;
+                _rendering.Insert(at, (i, title));
+            }
+            Report();
+        }
 
         public void Progress(int i, double p) { lock (_gate) _fractions[i] = Math.Clamp(p, 0, 1); Report(); }
 
@@ -132,7 +142,7 @@ public static class BuiltInSongInstaller
             {
                 _fractions[i] = 1;
                 _ready++;
-                _rendering.Remove(title);
+                _rendering.RemoveAll(r => r.Index == i);
             }
             Report();
         }
@@ -140,14 +150,8 @@ public static class BuiltInSongInstaller
         public void Report()
         {
             if (progress is null) return;
-            string text;
-            double fraction;
-            lock (_gate)
-            {
-                fraction = total == 0 ? 1 : _fractions.Sum() / total;
-                text = Text(total, _ready, _rendering);
-            }
-            progress(text, fraction);
+            // Told under the lock, so a report made later never arrives before one made earlier.
+            lock (_gate) progress(Text(total, _ready, _rendering.ConvertAll(r => r.Title)), total == 0 ? 1 : _fractions.Sum() / total);
         }
     }
 

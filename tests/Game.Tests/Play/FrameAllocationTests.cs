@@ -1,3 +1,4 @@
+using Game.Meta;
 using Corvanta.HalvixSDK.Core;
 using Engine;
 using Engine.Music;
@@ -87,5 +88,37 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         Assert.True(drawables > 100, $"only {drawables} drawables: the lane is not on screen");
         Assert.True(perFrame < BudgetBytesPerFrame, $"{perFrame} bytes allocated a frame in steady play (budget {BudgetBytesPerFrame})");
     }
-}
 
+    [Fact]
+    public void The_idle_menu_with_every_service_allocates_under_a_kilobyte_a_frame()
+    {
+        var song = TestSongs.Make(Slot, [null, null, 60, 67, 65], id: 1, title: "Steady", sampleRate: Rate);
+        _host = new HeadlessHost(540, 960, _dataFolder);
+        var transport = new ManualMusicTransport().Install();
+        SongLoader.DefaultLoad = _ => [song];
+        SongLoader.LoadOnWorker = false;
+        ServiceModule.UseDefault();
+        GameScenes.RegisterAll(new GameSession(new PlayOptions()));
+        SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
+
+        void Frame()
+        {
+            transport.Advance(FrameSamples);
+            _host.Step(FrameSamples / (double)Rate);
+            RenderList.Collect();
+            UIDrawList.CollectForFrame();
+        }
+
+        // Splash and loading, then the menu sits there: its slots, library view, banner and services run each frame.
+        for (var i = 0; i < 600; i++) Frame();
+        Assert.NotNull(MainMenuController.Instance?.mainMenuParent);
+        Assert.True(MainMenuController.Instance!.mainMenuParent!.ActiveInHierarchy, "the menu is not shown");
+        Assert.False(transport.IsPlaying);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < MeasuredFrames; i++) Frame();
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames;
+
+        output.WriteLine($"{perFrame} bytes a frame in the idle menu over {MeasuredFrames} frames");
+        Assert.True(perFrame < BudgetBytesPerFrame, $"{perFrame} bytes allocated a frame in the idle menu (budget {BudgetBytesPerFrame})");
+    }
+}
