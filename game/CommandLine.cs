@@ -43,7 +43,8 @@ public sealed class CommandLine
           --autoplay               tap every tap event at its exact sample (in a mode: answer every note exactly)
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
           --autoplay-fail-once     with --autoplay or --autoplay-human: let every tap event pass until the hitpoints run
-                                   out once, then play as asked
+                                   out once, then play as asked (in the tap, gesture and dance-and-gun modes: let the
+                                   first three notes pass)
           --ads SETTINGS           tune the ad network for this run and let the autoplay watch ads (a rewarded video
                                    to continue, WATCH AD x2 on the victory screen); SETTINGS is NAME=VALUE,... of
                                    fill (0-1), latency (s), length (video s), close (s), cap (s), fail (0-1),

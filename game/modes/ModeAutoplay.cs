@@ -17,6 +17,9 @@ namespace Game.Modes;
 /// </summary>
 public sealed class ModeAutoplay : Component
 {
+    /// <summary>Notes let pass unanswered at the start (the command line's --autoplay-fail-once), so a play shows its misses too.</summary>
+    public int letPass;
+
     private readonly List<(int Sample, int Payload)> _due = new();
     private int _next;
     private bool _planned;
@@ -37,7 +40,7 @@ public sealed class ModeAutoplay : Component
         while (_next < _due.Count && _due[_next].Sample <= clock.CurrentSampleTime)
         {
             var (sample, payload) = _due[_next++];
-            if (clock.TimestampAt(sample) is not long at) continue;
+            if (_next <= letPass || clock.TimestampAt(sample) is not long at) continue;
             var right = payload is ChartPayload.ModeE or ChartPayload.ModeF;
             var key = TapRhytmGameController.Instance != null ? (right ? Key.J : Key.D)
                 : GestureGameController.Instance != null ? (right ? Key.Right : Key.Left)

@@ -40,6 +40,10 @@ public sealed class ModeRun : Singleton<ModeRun>
     public Text hitsText = null!;
     public Text missesText = null!;
     public Text notesText = null!;
+    public Text? accuracyText;
+    public Text? bestText;
+    /// <summary>Opens the store of the modes' best results (beside the save file unless a test hands in another).</summary>
+    public Func<ModeBests> openBests = ModeBests.Open;
 
     private readonly HashSet<Component> _resolved = new();
     private readonly HashSet<Component> _missed = new();
@@ -49,8 +53,22 @@ public sealed class ModeRun : Singleton<ModeRun>
     private double _stoppedAt = -1;
     private bool _played;
 
+    /// <summary>
+    /// One judged note or press, for the feedback: <paramref name="Note"/> is null for a press that met no note
+    /// (it changes no count); <paramref name="PressSample"/> is when a press happened, null for a note that passed.
+    /// </summary>
+    public readonly record struct Judgement(Component? Note, bool Hit, bool Pressed, int? PressSample, int Side);
+
+    /// <summary>Raised for every hit, miss and press that met nothing, in the order they are judged.</summary>
+    public event Action<Judgement>? Judged;
+
     public SongSetup? Song { get; private set; }
     public int Hits { get; private set; }
+    /// <summary>Hits in a row since the last miss.</summary>
+    public int Combo { get; private set; }
+    public int BestCombo { get; private set; }
+    /// <summary>Hits in percent of the notes judged so far (of all notes once the song is over).</summary>
+    public double Accuracy => Hits + Misses == 0 ? 0 : 100.0 * Hits / Math.Max(Hits + Misses, _finished ? Notes : 0);
     public int Misses { get; private set; }
     public int EnemyAttacks { get; private set; }
     public int DancerStrikes { get; private set; }
@@ -68,7 +86,7 @@ public sealed class ModeRun : Singleton<ModeRun>
     public SpawningZoneScript? spawningZone;
 
     /// <summary>The figures of this run as the report shows them.</summary>
-    public ModeResult Result => new(modeName, _finished, Notes, Hits, Misses, EnemyAttacks, DancerStrikes);
+    public ModeResult Result => new(modeName, _finished, Notes, Hits, Misses, EnemyAttacks, DancerStrikes) { BestCombo = BestCombo };
 
     protected override void Start()
     {
@@ -128,30 +146,48 @@ public sealed class ModeRun : Singleton<ModeRun>
         dancer?.StartDancing();
     }
 
-    public void NoteHit(Component note)
+    public void NoteHit(Component note, int? pressSample = null)
     {
         if (_finished || !_resolved.Add(note)) return;
         Hits++;
+        Combo++;
+        BestCombo = Math.Max(BestCombo, Combo);
         Publish();
+        Judged?.Invoke(new Judgement(note, true, true, pressSample, 0));
     }
 
-    public void NoteMissed(Component note)
+    /// <param name="pressSample">When the press that missed happened; null for a note that passed unpressed.</param>
+    public void NoteMissed(Component note, int? pressSample = null, bool pressed = false)
     {
         if (_finished || !_resolved.Add(note)) return;
         _missed.Add(note);
         Misses++;
+        Combo = 0;
         Publish();
+        Judged?.Invoke(new Judgement(note, false, pressed || pressSample != null, pressSample, 0));
+    }
+
+    /// <summary>A press that met no note (side −1 left, 1 right, 0 none): shown and heard as a miss, counted nowhere.</summary>
+    public void PressedNothing(int side, int? pressSample)
+    {
+        if (!_started || _finished) return;
+        // It breaks the combo, which is the player's own streak, not one of the mode's counts.
+        Combo = 0;
+        Judged?.Invoke(new Judgement(null, false, true, pressSample, side));
     }
 
     /// <summary>A press stamped while the marker was in the area, handled after it left: the miss becomes a hit.</summary>
-    public void NoteHitBeforeItLeft(Component marker)
+    public void NoteHitBeforeItLeft(Component marker, int? pressSample = null)
     {
         if (_finished) return;
         if (_missed.Remove(marker)) Misses--;
         else if (!_resolved.Add(marker)) return;
         _resolved.Add(marker);
         Hits++;
+        Combo++;
+        BestCombo = Math.Max(BestCombo, Combo);
         Publish();
+        Judged?.Invoke(new Judgement(marker, true, true, pressSample, 0));
     }
 
     /// <summary>A marker leaving the hitting area: a miss unless it was hit while inside.</summary>
@@ -182,10 +218,31 @@ public sealed class ModeRun : Singleton<ModeRun>
         hitsText.SetText(Hits.ToString(System.Globalization.CultureInfo.InvariantCulture));
         missesText.SetText(Misses.ToString(System.Globalization.CultureInfo.InvariantCulture));
         notesText.SetText($"{Hits} of {Notes} notes");
+        var accuracy = Notes == 0 ? 0 : 100.0 * Hits / Notes;
+        accuracyText?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ACCURACY {accuracy:0.#}%   BEST COMBO {BestCombo}"));
+        RecordBest(accuracy);
         summaryScreen.SetActive(true);
         Publish();
         Debug.Log($"{modeName}: song over, {Hits} hits, {Misses} misses of {Notes} notes");
         if (session.Options.QuitAfterRun) _ = QuitSoon();
+    }
+
+    /// <summary>The best so far before this play, as the summary showed it; null for a first play.</summary>
+    public ModeBests.Entry? PreviousBest { get; private set; }
+
+    private void RecordBest(double accuracy)
+    {
+        if (Song == null) return;
+        var bests = openBests();
+        PreviousBest = bests.Record(new ModeBests.Entry
+        {
+            Mode = modeName, Song = Song.ID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Score = Hits, Accuracy = Math.Round(accuracy, 1), BestCombo = BestCombo,
+        });
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bestText?.SetText(PreviousBest == null ? "FIRST RESULT FOR THIS SONG"
+            : Hits > PreviousBest.Score ? string.Create(inv, $"NEW BEST!  (was {PreviousBest.Score} hits, {PreviousBest.Accuracy:0.#}%)")
+            : string.Create(inv, $"BEST {PreviousBest.Score} HITS, {PreviousBest.Accuracy:0.#}%, COMBO {Math.Max(PreviousBest.BestCombo, BestCombo)}"));
     }
 
     private async GameTask QuitSoon()

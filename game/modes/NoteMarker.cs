@@ -12,7 +12,7 @@ namespace Game.Modes;
 /// the line's origin, so it stands still while the music does. Entering the hitting area reports it to its mode;
 /// leaving it is a miss (a shot's miss lets the next enemy attack).
 /// </summary>
-public abstract class NoteMarker : Component
+public abstract class NoteMarker : Component, IModeNote
 {
     private BeatMap _myKoreography = null!;
     public float _speedMultiplier = 5f;
@@ -26,6 +26,7 @@ public abstract class NoteMarker : Component
     public bool InHittingArea => _inHittingArea;
     /// <summary>The event's start sample.</summary>
     public int SampleTime => _mySampleTime;
+    public int NoteSample => _mySampleTime;
     /// <summary>Clock samples of the frames the marker entered and left the hitting area (null: not yet).</summary>
     public int? EnteredAt { get; private set; }
     public int? LeftAt { get; private set; }

@@ -49,6 +49,11 @@ public static class DanceAndGunScene
         parts.Controllers.AddComponent<NoteKeyInput>().controller = controller;
 
         BuildTouchEnemy(parts.World);
+        // The mode grades no taps of the main mode's kind: the HUD's hit-error bar has nothing to show.
+        gui.GetComponentInChildren<Game.Screens.Preferences.HitErrorBar>(true)?.GameObject.SetActive(false);
+        ModeSceneBuilder.ShowJudgements(parts, j => j.Note is NoteButtonScript b
+            ? new Vector2(b.Transform.Position.X, b.Transform.Position.Y)
+            : new Vector2(Screen.Width / 2f, Screen.Height / 2f));
 
         var run = parts.Run;
         run.useSong = song => controller.koreographyToUse = song.Koreography;
@@ -70,18 +75,22 @@ public static class DanceAndGunScene
         var ring = new GameObject("Ring", go.Transform).AddComponent<RectTransform>();
         ring.SetAnchor(new Vector2(0.5f));
         ring.SetSize(new Vector2(NoteButtonSize * 1.15f, NoteButtonSize * 1.15f));
-        var ringImage = ring.GameObject.AddComponent<Image>();
+        var face = new GameObject("RingFace", ring.Transform).AddComponent<RectTransform>();
+        face.SetAnchor(new Vector2(0.5f));
+        face.SetSize(new Vector2(NoteButtonSize * 1.15f, NoteButtonSize * 1.15f));
+        var ringImage = face.GameObject.AddComponent<Image>();
         ringImage.Sprite = UiSprites.NoteRing();
         ringImage.Color = UiPalette.Gold;
         ringImage.RaycastTarget = false;
-        var face = new GameObject("Note", go.Transform).AddComponent<RectTransform>();
-        face.SetAnchor(new Vector2(0.5f));
-        face.SetSize(new Vector2(NoteButtonSize, NoteButtonSize));
-        var image = face.GameObject.AddComponent<Image>();
+        var note = new GameObject("Note", go.Transform).AddComponent<RectTransform>();
+        note.SetAnchor(new Vector2(0.5f));
+        note.SetSize(new Vector2(NoteButtonSize, NoteButtonSize));
+        var image = note.GameObject.AddComponent<Image>();
         image.RaycastTarget = true;
         var button = go.AddComponent<NoteButtonScript>();
         button.myImage = image;
         button.targetImageTransform = ring.Transform;
+        button.ringFace = face.Transform;
     }
 
     private static void BuildTouchEnemy(Transform world)

@@ -43,6 +43,13 @@ public static class GestureScene
         var swipes = parts.Controllers.AddComponent<SwipeInput>();
         swipes.controller = controller;
 
+        var camera = parts.Camera;
+        ModeSceneBuilder.ShowJudgements(parts, _ =>
+        {
+            var p = camera.WorldToScreenPoint(line.Transform.Position);
+            return new Vector2(p.X, p.Y);
+        });
+
         var run = parts.Run;
         run.useSong = song => controller.koreographyToUse = song.Koreography;
         run.countNotes = song => ModeSongs.NotesOf(song);

@@ -24,7 +24,7 @@ public static class ModeSceneBuilder
     public const int BoardLayer = 8;
 
     public sealed record Parts(Camera Camera, Transform World, Canvas Canvas, Canvas Overlay, MusicPlayer Player, BeatClock Clock,
-        ModeRun Run, GameObject Controllers, LevelController Level);
+        ModeRun Run, GameObject Controllers, LevelController Level, ModeFeedback Feedback);
 
     /// <summary>
     /// Builds the shared parts. The mode's controller goes on <see cref="Parts.Controllers"/>, which stays inactive
@@ -84,15 +84,59 @@ public static class ModeSceneBuilder
         run.dancer = dancer;
         run.spawningZone = world.GameObject.GetComponentInChildren<SpawningZoneScript>();
         run.controllerObject = controllers;
+        var feedback = BuildFeedback(canvas.Transform, player, clock, dancer.myAudioSource);
         BuildScreens(canvas.Transform, run, modeName, startHint);
-        return new Parts(camera, world, canvas, overlay, player, clock, run, controllers, level);
+        return new Parts(camera, world, canvas, overlay, player, clock, run, controllers, level, feedback);
+    }
+
+    /// <summary>
+    /// The bursts, grades and combo, drawn over the play and under the screens. <paramref name="where"/> gives the
+    /// screen point (pixels, origin top-left) of a judgement; the grade of a press comes from its distance to the
+    /// note (Perfect within 45 ms, Great within 90 ms, else Good), shown only: the mode counts hits as before.
+    /// </summary>
+    public static void ShowJudgements(Parts parts, Func<ModeRun.Judgement, Vector2> where)
+    {
+        var feedback = parts.Feedback;
+        parts.Run.Judged += j =>
+        {
+            var (label, color) = j.Hit ? Grade(j, parts.Run.Song?.Koreography.SampleRate ?? 44100) : ("MISS", UiPalette.Pink);
+            feedback.Show(where(j), j.Hit, label, j.Pressed, j.PressSample, color, j.Hit ? 1f : 0.85f);
+        };
+    }
+
+    /// <summary>The Perfect grade's pale gold, brighter than the rings' and the stage's gold.</summary>
+    public static readonly Color PerfectColor = new(1f, 0.93f, 0.45f);
+
+    private static (string, Color) Grade(ModeRun.Judgement j, int rate)
+    {
+        if (j.Note is not IModeNote note || j.PressSample is not int at) return ("HIT", UiPalette.Green);
+        var ms = Math.Abs(at - (long)note.NoteSample) * 1000.0 / rate;
+        return ms <= 45 ? ("PERFECT", PerfectColor) : ms <= 90 ? ("GREAT", UiPalette.Cyan) : ("GOOD", UiPalette.Green);
+    }
+
+    private static ModeFeedback BuildFeedback(Transform canvas, MusicPlayer player, BeatClock clock, Engine.Audio.AudioSource effects)
+    {
+        var layer = Rect("Feedback", canvas).Fill();
+        var feedback = layer.GameObject.AddComponent<ModeFeedback>();
+        feedback.layer = layer.Transform;
+        feedback.burstSprite = UiSprites.Glow;
+        feedback.player = player;
+        feedback.clock = clock;
+        feedback.effects = effects;
+        feedback.volume = () => PlayerPreferences.Current.EffectsVolume;
+        feedback.hitColor = UiPalette.Green;
+        feedback.missColor = UiPalette.Pink;
+        var combo = Text("Combo", layer.Transform, "", 64, UiPalette.Gold, bold: true).Glow(UiPalette.Magenta.WithAlpha(0.7f));
+        combo.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(800, 90));
+        feedback.comboText = combo;
+        return feedback;
     }
 
     /// <summary>Wakes the run once the scene's own parts are in place.</summary>
     public static void Finish(Parts parts)
     {
         var options = parts.Run.session.Options;
-        if (options.Autoplay != AutoplayMode.Off) parts.Run.GameObject.AddComponent<ModeAutoplay>();
+        if (options.Autoplay != AutoplayMode.Off) parts.Run.GameObject.AddComponent<ModeAutoplay>().letPass = options.FailOnce ? 3 : 0;
         parts.Run.GameObject.SetActive(true);
     }
 
@@ -122,8 +166,8 @@ public static class ModeSceneBuilder
 
         var summary = Rect("SummaryScreen", canvas).Fill();
         Image("Dim", summary.Transform, UiPalette.BackgroundBottom.WithAlpha(0.88f), raycastTarget: true).RectTransform.Fill();
-        var panel = Panel("Panel", summary.Transform, new Vector2(860, 1100), UiPalette.Magenta, UiPalette.Panel, radius: 40, edgeWidth: 6);
-        panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 60), new Vector2(860, 1100));
+        var panel = Panel("Panel", summary.Transform, new Vector2(860, 1240), UiPalette.Magenta, UiPalette.Panel, radius: 40, edgeWidth: 6);
+        panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(860, 1240));
         Text("Headline", panel.Transform, "SONG OVER", 100, UiPalette.Gold, bold: true)
             .Glow(UiPalette.Magenta.WithAlpha(0.7f))
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 130));
@@ -137,8 +181,12 @@ public static class ModeSceneBuilder
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, -300), new Vector2(360, 70));
         run.missesText = Text("Misses", panel.Transform, "0", 150, UiPalette.TextBright, bold: true);
         run.missesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, -380), new Vector2(360, 180));
-        run.notesText = Text("Notes", panel.Transform, "", 48, UiPalette.Cyan);
-        run.notesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(800, 70));
+        run.notesText = Text("Notes", panel.Transform, "", 46, UiPalette.Cyan);
+        run.notesText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -575), new Vector2(800, 64));
+        run.accuracyText = Text("Accuracy", panel.Transform, "", 42, UiPalette.TextBright);
+        run.accuracyText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -645), new Vector2(800, 60));
+        run.bestText = Text("Best", panel.Transform, "", 38, UiPalette.Gold);
+        run.bestText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -712), new Vector2(800, 56));
         var replay = Button("ReplayButton", panel.Transform, UiPalette.Green, "REPLAY", 70, new Vector2(560, 160));
         replay.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(560, 160));
         replay.OnClick.AddListener(run.OnReplayPressed);

@@ -28,6 +28,8 @@ public static class TapRhythmScene
     /// <summary>A marker's collider and picture, in marker units (the marker is scaled 4 on its line).</summary>
     public const float MarkerSize = 0.12f;
     public static readonly Vector3 HittingAreaSize = new(2.9f, 0.7f, 1f);
+    /// <summary>Height of the tap pads at the foot of the screen, in canvas units.</summary>
+    public const float PadHeight = 180f;
 
     public static Func<SongSetup> LoadSong { get; set; } = () => ModeSongs.Load(ModeSongs.Tap);
 
@@ -57,6 +59,13 @@ public static class TapRhythmScene
         run.countNotes = song => ModeSongs.NotesOf(song);
         run.startEvent.AddListener(controller.StartGame);
 
+        var camera = parts.Camera;
+        ModeSceneBuilder.ShowJudgements(parts, j =>
+        {
+            var right = j.Note is TapRhythmNoteMarkerScript m ? m.MyPayload is 64 or 65 : j.Side > 0;
+            var p = camera.WorldToScreenPoint(lines[right ? 1 : 0].Position);
+            return new Vector2(p.X, p.Y);
+        });
         BuildTapSurface(parts.Canvas.Transform, "LeftTap", new Vector2(0, 0), "LEFT", controller, controller.LeftSideHittedAt);
         BuildTapSurface(parts.Canvas.Transform, "RightTap", new Vector2(1, 0), "RIGHT", controller, controller.RightSideHittedAt);
         ModeSceneBuilder.Finish(parts);
@@ -99,8 +108,9 @@ public static class TapRhythmScene
         surface.RectTransform.AnchorMin = anchor.X == 0 ? Vector2.Zero : new Vector2(0.5f, 0);
         surface.RectTransform.AnchorMax = anchor.X == 0 ? new Vector2(0.5f, 0) : new Vector2(1, 0);
         surface.RectTransform.Pivot = new Vector2(0.5f, 0);
-        surface.RectTransform.SizeDelta = new Vector2(-12, 300);
-        surface.RectTransform.AnchoredPosition = new Vector2(0, 10);
+        // Below the hitting area, so the pads never hide the markers as they cross it.
+        surface.RectTransform.SizeDelta = new Vector2(-12, PadHeight);
+        surface.RectTransform.AnchoredPosition = new Vector2(0, 8);
         Text("Label", surface.Transform, label, 56, UiPalette.TextMuted, bold: true).RectTransform.Fill();
         var button = surface.GameObject.AddComponent<TapButtonScript>();
         button.actionToInvoke.AddListener(() => tapped(controller.koreographer.SampleAt(button.LastPressTicks)));

@@ -54,8 +54,8 @@ public class ModeRunTests
     /// <summary>The summary: the gold SONG OVER headline and the green REPLAY button.</summary>
     private static void AssertSummary(Png end)
     {
-        Assert.True(Count(end, 120, 205, 300, 55, Gold) > 1500, "no SONG OVER headline on the last frame");
-        Assert.True(Count(end, 140, 535, 260, 70, Green) > 8000, "no REPLAY button on the last frame");
+        Assert.True(Count(end, 120, 188, 300, 42, Gold) > 1500, "no SONG OVER headline on the last frame");
+        Assert.True(Count(end, 140, 585, 260, 60, Green) > 8000, "no REPLAY button on the last frame");
     }
 
     [SkippableFact]

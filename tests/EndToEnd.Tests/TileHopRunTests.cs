@@ -89,8 +89,8 @@ public class TileHopRunTests
         Assert.True(Count(mid, 0, 150, mid.Width, mid.Height - 150, Pink) > 800, "no ball in the lane 6 s in");
         Assert.True(Count(mid, 0, 150, mid.Width, mid.Height - 150, Cyan) > 3000, "no tiles or rails in the lane 6 s in");
         var end = Png.Load(Path.Combine(r.WorkDir, "end.png"));
-        Assert.True(Count(end, 150, 310, 240, 60, Gold) > 1500, "no RESULT heading on the last frame");
-        Assert.True(Count(end, 140, 510, 260, 55, Green) > 8000, "no REPLAY button on the last frame");
+        Assert.True(Count(end, 150, 215, 240, 45, Gold) > 1500, "no result heading on the last frame");
+        Assert.True(Count(end, 140, 615, 260, 55, Green) > 8000, "no REPLAY button on the last frame");
     }
 
     [SkippableFact]

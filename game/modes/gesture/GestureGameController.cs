@@ -103,13 +103,14 @@ public sealed class GestureGameController : Singleton<GestureGameController>
 
     private void LateSwipe()
     {
-        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone);
+        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone, at);
+        else ModeRun.Instance?.PressedNothing(0, _swipeSample);
     }
 
     /// <summary>A swipe met the current note: the mode's summary counts it as hit; the swipe does nothing else.</summary>
     public void NoteHitted()
     {
-        if (IsPresent(_noteInHittingArea)) ModeRun.Instance?.NoteHit(_noteInHittingArea!);
+        if (IsPresent(_noteInHittingArea)) ModeRun.Instance?.NoteHit(_noteInHittingArea!, _swipeSample);
     }
 
     public void HitSuccess(GestureNoteMarkerScript noteMarkerScript) { }

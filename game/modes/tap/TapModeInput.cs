@@ -13,7 +13,15 @@ public sealed class TapModeInput : Component
 
     public TapRhytmGameController controller = null!;
 
-    protected override void Update()
+    private readonly Action _handlePresses;
+
+    public TapModeInput() => _handlePresses = HandlePresses;
+
+    // Before any Update: in a long frame a marker leaving the area must not come before a press stamped in time for it.
+    protected override void OnEnable() => Runtime.AddInputHandler(_handlePresses);
+    protected override void OnDisable() => Runtime.RemoveInputHandler(_handlePresses);
+
+    private void HandlePresses()
     {
         foreach (var press in Input.Presses)
         {

@@ -79,17 +79,19 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
     /// A left tap that happened at <paramref name="pressSample"/> (null: now). A press made while a marker was
     /// still in the area counts for it even when the frame that handles the press comes after the marker left.
     /// </summary>
-    public void LeftSideHittedAt(int? pressSample) => SideHitted(leftNoteInHittingArea, _leftLastGone, pressSample);
+    public void LeftSideHittedAt(int? pressSample) => SideHitted(leftNoteInHittingArea, _leftLastGone, pressSample, -1);
 
-    public void RightSideHittedAt(int? pressSample) => SideHitted(rightNoteInHittingArea, _rightLastGone, pressSample);
+    public void RightSideHittedAt(int? pressSample) => SideHitted(rightNoteInHittingArea, _rightLastGone, pressSample, 1);
 
-    private static void SideHitted(TapRhythmNoteMarkerScript? current, TapRhythmNoteMarkerScript? gone, int? pressSample)
+    private static void SideHitted(TapRhythmNoteMarkerScript? current, TapRhythmNoteMarkerScript? gone, int? pressSample, int side)
     {
         var present = IsPresent(current);
         if (pressSample is int s && !(present && current!.EnteredAt <= s) && gone != null && gone.WasInAreaAt(s))
-            ModeRun.Instance?.NoteHitBeforeItLeft(gone);
+            ModeRun.Instance?.NoteHitBeforeItLeft(gone, s);
         else if (present)
-            ModeRun.Instance?.NoteHit(current!);
+            ModeRun.Instance?.NoteHit(current!, pressSample);
+        // A tap with no note of its side in the area counts for nothing; the player still sees and hears it miss.
+        else ModeRun.Instance?.PressedNothing(side, pressSample);
     }
 
     /// <summary>A marker of either side left the area; a press stamped before that still counts for it.</summary>

@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Game.Modes.TileHop;
 
@@ -8,10 +12,27 @@ namespace Game.Modes.TileHop;
 /// </summary>
 public sealed class TileHopRunFlow : Component
 {
+    /// <summary>The result screen's lines beside the score.</summary>
+    public sealed record ResultTexts(Text Heading, Text Song, Text Landings, Text Accuracy, Text Best);
+
+    public const string ModeName = "Tile hop";
+
     public TileHopSong song = null!;
     public GameObject? hint;
     /// <summary>The program's tile-hop session: the figures go there, and Back clears its chosen song.</summary>
     public TileHopSession session = new();
+    public ModeFeedback? feedback;
+    public ResultTexts? details;
+    public Camera? camera;
+    /// <summary>Opens the store of the modes' best results (beside the save file unless a test hands in another).</summary>
+    public Func<ModeBests> openBests = ModeBests.Open;
+
+    private int _combo;
+    private int _bestCombo;
+    /// <summary>Landings in a row in this run, and the most of them.</summary>
+    public int BestCombo => _bestCombo;
+    /// <summary>The best so far before this run, as the result screen showed it; null for a first run.</summary>
+    public ModeBests.Entry? PreviousBest { get; private set; }
 
     private GameController _game = null!;
     private TileHopRunStats _stats = null!;
@@ -26,6 +47,9 @@ public sealed class TileHopRunFlow : Component
             if (points == 5) _stats.Five++;
             else if (points == 3) _stats.Three++;
             else _stats.One++;
+            _combo++;
+            _bestCombo = Math.Max(_bestCombo, _combo);
+            ShowLanding(points);
         };
         PlayerController.Instance.Landed += offset =>
         {
@@ -33,6 +57,42 @@ public sealed class TileHopRunFlow : Component
             _stats.MaxOffset = Math.Max(_stats.MaxOffset, offset);
         };
         _game.ResultShown += OnResult;
+    }
+
+    // 5, 3 and 1 look and sound apart; the sound goes out on the landing note's own sample of the music.
+    private void ShowLanding(int points)
+    {
+        if (feedback == null) return;
+        var (label, color, size) = points switch
+        {
+            5 => ("+5 PERFECT", new Color(1f, 0.93f, 0.45f), 1.25f),
+            3 => ("+3 GREAT", new Color(0.13f, 0.9f, 1f), 1f),
+            _ => ("+1 GOOD", new Color(0.24f, 1f, 0.64f), 0.8f),
+        };
+        feedback.hitSound = points == 5 ? PerfectSound : points == 3 ? GreatSound : GoodSound;
+        feedback.Show(BallOnScreen(), true, label, true, LandingSample(), color, size);
+    }
+
+    private static readonly Engine.Audio.AudioClip PerfectSound = ModeSounds.Hit(1.25f);
+    private static readonly Engine.Audio.AudioClip GreatSound = ModeSounds.Hit(1f);
+    private static readonly Engine.Audio.AudioClip GoodSound = ModeSounds.Hit(0.8f);
+
+    private int? LandingSample()
+    {
+        var clip = _game.mainAudio.Clip;
+        var tiles = _game.listTilesActive;
+        if (clip == null || tiles.Count == 0) return null;
+        // The landing tile was taken off the list; the note landed on is the one before the next tile's.
+        var ball = PlayerController.Instance.Transform.Position;
+        var note = _game.notesData.LastOrDefault(n => n.timeAppear <= _game.mainAudio.Time + 1e-3f);
+        return note == null ? null : (int)Math.Round(note.timeAppear * clip.SampleRate);
+    }
+
+    private Vector2 BallOnScreen()
+    {
+        if (camera == null) return new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        var p = camera.WorldToScreenPoint(PlayerController.Instance.Transform.Position);
+        return new Vector2(p.X, p.Y - 0.08f * Screen.Height);
     }
 
     protected override void Start()
@@ -48,8 +108,16 @@ public sealed class TileHopRunFlow : Component
         {
             // A replay: the figures start over.
             var replays = _stats.Replays + 1;
+            _combo = 0;
+            _bestCombo = 0;
+            feedback?.ResetCombo();
             _stats = new TileHopRunStats { Song = song.Name, Tab = _game.noteTab, Notes = _game.notesData.Count, Replays = replays };
             session.Stats = _stats;
+        }
+        if (stage == GameStage.Lose && _stats.Stage == GameStage.Start)
+        {
+            _combo = 0;
+            feedback?.Show(BallOnScreen(), false, "FALL", true, null);
         }
         _stats.Stage = stage;
         _stats.Score = _game.score;
@@ -71,7 +139,30 @@ public sealed class TileHopRunFlow : Component
     {
         _stats.Stage = _game.gameStage;
         _stats.Score = _game.score;
+        ShowDetails();
         if (session.QuitAfterRun) _ = QuitSoon();
+    }
+
+    private void ShowDetails()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var landings = _stats.Five + _stats.Three + _stats.One;
+        // Accuracy: the share of the most a run can score, 5 points for every note's tile.
+        var accuracy = _stats.Notes == 0 ? 0 : 100.0 * _game.score / (5.0 * _stats.Notes);
+        var tab = _game.noteTab.ToString();
+        PreviousBest = openBests().Record(new ModeBests.Entry
+        {
+            Mode = ModeName, Song = song.Name, Difficulty = tab, Score = _game.score, Accuracy = Math.Round(accuracy, 1), BestCombo = _bestCombo,
+        });
+        if (details == null) return;
+        details.Heading.Value = _game.gameStage == GameStage.Win ? "YOU MADE IT" : "FALLEN";
+        details.Song.Value = $"{song.Name}  ·  {tab.ToUpperInvariant()}";
+        details.Landings.Value = string.Create(inv, $"PERFECT {_stats.Five}   GREAT {_stats.Three}   GOOD {_stats.One}");
+        details.Accuracy.Value = string.Create(inv, $"ACCURACY {accuracy:0.#}%   BEST COMBO {_bestCombo}");
+        details.Best.Value = PreviousBest == null ? "FIRST RESULT FOR THIS SONG"
+            : _game.score > PreviousBest.Score ? string.Create(inv, $"NEW BEST!  (was {PreviousBest.Score})")
+            : string.Create(inv, $"BEST SO FAR {PreviousBest.Score}  ({PreviousBest.Accuracy:0.#}%)");
+        _ = landings;
     }
 
     private async GameTask QuitSoon()

@@ -23,8 +23,9 @@ public static class TileHopScene
     /// <summary>Where Back and Escape lead from the picker: the main scene, opening on its mode menu.</summary>
     public const int BackSceneBuildIndex = 1;
 
-    public static readonly Vector3 CameraPosition = new(0, 7.5f, -10f);
-    public static readonly Vector3 CameraTarget = new(0, 0, 14f);
+    // High and behind the ball, looking well ahead: tiles 2 s (30 units) ahead of the ball are in view.
+    public static readonly Vector3 CameraPosition = new(0, 7f, -12f);
+    public static readonly Vector3 CameraTarget = new(0, 0, 18f);
     public static readonly Color Background = new(0.03f, 0.02f, 0.08f);
 
     public static void Build(GameSession session)
@@ -76,17 +77,40 @@ public static class TileHopScene
         var ball = GameObject.Create<PlayerController>("Ball");
         var ballBody = new GameObject("Body", ball.Transform);
         ballBody.AddComponent<MeshRenderer>().Mesh = Mesh.Sphere;
-        ballBody.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(ShaderKind.Emissive, UiPalette.Magenta, "Ball");
+        // Lit, so it is shaded like a ball, with a small bright highlight and a soft glow round it.
+        var ballMaterial = new Material(ShaderKind.Lit, UiPalette.Magenta, "Ball");
+        ballBody.GetComponent<MeshRenderer>()!.SharedMaterial = ballMaterial;
+        var shine = new GameObject("Highlight", ballBody.Transform);
+        shine.Transform.LocalPosition = new Vector3(-0.18f, 0.25f, -0.3f);
+        shine.Transform.LocalScale = new Vector3(0.22f);
+        var shineRenderer = shine.AddComponent<MeshRenderer>();
+        shineRenderer.Mesh = Mesh.Sphere;
+        shineRenderer.SharedMaterial = new Material(ShaderKind.Emissive, new Color(1f, 0.92f, 0.98f), "Ball highlight");
+        var halo = new GameObject("Glow", ballBody.Transform);
+        halo.Transform.LocalScale = new Vector3(1.45f);
+        var haloRenderer = halo.AddComponent<MeshRenderer>();
+        haloRenderer.Mesh = Mesh.Sphere;
+        haloRenderer.SharedMaterial = new Material(ShaderKind.Emissive, UiPalette.Magenta.WithAlpha(0.22f), "Ball glow");
 
         var canvas = GameObject.Create<Canvas>("Canvas");
         var textScore = Text("Score", canvas.Transform, "0", 120, UiPalette.TextBright, bold: true).Glow(UiPalette.Cyan.WithAlpha(0.6f));
         textScore.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(600, 150));
         var title = Text("SongTitle", canvas.Transform, song.Name, 40, UiPalette.TextMuted);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1000, 60));
-        var hint = Text("Hint", canvas.Transform, "CLICK TO START  -  DRAG OR ARROWS TO STEER", 40, UiPalette.Cyan, bold: true);
-        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(1040, 60));
+        // On a dark pill above the lane, never over the cyan start tile.
+        var hint = Image("Hint", canvas.Transform, UiPalette.BackgroundBottom.WithAlpha(0.82f), UiSprites.Rounded(980, 150, 60));
+        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(980, 150));
+        Text("Start", hint.Transform, "CLICK OR PRESS SPACE TO START", 46, UiPalette.TextBright, bold: true)
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(940, 64));
+        Text("Steer", hint.Transform, "DRAG, OR LEFT / RIGHT, TO STEER", 38, UiPalette.Gold)
+            .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(940, 56));
 
-        var result = BuildResultScreen(canvas.Transform, out var textScoreResult, out var replay, out var back);
+        var flash = Image("FallFlash", canvas.Transform, new Color(1, 0.2f, 0.25f, 0));
+        flash.RectTransform.Fill();
+        var feedbackLayer = Rect("Feedback", canvas.Transform).Fill();
+        var combo = Text("Combo", feedbackLayer.Transform, "", 60, UiPalette.Gold, bold: true).Glow(UiPalette.Magenta.WithAlpha(0.7f));
+        combo.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(800, 80));
+        var result = BuildResultScreen(canvas.Transform, out var textScoreResult, out var replay, out var back, out var details);
 
         // Built inactive and switched on once its editor values are in, as a scene file would load it.
         var game = new GameObject("GameController");
@@ -105,10 +129,44 @@ public static class TileHopScene
         if (random != null) controller.random = random;
         game.SetActive(true);
 
+        var feedback = feedbackLayer.GameObject.AddComponent<ModeFeedback>();
+        feedback.layer = feedbackLayer.Transform;
+        feedback.burstSprite = UiSprites.Glow;
+        feedback.musicSource = audio;
+        feedback.effects = game.AddComponent<AudioSource>();
+        game.GetComponent<PlayerSettingsApplier>()!.effects = feedback.effects;
+        feedback.comboText = combo;
+
+        var looks = game.AddComponent<TileHopLooks>();
+        looks.game = controller;
+        looks.ball = ball.Transform;
+        looks.ballMaterial = ballMaterial;
+        looks.ballColor = UiPalette.Magenta;
+        looks.fallFlash = flash;
+        looks.strip = strip;
+        foreach (var line in strip.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name == "GridLine")) looks.gridLines.Add(line.Transform);
+        looks.horizon = strip.Find("Horizon");
+        looks.pulsing.Add((TileEdgeMaterial, UiPalette.Green, new Color(0.85f, 1f, 0.9f)));
+        looks.pulsing.Add((TileGlowMaterial, UiPalette.Cyan.WithAlpha(0.18f), UiPalette.Cyan.WithAlpha(0.55f)));
+        looks.pulsing.Add((RailMaterial, UiPalette.Cyan.WithAlpha(0.7f), new Color(0.7f, 1f, 1f)));
+        looks.pulsing.Add((HorizonMaterial, UiPalette.Magenta.WithAlpha(0.85f), new Color(1f, 0.6f, 0.9f)));
+        var trailMaterial = new Material(ShaderKind.Emissive, UiPalette.Magenta.WithAlpha(0.35f), "Ball trail");
+        for (var i = 0; i < TileHopLooks.TrailLength; i++)
+        {
+            var piece = new GameObject("Trail", null);
+            var pieceRenderer = piece.AddComponent<MeshRenderer>();
+            pieceRenderer.Mesh = Mesh.Sphere;
+            pieceRenderer.SharedMaterial = trailMaterial;
+            looks.AddTrail(piece.Transform);
+        }
+
         replay.OnClick.AddListener(controller.OnClickButtonReplay);
         var flow = game.AddComponent<TileHopRunFlow>();
         flow.song = song;
         flow.hint = hint.GameObject;
+        flow.feedback = feedback;
+        flow.details = details;
+        flow.camera = camera;
         if (session != null) flow.session = session;
         back.OnClick.AddListener(flow.BackToPicker);
         if (session?.Autoplay == true)
@@ -119,18 +177,25 @@ public static class TileHopScene
         return controller;
     }
 
+    private static readonly Material RailMaterial = new(ShaderKind.Emissive, UiPalette.Cyan.WithAlpha(0.7f), "Rail");
+    private static readonly Material HorizonMaterial = new(ShaderKind.Emissive, UiPalette.Magenta.WithAlpha(0.85f), "Horizon");
+
+    /// <summary>
+    /// The scenery that travels with the camera: a floor with a grid that streams past, two rails, and a horizon
+    /// with a glowing sun and skyline bars.
+    /// </summary>
     private static Transform BuildStrip()
     {
         var strip = new GameObject("LineTheme");
         strip.Transform.Position = new Vector3(0, -0.6f, CameraPosition.Z + 90);
-        var rail = new Material(ShaderKind.Emissive, UiPalette.Cyan.WithAlpha(1f), "Rail");
-        var floor = new Material(ShaderKind.Unlit, new Color(0.06f, 0.04f, 0.14f), "Floor");
+        var floor = new Material(ShaderKind.Unlit, new Color(0.05f, 0.03f, 0.12f), "Floor");
+        var grid = new Material(ShaderKind.Emissive, UiPalette.Violet.WithAlpha(0.55f), "Grid");
         foreach (var x in new[] { -4.6f, 4.6f })
         {
             var r = new GameObject("Rail", strip.Transform);
             r.Transform.LocalPosition = new Vector3(x, 0, 0);
-            r.Transform.LocalScale = new Vector3(0.12f, 0.12f, 200);
-            r.AddComponent<MeshRenderer>().SharedMaterial = rail;
+            r.Transform.LocalScale = new Vector3(0.14f, 0.14f, 200);
+            r.AddComponent<MeshRenderer>().SharedMaterial = RailMaterial;
         }
         var f = new GameObject("Floor", strip.Transform);
         f.Transform.LocalPosition = new Vector3(0, -0.4f, 0);
@@ -138,24 +203,63 @@ public static class TileHopScene
         var fr = f.AddComponent<MeshRenderer>();
         fr.Mesh = Mesh.Plane;
         fr.SharedMaterial = floor;
+        for (var i = 0; i < 30; i++)
+        {
+            var line = new GameObject("GridLine", strip.Transform);
+            line.Transform.LocalPosition = new Vector3(0, -0.38f, -90 + i * 6f);
+            line.Transform.LocalScale = new Vector3(9.2f, 0.02f, 0.08f);
+            line.AddComponent<MeshRenderer>().SharedMaterial = grid;
+        }
+        var horizon = new GameObject("Horizon", strip.Transform);
+        horizon.Transform.LocalPosition = new Vector3(0, 7, 58);
+        var sun = new GameObject("Sun", horizon.Transform);
+        sun.Transform.LocalScale = new Vector3(18, 18, 0.5f);
+        sun.AddComponent<MeshRenderer>().SharedMaterial = HorizonMaterial;
+        sun.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        var skyline = new Material(ShaderKind.Emissive, UiPalette.Violet, "Skyline");
+        var heights = new[] { 4f, 7f, 3f, 9f, 5f, 6f, 2.5f, 8f, 4.5f, 6.5f };
+        for (var i = 0; i < heights.Length; i++)
+        {
+            var bar = new GameObject("Tower", strip.Transform);
+            var side = i % 2 == 0 ? -1 : 1;
+            bar.Transform.LocalPosition = new Vector3(side * (12 + i * 2.2f), heights[i] / 2 - 0.5f, 54 - i);
+            bar.Transform.LocalScale = new Vector3(2.5f, heights[i], 2.5f);
+            bar.AddComponent<MeshRenderer>().SharedMaterial = skyline;
+        }
         return strip.Transform;
     }
 
     private static readonly Material TileMaterial = new(ShaderKind.Lit, UiPalette.Cyan, "Tile");
+    private static readonly Material TileSideMaterial = new(ShaderKind.Lit, new Color(0.05f, 0.45f, 0.6f), "TileSide");
     private static readonly Material TileEdgeMaterial = new(ShaderKind.Emissive, UiPalette.Green, "TileEdge");
+    private static readonly Material TileGlowMaterial = new(ShaderKind.Emissive, UiPalette.Cyan.WithAlpha(0.18f), "TileGlow");
 
-    /// <summary>The tile: a slab three units wide (the landing window is ±1.5) with a glowing front edge and two effects.</summary>
+    /// <summary>
+    /// The tile: a slab three units wide (the landing window is ±1.5) with depth below it, glowing edges front and
+    /// back, a glow plate beneath that pulses with the music, and two effects.
+    /// </summary>
     public static readonly Prefab TilePrefab = new("Tile", parent =>
     {
         var tile = new GameObject("Tile", parent);
         var slab = new GameObject("Slab", tile.Transform);
-        slab.Transform.LocalPosition = new Vector3(0, -0.15f, 0);
-        slab.Transform.LocalScale = new Vector3(3f, 0.3f, 3f);
+        slab.Transform.LocalPosition = new Vector3(0, -0.12f, 0);
+        slab.Transform.LocalScale = new Vector3(3f, 0.24f, 3f);
         slab.AddComponent<MeshRenderer>().SharedMaterial = TileMaterial;
-        var edge = new GameObject("Edge", tile.Transform);
-        edge.Transform.LocalPosition = new Vector3(0, 0.01f, -1.45f);
-        edge.Transform.LocalScale = new Vector3(3f, 0.06f, 0.1f);
-        edge.AddComponent<MeshRenderer>().SharedMaterial = TileEdgeMaterial;
+        var body = new GameObject("Depth", tile.Transform);
+        body.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+        body.Transform.LocalScale = new Vector3(2.8f, 0.75f, 2.8f);
+        body.AddComponent<MeshRenderer>().SharedMaterial = TileSideMaterial;
+        foreach (var z in new[] { -1.45f, 1.45f })
+        {
+            var edge = new GameObject("Edge", tile.Transform);
+            edge.Transform.LocalPosition = new Vector3(0, 0.01f, z);
+            edge.Transform.LocalScale = new Vector3(3f, 0.06f, 0.1f);
+            edge.AddComponent<MeshRenderer>().SharedMaterial = TileEdgeMaterial;
+        }
+        var glow = new GameObject("Glow", tile.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, -1.0f, 0);
+        glow.Transform.LocalScale = new Vector3(4.2f, 0.05f, 4.2f);
+        glow.AddComponent<MeshRenderer>().SharedMaterial = TileGlowMaterial;
         var controller = tile.AddComponent<TileController>();
         controller.effectHit = Effect("EffectHit", tile.Transform, UiPalette.Cyan, 24, 5f);
         controller.effectPerfect = Effect("EffectPerfect", tile.Transform, UiPalette.Gold, 40, 8f);
@@ -177,22 +281,31 @@ public static class TileHopScene
         return ps;
     }
 
-    private static GameObject BuildResultScreen(Transform canvas, out Text score, out Button replay, out Button back)
+    private static GameObject BuildResultScreen(Transform canvas, out Text score, out Button replay, out Button back, out TileHopRunFlow.ResultTexts details)
     {
         var root = Rect("ResultScreen", canvas).Fill();
         Image("Shade", root.Transform, new Color(0.02f, 0.01f, 0.06f, 0.75f), raycastTarget: true).RectTransform.Fill();
-        var panel = Panel("Panel", root.Transform, new Vector2(820, 760), UiPalette.PanelEdge, UiPalette.Panel);
-        panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(820, 760));
+        var panel = Panel("Panel", root.Transform, new Vector2(860, 1180), UiPalette.PanelEdge, UiPalette.Panel);
+        panel.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 1180));
         var heading = Text("Heading", panel.Transform, "RESULT", 80, UiPalette.Gold, bold: true).Glow(UiPalette.Gold.WithAlpha(0.5f));
-        heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 110));
+        heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(760, 110));
+        var song = Text("Song", panel.Transform, "", 40, UiPalette.TextMuted);
+        song.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(780, 56));
         Text("ScoreCaption", panel.Transform, "SCORE", 44, UiPalette.TextMuted)
-            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(700, 60));
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(700, 60));
         score = Text("TextScoreResult", panel.Transform, "0", 150, UiPalette.TextBright, bold: true).Glow(UiPalette.Cyan.WithAlpha(0.6f));
-        score.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(700, 180));
+        score.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -285), new Vector2(700, 180));
+        var landings = Text("Landings", panel.Transform, "", 42, UiPalette.TextBright);
+        landings.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(800, 60));
+        var accuracy = Text("Accuracy", panel.Transform, "", 42, UiPalette.Cyan);
+        accuracy.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -545), new Vector2(800, 60));
+        var best = Text("Best", panel.Transform, "", 40, UiPalette.Gold);
+        best.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -610), new Vector2(800, 60));
         replay = Button("ReplayButton", panel.Transform, UiPalette.Green, "REPLAY", 56, new Vector2(560, 130));
         replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(560, 130));
         back = Button("BackButton", panel.Transform, UiPalette.Magenta, "SONGS", 48, new Vector2(560, 110));
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 110));
+        details = new TileHopRunFlow.ResultTexts(heading, song, landings, accuracy, best);
         root.GameObject.SetActive(false);
         return root.GameObject;
     }

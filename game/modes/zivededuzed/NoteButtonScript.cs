@@ -5,6 +5,8 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Screens;
 
+using Game.Modes;
+
 namespace Game.Modes.ZivedEduZed;
 
 /// <summary>
@@ -13,7 +15,7 @@ namespace Game.Modes.ZivedEduZed;
 /// note is a hit, any other press a miss; a note left a whole note spacing past its time is missed. The button is
 /// put away after either.
 /// </summary>
-public sealed class NoteButtonScript : Component, INoteButton, IPointerDownHandler
+public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPointerDownHandler
 {
     private int _mySampleTime;
     private int _myPayload;
@@ -22,9 +24,19 @@ public sealed class NoteButtonScript : Component, INoteButton, IPointerDownHandl
     public float _speedMultiplier = 2f;
     private BeatMap? _myKoreography;
     private int _delayInSamples;
+    /// <summary>
+    /// The ring's picture inside <see cref="targetImageTransform"/>: it is shrunk back, when the ring grows past the
+    /// window's edge, so the ring stays wholly on screen (the ring's own scale stays as the timing sets it).
+    /// </summary>
+    public Transform? ringFace;
+    /// <summary>Room kept between the ring and the window's edge, in pixels.</summary>
+    public float edgeMargin = 6f;
+    /// <summary>The ring's size at scale 1 relative to the button.</summary>
+    public float ringRatio = 1.15f;
 
     public int MySampleTime => _mySampleTime;
     public int MyPayload => _myPayload;
+    public int NoteSample => _mySampleTime;
 
     public void SetupNote(BeatEvent koreographyEvent, Vector2 localPosition, Sprite? sprite)
     {
@@ -34,7 +46,7 @@ public sealed class NoteButtonScript : Component, INoteButton, IPointerDownHandl
         if (myImage != null) myImage.Sprite = sprite;
         _myKoreography = controller?.Koreographer.BeatMapAt(0);
         _delayInSamples = GetAudioDelayInSamples();
-        Transform.Position = new Vector3(localPosition, 0);
+        Transform.Position = new Vector3(ClampToScreen(localPosition), 0);
         Transform.SetAsFirstSibling();
         ModeRun.Instance?.NoteShown(this);
         UpdateRing();
@@ -62,6 +74,32 @@ public sealed class NoteButtonScript : Component, INoteButton, IPointerDownHandl
         var now = controller.Koreographer.CurrentSampleTime;
         var s = 1f - (now - _delayInSamples - _mySampleTime) / ((float)_myKoreography.SampleRate / _speedMultiplier);
         targetImageTransform.LocalScale = new Vector3(s, s, s);
+        if (ringFace != null)
+        {
+            var room = RoomToEdge() / MathF.Max(1e-3f, RingRadiusPixels());
+            ringFace.LocalScale = new Vector3(s > room && s > 0 ? MathF.Max(room, 1f) / s : 1f);
+        }
+    }
+
+    /// <summary>Radius in pixels of the ring at scale 1.</summary>
+    private float RingRadiusPixels()
+    {
+        var rect = GetComponent<RectTransform>()?.ScreenRect;
+        return rect is { } r ? MathF.Max(r.Width, r.Height) / 2 * ringRatio : 0;
+    }
+
+    private float RoomToEdge()
+    {
+        var p = Transform.Position;
+        return MathF.Min(MathF.Min(p.X, Screen.Width - p.X), MathF.Min(p.Y, Screen.Height - p.Y)) - edgeMargin;
+    }
+
+    /// <summary>A place where the button and its ring at scale 1 lie wholly inside the window.</summary>
+    public Vector2 ClampToScreen(Vector2 at)
+    {
+        var r = RingRadiusPixels() + edgeMargin;
+        if (r <= 0) return at;
+        return new Vector2(Math.Clamp(at.X, r, MathF.Max(r, Screen.Width - r)), Math.Clamp(at.Y, r, MathF.Max(r, Screen.Height - r)));
     }
 
     public int GetAudioDelayInSamples()
@@ -92,12 +130,12 @@ public sealed class NoteButtonScript : Component, INoteButton, IPointerDownHandl
         var now = pressSample ?? controller.Koreographer.CurrentSampleTime;
         if (_mySampleTime - d < now && _mySampleTime + d > now)
         {
-            ModeRun.Instance?.NoteHit(this);
+            ModeRun.Instance?.NoteHit(this, now);
             controller.HitSuccess(_myPayload);
         }
         else
         {
-            ModeRun.Instance?.NoteMissed(this);
+            ModeRun.Instance?.NoteMissed(this, now, pressed: true);
             controller.HitMissed(_myPayload);
         }
         GameObject.SetActive(false);

@@ -15,14 +15,23 @@ public sealed class NoteKeyInput : Component
 
     public ZivedEduZedController controller = null!;
 
-    protected override void Update()
+    private readonly Action _handlePresses;
+
+    public NoteKeyInput() => _handlePresses = HandlePresses;
+
+    // Before any Update: in a long frame a button's timeout must not come before a press stamped in time for it.
+    protected override void OnEnable() => Runtime.AddInputHandler(_handlePresses);
+    protected override void OnDisable() => Runtime.RemoveInputHandler(_handlePresses);
+
+    private void HandlePresses()
     {
         foreach (var press in Input.Presses)
         {
             if (press.Kind != PressKind.Key || !IsNoteKey(press.Key)) continue;
             var at = controller.Koreographer.SampleAt(press.TimestampTicks) ?? controller.Koreographer.CurrentSampleTime;
             var shown = GuiHandler.Instance?.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf) ?? [];
-            Nearest(shown, at)?.OnNotePressedAt(at);
+            if (Nearest(shown, at) is { } button) button.OnNotePressedAt(at);
+            else ModeRun.Instance?.PressedNothing(0, at);
         }
     }
 

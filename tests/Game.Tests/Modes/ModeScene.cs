@@ -23,9 +23,11 @@ public sealed class ModeScene : IDisposable
     public ModeRun Run { get; }
     public SongSetup Song { get; }
 
-    public ModeScene(int buildIndex, IReadOnlyList<int?> payloads, int? audioSamples = null, AutoplayMode autoplay = AutoplayMode.Off)
+    /// <param name="userDataFolder">A folder to keep between scenes, as one player's data folder across plays; null for a new one.</param>
+    public ModeScene(int buildIndex, IReadOnlyList<int?> payloads, int? audioSamples = null, AutoplayMode autoplay = AutoplayMode.Off, string? userDataFolder = null)
     {
-        Host = new HeadlessHost(540, 960);
+        Host = userDataFolder == null ? new HeadlessHost(540, 960) : new HeadlessHost(userDataFolder);
+        if (userDataFolder != null) Host.SetScreenSize(540, 960);
         Transport = new ManualMusicTransport().Install();
         Song = TestSongs.Make(Slot, payloads, audioSamples, bpm: 120, sampleRate: Rate);
         var song = Song;
