@@ -19,7 +19,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS|@shown:NAME[+S]]]... [--text-boxes] "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
@@ -52,6 +52,12 @@ public sealed class CommandLine
           --quit-after-run         quit once the run has ended (the victory sequence, or the continue screen's last chance;
                                    with --ads, once the x2 reward is granted and the victory screen went to the menu;
                                    in the tile-hop mode, its result screen)
+          --replay FILE            watch a recorded run (a file from replays/ in a user data folder): its song is opened
+                                   and the recorded presses are played and checked against the recorded result;
+                                   with --report, the report is that of the replayed run
+          --practice SPEED         with --song: practise the song at SPEED (0.5 to 1.5 in steps of 0.05, pitch kept),
+                                   looping a section that counts in over four beats; no fail, nothing paid or saved
+          --practice-bars A-B      the bars to loop (1-based, inclusive); the first eight bars with taps unless given
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
           --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
@@ -67,7 +73,9 @@ public sealed class CommandLine
           --quit-after-taps N      quit once N taps have hit their events (keeps timing checks short)
           --show SCREEN            open 'settings' or 'calibration' once the menu shows (with --autoplay the
                                    calibration taps along by itself, 30 ms late); with --song, 'pause' pauses the
-                                   run 2 s into its music and 'pause-settings' opens the settings over the pause
+                                   run 2 s into its music and 'pause-settings' opens the settings over the pause;
+                                   'practice' the practice and replays screen of the --song song (or the first
+                                   unlocked one)
           --text-boxes             with each screenshot PATH.png also write PATH.texts.json: every line of text
                                    drawn in that frame with its box on screen
           --print-clock            print the music clock on standard output (timing checks from outside): a line
@@ -124,6 +132,12 @@ public sealed class CommandLine
     /// paused (and the settings over it); null unless <c>--show</c> was given.
     /// </summary>
     public string? ShowScreen { get; private set; }
+    /// <summary>Practice speed; null unless <c>--practice</c> was given.</summary>
+    public double? PracticeSpeed { get; private set; }
+    /// <summary>Bars to loop (1-based, inclusive); null for the first section with taps.</summary>
+    public (int From, int To)? PracticeBars { get; private set; }
+    /// <summary>A recorded run to watch; null unless <c>--replay</c> was given.</summary>
+    public string? ReplayPath { get; private set; }
     public int? QuitAfterTaps { get; private set; }
     /// <summary>Seconds to scroll the menu for (a benchmark of a big library); null unless <c>--scroll-menu</c> was given.</summary>
     public double? ScrollMenuSeconds { get; private set; }
@@ -369,15 +383,37 @@ public sealed class CommandLine
                     break;
                 case "--show":
                 {
-                    var text = Value("settings, calibration, pause or pause-settings");
-                    if (text is not ("settings" or "calibration" or "pause" or "pause-settings"))
-                        throw new CommandLineException($"error: --show needs 'settings', 'calibration', 'pause' or 'pause-settings', not '{text}'");
+                    var text = Value("settings, calibration, pause, pause-settings or practice");
+                    if (text is not ("settings" or "calibration" or "pause" or "pause-settings" or "practice"))
+                        throw new CommandLineException($"error: --show needs 'settings', 'calibration', 'pause', 'pause-settings' or 'practice', not '{text}'");
                     result.ShowScreen = text;
                     break;
                 }
                 case "--text-boxes":
                     NoValue();
                     result.TextBoxes = true;
+                    break;
+                case "--practice":
+                {
+                    var text = Value("a speed");
+                    if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var speed)
+                        || speed is < 0.5 - 1e-9 or > 1.5 + 1e-9 || Math.Abs(speed / 0.05 - Math.Round(speed / 0.05)) > 1e-6)
+                        throw new CommandLineException($"error: --practice needs a speed from 0.5 to 1.5 in steps of 0.05, not '{text}'");
+                    result.PracticeSpeed = Math.Round(speed, 2);
+                    break;
+                }
+                case "--practice-bars":
+                {
+                    var text = Value("bars A-B");
+                    var parts = text.Split('-');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var a)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) || a < 1 || b < a)
+                        throw new CommandLineException($"error: --practice-bars needs two bar numbers A-B with 1 <= A <= B, not '{text}'");
+                    result.PracticeBars = (a, b);
+                    break;
+                }
+                case "--replay":
+                    result.ReplayPath = Value("a replay file");
                     break;
                 case "--print-clock":
                     NoValue();
@@ -409,6 +445,13 @@ public sealed class CommandLine
             throw new CommandLineException("error: --song opens the main game; it cannot be used with --demo or another --scene");
         if (result.Mode != null && (result.SongId != null || result.Demo || result.Scene is > 1))
             throw new CommandLineException("error: --mode opens a mode from the main menu; it cannot be used with --song, --demo or another --scene");
+        if (result.PracticeSpeed != null && result.SongId == null)
+            throw new CommandLineException("error: --practice needs --song (the song to practise)");
+        if (result.PracticeBars != null && result.PracticeSpeed == null)
+            throw new CommandLineException("error: --practice-bars needs --practice");
+        if (result.ReplayPath != null && (result.PracticeSpeed != null || result.SongId != null || result.Mode != null || result.Demo || result.Scene is > 1 || result.TileHopSong != null
+                                          || result.Autoplay != AutoplayMode.Off || result.AutoStart))
+            throw new CommandLineException("error: --replay plays the recorded run's song by itself; it cannot be used with --song, --mode, --demo, --scene, --tilehop-song, --autoplay or --autostart");
         return result;
     }
 

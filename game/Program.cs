@@ -2,7 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Core;
 using Game.Meta.Play;
+using Game.Meta.Practice;
+using Game.Meta.Replay;
 using Game.Meta.Preferences;
 using Game.Meta.Songs;
 using Game.Modes;
@@ -60,8 +63,21 @@ public static class Program
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
+        ReplayFile? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try { replay = ReplayFile.Load(replayPath); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"error: --replay {e.Message}");
+                return 1;
+            }
+        }
         var session = new GameSession(new PlayOptions
         {
+            Replay = replay,
+            PracticeSpeed = options.PracticeSpeed,
+            PracticeBars = options.PracticeBars,
             SongId = options.SongId,
             Difficulty = options.SongId != null ? options.Difficulty?.ToString() : null,
             Autoplay = options.Autoplay,
@@ -123,6 +139,7 @@ public static class Program
 
         Application.OpenLog();
         RunReport report;
+        JsonObject? replayOutcome;
         GameResult game;
         string? failure;
         using (host)
@@ -132,13 +149,14 @@ public static class Program
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture(session);
-            failure = session.Failure;
+            replayOutcome = ReplayOutcome();
+            failure = session.Failure ?? CrosshairGameController.Instance?.GetComponent<ReplayDirector>()?.Refusal;
             Application.Quit();
         }
         Debug.CloseLogFile();
         if (failure != null) Console.Error.WriteLine(failure);
         foreach (var shot in report.FailedScreenshots) Console.Error.WriteLine($"error: --screenshot {shot}: the file could not be written");
-        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, session)) return 1;
+        if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, session, replayOutcome)) return 1;
         if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null && report.FailedScreenshots.Count == 0 ? 0 : 1;
     }
@@ -171,7 +189,44 @@ public static class Program
         ["gen2"] = g.Gen2,
     };
 
-    private static bool WriteReport(string path, RunReport report, int scene, GameResult game, GameSession session)
+    /// <summary>The report's "replay": the replay watched and how its check came out, or the replay the last run saved; or its "practice".</summary>
+    private static JsonObject? ReplayOutcome()
+    {
+        var controller = CrosshairGameController.Instance;
+        if (controller?.GetComponent<PracticeDirector>() is { Plan: { } plan } practice)
+            return new JsonObject
+            {
+                ["practice"] = true,
+                ["speed"] = plan.Speed,
+                ["fromBar"] = plan.FromSlot / 4 + 1,
+                ["toBar"] = (plan.ToSlot + 3) / 4,
+                ["loops"] = new JsonArray(practice.Loops.Select(l => (JsonNode?)new JsonObject
+                {
+                    ["perfect"] = l.Perfect, ["great"] = l.Great, ["good"] = l.Good, ["misses"] = l.Misses, ["tapEvents"] = l.TapEvents,
+                }).ToArray()),
+            };
+        if (controller?.GetComponent<ReplayDirector>() is { } watched)
+            return new JsonObject
+            {
+                ["watched"] = true,
+                ["song"] = watched.replay.SongId,
+                ["ended"] = watched.Ended,
+                ["matches"] = watched.Differences is { Count: 0 },
+                ["differences"] = new JsonArray((watched.Differences ?? []).Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
+                ["continues"] = controller.Continues,
+            };
+        if (controller?.GetComponent<ReplayRecorder>() is not { Last: { } last } replays) return null;
+        return new JsonObject
+        {
+            ["watched"] = false,
+            ["saved"] = replays.LastPath,
+            ["ending"] = last.Ending,
+            ["presses"] = last.Presses.Count,
+            ["continues"] = last.Result.Continues,
+        };
+    }
+
+    private static bool WriteReport(string path, RunReport report, int scene, GameResult game, GameSession session, JsonObject? replayOutcome)
     {
         var json = new JsonObject
         {
@@ -200,6 +255,8 @@ public static class Program
             ["screenshots"] = new JsonArray(report.Screenshots.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
         };
         game.WriteTo(json);
+        if (replayOutcome?["practice"] != null) json["practice"] = replayOutcome;
+        else if (replayOutcome != null) json["replay"] = replayOutcome;
         session.Part<ModeReport>().WriteTo(json);
         session.Part<TileHopSession>().WriteTo(json);
         foreach (var part in session.Parts.OfType<IReportSection>().Where(p => p is not ModeReport and not TileHopSession)) part.WriteTo(json);

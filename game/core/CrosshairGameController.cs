@@ -59,6 +59,47 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         context.Dancer.crosshair = context.Crosshair;
     }
 
+    /// <summary>A tap reached the run: the heard sample, the input that made it ("Space", "Mouse0", ...) and how many tap events had been judged before it.</summary>
+    public event Action<int, string, int>? Tapped;
+
+    /// <summary>A run was laid out (before its start screen).</summary>
+    public event Action<SongSetup>? RunStarted;
+
+    /// <summary>
+    /// A run is over for good, once: "victory" (the result came, also after a cancel on the continue screen),
+    /// "failed" (unloaded or closed while failed), "left" (left from pause or restarted) or "closed" (the program closed mid-run).
+    /// </summary>
+    public event Action<string>? RunEnded;
+
+    /// <summary>
+    /// Set while a recorded run is watched: the result is neither paid nor saved. Everything else plays as in a run.
+    /// </summary>
+    public bool watching;
+
+    /// <summary>
+    /// Set for a practice: the hitpoints are shown but never fail the run, nothing is paid or saved, and once every
+    /// tap event has been graded <see cref="LoopCompleted"/> is raised instead of the finish and the victory screen.
+    /// </summary>
+    public bool practising;
+
+    /// <summary>A practice's loop has had every tap event graded.</summary>
+    public event Action? LoopCompleted;
+
+    /// <summary>
+    /// While set, the per-frame timeout leaves the tap event judged as number N (counting from 0) and later ones
+    /// alone: a watched run holds them until its recorded press for that event has been graded, so a press that
+    /// came in a frame after its event's timeout window opened is graded as it was then.
+    /// </summary>
+    public int? HoldTimeoutsFrom { get; set; }
+
+    /// <summary>Continues taken in the current run.</summary>
+    public int Continues { get; private set; }
+
+    /// <summary>Tap events judged so far in the current run (hits and misses).</summary>
+    public int JudgedCount => _run == null ? 0 : _run.Accuracy.PerfectHits + _run.Accuracy.GreatHits + _run.Accuracy.GoodHits + _run.Accuracy.Misses;
+
+    private bool _endReported;
+
     /// <summary>The current run; null between runs.</summary>
     public RunModel? Run => _run;
 
@@ -93,8 +134,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         var events = new List<BeatEvent>(map.Tracks[0].Events);
         _context.Level.InitializeLevel(map, koreographer, (float)delay, events);
 
-        _run = new RunModel(events, Judge);
+        _run = new RunModel(events, Judge) { CanFail = !practising };
         Bind(_run);
+        Continues = 0;
+        _endReported = false;
+        RunStarted?.Invoke(songSetup);
 
         _context.Dancer.InitDancer(koreographer, songSetup);
         _run.Begin(startingHitPoints);
@@ -159,6 +203,11 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         run.Aimed += (r, payload) => _context.Dancer.SetClosingShootingPosition(r, payload);
         run.AllGraded += () =>
         {
+            if (practising)
+            {
+                LoopCompleted?.Invoke();
+                return;
+            }
             _runGeneration++;
             _ = WaitAndFinishGame();
         };
@@ -168,8 +217,12 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
             var dancer = _context.Dancer;
             dancer?.SetClosingShootingPosition(0, ChartPayload.FirstLeft);
             dancer?.Idle();
-            _context.Progress?.EarnCurrency(result.Currency);
-            _context.Progress?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
+            if (!watching && !practising)
+            {
+                _context.Progress?.EarnCurrency(result.Currency);
+                _context.Progress?.SaveLevel(song.ID, result.Score, result.Stars, song.Difficulty, song.Difficulty == null || song.Difficulty == song.DefaultDifficulty);
+            }
+            ReportEnd("victory");
             RunFinished?.Invoke(song, result);
             _context.Screens.ShowFinished(song, result);
         };
@@ -248,9 +301,22 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// clock. The sample is used for every comparison of this tap.
     /// </summary>
     public void OnFingerDownAt(int? tapSample)
+        => OnFingerDownAt(tapSample, "Space");
+
+    /// <summary>As <see cref="OnFingerDownAt(int?)"/>, naming the input that made the tap (kept in the run's replay).</summary>
+    public void OnFingerDownAt(int? tapSample, string input)
     {
         if (_run == null || !musicPlayer.IsPlaying) return;
-        _run.Tap(tapSample ?? koreographer.CurrentSampleTime);
+        var sample = tapSample ?? koreographer.CurrentSampleTime;
+        Tapped?.Invoke(sample, input, JudgedCount);
+        _run.Tap(sample);
+    }
+
+    private void ReportEnd(string ending)
+    {
+        if (_endReported || _run == null) return;
+        _endReported = true;
+        RunEnded?.Invoke(ending);
     }
 
     public void ReduceHitPoints() => _run?.LoseHitPoint();
@@ -264,6 +330,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void ContinueFromFail()
     {
         if (_run == null) return;
+        Continues++;
         _run.ContinueFromFail(startingHitPoints);
         musicPlayer.Play();
         _context.Dancer.StartDancing();
@@ -328,13 +395,15 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     protected override void Update()
     {
         if (_run == null) return;
-        _run.Frame(koreographer.CurrentSampleTime);
-        if (musicPlayer.HasEnded) _run.MusicEnded();
+        _run.Frame(koreographer.CurrentSampleTime, allowTimeout: HoldTimeoutsFrom is not int hold || JudgedCount < hold);
+        // A watched run holding an event for its recorded press lets the press come first.
+        if (musicPlayer.HasEnded && HoldTimeoutsFrom == null) _run.MusicEnded();
     }
 
     private void UnloadGame(bool releaseMusic = true)
     {
         _runGeneration++;
+        if (_run != null) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
         _run?.Unload();
         _run = null;
         // The menu keeps covers, not music: the song is decoded again when it is played again.
@@ -345,6 +414,18 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         _context.Slider?.UnloadSlider();
         _context.Crosshair.Unload();
         _context.Level.UnloadLevel();
+    }
+
+    protected override void OnDestroy()
+    {
+        EndedByClosing();
+        base.OnDestroy();
+    }
+
+    /// <summary>The program is closing (or the scene going) mid-run: the run ends there, as if left.</summary>
+    public void EndedByClosing()
+    {
+        if (_run is { State: not RunState.Idle }) ReportEnd(_run.State == RunState.Failed ? "failed" : "closed");
     }
 
     private void UnregisterKoreoEvents()

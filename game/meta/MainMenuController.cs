@@ -60,6 +60,11 @@ public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
         }
     }
 
+    /// <summary>A song entry's PRACTICE button: the scene opens the song's practice and replays screen.</summary>
+    public event Action<SongSetup>? PracticeRequested;
+
+    public void RequestPractice(SongSetup songSetup) => PracticeRequested?.Invoke(songSetup);
+
     /// <summary>A song that joined the bank after start-up (imported in the background) gets its slot.</summary>
     public void AddSong(SongSetup song)
     {

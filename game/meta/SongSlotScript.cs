@@ -145,6 +145,12 @@ public sealed class SongSlotScript : Component
         MainMenuController.Instance?.PlaySongRequested(song);
     }
 
+    /// <summary>PRACTICE: the song's practice and its replays.</summary>
+    public void OnPracticePressed()
+    {
+        if (_mySongSetup != null) MainMenuController.Instance?.RequestPractice(_mySongSetup);
+    }
+
     public void OnPurchasePressed()
     {
         if (_mySongSetup == null) return;

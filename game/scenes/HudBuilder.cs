@@ -59,8 +59,8 @@ public static class HudBuilder
         BuildStartScreen(root.Transform, gui);
         gui.pauseScreen = BuildPauseScreen(root.Transform, gui);
         gui.failScreen = BuildFailScreen(root.Transform, gui);
-        gui.continueScreen = BuildContinueScreen(root.Transform);
-        gui.winningScreen = BuildVictoryScreen(root.Transform);
+        gui.continueScreen = BuildContinueScreen(root.Transform, gui);
+        gui.winningScreen = BuildVictoryScreen(root.Transform, gui);
         return gui;
     }
 
@@ -185,7 +185,7 @@ public static class HudBuilder
 
     // ------------------------------------------------------------------ continue screen
 
-    private static GameObject BuildContinueScreen(Transform parent)
+    private static GameObject BuildContinueScreen(Transform parent, GuiHandler gui)
     {
         var screen = Stretched("ContinueScreen", parent);
         // Filled in while inactive: the handler starts its countdown whenever the screen is shown.
@@ -212,12 +212,17 @@ public static class HudBuilder
         cont.OnClick.AddListener(handler.OnContinuePressed);
         var cancel = GlowButton("CancelButton", screen.Transform, "NO THANKS", new Vector2(0.5f), new Vector2(0, -610), new Vector2(480, 130), UiPalette.Violet.WithAlpha(0.8f), 52);
         cancel.OnClick.AddListener(handler.OnCancelPressed);
+        // Offered once the countdown has run out: the run so far, watched again.
+        var watch = GlowButton("WatchReplayButton", screen.Transform, "WATCH REPLAY", new Vector2(0.5f), new Vector2(0, -800), new Vector2(480, 110), UiPalette.Cyan.WithAlpha(0.8f), 44);
+        watch.OnClick.AddListener(gui.WatchReplayEvent.Invoke);
+        handler.watchReplayButton = watch.GameObject;
+        watch.GameObject.SetActive(false);
         return screen.GameObject;
     }
 
     // ------------------------------------------------------------------ victory screen
 
-    private static GameObject BuildVictoryScreen(Transform parent)
+    private static GameObject BuildVictoryScreen(Transform parent, GuiHandler gui)
     {
         var screen = Stretched("VictoryScreen", parent);
         screen.GameObject.SetActive(false);
@@ -270,6 +275,8 @@ public static class HudBuilder
         ad.OnClick.AddListener(handler.OnAdButtonPressed);
         handler.adButton = ad.Transform.Parent!.GameObject;
         handler.headlineText = headline;
+        GlowButton("WatchReplayButton", screen.Transform, "WATCH REPLAY", new Vector2(1f, 1f), new Vector2(-200, -62), new Vector2(360, 90), UiPalette.Cyan.WithAlpha(0.8f), 36)
+            .OnClick.AddListener(gui.WatchReplayEvent.Invoke);
         GlowButton("MainMenuButton", screen.Transform, "MAIN MENU", new Vector2(0.5f), new Vector2(0, -680), new Vector2(540, 146), UiPalette.Violet, 58)
             .OnClick.AddListener(handler.OnMainMenuPressed);
         return screen.GameObject;

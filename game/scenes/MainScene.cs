@@ -6,7 +6,10 @@ using Engine.UI;
 using Game.Core;
 using Game.Meta;
 using Game.Meta.Play;
+using Game.Meta.Practice;
+using Game.Meta.Replay;
 using Game.Meta.Preferences;
+using Game.Screens.Practice;
 using Game.Screens.Preferences;
 
 namespace Game.Scenes;
@@ -47,7 +50,7 @@ public static class MainScene
         player.BeatClock = clock;
 
         var managers = new GameObject("Game");
-        managers.AddComponent<SongBank>();
+        var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
@@ -122,6 +125,38 @@ public static class MainScene
         input.onBackKey = gui.OnBackKeyPressed;
 
         session.Recorder = new RunRecorder(controller);
+        var practiceScreen = PracticeScreen.Build(canvas.Transform);
+        menu.PracticeRequested += practiceScreen.Show;
+        if (session.Options.ShowScreen == "practice")
+        {
+            var opener = managers.AddComponent<PracticeScreenOpener>();
+            opener.menu = menu;
+            opener.songId = session.Options.SongId;
+        }
+        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: session.Options.Replay == null && session.Options.PracticeSpeed == null);
+        if (session.Options.PracticeSpeed is { } practiceSpeed && session.Options.SongId is { } practiceSong)
+        {
+            var practice = managers.AddComponent<PracticeDirector>();
+            practice.controller = controller;
+            (practice.menu, practice.songs, practice.store, practice.session) = (menu, bank, store, session);
+            practice.gui = gui;
+            practice.songId = practiceSong;
+            practice.speed = practiceSpeed;
+            practice.bars = session.Options.PracticeBars;
+            practice.autoStart = session.Options.Autoplay != AutoplayMode.Off;
+            practice.quitAfterLoop = session.Options.QuitAfterRun;
+            practice.recorder = replays;
+        }
+        if (session.Options.Replay is { } replay)
+        {
+            var watch = managers.AddComponent<ReplayDirector>();
+            watch.controller = controller;
+            (watch.gui, watch.menu, watch.songs, watch.store) = (gui, menu, bank, store);
+            watch.input = input;
+            watch.recorder = replays;
+            watch.replay = replay;
+            watch.quitAfter = session.Options.QuitAfterRun;
+        }
         session.Ads ??= AdsRecorder.Attach();
         var options = session.Options;
         if (options.Autoplay != AutoplayMode.Off)
@@ -135,6 +170,39 @@ public static class MainScene
                 auto.missChance = 1.0 / 50;
             }
         }
+        // Watching a replay or practising from the game's own screens.
+        void Watch(ReplayFile replay)
+        {
+            if (managers.GetComponent<ReplayDirector>() != null || managers.GetComponent<PracticeDirector>() != null) return;
+            var watch = managers.AddComponent<ReplayDirector>();
+            watch.controller = controller;
+            (watch.gui, watch.menu, watch.songs, watch.store) = (gui, menu, bank, store);
+            watch.input = input;
+            watch.recorder = replays;
+            watch.replay = replay;
+            watch.onRefused = practiceScreen.ShowMessage;
+        }
+        practiceScreen.WatchRequested += Watch;
+        gui.WatchReplayEvent.AddListener(() =>
+        {
+            if (replays.Write == false) return; // a replay or a practice: nothing of its own to watch
+            if (controller.Run != null) controller.ExitGame(); // the continue screen's last chance: the run ends here
+            else gui.winningScreen.GetComponent<Game.Screens.VictoryScreenHandler>()?.OnMainMenuPressed();
+            if (replays.Last is { } last) Watch(last);
+        });
+        practiceScreen.PracticeRequested += (song, speed, slots) =>
+        {
+            if (managers.GetComponent<ReplayDirector>() != null || managers.GetComponent<PracticeDirector>() != null) return;
+            var practice = managers.AddComponent<PracticeDirector>();
+            practice.controller = controller;
+            (practice.menu, practice.songs, practice.store, practice.session) = (menu, bank, store, session);
+            practice.gui = gui;
+            practice.songId = song.ID;
+            practice.speed = speed;
+            practice.loopSlots = slots;
+            practice.recorder = replays;
+            practice.autoStart = options.Autoplay != AutoplayMode.Off;
+        };
         if (options.PrintClock) managers.AddComponent<ClockPrinter>().controller = controller;
         if (options.Mode != null)
         {
@@ -142,9 +210,13 @@ public static class MainScene
             opener.buildIndex = options.Mode.Value;
             opener.session = session;
         }
-        else if (options.ShowScreen is "settings" or "calibration")
+        else if (options.ShowScreen is "settings" or "calibration" or "practice")
         {
-            // The opener shows the screen; with --autoplay the calibration taps along by itself, no run is played.
+            // The opener shows the screen (with --autoplay the calibration taps along by itself); no run is played.
+        }
+        else if (options.PracticeSpeed != null)
+        {
+            // The practice director opens the song and plays its loop.
         }
         else if (options.SongId != null || options.Autoplay != AutoplayMode.Off || options.QuitAfterRun || options.QuitAfterTaps != null)
         {

@@ -293,6 +293,11 @@ public static class MenuBuilder
         var play = UiWidgets.Button("PlayButton", body.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
+        // Practice and the song's replays: a strip along the foot of the cover (under the lock overlay: a locked
+        // song has neither).
+        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 30, new Vector2(216, 58));
+        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
+
         var overlay = Image("LockOverlay", body.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();
         Image("Padlock", overlay.Transform, UiPalette.TextBright.WithAlpha(0.92f), UiSprites.Padlock())
@@ -330,6 +335,7 @@ public static class MenuBuilder
         slot.difficultyButton = difficulty;
         slot.difficultyText = difficultyText;
         play.OnClick.AddListener(slot.OnPlayPressed);
+        practice.OnClick.AddListener(slot.OnPracticePressed);
         buy.OnClick.AddListener(slot.OnPurchasePressed);
         difficulty.OnClick.AddListener(slot.NextDifficulty);
         return root.GameObject;

@@ -26,6 +26,8 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
     public Text topicText = null!;
     public Sequence? sequence;
     public Sequence? imageSequence;
+    /// <summary>Optional: WATCH REPLAY, offered once the countdown has run out.</summary>
+    public GameObject? watchReplayButton;
 
     /// <summary>True from the end of the countdown ("Last Chance") until the screen is shown again.</summary>
     public bool ReachedLastChance { get; private set; }
@@ -33,6 +35,7 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
     protected override void OnEnable()
     {
         ReachedLastChance = false;
+        watchReplayButton?.SetActive(false);
         sequence = Sequence.Create();
         imageSequence = Sequence.Create();
         topicText.SetText("Do not give up!");
@@ -58,6 +61,7 @@ public sealed class ContinueScreenHandler : Singleton<ContinueScreenHandler>
         countdownText.SetText(FormatPercentage(p));
         topicText.SetText("Last Chance");
         ReachedLastChance = true;
+        watchReplayButton?.SetActive(true);
     }
 
     /// <summary>A completion fraction as a whole percentage; a percentage that rounds to 0 shows the sign alone.</summary>

@@ -50,6 +50,8 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     /// <summary>Raised by the on-screen pause button; the scene binds it, like the back key, to the play controller's OnBackPressed.</summary>
     public UIEvent BackEvent { get; } = new();
+    /// <summary>Raised by WATCH REPLAY on the victory screen and on the continue screen's last chance; the scene plays the run's replay.</summary>
+    public UIEvent WatchReplayEvent { get; } = new();
     /// <summary>Raised by the pause screen's SETTINGS button; the scene opens the settings screen.</summary>
     public UIEvent SettingsEvent { get; } = new();
     /// <summary>

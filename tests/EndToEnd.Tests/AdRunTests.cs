@@ -34,7 +34,7 @@ public class AdRunTests
            && Share(shot, 20, 890, 500, 8, Gold) is > 0.02 and < 0.98;
 
     [SkippableFact]
-    public void A_failed_run_continues_after_a_rewarded_video_and_doubles_its_reward_with_another()
+    public void A_failed_run_continues_after_a_rewarded_video_and_doubles_its_reward_with_another_and_its_replay_continues_alike()
     {
         Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
         var data = Path.Combine(Path.GetTempPath(), "e2e-ads-" + Guid.NewGuid().ToString("N")[..8]);
@@ -73,6 +73,10 @@ public class AdRunTests
             .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()).ToList();
         Assert.Equal(2, logged.Count(e => e == "videoads_show"));
         Assert.Equal(2, logged.Count(e => e == "videoads_finish"));
+
+        // Its replay takes the continue where the run did, without an ad, and ends the same.
+        Assert.Equal(1, report.GetProperty("replay").GetProperty("continues").GetInt32());
+        ReplayCheck.WatchAndCompare(report);
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
     }

@@ -66,7 +66,7 @@ public class GameRunTests
     }
 
     [SkippableFact]
-    public void Human_autoplay_ends_on_the_victory_or_the_continue_screen_as_its_hitpoints_decide()
+    public void Human_autoplay_ends_on_the_victory_or_the_continue_screen_as_its_hitpoints_decide_and_its_replay_plays_the_same_run()
     {
         Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
         var r = GameProcess.Run(
@@ -100,6 +100,9 @@ public class GameRunTests
             Assert.Equal(0, Int(report, "stars"));
             Assert.Empty(Screens.ContinueProblems(end));
         }
+
+        // The run's replay, watched from another data folder, comes out the same.
+        ReplayCheck.WatchAndCompare(report);
     }
 
     [SkippableTheory]

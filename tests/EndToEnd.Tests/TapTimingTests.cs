@@ -113,6 +113,14 @@ public sealed class TapTimingTests(ITestOutputHelper output)
         Assert.True(Math.Abs(mean) <= 1.0, detail);
         // The silent device's clock is real time itself, so there a press judged before it was sent is the stamp's fault.
         if (device == "silent") Assert.True(early == 0, detail);
+
+        // One of the runs is watched again from its replay (the program closed mid-run, so it was kept as closed): the
+        // real presses, fed back at their samples, are judged exactly as they were.
+        if (device == "silent" && fps == 60)
+        {
+            Assert.Equal("closed", root.GetProperty("replay").GetProperty("ending").GetString());
+            ReplayCheck.WatchAndCompare(root.Clone(), ["--audio", "silent"]);
+        }
     }
 
     private static long Now() => (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));

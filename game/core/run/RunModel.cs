@@ -148,13 +148,16 @@ public sealed class RunModel
     }
 
     /// <summary>The per-frame checks at the clock's reading: first the aim, then the timeout of an untapped event.</summary>
-    public void Frame(int now)
+    public void Frame(int now, bool allowTimeout = true)
     {
         if (NextEvent is not { } ev) return;
         var p = ev.IntPayload;
         Aimed?.Invoke(ChartPayload.IsEnemy(p) ? Judge.Approach(ev.StartSample, now) : 0f, p);
-        if (Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
+        if (allowTimeout && Judge.HasTimedOut(ev.StartSample, now)) Miss(ev);
     }
+
+    /// <summary>Whether running out of hitpoints fails the run; a practice shows them without enforcing them.</summary>
+    public bool CanFail { get; set; } = true;
 
     /// <summary>
     /// The music played to its end: the clock stops there, so an event whose beat slot reaches past the end would
@@ -168,9 +171,10 @@ public sealed class RunModel
 
     public void LoseHitPoint()
     {
+        if (!CanFail && HitPoints <= 0) { HitPointLost?.Invoke(); return; }
         HitPoints -= 1;
         HitPointLost?.Invoke();
-        if (HitPoints > 0) return;
+        if (HitPoints > 0 || !CanFail) return;
         State = RunState.Failed;
         Failed?.Invoke();
     }

@@ -1,3 +1,5 @@
+using Game.Meta.Replay;
+
 namespace Game.Meta.Play;
 
 /// <summary>How the program was asked to play: which song to open at once, whether to play it by itself, when to quit.</summary>
@@ -23,6 +25,12 @@ public sealed class PlayOptions
     public double? ScrollMenuSeconds { get; init; }
     /// <summary>Open the mode with this build index through the main menu's mode menu, as a player would.</summary>
     public int? Mode { get; init; }
+    /// <summary>Practise the song of <see cref="SongId"/> at this speed instead of playing it.</summary>
+    public double? PracticeSpeed { get; init; }
+    /// <summary>The bars a practice loops (1-based, inclusive); null for the first section with taps.</summary>
+    public (int From, int To)? PracticeBars { get; init; }
+    /// <summary>A recorded run to watch (the song it names is opened and the recorded presses are played).</summary>
+    public ReplayFile? Replay { get; init; }
     /// <summary>"settings" or "calibration": opened once the main menu shows.</summary>
     public string? ShowScreen { get; init; }
 }

@@ -28,6 +28,9 @@ public sealed class TapInput : Component
     /// <summary>Answers whether a pointer position lies on a UI control (those presses are not taps).</summary>
     public Func<System.Numerics.Vector2, bool> isOverControl = OnControl;
 
+    /// <summary>Set while a recorded run is watched: only the presses the replay feeds are taps, the player's are not.</summary>
+    public Func<Press, bool>? accept;
+
     private readonly Action _handlePresses;
 
     public TapInput() => _handlePresses = HandlePresses;
@@ -37,6 +40,9 @@ public sealed class TapInput : Component
 
     protected override void OnEnable() => Runtime.AddInputHandler(_handlePresses);
     protected override void OnDisable() => Runtime.RemoveInputHandler(_handlePresses);
+
+    /// <summary>The name a replay keeps an input by: the key's name, or "Mouse" and the button.</summary>
+    public static string InputName(Press press) => press.Kind == PressKind.Key ? press.Key.ToString() : "Mouse" + press.Button;
 
     private void HandlePresses()
     {
@@ -52,9 +58,9 @@ public sealed class TapInput : Component
             var isTap = press.Kind == PressKind.Key
                 ? IsTapKey(press.Key)
                 : press.Button == 0 && !isOverControl(press.Position);
-            if (!isTap) continue;
+            if (!isTap || accept != null && !accept(press)) continue;
             // Not playing at the press: the tap is ignored, as the controller ignores taps while the music stands.
-            if (controller.koreographer.SampleAt(press.TimestampTicks) is int sample) controller.OnFingerDownAt(sample);
+            if (controller.koreographer.SampleAt(press.TimestampTicks) is int sample) controller.OnFingerDownAt(sample, InputName(press));
         }
     }
 }

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Game.Core;
+using Game.Core.Run;
+using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Preferences;
+using Game.Screens;
+
+namespace Game.Meta.Replay;
+
+/// <summary>
+/// A recorded run, as stored in <c>replays/</c> of the user data folder: the song (id, title and a hash of its audio
+/// and chart), the player's audio offset, every graded press and the result. The format is one JSON object
+/// (docs/replays.md) with a version and a checksum over its content, so a truncated, foreign-version or hand-edited
+/// file is refused with the reason rather than played wrongly.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const string Format = "rhythm-replay";
+    public const int CurrentVersion = 1;
+    public const string MainMode = "main";
+
+    public required string Mode { get; init; }
+    public required uint SongId { get; init; }
+    public required string SongTitle { get; init; }
+    public required string SongHash { get; init; }
+    public string? Difficulty { get; init; }
+    public int OffsetMs { get; init; }
+    public int SampleRate { get; init; } = 44100;
+    public required DateTime RecordedUtc { get; init; }
+    public required IReadOnlyList<ReplayPress> Presses { get; init; }
+    /// <summary>Where the recording stopped: the segment and the sample heard then (the player left, or the run ended).</summary>
+    public int EndSegment { get; init; }
+    public int EndSample { get; init; }
+    /// <summary>"victory", "failed" (the continue screen's end), "left" (from pause) or "closed" (the program closed mid-run).</summary>
+    public required string Ending { get; init; }
+    public required ReplayResult Result { get; init; }
+
+    public string ToJson()
+    {
+        var body = Body();
+        body["check"] = Checksum(body);
+        return body.ToJsonString() + "\n";
+    }
+
+    private JsonObject Body()
+    {
+        var inputs = Presses.Select(p => p.Input).Distinct().ToList();
+        var presses = new JsonArray();
+        var last = (segment: -1, sample: 0, judged: 0);
+        foreach (var p in Presses)
+        {
+            // Samples and judged counts as steps from the press before in the same segment keep a song's presses to a few KB.
+            var fresh = p.Segment != last.segment;
+            presses.Add(new JsonArray(p.Segment, fresh ? p.Sample : p.Sample - last.sample, inputs.IndexOf(p.Input), fresh ? p.JudgedBefore : p.JudgedBefore - last.judged));
+            last = (p.Segment, p.Sample, p.JudgedBefore);
+        }
+        var r = Result;
+        return new JsonObject
+        {
+            ["format"] = Format,
+            ["version"] = CurrentVersion,
+            ["mode"] = Mode,
+            ["song"] = new JsonObject { ["id"] = SongId, ["title"] = SongTitle, ["hash"] = SongHash },
+            ["difficulty"] = Difficulty,
+            ["offsetMs"] = OffsetMs,
+            ["sampleRate"] = SampleRate,
+            ["recorded"] = RecordedUtc.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+            ["inputs"] = new JsonArray(inputs.Select(i => (JsonNode?)JsonValue.Create(i)).ToArray()),
+            ["presses"] = presses,
+            ["end"] = new JsonObject { ["segment"] = EndSegment, ["sample"] = EndSample, ["ending"] = Ending },
+            ["result"] = new JsonObject
+            {
+                ["finished"] = r.Finished, ["score"] = r.Score, ["stars"] = r.Stars,
+                ["perfect"] = r.Perfect, ["great"] = r.Great, ["good"] = r.Good, ["misses"] = r.Misses,
+                ["hitpoints"] = r.HitPoints, ["continues"] = r.Continues,
+                ["tapErrorsSamples"] = new JsonArray(r.TapErrorsSamples.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
+            },
+        };
+    }
+
+    private static string Checksum(JsonObject body)
+        => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body.ToJsonString())))[..32];
+
+    /// <summary>Reads a replay, or says in one line why the text is not one this game can play.</summary>
+    public static ReplayFile Parse(string text)
+    {
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(text) as JsonObject ?? throw new ReplayFormatException("it is not a JSON object");
+        }
+        catch (JsonException)
+        {
+            throw new ReplayFormatException(text.TrimEnd().EndsWith('}') ? "it is not valid JSON" : "it is cut short (truncated)");
+        }
+        try
+        {
+            if ((string?)root["format"] != Format) throw new ReplayFormatException($"it is not a replay (no \"format\": \"{Format}\")");
+            var version = root["version"]?.GetValue<int>() ?? throw new ReplayFormatException("it has no version");
+            if (version != CurrentVersion) throw new ReplayFormatException($"it is of version {version}; this game plays version {CurrentVersion}");
+            var check = (string?)root["check"] ?? throw new ReplayFormatException("it has no checksum");
+            root.Remove("check");
+            if (Checksum(root) != check) throw new ReplayFormatException("its checksum does not match its content (it was changed after it was recorded)");
+
+            var song = Need<JsonObject>(root, "song");
+            var inputs = Need<JsonArray>(root, "inputs").Select(n => (string)n!).ToList();
+            var presses = new List<ReplayPress>();
+            var last = (segment: -1, sample: 0, judged: 0);
+            foreach (var node in Need<JsonArray>(root, "presses"))
+            {
+                var a = (JsonArray)node!;
+                int segment = (int)a[0]!, sample = (int)a[1]!, input = (int)a[2]!, judged = (int)a[3]!;
+                if (segment < last.segment || input < 0 || input >= inputs.Count) throw new ReplayFormatException("a press is out of order or names no input");
+                if (segment == last.segment) { sample += last.sample; judged += last.judged; }
+                presses.Add(new ReplayPress(segment, sample, inputs[input], judged));
+                last = (segment, sample, judged);
+            }
+            var end = Need<JsonObject>(root, "end");
+            var r = Need<JsonObject>(root, "result");
+            return new ReplayFile
+            {
+                Mode = (string)root["mode"]!,
+                SongId = (uint)song["id"]!,
+                SongTitle = (string)song["title"]!,
+                SongHash = (string)song["hash"]!,
+                Difficulty = (string?)root["difficulty"],
+                OffsetMs = (int)root["offsetMs"]!,
+                SampleRate = (int)root["sampleRate"]!,
+                RecordedUtc = DateTime.Parse((string)root["recorded"]!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
+                Presses = presses,
+                EndSegment = (int)end["segment"]!,
+                EndSample = (int)end["sample"]!,
+                Ending = (string)end["ending"]!,
+                Result = new ReplayResult((bool)r["finished"]!, (uint)r["score"]!, (uint)r["stars"]!, (int)r["perfect"]!, (int)r["great"]!,
+                    (int)r["good"]!, (int)r["misses"]!, (int)r["hitpoints"]!, (int)r["continues"]!,
+                    Need<JsonArray>(r, "tapErrorsSamples").Select(n => (int)n!).ToList()),
+            };
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException or InvalidCastException or ArgumentException or OverflowException)
+        {
+            throw new ReplayFormatException("a field is missing or of the wrong type");
+        }
+    }
+
+    private static T Need<T>(JsonObject o, string name) where T : JsonNode
+        => o[name] as T ?? throw new ReplayFormatException($"it has no \"{name}\"");
+
+    /// <summary>Reads a replay file; a file that cannot be read or played is refused with a message naming it.</summary>
+    public static ReplayFile Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFormatException($"{path}: cannot be read: {e.Message}");
+        }
+        try { return Parse(text); }
+        catch (ReplayFormatException e) { throw new ReplayFormatException($"{path}: refused: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The hash a replay names its song by: SHA-256 of the decoded audio (format and samples) and of the chart's
+    /// events, so a replay plays only the audio and chart it was recorded on, whoever's data folder holds them.
+    /// </summary>
+    public static string SongHashOf(SongSetup song)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var map = song.Koreography;
+        var clip = map.Audio;
+        var word = new byte[4];
+        void Int(int v) { BitConverter.TryWriteBytes(word, v); sha.AppendData(word); }
+        Int(clip.Channels); Int(clip.SampleRate); Int(clip.SampleCount);
+        sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+        foreach (var track in map.Tracks)
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(track.EventId));
+            foreach (var e in track.Events) { Int(e.StartSample); Int(e.EndSample); Int(e.IntPayload); }
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Ui;
+using static Game.Ui.UiWidgets;
+
+namespace Game.Screens.Practice;
+
+/// <summary>
+/// The song along a strip, one bar per column, each as tall as its tap events are many; the chosen loop is lit.
+/// Pressing and dragging on the strip chooses the bars from where the press began to where the pointer is.
+/// </summary>
+public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHandler
+{
+    public const float Width = 980, Height = 170;
+    private readonly List<Image> _columns = new();
+    private Image _selection = null!;
+    private RectTransform _area = null!;
+    private int _bars;
+    private int _anchorBar;
+
+    /// <summary>The chosen bars, 0-based, end exclusive.</summary>
+    public (int From, int To) Selection { get; private set; }
+
+    /// <summary>The player dragged out new bars.</summary>
+    public event Action<(int From, int To)>? Chosen;
+
+    public static PracticeTimeline Build(Transform parent, Vector2 position)
+    {
+        var rt = Placed("Timeline", parent, new Vector2(0.5f), position, new Vector2(Width, Height));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = UiPalette.Track;
+        image.RaycastTarget = true;
+        var timeline = rt.GameObject.AddComponent<PracticeTimeline>();
+        timeline._area = rt;
+        timeline._selection = Picture("Selection", rt.Transform, null, UiPalette.Green.WithAlpha(0.28f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, Height));
+        timeline._selection.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        return timeline;
+    }
+
+    /// <summary>Draws <paramref name="tapsPerBar"/> and lights <paramref name="selection"/>.</summary>
+    public void Show(IReadOnlyList<int> tapsPerBar, (int From, int To) selection)
+    {
+        _bars = Math.Max(1, tapsPerBar.Count);
+        while (_columns.Count < tapsPerBar.Count)
+        {
+            var column = Picture($"Bar{_columns.Count}", _area.Transform, null, UiPalette.Cyan, new Vector2(0f, 0f), Vector2.Zero, new Vector2(4, 4));
+            column.RectTransform.Pivot = new Vector2(0f, 0f);
+            column.RaycastTarget = false;
+            _columns.Add(column);
+        }
+        var max = Math.Max(1, tapsPerBar.DefaultIfEmpty(0).Max());
+        var width = Width / _bars;
+        for (var i = 0; i < _columns.Count; i++)
+        {
+            var shown = i < tapsPerBar.Count;
+            _columns[i].GameObject.SetActive(shown);
+            if (!shown) continue;
+            var rt = _columns[i].RectTransform;
+            rt.AnchoredPosition = new Vector2(i * width + 1, 6);
+            rt.SizeDelta = new Vector2(Math.Max(1, width - 2), tapsPerBar[i] == 0 ? 2 : 6 + (Height - 18) * tapsPerBar[i] / max);
+        }
+        Select(selection);
+    }
+
+    private void Select((int From, int To) selection)
+    {
+        Selection = selection;
+        var width = Width / _bars;
+        _selection.RectTransform.AnchoredPosition = new Vector2(selection.From * width, 0);
+        _selection.RectTransform.SizeDelta = new Vector2((selection.To - selection.From) * width, Height);
+    }
+
+    private int BarAt(Vector2 screen)
+    {
+        if (_area.ScreenToLocal(screen) is not Vector2 local) return 0;
+        var x = local.X - _area.Rect.X;
+        return Math.Clamp((int)(x / (Width / _bars)), 0, _bars - 1);
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        _anchorBar = BarAt(eventData.Position);
+        Drag(eventData.Position);
+    }
+
+    public void OnDrag(PointerEventData eventData) => Drag(eventData.Position);
+
+    private void Drag(Vector2 screen)
+    {
+        var bar = BarAt(screen);
+        var chosen = (Math.Min(_anchorBar, bar), Math.Max(_anchorBar, bar) + 1);
+        Select(chosen);
+        Chosen?.Invoke(chosen);
+    }
+}
