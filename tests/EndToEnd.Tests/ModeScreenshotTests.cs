@@ -80,8 +80,8 @@ public class ModeScreenshotTests
             args.AddRange(["--tilehop-song", "shots", "--autoplay", "--autoplay-fail-once"]);
         }
         else args.AddRange(["--mode", mode, "--autoplay", "--autoplay-fail-once"]);
-        // The mode songs render on the first play (a few seconds); the play itself lasts about 16 s.
-        var moments = Enumerable.Range(0, 70).Select(i => 1.5 + i * 0.4).ToList();
+        // The mode songs render on the first play (a few seconds, many more on a busy machine); the play lasts about 16 s.
+        var moments = Enumerable.Range(0, 90).Select(i => 1.5 + i * 0.45).ToList();
         foreach (var s in moments) args.AddRange(["--screenshot", string.Create(CultureInfo.InvariantCulture, $"at-{s:00.0}.png@{s:0.0}")]);
         args.AddRange(["--screenshot", "end.png"]);
 
