@@ -44,7 +44,7 @@ public sealed class CommandLine
           --autoplay-human         tap like a person: about 20 ms of timing error, one tap in fifty missed
           --autoplay-fail-once     with --autoplay or --autoplay-human: let every tap event pass until the hitpoints run
                                    out once, then play as asked (in the tap, gesture and dance-and-gun modes: let the
-                                   first three notes pass)
+                                   first three notes pass; in tile hop: land six tiles, then fall beside the seventh)
           --ads SETTINGS           tune the ad network for this run and let the autoplay watch ads (a rewarded video
                                    to continue, WATCH AD x2 on the victory screen); SETTINGS is NAME=VALUE,... of
                                    fill (0-1), latency (s), length (video s), close (s), cap (s), fail (0-1),

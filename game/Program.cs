@@ -91,6 +91,7 @@ public static class Program
         tileHop.OpenSongName = options.TileHopSong;
         tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
+        tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
 
         GameScenes.RegisterAll(session);

@@ -76,8 +76,8 @@ public class ModeScreenshotTests
         if (mode == "tile-hop")
         {
             TileHopFolder(data);
-            // The autoplay lands every tile; a tile-hop miss is the fall, which the end of the run shows instead.
-            args.AddRange(["--tilehop-song", "shots", "--autoplay"]);
+            // A tile-hop miss is the fall: the autoplay lands six tiles, then steers beside the seventh.
+            args.AddRange(["--tilehop-song", "shots", "--autoplay", "--autoplay-fail-once"]);
         }
         else args.AddRange(["--mode", mode, "--autoplay", "--autoplay-fail-once"]);
         // The mode songs render on the first play (a few seconds); the play itself lasts about 16 s.
@@ -97,11 +97,8 @@ public class ModeScreenshotTests
         // Grades and misses are big text: in some picture there are plenty of pixels of each.
         var landed = shots.Max(s => Count(s, 0, Px(100), width, height - Px(100), Perfect));
         Assert.True(landed > 900 * scale * scale, $"no press shown as landed: {where}");
-        if (mode != "tile-hop")
-        {
-            var missed = shots.Max(s => Count(s, 0, Px(100), width, height - Px(100), Pink));
-            Assert.True(missed > 600 * scale * scale, $"no miss shown: {where}");
-        }
+        var missed = shots.Max(s => Count(s, 0, Px(100), width, height - Px(100), Pink));
+        Assert.True(missed > 600 * scale * scale, $"no miss shown: {where}");
 
         if (mode == "dance-and-gun")
         {
@@ -119,7 +116,12 @@ public class ModeScreenshotTests
         Assert.True(minX > Px(20) && maxX < width - Px(20) && minY > Px(20) && maxY < height - Px(20), $"the summary's button is cut off ({minX}-{maxX}, {minY}-{maxY}): {where}");
 
         var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.WorkDir, "r.json"))).RootElement;
-        if (mode == "tile-hop") Assert.Equal("Win", report.GetProperty("tileHop").GetProperty("stage").GetString());
+        if (mode == "tile-hop")
+        {
+            var hop = report.GetProperty("tileHop");
+            // The start tile and six more scored, the seventh is the fall.
+            Assert.Equal(("Lose", 8, 35), (hop.GetProperty("stage").GetString(), hop.GetProperty("landings").GetInt32(), hop.GetProperty("score").GetInt32()));
+        }
         else
         {
             // The autoplay let the first three notes pass and hit all the others.

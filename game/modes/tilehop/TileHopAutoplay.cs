@@ -12,6 +12,10 @@ public sealed class TileHopAutoplay : Component, ITileHopPilot
 {
     /// <summary>Seconds before the start press, so the first frames show the ready lane.</summary>
     public float startDelay = 0.5f;
+    /// <summary>Steer beside the tile after this many tiles (the command line's --autoplay-fail-once), so a run shows a fall; null never.</summary>
+    public int? fallAfter;
+
+    private int _targets;
 
     private TileController? _target;
     private Vector3 _from;
@@ -37,7 +41,9 @@ public sealed class TileHopAutoplay : Component, ITileHopPilot
         {
             _from = _target?.spawnPosition ?? position;
             _target = target;
+            _targets++;
         }
+        if (_targets > fallAfter) return target.spawnPosition.X + 3;
         var flight = ball.Flight;
         if (flight is not { IsActive: true } || flight.Duration <= 0) return position.X;
         // Where the flight will be after this frame's tween step: the landing is judged right after it.

@@ -73,6 +73,9 @@ public sealed class TileHopRunFlow : Component
         feedback.Show(BallOnScreen(), true, label, true, LandingSample(), color, size);
     }
 
+    /// <summary>The modes' miss pink.</summary>
+    private static readonly Color FallColor = new(1f, 0.18f, 0.6f);
+
     private static readonly Engine.Audio.AudioClip PerfectSound = ModeSounds.Hit(1.25f);
     private static readonly Engine.Audio.AudioClip GreatSound = ModeSounds.Hit(1f);
     private static readonly Engine.Audio.AudioClip GoodSound = ModeSounds.Hit(0.8f);
@@ -117,7 +120,7 @@ public sealed class TileHopRunFlow : Component
         if (stage == GameStage.Lose && _stats.Stage == GameStage.Start)
         {
             _combo = 0;
-            feedback?.Show(BallOnScreen(), false, "FALL", true, null);
+            feedback?.Show(BallOnScreen(), false, "FALL", true, null, FallColor);
         }
         _stats.Stage = stage;
         _stats.Score = _game.score;

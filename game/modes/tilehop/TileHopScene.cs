@@ -172,7 +172,9 @@ public static class TileHopScene
         if (session?.Autoplay == true)
         {
             ball.autoPlay = true;
-            ball.pilot = game.AddComponent<TileHopAutoplay>();
+            var pilot = game.AddComponent<TileHopAutoplay>();
+            pilot.fallAfter = session.AutoplayFallAfter;
+            ball.pilot = pilot;
         }
         return controller;
     }

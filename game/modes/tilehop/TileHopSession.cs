@@ -20,6 +20,8 @@ public sealed class TileHopSession : IReportSection
     /// <summary>A song to open at once (<c>--tilehop-song</c>), by folder name or title; used once.</summary>
     public string? OpenSongName { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>The autoplay lets the ball fall after this many tiles (--autoplay-fail-once); null plays every tile.</summary>
+    public int? AutoplayFallAfter { get; set; }
     /// <summary>A song was opened for the command line (by name, or the autoplay's first shipped song).</summary>
     public bool AutoplayPicked { get; set; }
     public bool QuitAfterRun { get; set; }
