@@ -5,7 +5,8 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Plays music slower or faster with its pitch kept: waveform-similarity overlap-add (NWaves' WSOLA) over blocks of
-/// the clip, so a long song is stretched block by block (ahead of the play head, on a worker) instead of all at once.
+/// the clip, so the processor never holds more than a block and its context (a practice stretches its loop on a worker
+/// before it starts; the result plays through the mixer like any music).
 /// </summary>
 /// <remarks>
 /// Each block is stretched with some of its neighbours around it as context, and only its middle is kept. Where two
