@@ -49,6 +49,8 @@ public sealed class SongLibraryView : Component
     /// <summary>Plays the selected song's preview.</summary>
     public AudioSource? previewSource;
     public float previewVolume = 0.6f;
+    /// <summary>The player's music volume, which the preview follows like any music.</summary>
+    public Func<float> musicVolume = () => 1f;
     /// <summary>A preview plays this long from its start (a fade at each end), then starts again.</summary>
     public float previewSeconds = 12f;
     public float previewFadeSeconds = 1f;
@@ -152,7 +154,7 @@ public sealed class SongLibraryView : Component
         }
         var t = now - _previewStarted;
         var fade = Math.Min(1f, Math.Min(t / previewFadeSeconds, (previewSeconds - t) / previewFadeSeconds));
-        previewSource.Volume = previewVolume * Math.Clamp(fade, 0f, 1f);
+        previewSource.Volume = previewVolume * musicVolume() * Math.Clamp(fade, 0f, 1f);
     }
     public SongSort Sort => _sort;
 

@@ -5,6 +5,7 @@ using Game.Meta;
 using static Game.Ui.UiWidgets;
 using Game.Ui;
 using Game.Core;
+using Game.Meta.Preferences;
 
 namespace Game.Scenes;
 
@@ -94,6 +95,7 @@ public static class MenuBuilder
         var view = controller.GameObject.AddComponent<SongLibraryView>();
         view.controller = controller;
         view.scroll = scroll;
+        view.musicVolume = () => PlayerPreferences.Current.MusicVolume;
         var search = Text("Search", bar.Transform, "type to search", 38, UiPalette.TextBright, TextAlignment.Left);
         search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -8), new Vector2(600, 50));
         view.searchText = search;

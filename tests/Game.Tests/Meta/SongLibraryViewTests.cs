@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Core;
 using Game.Meta;
+using Game.Meta.Preferences;
 using Game.Tests.Fixtures;
 
 namespace Game.Tests.Meta;
@@ -187,6 +188,20 @@ public sealed class SongLibraryViewTests
         Assert.False(source.IsPlaying);
         Assert.Null(view.Selected);
         Assert.Equal(view.edgeColor, scene.Slot(7).edge!.Color);
+    }
+
+    [Fact]
+    public void The_preview_plays_at_the_players_music_volume()
+    {
+        var (scene, view) = Start(Song(7, "Long One", "Band", slots: 120));
+        using var _ = scene;
+        PlayerPreferences.Change(PlayerSettings.Defaults with { MusicVolume = 0.5f });
+        view.Select(scene.Slot(7));
+        scene.Host.StepFrames(92);
+        Assert.Equal(view.previewVolume * 0.5f, view.previewSource!.Volume, 3);
+        PlayerPreferences.Change(PlayerSettings.Defaults with { MusicVolume = 0f });
+        scene.Host.Step();
+        Assert.Equal(0f, view.previewSource.Volume);
     }
 
     [Fact]
