@@ -297,7 +297,7 @@ public static class MenuBuilder
 
         // Practice and the song's replays: a strip along the foot of the cover (under the lock overlay: a locked
         // song has neither).
-        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 30, new Vector2(216, 58));
+        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 34, new Vector2(216, 58));
         practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
 
         var overlay = Image("LockOverlay", body.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
