@@ -75,10 +75,12 @@ public class LibraryRunTests
             Assert.True(i >= 0, $"no line with '{text}' in:\n{log}");
             return i;
         }
-        // The menu shows before the own song is in: the loading screen waited only for the built-in songs.
-        var menu = At("menu shown: ");
+        // The loading screen waited only for the built-in songs: it was done before the own song was in. (Whether
+        // the menu's first frame comes before that short song's import is a race, so it is not asked.)
+        var ready = At("Songs ready: ");
         var first = At("song added: \"First Light\" by Tag Band in pack Test Pack");
-        Assert.True(menu < first, log);
+        Assert.True(ready < first, log);
+        At("menu shown: ");
         var found = At("songs: 1 new folder(s)");
         var second = At("song added: \"Second Wind\" by Tag Band in pack Test Pack");
         Assert.True(first < found && found < second, log);
