@@ -8,8 +8,7 @@ namespace EndToEnd.Tests;
 /// The real program on a data folder whose disk is full (a small tmpfs, so this needs root; CI runs as root): it
 /// goes on, says what is wrong, exits 0, and once space returns the progress it could not save is saved.
 /// </summary>
-[Collection("Window")]
-public sealed class FullDiskTests
+public sealed class FullDiskTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 
@@ -52,6 +51,7 @@ public sealed class FullDiskTests
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--seconds", "10", "--audio", "silent" }) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "e2e-full-xdg");
+        GameProcess.OnTestDisplay(start);
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var lines = new List<string>();

@@ -16,8 +16,8 @@ namespace EndToEnd.Tests;
 /// frame: no visible text may leave the window or lie over another one. The pictures stay in the folder the test
 /// prints, to be looked at. The runs go side by side, as each only waits for its screens.
 /// </summary>
-[Collection("Window")]
-public sealed class ScreensRunTests(ITestOutputHelper output)
+[Long]
+public sealed class ScreensRunTests(ITestOutputHelper output) : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const string OwnTitle = "Night ♫ Drive";
@@ -123,10 +123,7 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
     {
         var work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, args);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
