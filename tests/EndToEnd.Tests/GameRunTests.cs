@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 /// The main mode played start to finish by the program itself, in a window with a fresh data folder each time:
 /// the command line picks a free song, the autoplay taps, and the program quits once the run has ended.
 /// </summary>
-[Long]
+[Long(1.5)]
 public class GameRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
@@ -66,7 +66,7 @@ public class GameRunTests : WindowTest
     }
 
     /// <summary>The human-like autoplay and its replay, in a class of its own: the two long runs go side by side.</summary>
-    [Long]
+    [Long(3)]
     public sealed class HumanAutoplay : WindowTest
     {
         [SkippableFact]

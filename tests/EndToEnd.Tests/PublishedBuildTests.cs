@@ -12,7 +12,7 @@ namespace EndToEnd.Tests;
 /// first (RHYTHM_PUBLISHED_DIR); by hand, `dotnet publish game -p:PublishProfile=linux-x64` puts it where this test
 /// looks by default.
 /// </summary>
-[Long]
+[Long(1.5)]
 public sealed class PublishedBuildTests(ITestOutputHelper output) : WindowTest
 {
     private const string FreeSong = "102";

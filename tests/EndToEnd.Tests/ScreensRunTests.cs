@@ -16,7 +16,7 @@ namespace EndToEnd.Tests;
 /// frame: no visible text may leave the window or lie over another one. The pictures stay in the folder the test
 /// prints, to be looked at. The runs go side by side, as each only waits for its screens.
 /// </summary>
-[Long]
+[Long(2.2)]
 public sealed class ScreensRunTests(ITestOutputHelper output) : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";

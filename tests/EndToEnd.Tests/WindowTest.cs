@@ -8,7 +8,7 @@ namespace EndToEnd.Tests;
 
 // How a test class that opens the game's window is written:
 //   public sealed class FooRunTests : WindowTest                          side by side with the other classes
-//   [Long] public sealed class FooRunTests : WindowTest                   the same, started first (a minute or more)
+//   [Long(2.5)] public sealed class FooRunTests : WindowTest              the same, started first (about 2.5 minutes)
 //   [Collection(Timing.Name)] public sealed class BarTests : WindowTest   one at a time, after all the others
 // Each test gets an X server of its own (started and stopped around it); GameProcess.Run, GameProcess.StartInfo and
 // XTest find it by themselves. Timing is for tests that measure time or speed (judged tap times, input under load, the
@@ -33,25 +33,29 @@ public abstract class WindowTest : IDisposable
 }
 
 /// <summary>
-/// A test class that takes a minute or more: started before the others, so that the suite does not end waiting for a
-/// long class that started last.
+/// A test class that takes a minute or more, and about how many: the longest start first, so that the suite does not
+/// end waiting for a long class that started last.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
-public sealed class LongAttribute : Attribute;
+public sealed class LongAttribute(double minutes) : Attribute
+{
+    public double Minutes { get; } = minutes;
+}
 
-/// <summary>Orders the test classes [Long] first, then by name.</summary>
+/// <summary>Orders the test classes by their [Long] minutes, longest first, then the others by name.</summary>
 public sealed class LongFirst : ITestCollectionOrderer
 {
     // A class without a collection of its own name is in the collection xunit names after it.
     private const string ClassCollection = "Test collection for ";
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections)
-        => testCollections.OrderByDescending(IsLong).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+        => testCollections.OrderByDescending(Minutes).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 
-    private static bool IsLong(ITestCollection collection)
+    private static double Minutes(ITestCollection collection)
         => collection.DisplayName.StartsWith(ClassCollection, StringComparison.Ordinal)
            && typeof(LongFirst).Assembly.GetType(collection.DisplayName[ClassCollection.Length..]) is { } type
-           && type.IsDefined(typeof(LongAttribute), inherit: false);
+           && type.GetCustomAttributes(typeof(LongAttribute), inherit: false).SingleOrDefault() is LongAttribute a
+            ? a.Minutes : 0;
 }
 
 /// <summary>Tests that measure time or speed: run one at a time, after the parallel classes are done.</summary>
