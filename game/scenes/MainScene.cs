@@ -8,6 +8,7 @@ using Game.Meta;
 using Game.Meta.Play;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
+using Game.Meta.Songs;
 using Game.Meta.Preferences;
 using Game.Screens.Practice;
 using Game.Screens.Preferences;
@@ -52,6 +53,7 @@ public static class MainScene
         var managers = new GameObject("Game");
         var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
+        songs.renders = session.Part<BuiltInRenders>();
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
         var ads = managers.AddComponent<AdsManager>();
