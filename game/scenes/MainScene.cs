@@ -52,6 +52,10 @@ public static class MainScene
         var managers = new GameObject("Game");
         var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
+        songs.bank = bank;
+        var source = session.Part<SongSource>();
+        if (source.Load != null) songs.load = source.Load;
+        songs.onWorker = source.OnWorker;
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
         var ads = managers.AddComponent<AdsManager>();
@@ -107,8 +111,8 @@ public static class MainScene
             }
         }
         var header = menu.mainMenuParent?.Transform.Find("Header");
-        ModeMenuBuilder.Build(canvas.Transform, header);
-        LoadingBuilder.Build(canvas.Transform);
+        ModeMenuBuilder.Build(canvas.Transform, header, session.Part<ModeMenuReturn>(), store);
+        songs.loadingScreen = LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
         settings.calibration = CalibrationScreen.Build(canvas.Transform);
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
