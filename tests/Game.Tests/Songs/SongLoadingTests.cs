@@ -160,6 +160,7 @@ public sealed class SongLoadingTests : IDisposable
         store.startWhen = () => loader.IsReady;
         var canvas = GameObject.Create<Engine.UI.Canvas>("Canvas");
         var menu = MenuBuilder.Build(canvas.Transform);
+        menu.store = store;
         host.StepFrames(4);
 
         Assert.True(store.Initialized);
