@@ -127,6 +127,7 @@ public static class MainScene
         session.Recorder = new RunRecorder(controller);
         var practiceScreen = PracticeScreen.Build(canvas.Transform);
         menu.PracticeRequested += practiceScreen.Show;
+        practiceScreen.owns = store.OwnsSong;
         if (session.Options.ShowScreen == "practice")
         {
             var opener = managers.AddComponent<PracticeScreenOpener>();
