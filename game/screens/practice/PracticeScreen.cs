@@ -130,6 +130,8 @@ public sealed class PracticeScreen : Component
         _start.Interactable = owned;
         _rules.SetText(owned ? RulesText : LockedText);
         _rules.Color = owned ? UiPalette.Green : UiPalette.Heart;
+        // The face dims by itself when it cannot be pressed; its bright label would still say it can.
+        if (_start.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) label.Color = owned ? UiPalette.TextBright : UiPalette.TextMuted;
         RefreshReplays();
         root.SetActive(true);
     }
