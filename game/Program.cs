@@ -77,6 +77,7 @@ public static class Program
         var session = new GameSession(new PlayOptions
         {
             Replay = replay,
+            ReplaySeeks = options.ReplaySeeks,
             PracticeSpeed = options.PracticeSpeed,
             PracticeBars = options.PracticeBars,
             SongId = options.SongId,

@@ -157,6 +157,7 @@ public static class MainScene
             watch.recorder = replays;
             watch.replay = replay;
             watch.quitAfter = session.Options.QuitAfterRun;
+            watch.seeks = session.Options.ReplaySeeks;
         }
         session.Ads ??= AdsRecorder.Attach();
         var options = session.Options;
