@@ -157,6 +157,8 @@ public sealed class ReplayDirector : Component
         _banner?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"REPLAY  {replay.RecordedUtc:yyyy-MM-dd HH:mm}"));
         _active = true;
         await PressStart();
+        await WaitUntil(() => controller.musicPlayer.IsPlaying || controller.CurrentSong == null);
+        Debug.Log("replay: playing");
         if (seeks.Count > 0) _ = SeekAsAsked();
         while (!Ended)
         {
@@ -287,9 +289,7 @@ public sealed class ReplayDirector : Component
             await WaitSeconds(2);
             await WaitUntil(() => Ended || CanSeek);
             if (Ended) return;
-            var rate = controller.CurrentSong!.Koreography.SampleRate;
-            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay: seeking to {seconds:0.###} s"));
-            SeekTo((int)Math.Round(seconds * rate));
+            SeekTo((int)Math.Round(seconds * controller.CurrentSong!.Koreography.SampleRate));
         }
     }
 
@@ -319,6 +319,8 @@ public sealed class ReplayDirector : Component
         target = Math.Clamp(target, 0, end);
         var now = controller.koreographer.CurrentSampleTime;
         if (target == now) return;
+        var rate = (double)map.SampleRate;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay: seek from {now / rate:0.000} s to {target / rate:0.000} s"));
         _seeking = true;
         try
         {
