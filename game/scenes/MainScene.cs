@@ -134,6 +134,7 @@ public static class MainScene
         session.Recorder = new RunRecorder(controller);
         var practiceScreen = PracticeScreen.Build(canvas.Transform);
         menu.PracticeRequested += practiceScreen.Show;
+        practiceScreen.owns = store.OwnsSong;
         if (session.Options.ShowScreen == "practice")
         {
             var opener = managers.AddComponent<PracticeScreenOpener>();
@@ -163,6 +164,7 @@ public static class MainScene
             watch.recorder = replays;
             watch.replay = replay;
             watch.quitAfter = session.Options.QuitAfterRun;
+            watch.seeks = session.Options.ReplaySeeks;
         }
         session.Ads ??= AdsRecorder.Attach();
         var options = session.Options;
