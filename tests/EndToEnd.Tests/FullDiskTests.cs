@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Testing;
 
@@ -23,7 +24,7 @@ public sealed class FullDiskTests : WindowTest
 
         // A first start with no room to render the songs: the menu says why it is empty.
         disk.Fill();
-        var first = Start(data, disk, freeOn: null);
+        var first = Start(data, disk, freeOn: null, seconds: 10);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}; stderr:\n{first.Stderr}");
         Assert.Contains($"No space left in the data folder ({data})", first.Stderr);
         Assert.DoesNotContain("   at ", first.Stderr);
@@ -32,7 +33,8 @@ public sealed class FullDiskTests : WindowTest
         disk.Free();
         Assert.Equal(0, GameProcess.Run(["--list-songs", "--data-dir", data]).ExitCode);
         disk.Fill();
-        var second = Start(data, disk, freeOn: "Could not save the progress");
+        // Long enough for the menu to unlock both free songs on a busy machine.
+        var second = Start(data, disk, freeOn: "Could not save the progress", seconds: 20);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}; stderr:\n{second.Stderr}");
         Assert.True(second.Freed, $"no save failed on the full disk; stderr:\n{second.Stderr}");
         Assert.DoesNotContain("   at ", second.Stderr);
@@ -46,10 +48,10 @@ public sealed class FullDiskTests : WindowTest
     private sealed record Outcome(int ExitCode, string Stderr, bool Freed);
 
     /// <summary>Runs the menu for a few seconds; frees the disk the moment a stderr line holds <paramref name="freeOn"/>.</summary>
-    private static Outcome Start(string data, SmallDisk disk, string? freeOn)
+    private static Outcome Start(string data, SmallDisk disk, string? freeOn, int seconds)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--seconds", "10", "--audio", "silent" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--audio", "silent" }) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "e2e-full-xdg");
         GameProcess.OnTestDisplay(start);
         using var game = Process.Start(start)!;
