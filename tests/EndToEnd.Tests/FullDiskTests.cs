@@ -9,6 +9,8 @@ namespace EndToEnd.Tests;
 /// The real program on a data folder whose disk is full (a small tmpfs, so this needs root; CI runs as root): it
 /// goes on, says what is wrong, exits 0, and once space returns the progress it could not save is saved.
 /// </summary>
+// It waits on the menu for a fixed time (it must exit by itself), which a busy machine can outlast: with the timing tests.
+[Collection(Timing.Name)]
 public sealed class FullDiskTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";

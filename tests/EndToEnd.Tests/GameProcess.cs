@@ -40,6 +40,7 @@ internal static class GameProcess
     /// </summary>
     public static ProcessStartInfo StartInfo(string work, IEnumerable<string> args)
     {
+        _ = Swept.Value;
         Assert.True(File.Exists(GameDll), $"the game is not built at {GameDll}");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -53,6 +54,25 @@ internal static class GameProcess
         start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
         return OnTestDisplay(start);
     }
+
+    // The tests' folders stay behind, pictures and all, to be looked at; with a rendered song cache of about 110 MB in
+    // many, a machine that runs the suite all day would fill its disk. Those of runs over two hours ago go.
+    private static readonly Lazy<int> Swept = new(() =>
+    {
+        var swept = 0;
+        var before = DateTime.UtcNow.AddHours(-2);
+        foreach (var folder in new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories("e2e-*"))
+        {
+            try
+            {
+                if (folder.LastWriteTimeUtc >= before) continue;
+                folder.Delete(recursive: true);
+                swept++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return swept;
+    });
 
     /// <summary>Points a program at the running test's display (see <see cref="VirtualDisplay"/>).</summary>
     public static ProcessStartInfo OnTestDisplay(ProcessStartInfo start)
