@@ -55,10 +55,10 @@ public static class Program
             // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
             // only if an enciphered file needs their key.
             using var output = Console.OpenStandardOutput();
-            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            var key = new Lazy<byte[]?>(TileHopContentKey.Read);
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
-        TileHopContentKey.Load();
+        var contentKey = TileHopContentKey.Read();
         PlayerPreferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
@@ -93,6 +93,7 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.ContentKey = contentKey;
 
         GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
