@@ -23,8 +23,8 @@ public static class SaveKill
 
     /// <summary>
     /// The child: plays runs and saves on <paramref name="dataFolder"/> until it is killed. Told to wait, it first
-    /// plays a run on a folder of its own (so its code is compiled and its songs made), says it is ready and touches
-    /// the data folder only once it is told to go: the next child warms up while the one before it is still playing.
+    /// starts the game on a folder of its own (so its start-up code is compiled and its songs made), says it is ready
+    /// and touches the data folder only once it is told to go: the next child warms up while the one before it plays.
     /// </summary>
     public static int Child(string dataFolder, bool waitUntilTold = false)
     {
@@ -32,7 +32,7 @@ public static class SaveKill
         if (waitUntilTold)
         {
             var scratch = Path.Combine(Path.GetTempPath(), "game-kill-warm-" + Guid.NewGuid().ToString("N")[..8]);
-            using (var warm = new MainModeLoop(scratch, songs)) warm.PlayOnce(1, win: true, leaveEarly: true);
+            new MainModeLoop(scratch, songs).Dispose();
             try { Directory.Delete(scratch, recursive: true); }
             catch (IOException) { }
             Console.WriteLine(ReadyLine);
