@@ -8,6 +8,7 @@ using Game.Meta;
 using Game.Meta.Play;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
+using Game.Meta.Songs;
 using Game.Meta.Preferences;
 using Game.Screens.Practice;
 using Game.Screens.Preferences;
@@ -53,6 +54,7 @@ public static class MainScene
         var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
         songs.bank = bank;
+        songs.renders = session.Part<BuiltInRenders>();
         var source = session.Part<SongSource>();
         if (source.Load != null) songs.load = source.Load;
         songs.onWorker = source.OnWorker;
@@ -78,10 +80,14 @@ public static class MainScene
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
         gui.hiddenUntilPlay = cues.Crosshair.GameObject.AddComponent<CanvasGroup>();
-        gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
+        if (gui.GetComponentInChildren<HitErrorBar>(includeInactive: true) is { } bar)
+        {
+            bar.preferences = session.Preferences;
+            bar.Bind(controller);
+        }
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
-        var menu = MenuBuilder.Build(canvas.Transform);
+        var menu = MenuBuilder.Build(canvas.Transform, preferences: session.Preferences);
         menu.store = store;
         controller.Init(new RunContext
         {
@@ -115,7 +121,9 @@ public static class MainScene
         var modeMenu = ModeMenuBuilder.Build(canvas.Transform, header, session.Part<ModeMenuReturn>(), store);
         songs.loadingScreen = LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
+        settings.preferences = session.Preferences;
         settings.calibration = CalibrationScreen.Build(canvas.Transform);
+        settings.calibration.preferences = session.Preferences;
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
@@ -123,22 +131,25 @@ public static class MainScene
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
+        applier.preferences = session.Preferences;
         applier.effects = dancer.myAudioSource;
 
         var input = managers.AddComponent<TapInput>();
         input.controller = controller;
+        input.preferences = session.Preferences;
         input.onBackKey = gui.OnBackKeyPressed;
 
         session.Recorder = new RunRecorder(controller);
         var practiceScreen = PracticeScreen.Build(canvas.Transform);
         menu.PracticeRequested += practiceScreen.Show;
+        practiceScreen.owns = store.OwnsSong;
         if (session.Options.ShowScreen == "practice")
         {
             var opener = managers.AddComponent<PracticeScreenOpener>();
             opener.menu = menu;
             opener.songId = session.Options.SongId;
         }
-        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: session.Options.Replay == null && session.Options.PracticeSpeed == null);
+        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: session.Options.Replay == null && session.Options.PracticeSpeed == null, preferences: session.Preferences);
         if (session.Options.PracticeSpeed is { } practiceSpeed && session.Options.SongId is { } practiceSong)
         {
             var practice = managers.AddComponent<PracticeDirector>();
@@ -161,6 +172,7 @@ public static class MainScene
             watch.recorder = replays;
             watch.replay = replay;
             watch.quitAfter = session.Options.QuitAfterRun;
+            watch.seeks = session.Options.ReplaySeeks;
         }
         session.Ads ??= AdsRecorder.Attach();
         var options = session.Options;

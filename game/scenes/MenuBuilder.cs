@@ -32,7 +32,8 @@ public static class MenuBuilder
     /// Builds the menu under <paramref name="canvas"/>. The menu root starts inactive: the progress store's
     /// start-up shows it. The controller sits outside the root, so hiding the menu never disables it.
     /// </summary>
-    public static MainMenuController Build(Transform canvas, Prefab? slotPrefab = null)
+    /// <param name="preferences">The player's settings the song preview's volume follows (defaults without).</param>
+    public static MainMenuController Build(Transform canvas, Prefab? slotPrefab = null, PlayerPreferences? preferences = null)
     {
         var root = Rect("MainMenu", canvas).Fill();
         root.GameObject.SetActive(false);
@@ -45,7 +46,7 @@ public static class MenuBuilder
         controller.mainMenuParent = root.GameObject;
         controller.songSlotPrefab = slotPrefab ?? SongSlotPrefab;
         controller.songListParent = list;
-        BuildLibraryBar(root.Transform, controller, list.Parent!.GameObject.GetComponent<ScrollList>()!);
+        BuildLibraryBar(root.Transform, controller, list.Parent!.GameObject.GetComponent<ScrollList>()!, preferences);
         controller.noticeText = BuildNotice(root.Transform);
         return controller;
     }
@@ -87,7 +88,7 @@ public static class MenuBuilder
         view.newSong = generator;
     }
 
-    private static void BuildLibraryBar(Transform parent, MainMenuController controller, ScrollList scroll)
+    private static void BuildLibraryBar(Transform parent, MainMenuController controller, ScrollList scroll, PlayerPreferences? preferences)
     {
         var bar = Rect("LibraryBar", parent);
         bar.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -HeaderHeight), new Vector2(1080, BarHeight));
@@ -95,7 +96,7 @@ public static class MenuBuilder
         var view = controller.GameObject.AddComponent<SongLibraryView>();
         view.controller = controller;
         view.scroll = scroll;
-        view.musicVolume = () => PlayerPreferences.Current.MusicVolume;
+        view.musicVolume = () => (preferences?.Current ?? PlayerSettings.Defaults).MusicVolume;
         var search = Text("Search", bar.Transform, "type to search", 38, UiPalette.TextBright, TextAlignment.Left);
         search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -8), new Vector2(600, 50));
         view.searchText = search;
@@ -295,11 +296,6 @@ public static class MenuBuilder
         var play = UiWidgets.Button("PlayButton", body.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
-        // Practice and the song's replays: a strip along the foot of the cover (under the lock overlay: a locked
-        // song has neither).
-        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 34, new Vector2(216, 58));
-        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
-
         var overlay = Image("LockOverlay", body.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();
         Image("Padlock", overlay.Transform, UiPalette.TextBright.WithAlpha(0.92f), UiSprites.Padlock())
@@ -320,6 +316,11 @@ public static class MenuBuilder
         shortfall.WordWrap = true;
         shortfall.RectTransform.Fill(20, 10, 20, 10);
         badge.GameObject.SetActive(false);
+
+        // Practice and the song's replays: a strip along the foot of the cover, over the lock overlay, since a locked
+        // song's replays can be watched (its practice screen offers no start until it is bought).
+        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 34, new Vector2(216, 58));
+        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
 
         var slot = root.GameObject.AddComponent<SongSlotScript>();
         slot.shortfallText = shortfall;
