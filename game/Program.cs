@@ -73,6 +73,9 @@ public static class Program
                 return 1;
             }
         }
+        // A replay of a smaller mode opens that mode (through the menus, as a player would) and plays there.
+        var modeReplay = replay is { Mode: not ReplayFile.MainMode } ? replay : null;
+        if (modeReplay != null) replay = null;
         var session = new GameSession(new PlayOptions
         {
             Replay = replay,
@@ -84,9 +87,10 @@ public static class Program
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
-            Mode = options.Mode,
+            Mode = modeReplay is { Mode: not ReplayFile.TileHopMode } ? CommandLine.ModeNames[modeReplay.Mode] : options.Mode,
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
         });
+        if (modeReplay != null) (session.Part<ModeReplaySession>().Pending, session.Part<ModeReplaySession>().FromCommandLine) = (modeReplay, true);
         var tileHop = session.Part<TileHopSession>();
         tileHop.OpenSongName = options.TileHopSong;
         tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;

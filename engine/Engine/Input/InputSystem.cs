@@ -31,6 +31,12 @@ public static class InputSystem
     /// <summary>The layer that takes the input while it is set (see <see cref="IInputCapture"/>); null: the game gets it.</summary>
     public static IInputCapture? Capture { get; set; }
 
+    /// <summary>
+    /// While set, only the events it admits reach the frame (the others are dropped as they are drained): a watched
+    /// replay lets through the presses it feeds and the back key, not the player's other input.
+    /// </summary>
+    public static Func<InputEvent, bool>? Admit { get; set; }
+
     /// <summary>Events waiting for the next frame.</summary>
     public static int QueuedCount { get { lock (Gate) return _queue.Count; } }
 
@@ -67,6 +73,7 @@ public static class InputSystem
             _queue = _draining;
             _draining = batch;
         }
+        if (Admit is { } admit) batch.RemoveAll(e => !admit(e));
         // Stable: events with equal stamps keep the order they were pushed in.
         if (batch.Count > 1) StableSortByTime(batch);
         DropBounces(batch);
@@ -176,5 +183,6 @@ public static class InputSystem
         InputClock.Reset();
         EventSystem.Reset();
         Capture = null;
+        Admit = null;
     }
 }
