@@ -97,10 +97,16 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        if (modeReplay is { Mode: ReplayFile.TileHopMode })
+        {
+            // The picker opens the recorded song at the recorded difficulty, or names the song it needs.
+            tileHop.OpenSongName = modeReplay.SongTitle;
+            tileHop.RequestedTab = Enum.TryParse<Game.Modes.Content.NoteTab>(modeReplay.Difficulty, out var tab) ? tab : null;
+        }
 
         GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
-        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
+        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null || modeReplay is { Mode: ReplayFile.TileHopMode } ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"error: --scene {scene}: no scene has that build index (there are: {string.Join(", ", SceneManager.BuildIndices)})");

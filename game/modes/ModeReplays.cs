@@ -63,7 +63,24 @@ public sealed class ModeReplaySession : IReportSection
     }
 
     /// <summary>The replay names of the modes by their scenes' build index.</summary>
-    public static string ModeOf(int buildIndex) => CommandLine.ModeNames.FirstOrDefault(m => m.Value == buildIndex).Key ?? ReplayFile.MainMode;
+    public static string ModeOf(int buildIndex) => buildIndex switch
+    {
+        Game.Meta.MenuUiHandler.TapRhythmGameBuildIndex => ReplayFile.TapMode,
+        Game.Meta.MenuUiHandler.GestureGameBuildIndex => ReplayFile.GestureMode,
+        Game.Meta.MenuUiHandler.RunGunGameBuildIndex => ReplayFile.DanceAndGunMode,
+        Game.Meta.MenuUiHandler.TileHopGameBuildIndex => ReplayFile.TileHopMode,
+        _ => ReplayFile.MainMode,
+    };
+
+    /// <summary>The build index of a smaller mode's scene; null for the main mode.</summary>
+    public static int? SceneOf(string mode) => mode switch
+    {
+        ReplayFile.TapMode => Game.Meta.MenuUiHandler.TapRhythmGameBuildIndex,
+        ReplayFile.GestureMode => Game.Meta.MenuUiHandler.GestureGameBuildIndex,
+        ReplayFile.DanceAndGunMode => Game.Meta.MenuUiHandler.RunGunGameBuildIndex,
+        ReplayFile.TileHopMode => Game.Meta.MenuUiHandler.TileHopGameBuildIndex,
+        _ => null,
+    };
 
     /// <summary>How a pointer press is kept: its button and where it was, in thousandths of the window.</summary>
     public static string PointerName(int button, Vector2 at)

@@ -222,7 +222,7 @@ public static class ModeSceneBuilder
         // Beside the summary's own buttons, where the victory screen has it.
         var watch = GlowButton("WatchReplayButton", summary.Transform, "WATCH REPLAY", new Vector2(1f, 1f), new Vector2(-200, -62), new Vector2(360, 90), UiPalette.Cyan.WithAlpha(0.8f), 36);
         watch.OnClick.AddListener(run.OnWatchReplayPressed);
-        run.watchReplayButton = watch.GameObject;
+        run.watchReplayButton = watch.Transform.Parent!.GameObject; // the holder: its glow goes too
         run.summaryScreen = summary.GameObject;
     }
 }

@@ -179,7 +179,9 @@ public sealed class TileHopPicker : Component
         session.AutoplayPicked = true;
         if (song == null)
         {
-            Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
+            Fail(gameSession?.Part<ModeReplaySession>().Pending is { Mode: Game.Meta.Replay.ReplayFile.TileHopMode }
+                ? $"error: --replay: the replay needs the tile-hop song \"{name}\", which this game does not have (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})"
+                : $"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
             return;
         }
         if (!Open(song, session.RequestedTab ?? NoteTab.Easy)) Fail("error: --tilehop-song " + name + ": " + Status.Value);
