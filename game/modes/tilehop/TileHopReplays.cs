@@ -200,7 +200,8 @@ public sealed class TileHopReplayDirector : Component, ITileHopPilot
         flow.recordBests = false;
         ball.pilot = this;
         foreach (var button in hidden) button.SetActive(false);
-        _banner = Label("ReplayBanner", canvas, "", 42, UiPalette.Gold, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(1000, 60), bold: true);
+        // At the foot of the lane, clear of the score and the combo.
+        _banner = Label("ReplayBanner", canvas, "", 42, UiPalette.Gold, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1000, 60), bold: true);
         _banner.Outline(UiPalette.Shadow);
         _banner.SetText(string.Create(CultureInfo.InvariantCulture, $"REPLAY  {replay.RecordedUtc:yyyy-MM-dd HH:mm}"));
         session.Watched = (replay, false, null);
