@@ -33,10 +33,8 @@ public sealed class ModeScene : IDisposable
         Transport = new ManualMusicTransport().Install();
         Song = TestSongs.Make(Slot, payloads, audioSamples, bpm: 120, sampleRate: Rate);
         var song = Song;
-        TapRhythmScene.LoadSong = () => song;
-        GestureScene.LoadSong = () => song;
-        DanceAndGunScene.LoadSong = () => song;
         Session = new GameSession(new PlayOptions { Autoplay = autoplay, FailOnce = failOnce });
+        Session.Part<ModeSongChoice>().Instead = () => song;
         GameScenes.RegisterAll(Session);
         _buildIndex = buildIndex;
         Run = Load();

@@ -11,9 +11,12 @@ public sealed class RunDirectorTests
 {
     private static GameSession Direct(HudScene scene, PlayOptions options)
     {
-        GameObject.Create<SongBank>("Songs").songsInGame = new List<SongSetup> { scene.Song };
+        var bank = GameObject.Create<SongBank>("Songs");
+        bank.songsInGame = new List<SongSetup> { scene.Song };
         var session = new GameSession(options);
-        new GameObject("Director").AddComponent<RunDirector>().session = session;
+        var director = new GameObject("Director").AddComponent<RunDirector>();
+        director.session = session;
+        (director.store, director.bank, director.menu, director.controller, director.gui) = (scene.Data, bank, scene.Menu, scene.Controller, scene.Gui);
         return session;
     }
 
