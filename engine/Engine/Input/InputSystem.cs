@@ -73,7 +73,7 @@ public static class InputSystem
             _queue = _draining;
             _draining = batch;
         }
-        if (Admit is { } admit) batch.RemoveAll(e => !admit(e));
+        if (Admit != null) DropUnadmitted(batch);
         // Stable: events with equal stamps keep the order they were pushed in.
         if (batch.Count > 1) StableSortByTime(batch);
         DropBounces(batch);
@@ -133,6 +133,16 @@ public static class InputSystem
         try { capture.OnCapturedInput(all); }
         catch (Exception e) { Debug.LogException(e); }
         EventSystem.Process(all, capture.CaptureCanvas, onlyCanvas: true);
+    }
+
+    // A plain loop: a lambda here would make a closure every frame, set or not.
+    private static void DropUnadmitted(List<InputEvent> batch)
+    {
+        var admit = Admit!;
+        var kept = 0;
+        for (var i = 0; i < batch.Count; i++)
+            if (admit(batch[i])) batch[kept++] = batch[i];
+        if (kept < batch.Count) batch.RemoveRange(kept, batch.Count - kept);
     }
 
     private static void DropBounces(List<InputEvent> batch)
