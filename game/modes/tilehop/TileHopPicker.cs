@@ -177,6 +177,13 @@ public sealed class TileHopPicker : Component
         if (song == null && !_shippedListed) return;
         session.OpenSongName = null;
         session.AutoplayPicked = true;
+        if (song == null && gameSession?.Part<ModeReplaySession>() is { Pending.Mode: Game.Meta.Replay.ReplayFile.TileHopMode, FromCommandLine: false } watching)
+        {
+            // A replay chosen in the game: the picker stays, saying what the replay needs.
+            watching.Pending = null;
+            Status.Value = $"The replay needs the tile-hop song \"{name}\", which is not here.";
+            return;
+        }
         if (song == null)
         {
             Fail(gameSession?.Part<ModeReplaySession>().Pending is { Mode: Game.Meta.Replay.ReplayFile.TileHopMode }
