@@ -77,6 +77,11 @@ public static class Program
         // A replay of a smaller mode opens that mode (through the menus, as a player would) and plays there.
         var modeReplay = replay is { Mode: not ReplayFile.MainMode } ? replay : null;
         if (modeReplay != null) replay = null;
+        if (modeReplay != null && options.ReplaySeeks.Count > 0)
+        {
+            Console.Error.WriteLine($"error: --replay-seek: seeking is for replays of the main mode; {options.ReplayPath} is one of the {ReplayFile.ModeTitle(modeReplay.Mode).ToLowerInvariant()} mode");
+            return 2;
+        }
         var session = new GameSession(new PlayOptions
         {
             Replay = replay,
