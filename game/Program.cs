@@ -56,11 +56,12 @@ public static class Program
             // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
             // only if an enciphered file needs their key.
             using var output = Console.OpenStandardOutput();
-            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            var key = new Lazy<byte[]?>(TileHopContentKey.Read);
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
-        TileHopContentKey.Load();
-        PlayerPreferences.Load();
+        var contentKey = TileHopContentKey.Read();
+        var preferences = new PlayerPreferences();
+        preferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -96,7 +97,7 @@ public static class Program
             WatchAds = options.Ads != null,
             Mode = modeReplay is { Mode: not ReplayFile.TileHopMode } ? CommandLine.ModeNames[modeReplay.Mode] : options.Mode,
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
-        });
+        }, preferences);
         if (modeReplay != null) (session.Part<ModeReplaySession>().Pending, session.Part<ModeReplaySession>().FromCommandLine) = (modeReplay, true);
         var tileHop = session.Part<TileHopSession>();
         tileHop.OpenSongName = options.TileHopSong;
@@ -104,6 +105,7 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.ContentKey = contentKey;
         if (modeReplay is { Mode: ReplayFile.TileHopMode })
         {
             // The picker opens the recorded song at the recorded difficulty, or names the song it needs.

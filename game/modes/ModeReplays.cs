@@ -238,7 +238,7 @@ public sealed class ModeReplayRecorder : Component
             SongTitle = song.SongName,
             SongHash = _hash?.Result ?? (Write ? ReplayFile.SongHashOf(song) : ""),
             Difficulty = song.Difficulty,
-            OffsetMs = Game.Meta.Preferences.PlayerPreferences.Current.EffectiveOffsetMs,
+            OffsetMs = (_run.session.Preferences.Current).EffectiveOffsetMs,
             SampleRate = song.Koreography.SampleRate,
             RecordedUtc = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
             Presses = _presses.ToList(),

@@ -45,7 +45,8 @@ public static class DanceAndGunScene
         controller.run = parts.Run;
         controller.hud = gui;
         foreach (var button in buttons) button.controller = controller;
-        parts.Controllers.AddComponent<NoteKeyInput>().controller = controller;
+        var keys = parts.Controllers.AddComponent<NoteKeyInput>();
+        (keys.controller, keys.preferences) = (controller, session.Preferences);
 
         var touch = BuildTouchEnemy(parts.World);
         touch.dancer = parts.Run.dancer;
@@ -61,7 +62,7 @@ public static class DanceAndGunScene
         run.countNotes = song => AnnouncedNotes(song, controller.beatsBefore);
         run.startEvent.AddListener(controller.StartGame);
         ModeSceneBuilder.Finish(parts, press => press.Kind == PressKind.Key
-            ? NoteKeyInput.IsNoteKey(press.Key) ? press.Key.ToString() : null
+            ? NoteKeyInput.IsNoteKey(press.Key, session.Preferences.Current) ? press.Key.ToString() : null
             : press.Button == 0 ? ModeReplaySession.PointerName(0, press.Position) : null);
     }
 

@@ -56,6 +56,8 @@ public sealed class TileHopReplayRecorder : Component
 
     public string Folder { get; private set; } = "";
     public bool Write { get; set; }
+    /// <summary>The player's settings, for the audio offset the file notes (handed in by the scene's builder).</summary>
+    public Game.Meta.Preferences.PlayerPreferences? Preferences { get; set; }
     public ReplayFile? Last { get; private set; }
     public string? LastPath { get; private set; }
     public event Action<ReplayFile>? Recorded;
@@ -127,7 +129,7 @@ public sealed class TileHopReplayRecorder : Component
             SongTitle = _song.Name,
             SongHash = _hash?.Result ?? (Write && clip != null ? SongHashOf(clip, _game.noteTab, _game.notesData) : ""),
             Difficulty = _game.noteTab.ToString(),
-            OffsetMs = Game.Meta.Preferences.PlayerPreferences.Current.EffectiveOffsetMs,
+            OffsetMs = (Preferences?.Current ?? Game.Meta.Preferences.PlayerSettings.Defaults).EffectiveOffsetMs,
             SampleRate = SampleRate,
             RecordedUtc = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
             Presses = [new ReplayPress(0, _startSample, _startInput, 0)],

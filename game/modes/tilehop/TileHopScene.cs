@@ -33,7 +33,7 @@ public static class TileHopScene
         var tileHop = session.Part<TileHopSession>();
         var song = tileHop.Chosen;
         if (song == null) BuildPicker(session, tileHop);
-        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop, program: session);
+        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop, preferences: session.Preferences, program: session);
     }
 
     private static void BuildPicker(GameSession session, TileHopSession tileHop)
@@ -55,8 +55,9 @@ public static class TileHopScene
     /// <summary>Builds the lane for <paramref name="song"/>; the controller loads its files as it is created.</summary>
     /// <param name="random">Draws the tiles' sideways places (tests pass a seeded one).</param>
     /// <param name="session">The program's tile-hop session (its autoplay and quit choices; where the figures go).</param>
+    /// <param name="preferences">The player's settings (volumes, tap key); defaults without.</param>
     /// <param name="program">The program's session: its replays (one to watch, where the last recording goes).</param>
-    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null, GameSession? program = null)
+    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null, PlayerPreferences? preferences = null, GameSession? program = null)
     {
         var replays = program?.Part<ModeReplaySession>() ?? new ModeReplaySession();
         var watch = replays.Take(Game.Meta.Replay.ReplayFile.TileHopMode, out var fromCommandLine);
@@ -120,11 +121,15 @@ public static class TileHopScene
         game.SetActive(false);
         var audio = game.AddComponent<AudioSource>();
         audio.Loop = false;
-        game.AddComponent<PlayerSettingsApplier>().musicSource = audio;
+        var applier = game.AddComponent<PlayerSettingsApplier>();
+        applier.musicSource = audio;
+        applier.preferences = preferences ?? new PlayerPreferences();
         var controller = game.AddComponent<GameController>();
         controller.mp3FileName = Utils.NameInDataFolder(song.AudioPath!);
         controller.binFileName = Utils.NameInDataFolder(song.NotesPath!);
         controller.noteTab = tab;
+        controller.contentKey = session?.ContentKey;
+        controller.preferences = preferences;
         controller.tilePrefab = TilePrefab;
         controller.resultScreen = result;
         controller.textScoreResult = textScoreResult;
@@ -175,6 +180,7 @@ public static class TileHopScene
         if (session != null) flow.session = session;
         back.OnClick.AddListener(flow.BackToPicker);
         var recorder = game.AddComponent<TileHopReplayRecorder>().Init(controller, ball, song, replays, write: watch == null);
+        recorder.Preferences = preferences;
         if (watch != null)
         {
             var director = game.AddComponent<TileHopReplayDirector>();
