@@ -4,7 +4,7 @@ using Game.Tests.Fixtures;
 
 namespace Game.Tests.Replays;
 
-/// <summary>The mode menu's REPLAYS list: the smaller modes' replays only, newest first, each named by its mode, a file that cannot be read listed with why; WATCH and DELETE.</summary>
+/// <summary>The mode menu's REPLAYS list: the smaller modes' replays only, newest first, each named by its mode, a file that cannot be read listed last with why; WATCH and DELETE.</summary>
 [Collection("Game")]
 public sealed class ModeReplaysScreenTests
 {
@@ -37,20 +37,20 @@ public sealed class ModeReplaysScreenTests
 
         Assert.Equal(
             [
-                "CANNOT BE PLAYED: it is cut short (truncated)",
                 "TILE HOP  Glass Stepping Stones · HARD\n2027-01-03 08:03  SCORE 35  FELL",
                 "TAP RHYTHM  Two Lane Tango\n2027-01-03 08:01  HITS 9 MISSES 1  FINISHED",
+                "CANNOT BE PLAYED: it is cut short (truncated)",
             ],
             screen.Replays.Select(ModeReplaysScreen.Describe));
-        Assert.False(MenuScene.Find(screen, "Replay0/WatchButton").ActiveSelf, "a file that cannot be played offers WATCH");
+        Assert.False(MenuScene.Find(screen, "Replay2/WatchButton").ActiveSelf, "a file that cannot be played offers WATCH");
 
-        scene.Tap(MenuScene.Find(screen, "Replay2/WatchButton"));
+        scene.Tap(MenuScene.Find(screen, "Replay1/WatchButton"));
         Assert.Equal(("Two Lane Tango", ReplayFile.TapMode), (watched?.SongTitle, watched?.Mode));
         Assert.False(screen.IsOpen);
 
         screen.Show();
         scene.Host.Step();
-        scene.Tap(MenuScene.Find(screen, "Replay1/DeleteButton"));
+        scene.Tap(MenuScene.Find(screen, "Replay0/DeleteButton"));
         Assert.False(File.Exists(Path.Combine(folder, "20270103-080300-0-tile-hop" + ReplayRecorder.Extension)));
         Assert.Equal(2, screen.Replays.Count);
         Assert.True(File.Exists(Path.Combine(folder, "20270103-080200-7" + ReplayRecorder.Extension)), "the main mode's replay was touched");
