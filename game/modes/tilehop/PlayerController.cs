@@ -53,9 +53,9 @@ public sealed class PlayerController : Component
 
     protected override void Awake() => _instance = this;
 
-    /// <summary>A key that starts the run like the first press: Space, Enter or the player's tap key.</summary>
-    internal static bool StartKeyDown()
-        => Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(PlayerPreferences.Current.TapKey);
+    /// <summary>A key that starts the run like the first press: Space, Enter or the player's <paramref name="tapKey"/>.</summary>
+    internal static bool StartKeyDown(Key tapKey)
+        => Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(tapKey);
 
     protected override void Update()
     {
@@ -131,6 +131,7 @@ public sealed class PlayerController : Component
         var game = GameController.Instance;
         var tiles = game.listTilesActive;
         if (tiles.Count == 0) return;
+        pilot?.BeforeLanding(this);
         var landing = tiles[0];
         var next = tiles.Count >= 2 ? tiles[1] : null;
         if (autoPlay && next != null) targetPosition.X = next.spawnPosition.X;

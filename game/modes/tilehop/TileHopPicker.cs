@@ -86,8 +86,9 @@ public sealed class TileHopPicker : Component
         back.OnClick.AddListener(Back);
         BuildChoice(root);
         // The key is stored on the main thread; the rendering runs beside the frames.
-        var keyCreated = TileHopContentKey.Ensure();
-        _shipped = Task.Run(() => TileHopLibrary.EnsureShipped(keyCreated));
+        var keyCreated = TileHopContentKey.Ensure(session);
+        var key = session.ContentKey;
+        _shipped = Task.Run(() => TileHopLibrary.EnsureShipped(keyCreated, key));
     }
 
     private void BuildChoice(Transform root)
@@ -177,9 +178,18 @@ public sealed class TileHopPicker : Component
         if (song == null && !_shippedListed) return;
         session.OpenSongName = null;
         session.AutoplayPicked = true;
+        if (song == null && gameSession?.Part<ModeReplaySession>() is { Pending.Mode: Game.Meta.Replay.ReplayFile.TileHopMode, FromCommandLine: false } watching)
+        {
+            // A replay chosen in the game: the picker stays, saying what the replay needs.
+            watching.Pending = null;
+            Status.Value = $"The replay needs the tile-hop song \"{name}\", which is not here.";
+            return;
+        }
         if (song == null)
         {
-            Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
+            Fail(gameSession?.Part<ModeReplaySession>().Pending is { Mode: Game.Meta.Replay.ReplayFile.TileHopMode }
+                ? $"error: --replay: the replay needs the tile-hop song \"{name}\", which this game does not have (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})"
+                : $"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
             return;
         }
         if (!Open(song, session.RequestedTab ?? NoteTab.Easy)) Fail("error: --tilehop-song " + name + ": " + Status.Value);
@@ -234,7 +244,7 @@ public sealed class TileHopPicker : Component
     /// </summary>
     public bool Choose(TileHopSong song)
     {
-        var counts = TileHopSongCheck.NoteCounts(song, out var problem);
+        var counts = TileHopSongCheck.NoteCounts(song, out var problem, session.ContentKey);
         if (counts == null)
         {
             Refuse($"Cannot open \"{song.Name}\": {problem}");
@@ -291,7 +301,7 @@ public sealed class TileHopPicker : Component
     /// <summary>Checks <paramref name="song"/> at <paramref name="tab"/> and opens the lane with it; false (with the reason shown) when it fails.</summary>
     public bool Open(TileHopSong song, NoteTab tab = NoteTab.Easy)
     {
-        var problem = TileHopSongCheck.Check(song, tab);
+        var problem = TileHopSongCheck.Check(song, tab, session.ContentKey);
         if (problem != null)
         {
             CloseChoice();
