@@ -30,9 +30,10 @@ public sealed class ScreensRunTests(ITestOutputHelper output) : WindowTest
     /// <summary>A program run: its name, its options (the song's id as {song}) and the screens it photographs.</summary>
     private static readonly (string Name, string[] Args, (string Shot, string Cue)[] Shots)[] Runs =
     [
-        ("menu-settings", ["--show", "settings", "--seconds", "5"], [("settings", "SettingsScreen+0.6")]),
+        // The runs that only wait for a screen end once it is photographed; their --seconds is room for a busy machine.
+        ("menu-settings", ["--show", "settings", "--seconds", "20"], [("settings", "SettingsScreen+0.6")]),
         // A balance of nine digits, which has to stay inside its pill.
-        ("rich-menu", ["--seconds", "4", "{rich}"], [("menu-rich", "MainMenu+0.8")]),
+        ("rich-menu", ["--seconds", "20", "{rich}"], [("menu-rich", "MainMenu+0.8")]),
         ("calibration", ["--show", "calibration", "--autoplay", "--seconds", "16"], [("calibration", "CalibrationScreen+12.5")]),
         ("start-pause", ["--song", "{song}", "--show", "pause-settings", "--seconds", "20"],
             [("start", "StartMenuButton+0.2"), ("countdown", "StartScreen+1.7"), ("pause", "PauseScreen+0.5"), ("pause-settings", "SettingsScreen+0.6")]),
