@@ -145,6 +145,10 @@ public static class Program
         }
 
         Application.OpenLog();
+        // A first start renders the built-in songs: they begin now, beside the splash screen, not when the menu's
+        // scene opens a second later.
+        if (scene is SplashBuilder.BuildIndex or MainScene.BuildIndex && !BuiltInSongInstaller.AllRendered())
+            session.Part<BuiltInRenders>().Start(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot);
         RunReport report;
         JsonObject? replayOutcome;
         GameResult game;

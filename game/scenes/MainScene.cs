@@ -8,6 +8,7 @@ using Game.Meta;
 using Game.Meta.Play;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
+using Game.Meta.Songs;
 using Game.Meta.Preferences;
 using Game.Screens.Practice;
 using Game.Screens.Preferences;
@@ -53,6 +54,7 @@ public static class MainScene
         var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
         songs.bank = bank;
+        songs.renders = session.Part<BuiltInRenders>();
         var source = session.Part<SongSource>();
         if (source.Load != null) songs.load = source.Load;
         songs.onWorker = source.OnWorker;

@@ -67,13 +67,16 @@ public static class SongBankLoader
 
     /// <summary>
     /// The songs start-up waits for: the built-in ones (rendered if missing) and every song folder that needs no
-    /// import, or whose import is already in the cache. The rest is left for <see cref="LibraryImporter"/>.
+    /// import, or whose import is already in the cache. The rest is left for <see cref="LibraryImporter"/>. Built-in
+    /// renders already <paramref name="started"/> are waited for rather than begun again.
     /// </summary>
-    public static Library LoadReady(Action<string, double>? progress = null)
+    public static Library LoadReady(Action<string, double>? progress = null, BuiltInRenders? started = null)
     {
         var failures = new List<(string Title, Exception Error)>();
-        var sources = BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures)
-            .Select(f => new SongPacks.Source(f, "")).ToList();
+        var builtIn = started is { Started: true }
+            ? started.Join(progress, failures)
+            : BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures);
+        var sources = builtIn.Select(f => new SongPacks.Source(f, "")).ToList();
         sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
         sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
         progress?.Invoke($"Opening {sources.Count} songs", 1);
