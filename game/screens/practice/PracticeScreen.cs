@@ -87,11 +87,11 @@ public sealed class PracticeScreen : Component
         screen._sectionValue = screen.ArrowRow(t, "LOOP", 500, () => screen.ChangeSection(-1), () => screen.ChangeSection(+1));
         // A section's name can be longer than "BARS 1-8".
         screen._sectionValue.AutoSize = true;
-        screen._sectionValue.FontSizeMin = 26;
+        screen._sectionValue.FontSizeMin = 32;
         screen._sectionValue.FontSizeMax = 52;
-        screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 320));
+        screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 300));
         screen._timeline.Chosen += bars => screen.ChooseBars(bars.From, bars.To);
-        Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 205), new Vector2(1000, 44));
+        Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 193), new Vector2(1000, 44));
         screen._rules = Label("Rules", t, RulesText, 34, UiPalette.Green, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 48), bold: true);
         screen._start = GlowButton("StartPracticeButton", t, "START PRACTICE", new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 140), UiPalette.Green, 58);
         screen._start.OnClick.AddListener(screen.StartPractice);

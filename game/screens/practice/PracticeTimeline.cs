@@ -8,14 +8,15 @@ namespace Game.Screens.Practice;
 
 /// <summary>
 /// The song along a strip, one bar per column, each as tall as its tap events are many; the chosen loop is lit, and
-/// the song's sections are marked by a line at each start with its name above the strip (a name with no room beside
-/// the one before is left out). Pressing and dragging on the strip chooses the bars from where the press began to
+/// the song's sections are marked by a line at each start with its name above the strip, in the lower of two rows
+/// with room for it (a name with room in neither is left out). Pressing and dragging on the strip chooses the bars from where the press began to
 /// where the pointer is.
 /// </summary>
 public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHandler
 {
-    public const float Width = 980, Height = 170;
-    public const float SectionFontSize = 22;
+    public const float Width = 980, Height = 150;
+    // 32 of the 1920 reference rows stay 12 pixels high in a landscape window.
+    public const float SectionFontSize = 32, SectionRowHeight = 34;
     private readonly List<Image> _columns = new();
     private readonly List<(Image Line, Text Name)> _marks = new();
     private Image _selection = null!;
@@ -78,13 +79,13 @@ public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHand
             var line = Picture($"SectionLine{_marks.Count}", _area.Transform, null, UiPalette.TextMuted.WithAlpha(0.7f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(2, Height));
             line.RectTransform.Pivot = new Vector2(0f, 0.5f);
             line.RaycastTarget = false;
-            var name = Label($"Section{_marks.Count}", _area.Transform, "", SectionFontSize, UiPalette.TextBright, new Vector2(0f, 1f), Vector2.Zero, new Vector2(200, 32), bold: true, align: TextAlignment.Left);
+            var name = Label($"Section{_marks.Count}", _area.Transform, "", SectionFontSize, UiPalette.TextBright, new Vector2(0f, 1f), Vector2.Zero, new Vector2(200, SectionRowHeight), bold: true, align: TextAlignment.Left);
             name.RectTransform.Pivot = new Vector2(0f, 0f);
             name.RaycastTarget = false;
             _marks.Add((line, name));
         }
         var width = Width / _bars;
-        var freeFrom = float.MinValue;
+        var freeFrom = new[] { float.MinValue, float.MinValue };
         for (var i = 0; i < _marks.Count; i++)
         {
             var (line, name) = _marks[i];
@@ -95,13 +96,15 @@ public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHand
             var x = sections[i].FromBar * width;
             line.RectTransform.AnchoredPosition = new Vector2(x, 0);
             var text = sections[i].Name;
-            var textWidth = TextMetrics.MeasureWidth(text, SectionFontSize, true) + 4;
-            if (x < freeFrom || x + textWidth > Width + 40) continue;
+            // The drawn font runs a little wider than the layout's estimate.
+            var textWidth = TextMetrics.MeasureWidth(text, SectionFontSize, true) * 1.2f + 4;
+            var row = x >= freeFrom[0] ? 0 : x >= freeFrom[1] ? 1 : -1;
+            if (row < 0 || x + textWidth > Width + 40) continue;
             name.SetText(text);
-            name.RectTransform.SizeDelta = new Vector2(textWidth, 32);
-            name.RectTransform.AnchoredPosition = new Vector2(x + 3, 4);
+            name.RectTransform.SizeDelta = new Vector2(textWidth, SectionRowHeight);
+            name.RectTransform.AnchoredPosition = new Vector2(x + 3, 2 + row * SectionRowHeight);
             name.GameObject.SetActive(true);
-            freeFrom = x + textWidth + 10;
+            freeFrom[row] = x + textWidth + 14;
         }
     }
 

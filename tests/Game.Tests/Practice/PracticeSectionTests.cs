@@ -2,6 +2,8 @@ using Composer;
 using Engine.Music;
 using Game.Meta.Practice;
 
+using Game.Tests.Fixtures;
+
 namespace Game.Tests.Practice;
 
 /// <summary>
@@ -21,6 +23,28 @@ public sealed class PracticeSectionTests : IDisposable
         var map = BeatMapFile.Load(beatMapPath);
         var end = PracticePlan.SlotCount(map);
         return string.Join(", ", PracticePlan.Sections(map).Select(s => s.To == end ? $"{s.Name} {s.From}-end" : $"{s.Name} {s.From}-{s.To}"));
+    }
+
+    [Fact]
+    public void The_practice_screen_offers_the_named_sections_and_draws_them_on_its_timeline()
+    {
+        using var host = new Engine.Testing.HeadlessHost(540, 960);
+        var canvas = new Engine.GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        var screen = Game.Screens.Practice.PracticeScreen.Build(canvas.Transform);
+        // 64 slots with taps from slot 8 on: "Count-in" holds none, so the first loop offered is the verse.
+        var plain = Fixtures.TestSongs.Make(500, [null, null, .. Enumerable.Range(0, 62).Select(i => i >= 6 ? (int?)60 : null)], sampleRate: 1000);
+        var map = plain.Koreography;
+        plain.koreography = new BeatMap(map.Audio, map.SampleRate, map.Tempos, map.Tracks)
+        {
+            Sections = [new("Count-in", 0), new("Verse", 4_000), new("Chorus", 12_000), new("Bridge", 20_000)],
+        };
+        screen.Show(plain);
+
+        Assert.Equal(["Count-in", "Verse", "Chorus", "Bridge"], screen.Sections.Select(x => x.Name));
+        Assert.Equal(("VERSE", (8, 24)), (screen.LoopName, screen.LoopSlots));
+        Assert.Equal(["COUNT-IN", "VERSE", "CHORUS", "BRIDGE"], screen.GameObject.GetComponentInChildren<Game.Screens.Practice.PracticeTimeline>()!.ShownSectionNames);
+        host.Click(MenuScene.Find(screen, "LOOPRight").GetComponent<Engine.UI.Button>()!);
+        Assert.Equal(("CHORUS", (24, 40)), (screen.LoopName, screen.LoopSlots));
     }
 
     [Fact]
