@@ -56,11 +56,12 @@ public static class Program
             // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
             // only if an enciphered file needs their key.
             using var output = Console.OpenStandardOutput();
-            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            var key = new Lazy<byte[]?>(TileHopContentKey.Read);
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
-        TileHopContentKey.Load();
-        PlayerPreferences.Load();
+        var contentKey = TileHopContentKey.Read();
+        var preferences = new PlayerPreferences();
+        preferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -88,13 +89,14 @@ public static class Program
             WatchAds = options.Ads != null,
             Mode = options.Mode,
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
-        });
+        }, preferences);
         var tileHop = session.Part<TileHopSession>();
         tileHop.OpenSongName = options.TileHopSong;
         tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.ContentKey = contentKey;
 
         GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);

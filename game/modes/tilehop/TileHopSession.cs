@@ -25,6 +25,11 @@ public sealed class TileHopSession : IReportSection
     /// <summary>A song was opened for the command line (by name, or the autoplay's first shipped song).</summary>
     public bool AutoplayPicked { get; set; }
     public bool QuitAfterRun { get; set; }
+    /// <summary>
+    /// Key for enciphered note content, read from the stored settings at start-up (the first picker makes one when
+    /// there is none); null reads only plain content.
+    /// </summary>
+    public byte[]? ContentKey { get; set; }
     /// <summary>The last run's figures; null until a song was opened.</summary>
     public TileHopRunStats? Stats { get; set; }
 
