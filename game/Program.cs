@@ -146,6 +146,7 @@ public static class Program
         {
             SceneManager.LoadSceneNow(scene);
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
+            if (options.PrintButtons) ButtonPrinter.Create();
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture(session);

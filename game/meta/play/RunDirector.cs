@@ -29,7 +29,8 @@ public sealed class RunDirector : Component
     private async GameTask Direct()
     {
         await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
-        if (Options.SongId is not uint id) return;
+        if (Options.SongId is not uint id || session.SongOpened) return;
+        session.SongOpened = true;
         await WaitUntil(() => SongBank.Instance?.SongsInGame.Any(s => s.ID == id) == true || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
         var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)

@@ -38,6 +38,21 @@ public sealed class RunDirectorTests
     }
 
     [Fact]
+    public void The_song_is_opened_once_a_program_run_not_again_by_a_main_scene_built_anew()
+    {
+        using var scene = new HudScene();
+        var session = Direct(scene, new PlayOptions { SongId = scene.Song.ID });
+        scene.Host.Advance(0.2);
+        Assert.Same(scene.Song, scene.Controller.CurrentSong);
+        scene.Controller.ExitGame();
+
+        // Back from a mode, the main scene is built again with a director of its own on the same session.
+        new GameObject("Director of the next main scene").AddComponent<RunDirector>().session = session;
+        scene.Host.Advance(0.5);
+        Assert.Null(scene.Controller.CurrentSong);
+    }
+
+    [Fact]
     public void An_unknown_song_id_quits_with_one_line_naming_the_songs_there_are()
     {
         using var scene = new HudScene();
