@@ -32,9 +32,10 @@ public sealed class MainModeFrame : IDisposable
 
         _host = new HeadlessHost(540, 960, Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N")));
         _transport = new ManualMusicTransport().Install();
-        SongLoader.DefaultLoad = _ => [song];
+        var session = new GameSession(new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact });
+        session.Part<SongSource>().Load = _ => [song];
         ServiceModule.Use();
-        GameScenes.RegisterAll(new GameSession(new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact }));
+        GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
         for (var i = 0; i < 60 * 12 && !(_transport.IsPlaying && _transport.HeardSample > 10 * Rate); i++) Frame();
         if (!_transport.IsPlaying) throw new InvalidOperationException("the run did not start");

@@ -56,6 +56,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         context.LeftDodge.controller = this;
         context.RightDodge.controller = this;
         context.Dancer.level = context.Level;
+        context.Level.dancer = context.Dancer;
         context.Dancer.crosshair = context.Crosshair;
     }
 

@@ -35,6 +35,9 @@ public sealed class EnemyController : Component
     public Prefab bulletPrefab = null!;
     public Transform gunMuzzleTransform = null!;
     public Transform crosshairAimPoint = null!;
+    /// <summary>The dancer it turns to and shoots at, and the lane its shots travel with (handed in when the level places its tile).</summary>
+    public DancerController? dancer;
+    public LevelController? level;
     private int _hitAnimation;
     private int _greatHitAnimation;
     private int _perfectHitAnimation;
@@ -67,7 +70,7 @@ public sealed class EnemyController : Component
 
     protected override void OnTriggerEnter(Component other)
     {
-        if (DancerController.Instance is { } dancer) Appear(dancer.myAimPoint);
+        if (dancer != null) Appear(dancer.myAimPoint);
     }
 
     public void Appear(Transform playerTransform)
@@ -130,9 +133,8 @@ public sealed class EnemyController : Component
     public void Attack()
     {
         myAnimator.Play(_attackAnimation, -1, 0f);
-        var dancer = DancerController.Instance;
-        if (dancer == null) return;
-        var bullet = bulletPrefab.Instantiate<Bullet>(LevelController.Instance!.GetFirstTileTransform());
+        if (dancer == null || level == null) return;
+        var bullet = bulletPrefab.Instantiate<Bullet>(level.GetFirstTileTransform());
         bullet.ShootBullet(gunMuzzleTransform.Position, dancer.myAimPoint, true);
     }
 

@@ -19,6 +19,8 @@ public sealed class LevelController : Singleton<LevelController>
     public Prefab[] tiles = [];
     public Transform tileSpawnPointZero = null!;
     public Prefab firstTile = null!;
+    /// <summary>The dancer the lane's enemies face and shoot at (handed in by the scene's builder).</summary>
+    public DancerController? dancer;
     private Queue<EnemyController> _enemyControllersQueue = new();
     private Queue<EnemyController> _enemyControllersMarkerQueue = new();
     private List<Transform> _tileTransforms = new();
@@ -114,6 +116,7 @@ public sealed class LevelController : Singleton<LevelController>
         tile.Transform.LocalPosition = UnplacedTilePosition;
         var script = tile.GetComponent<TileScript>()!;
         var enemies = script.SetupTile(rows, tileTime, map, clock, delay);
+        foreach (var enemy in tile.GetComponentsInChildren<EnemyController>(true)) (enemy.dancer, enemy.level) = (dancer, this);
         _tileTransforms.Add(tile.Transform);
         previous = k;
         return enemies;

@@ -21,6 +21,8 @@ public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
     private readonly List<SongSlotScript> _songSlots = new();
     /// <summary>The player's per-song offsets; a song plays with its own on top of the device's.</summary>
     public SongOffsets? songOffsets;
+    /// <summary>The progress store the slots show and unlock from (handed in by the scene's builder).</summary>
+    public GameDataHandler? store;
 
     /// <summary>The slots in display order.</summary>
     public IReadOnlyList<SongSlotScript> SongSlots => _songSlots;
@@ -55,6 +57,7 @@ public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
         foreach (var song in songs.OrderBy(s => s.Cost))
         {
             var slot = songSlotPrefab.Instantiate<SongSlotScript>(songListParent);
+            (slot.store, slot.menu) = (store!, this);
             slot.SetupSlot(song);
             _songSlots.Add(slot);
         }
@@ -70,6 +73,7 @@ public sealed class MainMenuController : Singleton<MainMenuController>, IRunMenu
     {
         if (songSlotPrefab == null || songListParent == null) return;
         var slot = songSlotPrefab.Instantiate<SongSlotScript>(songListParent);
+        (slot.store, slot.menu) = (store!, this);
         slot.SetupSlot(song);
         _songSlots.Add(slot);
     }

@@ -23,10 +23,13 @@ public sealed class MenuUiHandler : Component
     public void OnTapRhythmGamePressed() => SceneManager.LoadScene(TapRhythmGameBuildIndex);
     public void OnTileHopGamePressed() => SceneManager.LoadScene(TileHopGameBuildIndex);
 
+    /// <summary>The menu this handler's screen belongs to (handed in by the menu's builder).</summary>
+    public ModeMenu? menu;
+
     public void ExitGame() => Application.Quit();
 
     protected override void Update()
     {
-        if (Input.GetKey(Key.Escape) && ModeMenu.Instance is { EscapeHeldSinceShown: true }) ExitGame();
+        if (Input.GetKey(Key.Escape) && menu is { EscapeHeldSinceShown: true }) ExitGame();
     }
 }

@@ -9,12 +9,10 @@ namespace Game.Meta;
 /// </summary>
 public sealed class ModeMenu : Singleton<ModeMenu>
 {
-    /// <summary>Set by a mode's Back button: the next main scene opens with the mode menu shown.</summary>
-    public static bool OpenOnNextLoad { get; set; }
-
-    static ModeMenu() => Runtime.Resetting += () => OpenOnNextLoad = false;
-
     public GameObject screen = null!;
+    /// <summary>The session's request to open the menu when the scene is ready, and the store whose start-up it waits for (handed in by the scene's builder).</summary>
+    public ModeMenuReturn returning = new();
+    public GameDataHandler? store;
     private bool _escapeDownWhileShown;
 
     public bool IsShown => screen != null && screen.ActiveSelf;
@@ -27,9 +25,9 @@ public sealed class ModeMenu : Singleton<ModeMenu>
 
     protected override void Update()
     {
-        if (OpenOnNextLoad && GameDataHandler.Instance is { Initialized: true })
+        if (returning.OpenOnNextLoad && store is { Initialized: true })
         {
-            OpenOnNextLoad = false;
+            returning.OpenOnNextLoad = false;
             Show();
         }
         if (!IsShown) { _escapeDownWhileShown = false; return; }
@@ -44,4 +42,10 @@ public sealed class ModeMenu : Singleton<ModeMenu>
     }
 
     public void Hide() => screen.SetActive(false);
+}
+
+/// <summary>The session's part that outlives a mode's scene: set by a mode's Back button, the next main scene opens with the mode menu shown.</summary>
+public sealed class ModeMenuReturn
+{
+    public bool OpenOnNextLoad { get; set; }
 }

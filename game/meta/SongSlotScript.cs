@@ -12,6 +12,9 @@ namespace Game.Meta;
 /// </summary>
 public sealed class SongSlotScript : Component
 {
+    /// <summary>The progress store it shows and unlocks from, and the menu it belongs to (handed in by the menu when it makes the slot).</summary>
+    public GameDataHandler store = null!;
+    public MainMenuController? menu;
     public Image imageSlot = null!;
     public Text artistNameSlot = null!;
     public Text songNameSlot = null!;
@@ -89,7 +92,7 @@ public sealed class SongSlotScript : Component
         ShowDifficulty();
         UpdateStars(songSetup.ID);
         CheckIfCostZero(songSetup);
-        if (!GameDataHandler.Instance!.GetSongUnlocked(songSetup))
+        if (!store.GetSongUnlocked(songSetup))
         {
             priceText.Value = songSetup.Cost.ToString(CultureInfo.InvariantCulture);
             lockOverlayParent.SetActive(true);
@@ -123,7 +126,7 @@ public sealed class SongSlotScript : Component
     public void UpdateStars(uint id)
     {
         // A signed count: the first n icons show, the rest hide.
-        var data = GameDataHandler.Instance!;
+        var data = store;
         var other = _difficulty != null && _difficulty != _mySongSetup?.DefaultDifficulty;
         var n = unchecked((int)(other ? data.GetResultForDifficulty(id, _difficulty!).Stars : data.GetStarsForLevel(id)));
         foreach (var star in stars)
@@ -135,7 +138,7 @@ public sealed class SongSlotScript : Component
 
     public void CheckIfCostZero(SongSetup songSetup)
     {
-        if (songSetup.Cost == 0) GameDataHandler.Instance!.UnlockSong(songSetup);
+        if (songSetup.Cost == 0) store.UnlockSong(songSetup);
     }
 
     public void OnPlayPressed()
@@ -148,13 +151,12 @@ public sealed class SongSlotScript : Component
     /// <summary>PRACTICE: the song's practice and its replays.</summary>
     public void OnPracticePressed()
     {
-        if (_mySongSetup != null) MainMenuController.Instance?.RequestPractice(_mySongSetup);
+        if (_mySongSetup != null) menu?.RequestPractice(_mySongSetup);
     }
 
     public void OnPurchasePressed()
     {
         if (_mySongSetup == null) return;
-        var store = GameDataHandler.Instance!;
         if (store.PurchaseSong(_mySongSetup))
         {
             (shortfallBadge ?? shortfallText?.GameObject)?.SetActive(false);

@@ -42,23 +42,26 @@ public sealed class ModeAutoplay : Component
             var (sample, payload) = _due[_next++];
             if (_next <= letPass || clock.TimestampAt(sample) is not long at) continue;
             var right = payload is ChartPayload.ModeE or ChartPayload.ModeF;
-            var key = TapRhytmGameController.Instance != null ? (right ? Key.J : Key.D)
-                : GestureGameController.Instance != null ? (right ? Key.Right : Key.Left)
+            var key = Mode<TapRhytmGameController>() != null ? (right ? Key.J : Key.D)
+                : Mode<GestureGameController>() != null ? (right ? Key.Right : Key.Left)
                 : Key.Space;
             InputSystem.PushKey(key, true, at);
             InputSystem.PushKey(key, false, at + 1);
         }
     }
 
+    // The mode's controller sits on the object the run wakes when the song is ready.
+    private T? Mode<T>() where T : Component => _run.controllerObject.GetComponent<T>();
+
     private void Plan()
     {
         _planned = true;
         var song = _run.Song!;
         var map = song.Koreography;
-        double delay = TapRhytmGameController.Instance?.Delay ?? GestureGameController.Instance?.Delay ?? 0;
+        double delay = Mode<TapRhytmGameController>()?.Delay ?? Mode<GestureGameController>()?.Delay ?? 0;
         var delaySamples = map.DelayToSamples((float)delay);
         // The dance-and-gun mode answers the notes that get a button, at the note itself.
-        if (ZivedEduZedController.Instance is { } dance)
+        if (Mode<ZivedEduZedController>() is { } dance)
         {
             foreach (var e in map.Tracks[0].Events.Skip(Math.Max(0, dance.beatsBefore)))
                 if (ChartPayload.IsModeNote(e.IntPayload)) _due.Add((e.StartSample, e.IntPayload));

@@ -257,7 +257,7 @@ public sealed class ModeRun : Singleton<ModeRun>
     /// <summary>Back to the mode menu.</summary>
     public void OnBackPressed()
     {
-        ModeMenu.OpenOnNextLoad = true;
+        session.Part<ModeMenuReturn>().OpenOnNextLoad = true;
         SceneManager.LoadScene(MenuSceneBuildIndex);
     }
 

@@ -81,3 +81,12 @@ public static class ModeSongs
     public static int NotesOf(SongSetup song, Func<int, bool>? shown = null)
         => song.Koreography.Tracks[0].Events.Count(e => e.IntPayload >= ChartPayload.FirstTap && (shown?.Invoke(e.IntPayload) ?? true));
 }
+
+/// <summary>The session's part that chooses the prototype modes' song: a song to play instead of each mode's own (a small song of a test).</summary>
+public sealed class ModeSongChoice
+{
+    public Func<SongSetup>? Instead { get; set; }
+
+    /// <summary>How the mode loads its song: the chosen one, else <paramref name="recipe"/> rendered and folded onto the mode's notes.</summary>
+    public Func<SongSetup> LoaderFor(SongRecipe recipe) => Instead ?? (() => ModeSongs.Load(recipe));
+}

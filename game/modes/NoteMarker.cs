@@ -39,6 +39,8 @@ public abstract class NoteMarker : Component, IModeNote
     protected abstract void ReportInArea();
     /// <summary>Tells the mode the marker left (before the miss is counted).</summary>
     protected abstract void ReportLeft();
+    /// <summary>The run that counts the marker's miss; null when the mode plays without one.</summary>
+    protected abstract ModeRun? Run { get; }
 
     /// <summary>Whether the marker was in the hitting area at <paramref name="sample"/>, as far as the frames tell.</summary>
     public bool WasInAreaAt(int sample) => EnteredAt <= sample && (LeftAt == null || sample < LeftAt);
@@ -75,8 +77,8 @@ public abstract class NoteMarker : Component, IModeNote
         _inHittingArea = false;
         LeftAt = Clock?.CurrentSampleTime;
         ReportLeft();
-        ModeRun.Instance?.NoteLeft(this);
-        if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext();
+        Run?.NoteLeft(this);
+        if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext(Run);
         GameObject.Destroy(GameObject);
     }
 

@@ -25,13 +25,9 @@ public static class DanceAndGunScene
     public const float NoteButtonSize = 190f;
     public static readonly Vector3 TouchEnemyPosition = new(-5.6f, 0, 7f);
 
-    public static Func<SongSetup> LoadSong { get; set; } = () => ModeSongs.Load(ModeSongs.DanceAndGun);
-
-    static DanceAndGunScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.DanceAndGun);
-
     public static void Build(GameSession session)
     {
-        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
+        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, session.Part<ModeSongChoice>().LoaderFor(ModeSongs.DanceAndGun),
             "Click each button (or press Space, D, F, J or K) as its ring closes on it");
         var gui = HudBuilder.Build(parts.Canvas.Transform);
         HudBuilder.Bind(gui, controller: null, parts.Level, ads: null, store: null);
@@ -39,16 +35,21 @@ public static class DanceAndGunScene
         foreach (var name in new[] { "Score", "ScoreCaption", "Hitpoints", "PauseButton" })
             gui.Transform.Find(name)?.GameObject.SetActive(false);
         gui.noteSprites = UiSprites.NoteSprites();
-        for (var i = 0; i < NoteButtons; i++) BuildNoteButton(gui.Transform, i);
+        var buttons = Enumerable.Range(0, NoteButtons).Select(i => BuildNoteButton(gui.Transform, i)).ToList();
 
         var controller = parts.Controllers.AddComponent<ZivedEduZedController>();
         controller.musicPlayer = parts.Player;
         controller.koreographer = parts.Clock;
         // As in the main scene, the clock already follows what is heard.
         controller.delay = 0;
+        controller.run = parts.Run;
+        controller.hud = gui;
+        foreach (var button in buttons) button.controller = controller;
         parts.Controllers.AddComponent<NoteKeyInput>().controller = controller;
 
-        BuildTouchEnemy(parts.World);
+        var touch = BuildTouchEnemy(parts.World);
+        touch.dancer = parts.Run.dancer;
+        touch.run = parts.Run;
         // The mode grades no taps of the main mode's kind: the HUD's hit-error bar has nothing to show.
         gui.GetComponentInChildren<Game.Screens.Preferences.HitErrorBar>(true)?.GameObject.SetActive(false);
         ModeSceneBuilder.ShowJudgements(parts, j => j.Note is NoteButtonScript b
@@ -66,7 +67,7 @@ public static class DanceAndGunScene
     public static int AnnouncedNotes(SongSetup song, int beatsBefore)
         => song.Koreography.Tracks[0].Events.Skip(Math.Max(0, beatsBefore)).Count(e => e.IntPayload is 60 or 62 or 64 or 65);
 
-    private static void BuildNoteButton(Transform hud, int index)
+    private static NoteButtonScript BuildNoteButton(Transform hud, int index)
     {
         var go = new GameObject($"NoteButton{index}", hud);
         var rect = go.AddComponent<RectTransform>();
@@ -91,9 +92,10 @@ public static class DanceAndGunScene
         button.myImage = image;
         button.targetImageTransform = ring.Transform;
         button.ringFace = face.Transform;
+        return button;
     }
 
-    private static void BuildTouchEnemy(Transform world)
+    private static TouchEnemyController BuildTouchEnemy(Transform world)
     {
         var go = new GameObject("TouchEnemy", world);
         go.Transform.LocalPosition = TouchEnemyPosition;
@@ -133,7 +135,7 @@ public static class DanceAndGunScene
         animator.AddState(0, TouchEnemyController.AttackStateName, 0.6f, false,
             (p, c) => p.RotateFromRest("ArmR", new Vector3(-150f * MathF.Sin(c.Phase * MathF.PI), 0, 0))).SetExit("Idle", 0.2f);
 
-        go.AddComponent(new TouchEnemyController { myAnimator = animator, spawnParticleSystem = sparks });
+        return (TouchEnemyController)go.AddComponent(new TouchEnemyController { myAnimator = animator, spawnParticleSystem = sparks });
     }
 
     private static void Part(string name, Transform parent, PrimitiveType type, Vector3 size, Material material, Vector3 at)

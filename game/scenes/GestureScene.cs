@@ -17,13 +17,9 @@ public static class GestureScene
     public const int BuildIndex = 2;
     public const string ModeName = "Gesture";
 
-    public static Func<SongSetup> LoadSong { get; set; } = () => ModeSongs.Load(ModeSongs.Gesture);
-
-    static GestureScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.Gesture);
-
     public static void Build(GameSession session)
     {
-        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
+        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, session.Part<ModeSongChoice>().LoaderFor(ModeSongs.Gesture),
             "Swipe (drag the mouse, or press Left or Right) while a marker crosses the bar");
         var board = new GameObject("Board", parts.Camera.Transform) { Layer = ModeSceneBuilder.BoardLayer };
         board.Transform.LocalPosition = new Vector3(0, 0, TapRhythmScene.BoardDistance);
@@ -33,6 +29,7 @@ public static class GestureScene
         ModeBoard.HittingArea(board.Transform, new Vector3(0, TapRhythmScene.HitY, 0), new Vector3(1.6f, 0.7f, 1f));
 
         var controller = parts.Controllers.AddComponent<GestureGameController>();
+        controller.run = parts.Run;
         controller.musicPlayer = parts.Player;
         controller.koreographer = parts.Clock;
         // As in the main scene, the clock already follows what is heard.

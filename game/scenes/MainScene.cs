@@ -52,6 +52,10 @@ public static class MainScene
         var managers = new GameObject("Game");
         var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
+        songs.bank = bank;
+        var source = session.Part<SongSource>();
+        if (source.Load != null) songs.load = source.Load;
+        songs.onWorker = source.OnWorker;
         var store = managers.AddComponent<GameDataHandler>();
         store.startWhen = () => songs.IsReady;
         var ads = managers.AddComponent<AdsManager>();
@@ -78,6 +82,7 @@ public static class MainScene
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
         var menu = MenuBuilder.Build(canvas.Transform);
+        menu.store = store;
         controller.Init(new RunContext
         {
             Music = player, Clock = clock, Level = level, Dancer = dancer,
@@ -107,14 +112,14 @@ public static class MainScene
             }
         }
         var header = menu.mainMenuParent?.Transform.Find("Header");
-        ModeMenuBuilder.Build(canvas.Transform, header);
-        LoadingBuilder.Build(canvas.Transform);
+        var modeMenu = ModeMenuBuilder.Build(canvas.Transform, header, session.Part<ModeMenuReturn>(), store);
+        songs.loadingScreen = LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
         settings.calibration = CalibrationScreen.Build(canvas.Transform);
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
-        if (session.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show);
+        if (session.Options.ShowScreen is { } show and ("settings" or "calibration")) managers.AddComponent<SettingsOpener>().Init(settings, show, menu);
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
@@ -209,6 +214,7 @@ public static class MainScene
             var opener = managers.AddComponent<ModeDirector>();
             opener.buildIndex = options.Mode.Value;
             opener.session = session;
+            (opener.store, opener.mainMenu, opener.menu) = (store, menu, modeMenu);
         }
         else if (options.ShowScreen is "settings" or "calibration" or "practice")
         {
@@ -223,6 +229,7 @@ public static class MainScene
             var director = managers.AddComponent<RunDirector>();
             director.session = session;
             director.songs = songs;
+            (director.store, director.bank, director.menu, director.controller, director.gui) = (store, bank, menu, controller, gui);
         }
     }
 }

@@ -27,8 +27,11 @@ public static class ModeMenuBuilder
         ("CROSSHAIR", "the main game", UiPalette.PanelEdge, h => h.OnCrosshairGamePressed(), MenuUiHandler.CrosshairGameBuildIndex),
     ];
 
-    /// <summary>Builds the screen (hidden) under <paramref name="canvas"/> and the MODES button on <paramref name="menuHeader"/>.</summary>
-    public static ModeMenu Build(Transform canvas, Transform? menuHeader)
+    /// <summary>
+    /// Builds the screen (hidden) under <paramref name="canvas"/> and the MODES button on <paramref name="menuHeader"/>.
+    /// The menu opens by itself once <paramref name="store"/> has started when <paramref name="returning"/> asks it to.
+    /// </summary>
+    public static ModeMenu Build(Transform canvas, Transform? menuHeader, ModeMenuReturn? returning = null, GameDataHandler? store = null)
     {
         var root = Rect("ModeMenu", canvas).Fill();
         Backdrop("Backdrop", root.Transform, blocksPointer: true);
@@ -55,6 +58,9 @@ public static class ModeMenuBuilder
 
         var controller = GameObject.Create<ModeMenu>("ModeMenuController", canvas);
         controller.screen = root.GameObject;
+        controller.returning = returning ?? new ModeMenuReturn();
+        controller.store = store;
+        handler.menu = controller;
 
         var back = Button("BackButton", root.Transform, UiPalette.Panel, "BACK", 56, new Vector2(360, 130));
         back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-200, 80), new Vector2(360, 130));

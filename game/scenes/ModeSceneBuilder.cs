@@ -62,6 +62,7 @@ public static class ModeSceneBuilder
         var level = LaneBuilder.Build(world);
         var dancer = DancerBuilder.Build(world);
         dancer.level = level;
+        level.dancer = dancer;
         var applier = music.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
         applier.effects = dancer.myAudioSource;

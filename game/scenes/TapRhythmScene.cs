@@ -31,17 +31,14 @@ public static class TapRhythmScene
     /// <summary>Height of the tap pads at the foot of the screen, in canvas units.</summary>
     public const float PadHeight = 180f;
 
-    public static Func<SongSetup> LoadSong { get; set; } = () => ModeSongs.Load(ModeSongs.Tap);
-
-    static TapRhythmScene() => Runtime.Resetting += () => LoadSong = () => ModeSongs.Load(ModeSongs.Tap);
-
     public static void Build(GameSession session)
     {
-        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, LoadSong,
+        var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, session.Part<ModeSongChoice>().LoaderFor(ModeSongs.Tap),
             "Tap the left side (D, F or Left) or the right side (J, K or Right) while a marker crosses the bar");
         var board = BuildBoard(parts.Camera.Transform, out var lines);
 
         var controller = parts.Controllers.AddComponent<TapRhytmGameController>();
+        controller.run = parts.Run;
         controller.musicPlayer = parts.Player;
         controller.koreographer = parts.Clock;
         // The clock already reports the sample the listener hears, as in the main scene, so markers need no shift.

@@ -27,9 +27,10 @@ public sealed class MainModeLoop : IDisposable
     {
         _host = new HeadlessHost(540, 960, dataFolder);
         _transport = new ManualMusicTransport().Install();
-        SongLoader.DefaultLoad = _ => songs;
+        var session = new GameSession();
+        session.Part<SongSource>().Load = _ => songs;
         ServiceModule.Use();
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
         // The songs load on a worker thread: give it real time, however fast the virtual frames run.
         var started = System.Diagnostics.Stopwatch.StartNew();

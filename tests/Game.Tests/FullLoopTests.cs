@@ -206,7 +206,7 @@ public sealed class FullLoopTests : IDisposable
     {
         var modeSong = TestSongs.Make(Delta, [null, null, 60, null], sampleRate: Rate);
         StartProgram();
-        TapRhythmScene.LoadSong = () => modeSong;
+        _session.Part<ModeSongChoice>().Instead = () => modeSong;
         _play.RunUntil(() => GameDataHandler.Instance is { Initialized: true }, 3);
         _host.Step();
 
@@ -262,15 +262,18 @@ public sealed class FullLoopTests : IDisposable
     /// the synthetic songs instead of the built-in renders, and a service registry with only a video service that
     /// grants its reward whenever it is shown.
     /// </summary>
+    private GameSession _session = new();
+
     private void StartProgram()
     {
         _host = new HeadlessHost(540, 960, _dataFolder);
         _transport = new ManualMusicTransport().Install();
         _play = new MusicFrames(_host, _transport, Rate, FrameSamples);
-        SongLoader.DefaultLoad = _ => Songs();
-        SongLoader.LoadOnWorker = false;
+        _session = new GameSession();
+        _session.Part<SongSource>().Load = _ => Songs();
+        _session.Part<SongSource>().OnWorker = false;
         ServiceModule.Use();
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(_session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
         _ads = Bootstrap.Instance!.AddService<FakeVideoAds>();
         _ads.GrantOnShow = true;

@@ -12,15 +12,18 @@ public sealed class ModeDirector : Component
     public int buildIndex;
     /// <summary>The program's session: a failure to open the mode goes there.</summary>
     public GameSession session = new();
+    /// <summary>The scene's progress store, main menu and mode menu (handed in by the scene's builder).</summary>
+    public GameDataHandler store = null!;
+    public MainMenuController? mainMenu;
+    public ModeMenu? menu;
 
     protected override void Start() => _ = Open();
 
     private async GameTask Open()
     {
-        await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
+        await WaitUntil(() => store is { Initialized: true });
         await WaitSeconds(0.3);
-        var menu = ModeMenu.Instance;
-        var open = FindButton(MainMenuController.Instance?.mainMenuParent, "ModesButton");
+        var open = FindButton(mainMenu?.mainMenuParent, "ModesButton");
         if (menu == null || open == null)
         {
             session.Failure = "error: --mode: the main menu has no mode menu";

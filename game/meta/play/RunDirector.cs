@@ -21,6 +21,15 @@ public sealed class RunDirector : Component
     private PlayOptions Options => session.Options;
     /// <summary>The song loader: an own song still being imported in the background is waited for.</summary>
     public SongLoader? songs;
+    /// <summary>The scene's progress store, song bank, menu, play controller and HUD (handed in by the scene's builder).</summary>
+    public GameDataHandler store = null!;
+    public SongBank bank = null!;
+    public MainMenuController menu = null!;
+    public CrosshairGameController controller = null!;
+    public GuiHandler gui = null!;
+
+    private ContinueScreenHandler? ContinueScreen => gui.continueScreen.GetComponent<ContinueScreenHandler>();
+    private VictoryScreenHandler? VictoryScreen => gui.winningScreen.GetComponent<VictoryScreenHandler>();
 
     private bool _rewarded;
 
@@ -28,20 +37,20 @@ public sealed class RunDirector : Component
 
     private async GameTask Direct()
     {
-        await WaitUntil(() => GameDataHandler.Instance is { Initialized: true });
+        await WaitUntil(() => store is { Initialized: true });
         if (Options.SongId is not uint id || session.SongOpened) return;
         session.SongOpened = true;
-        await WaitUntil(() => SongBank.Instance?.SongsInGame.Any(s => s.ID == id) == true || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
-        var song = SongBank.Instance?.SongsInGame.FirstOrDefault(s => s.ID == id);
+        await WaitUntil(() => bank.SongsInGame.Any(s => s.ID == id) || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
+        var song = bank.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)
         {
-            var known = string.Join(", ", SongBank.Instance?.SongsInGame.Select(s => s.ID.ToString()) ?? []);
+            var known = string.Join(", ", bank.SongsInGame.Select(s => s.ID.ToString()));
             // The program prints the failure and exits 1 once the window has closed.
             session.Failure = $"error: --song {id}: no song has this id (the songs are: {known})";
             Application.Quit();
             return;
         }
-        var slot = MainMenuController.Instance?.SongSlots.FirstOrDefault(s => s.MySongSetup?.ID == id);
+        var slot = menu.SongSlots.FirstOrDefault(s => s.MySongSetup?.ID == id);
         if (Options.Difficulty is { } difficulty)
         {
             var at = song.WithDifficulty(difficulty);
@@ -56,9 +65,8 @@ public sealed class RunDirector : Component
             if (slot == null) song = at;
         }
         if (slot != null) slot.OnPlayPressed();
-        else MainMenuController.Instance!.PlaySongRequested(song);
+        else menu.PlaySongRequested(song);
 
-        var controller = CrosshairGameController.Instance!;
         var pause = Options.ShowScreen is "pause" or "pause-settings";
         if (Options.Autoplay != AutoplayMode.Off || Options.AutoStart || pause) await PressStart();
         if (pause)
@@ -70,12 +78,12 @@ public sealed class RunDirector : Component
             if (Options.ShowScreen != "pause-settings") return;
             // The pause screen a moment on its own first, so one run shows both.
             await WaitSeconds(1);
-            GuiHandler.Instance!.SettingsEvent.Invoke();
+            gui.SettingsEvent.Invoke();
             return;
         }
         if (Options.Autoplay != AutoplayMode.Off && Options.WatchAds)
         {
-            await PlayWithAds(controller);
+            await PlayWithAds();
             if (Options.QuitAfterRun)
             {
                 await WaitSeconds(0.5);
@@ -94,8 +102,8 @@ public sealed class RunDirector : Component
 
         var recorder = session.Recorder;
         // The run ends on the victory screen or, when its hitpoints run out, on the continue screen's last chance.
-        await WaitUntil(() => recorder?.Finished == true || (controller.IsRunFailed && ContinueScreenHandler.Instance?.ReachedLastChance == true));
-        if (recorder?.Finished == true) await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
+        await WaitUntil(() => recorder?.Finished == true || (controller.IsRunFailed && ContinueScreen?.ReachedLastChance == true));
+        if (recorder?.Finished == true) await WaitUntil(() => VictoryScreen?.SequenceFinished == true);
         await WaitSeconds(0.5);
         Application.Quit();
     }
@@ -103,7 +111,7 @@ public sealed class RunDirector : Component
     /// <summary>Clicked as a player would, once the start screen shows it: the button hides itself and starts the countdown.</summary>
     private async GameTask PressStart()
     {
-        var start = GuiHandler.Instance!.startScreenButton.GetComponentInChildren<Button>(true)!;
+        var start = gui.startScreenButton.GetComponentInChildren<Button>(true)!;
         await WaitSeconds(0.5);
         await WaitUntil(start.IsInteractable);
         start.OnClick.Invoke();
@@ -113,10 +121,9 @@ public sealed class RunDirector : Component
     /// A failed run is continued with a rewarded video (or cancelled when none comes); the victory screen's reward is
     /// doubled with another, and the run ends on the main menu.
     /// </summary>
-    private async GameTask PlayWithAds(CrosshairGameController controller)
+    private async GameTask PlayWithAds()
     {
         var recorder = session.Recorder;
-        var gui = GuiHandler.Instance!;
         while (true)
         {
             await WaitUntil(() => recorder?.Finished == true || (controller.IsRunFailed && gui.continueScreen.ActiveInHierarchy));
@@ -132,14 +139,14 @@ public sealed class RunDirector : Component
             Press(ButtonIn(gui.continueScreen, "CancelButton"));
             await WaitUntil(() => !gui.continueScreen.ActiveInHierarchy);
         }
-        await WaitUntil(() => VictoryScreenHandler.Instance?.SequenceFinished == true);
+        await WaitUntil(() => VictoryScreen?.SequenceFinished == true);
         await WaitSeconds(0.5);
         // No video is offered for a reward of nothing.
         var ad = ButtonIn(gui.winningScreen, "AdButton");
         _rewarded = false;
         if (ad.GameObject.ActiveInHierarchy) await WatchAd(ad);
         if (!_rewarded && gui.winningScreen.ActiveInHierarchy) Press(ButtonIn(gui.winningScreen, "MainMenuButton"));
-        await WaitUntil(() => MainMenuController.Instance?.mainMenuParent?.ActiveInHierarchy == true);
+        await WaitUntil(() => menu.mainMenuParent?.ActiveInHierarchy == true);
     }
 
     /// <summary>Presses a button that asks for a rewarded video, closes the video once it has played, and notes whether it paid.</summary>

@@ -10,21 +10,6 @@ namespace Game.Meta.Play;
 /// </summary>
 public sealed class SongLoader : Component
 {
-    /// <summary>What every new loader loads: the built-in renders and the song folders, unless a test sets its own songs.</summary>
-    public static Func<Action<string, double>, List<SongSetup>> DefaultLoad { get; set; } = RenderAndLoad;
-
-    /// <summary>
-    /// Off, the songs load inside the loader's first frame instead: tests that drive frames on a virtual clock set it,
-    /// so a busy thread pool cannot leave their scripted frames running out while the loading screen is still up.
-    /// </summary>
-    public static bool LoadOnWorker { get; set; } = true;
-
-    static SongLoader() => Runtime.Resetting += () =>
-    {
-        DefaultLoad = RenderAndLoad;
-        LoadOnWorker = true;
-    };
-
     private static List<SongSetup> RenderAndLoad(Action<string, double> progress) => SongBankLoader.LoadAll(progress);
 
     /// <summary>Marks the real library: with it the loader waits only for what is ready and imports the rest after.</summary>
@@ -34,7 +19,15 @@ public sealed class SongLoader : Component
     public const float RescanSeconds = 10f;
 
     /// <summary>Loads the songs (on a worker thread), reporting a status line and the share done.</summary>
-    public Func<Action<string, double>, List<SongSetup>> load = DefaultLoad;
+    public Func<Action<string, double>, List<SongSetup>> load = Library;
+    /// <summary>
+    /// Off, the songs load inside the loader's first frame instead: tests that drive frames on a virtual clock set it,
+    /// so a busy thread pool cannot leave their scripted frames running out while the loading screen is still up.
+    /// </summary>
+    public bool onWorker = true;
+    /// <summary>The bank the songs go into and the loading screen that shows the progress (handed in by the scene's builder).</summary>
+    public SongBank bank = null!;
+    public LoadingScreenScript? loadingScreen;
 
     /// <summary>Told of each song that joins the bank after start-up (the menu adds its slot).</summary>
     public Action<SongSetup>? songAdded;
@@ -80,7 +73,7 @@ public sealed class SongLoader : Component
             foreach (var made in library.Unrendered) importer.Generate(made);
             return new LoadedSongs(library.Songs) { Problem = library.Problem };
         }
-        _task = LoadOnWorker ? Task.Run(Load) : Task.FromResult(Load());
+        _task = onWorker ? Task.Run(Load) : Task.FromResult(Load());
     }
 
     protected override void Update()
@@ -100,7 +93,7 @@ public sealed class SongLoader : Component
             {
                 _shownStatus = status;
                 _shownFraction = fraction;
-                LoadingScreenScript.Instance?.SetProgress((float)fraction, status);
+                loadingScreen?.SetProgress((float)fraction, status);
             }
             return;
         }
@@ -108,18 +101,18 @@ public sealed class SongLoader : Component
         {
             var error = _task.Exception!.GetBaseException();
             Debug.LogException(error, this);
-            SongBank.Instance!.songsInGame = new List<SongSetup>();
-            SongBank.Instance.loadProblem = LoadedSongs.IsDiskFull(error)
+            bank.songsInGame = new List<SongSetup>();
+            bank.loadProblem = LoadedSongs.IsDiskFull(error)
                 ? $"No space left in the data folder ({Application.PersistentDataPath}): no song could be prepared. Free some space and start again."
                 : $"No song could be loaded: {error.Message}";
         }
         else
         {
-            SongBank.Instance!.songsInGame = _task.Result;
-            SongBank.Instance.loadProblem = (_task.Result as LoadedSongs)?.Problem;
+            bank.songsInGame = _task.Result;
+            bank.loadProblem = (_task.Result as LoadedSongs)?.Problem;
         }
-        if (SongBank.Instance.loadProblem is { } problem) Debug.LogError(problem);
-        Debug.Log($"Songs ready: {SongBank.Instance.songsInGame.Count}");
+        if (bank.loadProblem is { } problem) Debug.LogError(problem);
+        Debug.Log($"Songs ready: {bank.songsInGame.Count}");
         IsReady = true;
         // Rendering the songs on a first start leaves a few hundred megabytes of freed heap that the runtime would
         // otherwise keep for the rest of the run; hand it back while the loading screen is still up.
@@ -130,8 +123,7 @@ public sealed class SongLoader : Component
     private void TakeImported()
     {
         if (_importer == null) return;
-        var bank = SongBank.Instance!;
-        // A few a frame: a burst of finished imports never stalls the menu.
+                // A few a frame: a burst of finished imports never stalls the menu.
         for (var i = 0; i < 8 && _importer.TryTake(out var song); i++)
         {
             if (bank.songsInGame.Any(s => s.ID == song.ID))
@@ -150,4 +142,15 @@ public sealed class SongLoader : Component
     }
 
     private bool _importBusy;
+}
+
+/// <summary>
+/// The session's part that says where the main scene's songs come from: the built-in renders and the song folders,
+/// unless a test hands in its own songs (<see cref="Load"/>), and whether they load on a worker thread.
+/// </summary>
+public sealed class SongSource
+{
+    public Func<Action<string, double>, List<SongSetup>>? Load { get; set; }
+    /// <summary>See <see cref="SongLoader.onWorker"/>.</summary>
+    public bool OnWorker { get; set; } = true;
 }

@@ -24,6 +24,8 @@ public sealed class GestureGameController : Singleton<GestureGameController>
     public Transform line = null!;
     private GestureNoteMarkerScript? _noteInHittingArea;
     public Sprite?[] noteSprites = new Sprite?[4];
+    /// <summary>The run that counts the hits and misses (handed in by the scene's builder).</summary>
+    public ModeRun? run;
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
@@ -103,14 +105,14 @@ public sealed class GestureGameController : Singleton<GestureGameController>
 
     private void LateSwipe()
     {
-        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) ModeRun.Instance?.NoteHitBeforeItLeft(_lastGone, at);
-        else ModeRun.Instance?.PressedNothing(0, _swipeSample);
+        if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) run?.NoteHitBeforeItLeft(_lastGone, at);
+        else run?.PressedNothing(0, _swipeSample);
     }
 
     /// <summary>A swipe met the current note: the mode's summary counts it as hit; the swipe does nothing else.</summary>
     public void NoteHitted()
     {
-        if (IsPresent(_noteInHittingArea)) ModeRun.Instance?.NoteHit(_noteInHittingArea!, _swipeSample);
+        if (IsPresent(_noteInHittingArea)) run?.NoteHit(_noteInHittingArea!, _swipeSample);
     }
 
     public void HitSuccess(GestureNoteMarkerScript noteMarkerScript) { }

@@ -1,4 +1,5 @@
 using Engine.Music;
+using Game.Modes;
 
 namespace Game.Modes.Gesture;
 
@@ -12,6 +13,7 @@ public sealed class GestureNoteMarkerScript : NoteMarker
 
     protected override BeatClock? Clock => controller?.Koreographer;
     protected override double Delay => controller?.Delay ?? 0;
+    protected override ModeRun? Run => controller?.run;
     protected override void ReportInArea() => controller?.ReportOnHittingArea(this);
     protected override void ReportLeft() => controller?.ReportLeft(this);
 }

@@ -13,6 +13,7 @@ public sealed class TapRhythmNoteMarkerScript : NoteMarker
 
     protected override BeatClock? Clock => controller?.Koreographer;
     protected override double Delay => controller?.Delay ?? 0;
+    protected override ModeRun? Run => controller?.run;
 
     protected override void ReportInArea()
     {

@@ -25,6 +25,8 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
     public TapRhythmNoteMarkerScript? rightNoteInHittingArea;
     public TapRhythmNoteMarkerScript? leftNoteInHittingArea;
     public Sprite?[] noteSprites = new Sprite?[4];
+    /// <summary>The run that counts the hits and misses (handed in by the scene's builder).</summary>
+    public ModeRun? run;
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
@@ -83,15 +85,15 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
 
     public void RightSideHittedAt(int? pressSample) => SideHitted(rightNoteInHittingArea, _rightLastGone, pressSample, 1);
 
-    private static void SideHitted(TapRhythmNoteMarkerScript? current, TapRhythmNoteMarkerScript? gone, int? pressSample, int side)
+    private void SideHitted(TapRhythmNoteMarkerScript? current, TapRhythmNoteMarkerScript? gone, int? pressSample, int side)
     {
         var present = IsPresent(current);
         if (pressSample is int s && !(present && current!.EnteredAt <= s) && gone != null && gone.WasInAreaAt(s))
-            ModeRun.Instance?.NoteHitBeforeItLeft(gone, s);
+            run?.NoteHitBeforeItLeft(gone, s);
         else if (present)
-            ModeRun.Instance?.NoteHit(current!, pressSample);
+            run?.NoteHit(current!, pressSample);
         // A tap with no note of its side in the area counts for nothing; the player still sees and hears it miss.
-        else ModeRun.Instance?.PressedNothing(side, pressSample);
+        else run?.PressedNothing(side, pressSample);
     }
 
     /// <summary>A marker of either side left the area; a press stamped before that still counts for it.</summary>

@@ -321,7 +321,7 @@ public sealed class TileHopPicker : Component
     // Back to the mode menu the picker was opened from.
     private void Back()
     {
-        ModeMenu.OpenOnNextLoad = true;
+        if (gameSession != null) gameSession.Part<ModeMenuReturn>().OpenOnNextLoad = true;
         SceneManager.LoadScene(TileHopScene.BackSceneBuildIndex);
     }
 }

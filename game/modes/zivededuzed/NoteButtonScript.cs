@@ -34,13 +34,15 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
     /// <summary>The ring's size at scale 1 relative to the button.</summary>
     public float ringRatio = 1.15f;
 
+    /// <summary>The mode that shows the button (handed in by the scene's builder).</summary>
+    public ZivedEduZedController? controller;
+
     public int MySampleTime => _mySampleTime;
     public int MyPayload => _myPayload;
     public int NoteSample => _mySampleTime;
 
     public void SetupNote(BeatEvent koreographyEvent, Vector2 localPosition, Sprite? sprite)
     {
-        var controller = ZivedEduZedController.Instance;
         _mySampleTime = koreographyEvent.StartSample;
         _myPayload = koreographyEvent.IntPayload;
         if (myImage != null) myImage.Sprite = sprite;
@@ -48,7 +50,7 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
         _delayInSamples = GetAudioDelayInSamples();
         Transform.Position = new Vector3(ClampToScreen(localPosition), 0);
         Transform.SetAsFirstSibling();
-        ModeRun.Instance?.NoteShown(this);
+        controller?.run?.NoteShown(this);
         UpdateRing();
     }
 
@@ -56,7 +58,6 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
 
     public void UpdateNote()
     {
-        var controller = ZivedEduZedController.Instance;
         if (controller == null || _myKoreography == null) return;
         var now = controller.Koreographer.CurrentSampleTime;
         if (_mySampleTime + controller.GetSampleDelta() < now)
@@ -69,7 +70,6 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
 
     private void UpdateRing()
     {
-        var controller = ZivedEduZedController.Instance;
         if (controller == null || _myKoreography == null || targetImageTransform == null) return;
         var now = controller.Koreographer.CurrentSampleTime;
         var s = 1f - (now - _delayInSamples - _mySampleTime) / ((float)_myKoreography.SampleRate / _speedMultiplier);
@@ -104,14 +104,13 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
 
     public int GetAudioDelayInSamples()
     {
-        var controller = ZivedEduZedController.Instance;
         return controller == null || _myKoreography == null ? 0 : _myKoreography.DelayToSamples((float)controller.Delay);
     }
 
     public void NoteNotHit()
     {
-        ModeRun.Instance?.NoteMissed(this);
-        ZivedEduZedController.Instance?.HitMissed(_myPayload);
+        controller?.run?.NoteMissed(this);
+        controller?.HitMissed(_myPayload);
         GameObject.SetActive(false);
     }
 
@@ -124,18 +123,17 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
     /// </summary>
     public void OnNotePressedAt(int? pressSample)
     {
-        var controller = ZivedEduZedController.Instance;
         if (controller == null) return;
         var d = controller.GetSampleDelta() / controller.SampleDeltaDivider;
         var now = pressSample ?? controller.Koreographer.CurrentSampleTime;
         if (_mySampleTime - d < now && _mySampleTime + d > now)
         {
-            ModeRun.Instance?.NoteHit(this, now);
+            controller.run?.NoteHit(this, now);
             controller.HitSuccess(_myPayload);
         }
         else
         {
-            ModeRun.Instance?.NoteMissed(this, now, pressed: true);
+            controller.run?.NoteMissed(this, now, pressed: true);
             controller.HitMissed(_myPayload);
         }
         GameObject.SetActive(false);
@@ -144,7 +142,6 @@ public sealed class NoteButtonScript : Component, INoteButton, IModeNote, IPoint
     /// <summary>The press is graded at the sample it happened, not at the frame that handles it.</summary>
     public void OnPointerDown(PointerEventData eventData)
     {
-        var controller = ZivedEduZedController.Instance;
         if (controller == null) return;
         OnNotePressedAt(controller.Koreographer.SampleAt(eventData.TimestampTicks));
     }

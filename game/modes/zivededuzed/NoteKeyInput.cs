@@ -29,9 +29,9 @@ public sealed class NoteKeyInput : Component
         {
             if (press.Kind != PressKind.Key || !IsNoteKey(press.Key)) continue;
             var at = controller.Koreographer.SampleAt(press.TimestampTicks) ?? controller.Koreographer.CurrentSampleTime;
-            var shown = GuiHandler.Instance?.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf) ?? [];
+            var shown = controller.hud?.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf) ?? [];
             if (Nearest(shown, at) is { } button) button.OnNotePressedAt(at);
-            else ModeRun.Instance?.PressedNothing(0, at);
+            else controller.run?.PressedNothing(0, at);
         }
     }
 

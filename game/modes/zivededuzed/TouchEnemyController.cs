@@ -29,6 +29,14 @@ public sealed class TouchEnemyController : Component
     public ParticleSystem? spawnParticleSystem;
     public float spawnAnimationAfterAppearTrigger = 0.7f;
     private Tween? _turn;
+    /// <summary>
+    /// What a strike reaches (handed in by the scene's builder): the dancer it shows itself to and strikes at, the
+    /// run that counts the strikes, and the play controller whose hitpoint a strike costs (none in the dance-and-gun
+    /// scene, which keeps no hitpoints).
+    /// </summary>
+    public DancerController? dancer;
+    public ModeRun? run;
+    public CrosshairGameController? playController;
 
     public bool Appeared => _appeared;
     public bool FollowPlayer => _followPlayer;
@@ -48,7 +56,6 @@ public sealed class TouchEnemyController : Component
 
     protected override void OnTriggerEnter(Component other)
     {
-        var dancer = DancerController.Instance;
         if (!_appeared)
         {
             if (dancer != null) Appear(dancer.myAimPoint);
@@ -57,8 +64,8 @@ public sealed class TouchEnemyController : Component
         Attack();
         if (dancer == null || !dancer.Dodged)
         {
-            ModeRun.Instance?.DancerStruck();
-            CrosshairGameController.Instance?.ReduceHitPoints();
+            run?.DancerStruck();
+            playController?.ReduceHitPoints();
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
     private Queue<BeatEvent> _koreographyEventsQueue = new();
     public int beatsBefore = 3;
     public float sampleDeltaDivider = 3f;
+    /// <summary>The run that counts the hits and misses, and the HUD whose ring of buttons shows the notes (handed in by the scene's builder).</summary>
+    public ModeRun? run;
+    public GuiHandler? hud;
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
@@ -51,7 +54,7 @@ public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
         if (ChartPayload.IsModeNote(next.IntPayload)) SpawnHittingNote(next);
     }
 
-    public void SpawnHittingNote(BeatEvent koreoEvent) => GuiHandler.Instance?.SpawnNoteButton(koreoEvent);
+    public void SpawnHittingNote(BeatEvent koreoEvent) => hud?.SpawnNoteButton(koreoEvent);
 
     public void StartGame() => musicPlayer.Play();
 
@@ -72,7 +75,7 @@ public sealed class ZivedEduZedController : Singleton<ZivedEduZedController>
 
     public void HitMissed(int payload)
     {
-        if (ChartPayload.IsModeShot(payload)) ModeEnemies.AttackNext();
+        if (ChartPayload.IsModeShot(payload)) ModeEnemies.AttackNext(run);
     }
 
     /// <summary>The note spacing: the start sample of the first track's second event.</summary>

@@ -8,16 +8,19 @@ public sealed class SettingsOpener : Component
 {
     private SettingsScreen? _settings;
     private string _screen = "settings";
+    private MainMenuController? _menu;
 
-    public void Init(SettingsScreen settings, string screen)
+    /// <param name="menu">The main menu whose showing it waits for.</param>
+    public void Init(SettingsScreen settings, string screen, MainMenuController menu)
     {
         _settings = settings;
         _screen = screen;
+        _menu = menu;
     }
 
     protected override void Update()
     {
-        var menu = MainMenuController.Instance?.mainMenuParent;
+        var menu = _menu?.mainMenuParent;
         if (_settings == null || menu is not { ActiveInHierarchy: true }) return;
         _settings.Show();
         if (_screen == "calibration") _settings.calibration?.Show();

@@ -235,8 +235,8 @@ public sealed class AdContinueTests : IDisposable
         _session = new GameSession(options);
         _transport = new ManualMusicTransport().Install();
         _play = new MusicFrames(_host, _transport, Rate, FrameSamples);
-        SongLoader.DefaultLoad = _ => Songs();
-        SongLoader.LoadOnWorker = false;
+        _session.Part<SongSource>().Load = _ => Songs();
+        _session.Part<SongSource>().OnWorker = false;
         ServiceModule.Use(ServiceModule.FromAssembly(typeof(Bootstrap).Assembly), ServiceModule.FromAssembly(typeof(IronSourceService).Assembly));
         Resources.Register("ironsource", """{ "appKeyAndroid": "test-app", "validIntegration": false, "debugAdapters": false, "pauseGameSound": true }""");
         AdAgent.Agent.Settings = settings;

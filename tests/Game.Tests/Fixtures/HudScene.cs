@@ -29,6 +29,7 @@ public sealed class HudScene : IDisposable
     public MusicPlayer Player { get; }
     public BeatClock Clock { get; }
     public GameDataHandler Data { get; }
+    public MainMenuController Menu { get; }
     public SongSetup Song { get; }
     public FakeVideoAds? Ads { get; }
     public int TapEvents { get; }
@@ -58,7 +59,7 @@ public sealed class HudScene : IDisposable
         var level = GameObject.Create<LevelController>("Level");
         var dancer = DancerBuilder.Build(new GameObject("World").Transform);
         var cues = CueBuilder.Build(canvas.Transform);
-        var menu = GameObject.Create<MainMenuController>("MainMenu");
+        var menu = Menu = GameObject.Create<MainMenuController>("MainMenu");
         var ads = GameObject.Create<AdsManager>("Ads");
         var dataObject = new GameObject("GameData");
         dataObject.SetActive(false);

@@ -41,6 +41,7 @@ public sealed class MenuScene : IDisposable
         GameObject.Create<SongBank>("SongBank").songsInGame.AddRange(songs);
         Canvas = GameObject.Create<Canvas>("Canvas");
         Menu = MenuBuilder.Build(Canvas.Transform);
+        Menu.store = Store;
         Loading = LoadingBuilder.Build(Canvas.Transform);
         // Start-up runs in the first frame; what it shows starts in the second.
         Host.StepFrames(2);

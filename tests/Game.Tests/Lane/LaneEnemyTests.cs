@@ -34,6 +34,7 @@ public sealed class LaneEnemyTests : IDisposable
         _dancerAim = new GameObject("DancerAim", dancer.Transform).Transform;
         _dancerAim.Position = new Vector3(0, 1.3f, -2.5f);
         dancer.myAimPoint = _dancerAim;
+        _level.dancer = dancer;
 
         var payloads = new int?[25];
         payloads[4] = 60;

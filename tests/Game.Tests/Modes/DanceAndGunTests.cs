@@ -103,10 +103,11 @@ public sealed class DanceAndGunTests
     {
         using var host = new HeadlessHost();
         var tally = ModeRunFor(host);
-        Scenes.DancerBuilder.Build(new GameObject("World").Transform);
+        var dancer = Scenes.DancerBuilder.Build(new GameObject("World").Transform);
         var enemy = new GameObject("Touch");
         new GameObject("Part", enemy.Transform).AddComponent<Engine.Rendering.MeshRenderer>();
         var touch = enemy.AddComponent<TouchEnemyController>();
+        (touch.dancer, touch.run) = (dancer, tally);
         Assert.False(touch.IsShown);
         var other = new GameObject("Walker").AddComponent<Engine.Physics.BoxCollider>();
 
@@ -148,12 +149,14 @@ public sealed class DanceAndGunTests
             _player = music.AddComponent<MusicPlayer>();
             var canvas = new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
             var gui = HudBuilder.Build(canvas.Transform);
+            var buttons = new List<NoteButtonScript>();
             for (var i = 0; i < 4; i++)
             {
                 var b = new GameObject($"Button{i}", gui.Transform);
                 b.AddComponent<Engine.UI.RectTransform>();
                 var ring = new GameObject("Ring", b.Transform);
-                b.AddComponent<NoteButtonScript>().targetImageTransform = ring.Transform;
+                buttons.Add(b.AddComponent<NoteButtonScript>());
+                buttons[^1].targetImageTransform = ring.Transform;
             }
             var song = TestSongs.Make(22050, Enumerable.Repeat<int?>(null, 20).ToList(), 441000);
             var controller = new GameObject("Dance").AddComponent<ZivedEduZedController>();
@@ -161,6 +164,8 @@ public sealed class DanceAndGunTests
             controller.koreographer = clock;
             controller.koreographyToUse = song.Koreography;
             _run = new GameObject("Run").AddComponent<ModeRun>();
+            (controller.run, controller.hud) = (_run, gui);
+            foreach (var b in buttons) b.controller = controller;
             _host.Step();
             _player.Play();
         }

@@ -15,8 +15,9 @@ public sealed class ModeMenuTests
         var host = new HeadlessHost(540, 960);
         // The mode scenes opened here play a small song instead of rendering theirs.
         var song = Fixtures.TestSongs.Make(500, [null, null, 60], sampleRate: 1000);
-        TapRhythmScene.LoadSong = GestureScene.LoadSong = DanceAndGunScene.LoadSong = () => song;
-        GameScenes.RegisterAll();
+        var session = new GameSession();
+        session.Part<ModeSongChoice>().Instead = () => song;
+        GameScenes.RegisterAll(session);
         var canvas = new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
         var menu = ModeMenuBuilder.Build(canvas.Transform, null);
         host.Step();
@@ -68,12 +69,13 @@ public sealed class ModeMenuTests
     {
         using var host = new HeadlessHost(540, 960);
         var transport = new Engine.Music.ManualMusicTransport().Install();
-        SongLoader.DefaultLoad = _ => [];
-        SongLoader.LoadOnWorker = false;
+        var session = new GameSession();
+        session.Part<SongSource>().Load = _ => [];
+        session.Part<SongSource>().OnWorker = false;
         var song = Fixtures.TestSongs.Make(500, [null, null, null, null, 60, null, 65, null, null, null], sampleRate: 1000);
-        TapRhythmScene.LoadSong = () => song;
+        session.Part<ModeSongChoice>().Instead = () => song;
         Corvanta.HalvixSDK.Core.ServiceModule.Use();
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
 
         void Frame()

@@ -31,10 +31,9 @@ public sealed class ModeScene : IDisposable
         Transport = new ManualMusicTransport().Install();
         Song = TestSongs.Make(Slot, payloads, audioSamples, bpm: 120, sampleRate: Rate);
         var song = Song;
-        TapRhythmScene.LoadSong = () => song;
-        GestureScene.LoadSong = () => song;
-        DanceAndGunScene.LoadSong = () => song;
-        GameScenes.RegisterAll(new GameSession(new PlayOptions { Autoplay = autoplay }));
+        var session = new GameSession(new PlayOptions { Autoplay = autoplay });
+        session.Part<ModeSongChoice>().Instead = () => song;
+        GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(buildIndex);
         Run = ModeRun.Instance!;
         // The song loads on a worker thread, which a busy machine may start late.

@@ -53,11 +53,12 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         _host = new HeadlessHost(540, 960, _dataFolder);
         Application.Platform = platform;
         var transport = new ManualMusicTransport().Install();
-        SongLoader.DefaultLoad = _ => [song];
-        SongLoader.LoadOnWorker = false;
+        var session = new GameSession(new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact });
+        session.Part<SongSource>().Load = _ => [song];
+        session.Part<SongSource>().OnWorker = false;
 
         ServiceModule.UseDefault();
-        GameScenes.RegisterAll(new GameSession(new PlayOptions { SongId = 1, Autoplay = AutoplayMode.Exact }));
+        GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
 
         void Frame()
@@ -95,10 +96,11 @@ public sealed class FrameAllocationTests(ITestOutputHelper output) : IDisposable
         var song = TestSongs.Make(Slot, [null, null, 60, 67, 65], id: 1, title: "Steady", sampleRate: Rate);
         _host = new HeadlessHost(540, 960, _dataFolder);
         var transport = new ManualMusicTransport().Install();
-        SongLoader.DefaultLoad = _ => [song];
-        SongLoader.LoadOnWorker = false;
+        var session = new GameSession(new PlayOptions());
+        session.Part<SongSource>().Load = _ => [song];
+        session.Part<SongSource>().OnWorker = false;
         ServiceModule.UseDefault();
-        GameScenes.RegisterAll(new GameSession(new PlayOptions()));
+        GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(SplashBuilder.BuildIndex);
 
         void Frame()

@@ -11,10 +11,18 @@ public sealed class RunDirectorTests
 {
     private static GameSession Direct(HudScene scene, PlayOptions options)
     {
-        GameObject.Create<SongBank>("Songs").songsInGame = new List<SongSetup> { scene.Song };
+        var bank = GameObject.Create<SongBank>("Songs");
+        bank.songsInGame = new List<SongSetup> { scene.Song };
         var session = new GameSession(options);
-        new GameObject("Director").AddComponent<RunDirector>().session = session;
+        AddDirector(scene, session, bank);
         return session;
+    }
+
+    private static void AddDirector(HudScene scene, GameSession session, SongBank bank)
+    {
+        var director = new GameObject("Director").AddComponent<RunDirector>();
+        director.session = session;
+        (director.store, director.bank, director.menu, director.controller, director.gui) = (scene.Data, bank, scene.Menu, scene.Controller, scene.Gui);
     }
 
     [Fact]
@@ -47,7 +55,7 @@ public sealed class RunDirectorTests
         scene.Controller.ExitGame();
 
         // Back from a mode, the main scene is built again with a director of its own on the same session.
-        new GameObject("Director of the next main scene").AddComponent<RunDirector>().session = session;
+        AddDirector(scene, session, GameObject.FindObjectOfType<SongBank>()!);
         scene.Host.Advance(0.5);
         Assert.Null(scene.Controller.CurrentSong);
     }

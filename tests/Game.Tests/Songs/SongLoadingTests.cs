@@ -148,17 +148,19 @@ public sealed class SongLoadingTests : IDisposable
     public void The_menu_shows_the_songs_that_loaded_and_a_notice_of_why_others_are_missing()
     {
         using var host = new Engine.Testing.HeadlessHost(540, 960);
-        SongLoader.LoadOnWorker = false;
         const string problem = "No space left in the data folder (/data): 3 songs could not be prepared. Free some space and start again.";
         var managers = new GameObject("Game");
-        managers.AddComponent<SongBank>();
+        var bank = managers.AddComponent<SongBank>();
         var loader = managers.AddComponent<SongLoader>();
+        loader.bank = bank;
+        loader.onWorker = false;
         loader.load = _ => new LoadedSongs([MenuScene.Song(5, 0)]) { Problem = problem };
         var store = managers.AddComponent<GameDataHandler>();
         store.SaveFile = new SaveFile(host.UserDataFolder);
         store.startWhen = () => loader.IsReady;
         var canvas = GameObject.Create<Engine.UI.Canvas>("Canvas");
         var menu = MenuBuilder.Build(canvas.Transform);
+        menu.store = store;
         host.StepFrames(4);
 
         Assert.True(store.Initialized);
