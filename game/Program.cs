@@ -93,6 +93,7 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.PrintFlights = options.PrintClock;
 
         GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);

@@ -62,6 +62,15 @@ internal sealed class LiveGame : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The lines of output so far that start with <paramref name="prefix"/>, as the game wrote them.</summary>
+    public List<string> LinesStartingWith(string prefix)
+    {
+        lock (_lines) return _lines.Select(l => l[7..]).Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>Waits for the game's end; its exit code, or null when it still runs after <paramref name="seconds"/>.</summary>
+    public int? WaitForExit(double seconds) => _process.WaitForExit(TimeSpan.FromSeconds(seconds)) ? _process.ExitCode : null;
+
     /// <summary>The last lines of output with the seconds since the start, each buttons line cut to the buttons' names.</summary>
     public string Tail(int lines = 60)
     {

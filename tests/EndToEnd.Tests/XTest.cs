@@ -44,6 +44,14 @@ internal sealed class XTest : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>The pointer's last motion and the left button's release back to back, so they reach the program in one frame.</summary>
+    public void MoveAndRelease(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XSync(_display, false);
+    }
+
     /// <summary>A letter, digit or space key down and up, for each character of <paramref name="text"/>.</summary>
     public void Type(string text)
     {
