@@ -19,7 +19,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS|@shown:NAME[+S]]]... [--text-boxes] "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--print-buttons] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE] [--practice SPEED [--practice-bars A-B]] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--print-buttons] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE [--replay-seek S,S,...]] [--practice SPEED [--practice-bars A-B]] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
@@ -55,6 +55,8 @@ public sealed class CommandLine
           --replay FILE            watch a recorded run (a file from replays/ in a user data folder): its song is opened
                                    and the recorded presses are played and checked against the recorded result;
                                    with --report, the report is that of the replayed run
+          --replay-seek S,S,...    with --replay: seek to each song time S (seconds) in turn, two seconds of watching
+                                   apart, as the arrow keys would (back: the run replayed from its start to S)
           --practice SPEED         with --song: practise the song at SPEED (0.5 to 1.5 in steps of 0.05, pitch kept),
                                    looping a section that counts in over four beats; no fail, nothing paid or saved
           --practice-bars A-B      the bars to loop (1-based, inclusive); the first eight bars with taps unless given
@@ -142,6 +144,9 @@ public sealed class CommandLine
     public (int From, int To)? PracticeBars { get; private set; }
     /// <summary>A recorded run to watch; null unless <c>--replay</c> was given.</summary>
     public string? ReplayPath { get; private set; }
+
+    /// <summary>Song times (seconds) a watched replay seeks to in turn; empty unless <c>--replay-seek</c> was given.</summary>
+    public IReadOnlyList<double> ReplaySeeks { get; private set; } = [];
     public int? QuitAfterTaps { get; private set; }
     /// <summary>Seconds to scroll the menu for (a benchmark of a big library); null unless <c>--scroll-menu</c> was given.</summary>
     public double? ScrollMenuSeconds { get; private set; }
@@ -419,6 +424,19 @@ public sealed class CommandLine
                 case "--replay":
                     result.ReplayPath = Value("a replay file");
                     break;
+                case "--replay-seek":
+                {
+                    var text = Value("song times in seconds, S,S,...");
+                    var times = new List<double>();
+                    foreach (var part in text.Split(','))
+                    {
+                        if (!double.TryParse(part, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t))
+                            throw new CommandLineException($"error: --replay-seek needs song times in seconds separated by commas (0 or more each, e.g. 30,10.5), not '{text}'");
+                        times.Add(t);
+                    }
+                    result.ReplaySeeks = times;
+                    break;
+                }
                 case "--print-clock":
                     NoValue();
                     result.PrintClock = true;
@@ -457,6 +475,8 @@ public sealed class CommandLine
             throw new CommandLineException("error: --practice needs --song (the song to practise)");
         if (result.PracticeBars != null && result.PracticeSpeed == null)
             throw new CommandLineException("error: --practice-bars needs --practice");
+        if (result.ReplaySeeks.Count > 0 && result.ReplayPath == null)
+            throw new CommandLineException("error: --replay-seek needs --replay");
         if (result.ReplayPath != null && (result.PracticeSpeed != null || result.SongId != null || result.Mode != null || result.Demo || result.Scene is > 1 || result.TileHopSong != null
                                           || result.Autoplay != AutoplayMode.Off || result.AutoStart))
             throw new CommandLineException("error: --replay plays the recorded run's song by itself; it cannot be used with --song, --mode, --demo, --scene, --tilehop-song, --autoplay or --autostart");

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
 using Game.Core;
+using Game.Meta;
 using Game.Meta.Play;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
@@ -55,10 +56,10 @@ public static class Program
             // Straight to the stream in large blocks: Console.Out flushes every line. The stored settings are read
             // only if an enciphered file needs their key.
             using var output = Console.OpenStandardOutput();
-            var key = new Lazy<byte[]?>(() => { TileHopContentKey.Load(); return Game.Modes.Content.NoteGeneration.ContentKey; });
+            var key = new Lazy<byte[]?>(TileHopContentKey.Read);
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
-        TileHopContentKey.Load();
+        var contentKey = TileHopContentKey.Read();
         PlayerPreferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
@@ -76,6 +77,7 @@ public static class Program
         var session = new GameSession(new PlayOptions
         {
             Replay = replay,
+            ReplaySeeks = options.ReplaySeeks,
             PracticeSpeed = options.PracticeSpeed,
             PracticeBars = options.PracticeBars,
             SongId = options.SongId,
@@ -94,6 +96,7 @@ public static class Program
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
         tileHop.PrintFlights = options.PrintClock;
+        tileHop.ContentKey = contentKey;
 
         GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
@@ -109,6 +112,11 @@ public static class Program
         if (options.SongId is uint songId && SongBankLoader.KnownIds() is var knownIds && !knownIds.Contains(songId))
         {
             Console.Error.WriteLine($"error: --song {songId}: no song has this id (the songs are: {string.Join(", ", knownIds)})");
+            return 1;
+        }
+        if (options.PracticeSpeed != null && options.SongId is uint practised && PracticeRefusal(practised) is { } refusal)
+        {
+            Console.Error.WriteLine(refusal);
             return 1;
         }
 
@@ -139,6 +147,10 @@ public static class Program
         }
 
         Application.OpenLog();
+        // A first start renders the built-in songs: they begin now, beside the splash screen, not when the menu's
+        // scene opens a second later.
+        if (scene is SplashBuilder.BuildIndex or MainScene.BuildIndex && !BuiltInSongInstaller.AllRendered())
+            session.Part<BuiltInRenders>().Start(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot);
         RunReport report;
         JsonObject? replayOutcome;
         GameResult game;
@@ -161,6 +173,18 @@ public static class Program
         if (options.ReportPath is { } path && !WriteReport(path, report, scene, game, session, replayOutcome)) return 1;
         if (options.AnalyticsLogPath is { } logPath && !WriteAnalyticsLog(logPath)) return 1;
         return failure == null && report.FailedScreenshots.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Why <c>--practice</c> cannot practise a song: one with a price that the save does not list as bought; null when it can.</summary>
+    private static string? PracticeRefusal(uint songId)
+    {
+        var price = SongBankLoader.KnownPrices().FirstOrDefault(p => p.Id == songId);
+        if (price.Cost == 0) return null;
+        // Read as the store reads it at start: a missing or unreadable file gives way to its backup.
+        var save = SaveFile.Default;
+        if (!save.FileExists()) save.RestoreBackup();
+        if (ProgressValues.Read(save.Data).UnlockedSongs.Contains(songId)) return null;
+        return $"error: --practice: song {songId} is locked (it costs {price.Cost}); buy it in the song menu to practise it";
     }
 
     /// <summary>Every event the analytics back-ends accepted, one JSON object a line.</summary>

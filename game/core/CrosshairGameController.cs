@@ -170,27 +170,35 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         run.EnemyHit += (ev, side, grade, offbeat) =>
         {
             var enemy = _context.Level.EnemyControllersQueue.Dequeue();
-            var dancer = _context.Dancer;
-            if (side == Side.Left) dancer.ShootLeft(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
-            else dancer.ShootRight(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
+            if (!Skipping)
+            {
+                var dancer = _context.Dancer;
+                if (side == Side.Left) dancer.ShootLeft(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
+                else dancer.ShootRight(enemy.GetAimPoint(grade), ev.IntPayload, offbeat, ev.StartSample);
+            }
             enemy.Hit(grade);
+            if (Skipping) _skippedHits.Add(enemy);
         };
         run.DodgeHit += side =>
         {
-            var dancer = _context.Dancer;
-            if (side == Side.Right) dancer.DodgeRight();
-            else dancer.DodgeLeft();
+            if (!Skipping)
+            {
+                if (side == Side.Right) _context.Dancer.DodgeRight();
+                else _context.Dancer.DodgeLeft();
+            }
             MarkerFor(side).GameObject.SetActive(false);
         };
         run.DodgeMissed += side => MarkerFor(side).GameObject.SetActive(false);
         run.EnemyMissed += ev =>
         {
             var enemy = _context.Level.EnemyControllersQueue.Dequeue();
+            if (Skipping) return;
             _context.Dancer.PlayShootSound(ev.IntPayload, true);
             enemy.Attack();
         };
         run.HitPointLost += () =>
         {
+            if (Skipping) return;
             _context.Dancer.DamageTaken();
             _context.ScreenEffect?.PlayScreenEffect();
         };
@@ -243,7 +251,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     public void StartGame()
     {
         _run?.Start();
-        musicPlayer.Play();
+        if (!Skipping) musicPlayer.Play();
         _context.Dancer.StartDancing();
     }
 
@@ -307,7 +315,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>As <see cref="OnFingerDownAt(int?)"/>, naming the input that made the tap (kept in the run's replay).</summary>
     public void OnFingerDownAt(int? tapSample, string input)
     {
-        if (_run == null || !musicPlayer.IsPlaying) return;
+        if (_run == null || !musicPlayer.IsPlaying && !Skipping) return;
         var sample = tapSample ?? koreographer.CurrentSampleTime;
         Tapped?.Invoke(sample, input, JudgedCount);
         _run.Tap(sample);
@@ -333,7 +341,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         if (_run == null) return;
         Continues++;
         _run.ContinueFromFail(startingHitPoints);
-        musicPlayer.Play();
+        if (!Skipping) musicPlayer.Play();
         _context.Dancer.StartDancing();
     }
 
@@ -393,10 +401,50 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
         }
     }
 
+    /// <summary>
+    /// Set while a watched run skips ahead (<see cref="BeginSkip"/> to <see cref="EndSkip"/>): the run's model takes
+    /// taps, timeouts and continues as in play, and the lane's enemies and markers follow it, but the music stands and
+    /// the dancer's shots, dodges, sounds and hit effects are left out.
+    /// </summary>
+    public bool Skipping { get; private set; }
+
+    /// <summary>Stops the music for a skip; taps are then graded at the samples given (see <see cref="SkipFrame"/>).</summary>
+    public void BeginSkip()
+    {
+        Skipping = true;
+        musicPlayer.Pause();
+    }
+
+    /// <summary>
+    /// One frame of a skip at <paramref name="sample"/>: the clock passes there (firing this controller's events on
+    /// the way, so the crosshair takes its targets), then the frame's checks run, as <see cref="Update"/> does.
+    /// </summary>
+    public void SkipFrame(int sample)
+    {
+        if (!Skipping || _run == null) return;
+        koreographer.SkipTo(sample, this);
+        _run.Frame(sample, TimeoutsAllowed);
+    }
+
+    /// <summary>Ends a skip: the music moves to <paramref name="sample"/> and plays on from there unless the run stands failed.</summary>
+    public void EndSkip(int sample)
+    {
+        Skipping = false;
+        // A straight watch would have seen them dissolve one by one; all at once they would flood the lane.
+        foreach (var enemy in _skippedHits) enemy.Vanish();
+        _skippedHits.Clear();
+        musicPlayer.Seek(sample);
+        if (_run is { State: RunState.Playing or RunState.Finishing }) musicPlayer.Play();
+    }
+
+    private readonly List<EnemyController> _skippedHits = new();
+
+    private bool TimeoutsAllowed => HoldTimeoutsFrom is not int hold || JudgedCount < hold;
+
     protected override void Update()
     {
-        if (_run == null) return;
-        _run.Frame(koreographer.CurrentSampleTime, allowTimeout: HoldTimeoutsFrom is not int hold || JudgedCount < hold);
+        if (_run == null || Skipping) return;
+        _run.Frame(koreographer.CurrentSampleTime, allowTimeout: TimeoutsAllowed);
         // A watched run holding an event for its recorded press lets the press come first.
         if (musicPlayer.HasEnded && HoldTimeoutsFrom == null) _run.MusicEnded();
     }
@@ -404,6 +452,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     private void UnloadGame(bool releaseMusic = true)
     {
         _runGeneration++;
+        _skippedHits.Clear();
         if (_run != null) ReportEnd(_run.State == RunState.Failed ? "failed" : "left");
         _run?.Unload();
         _run = null;

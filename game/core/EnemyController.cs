@@ -130,6 +130,13 @@ public sealed class EnemyController : Component
             });
     }
 
+    /// <summary>Ends a hit's dissolve at once, the figure gone: a hit that a skip ahead passed over long ago.</summary>
+    public void Vanish()
+    {
+        Tween.Kill(this);
+        foreach (var r in _renderers) r.Enabled = false;
+    }
+
     public void Attack()
     {
         myAnimator.Play(_attackAnimation, -1, 0f);

@@ -187,6 +187,9 @@ public sealed class GameDataHandler : Singleton<GameDataHandler>, IRunProgress
 
     public bool GetSongUnlocked(SongSetup songSetup) => _unlockedSongs.Contains(songSetup.ID);
 
+    /// <summary>Whether the player owns a song: bought, or free (a free song counts before its menu entry has unlocked it).</summary>
+    public bool OwnsSong(SongSetup songSetup) => songSetup.Cost == 0 || GetSongUnlocked(songSetup);
+
     public void SaveLevel(uint id, uint score, uint stars)
     {
         var record = _savedLevels.FirstOrDefault(l => l.Id == id);

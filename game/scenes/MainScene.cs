@@ -8,6 +8,7 @@ using Game.Meta;
 using Game.Meta.Play;
 using Game.Meta.Practice;
 using Game.Meta.Replay;
+using Game.Meta.Songs;
 using Game.Meta.Preferences;
 using Game.Screens.Practice;
 using Game.Screens.Preferences;
@@ -53,6 +54,7 @@ public static class MainScene
         var bank = managers.AddComponent<SongBank>();
         var songs = managers.AddComponent<SongLoader>();
         songs.bank = bank;
+        songs.renders = session.Part<BuiltInRenders>();
         var source = session.Part<SongSource>();
         if (source.Load != null) songs.load = source.Load;
         songs.onWorker = source.OnWorker;
@@ -132,6 +134,7 @@ public static class MainScene
         session.Recorder = new RunRecorder(controller);
         var practiceScreen = PracticeScreen.Build(canvas.Transform);
         menu.PracticeRequested += practiceScreen.Show;
+        practiceScreen.owns = store.OwnsSong;
         if (session.Options.ShowScreen == "practice")
         {
             var opener = managers.AddComponent<PracticeScreenOpener>();
@@ -161,6 +164,7 @@ public static class MainScene
             watch.recorder = replays;
             watch.replay = replay;
             watch.quitAfter = session.Options.QuitAfterRun;
+            watch.seeks = session.Options.ReplaySeeks;
         }
         session.Ads ??= AdsRecorder.Attach();
         var options = session.Options;

@@ -295,11 +295,6 @@ public static class MenuBuilder
         var play = UiWidgets.Button("PlayButton", body.Transform, UiPalette.Green, "PLAY", 58, buttonPlace.Size);
         play.RectTransform.Place(buttonPlace.Anchor, buttonPlace.Pivot, buttonPlace.Position, buttonPlace.Size);
 
-        // Practice and the song's replays: a strip along the foot of the cover (under the lock overlay: a locked
-        // song has neither).
-        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 34, new Vector2(216, 58));
-        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
-
         var overlay = Image("LockOverlay", body.Transform, UiPalette.LockShade, UiSprites.Rounded(2 * ((int)slotSize.X / 2), 2 * ((int)slotSize.Y / 2), 32), raycastTarget: true);
         overlay.RectTransform.Fill();
         Image("Padlock", overlay.Transform, UiPalette.TextBright.WithAlpha(0.92f), UiSprites.Padlock())
@@ -320,6 +315,11 @@ public static class MenuBuilder
         shortfall.WordWrap = true;
         shortfall.RectTransform.Fill(20, 10, 20, 10);
         badge.GameObject.SetActive(false);
+
+        // Practice and the song's replays: a strip along the foot of the cover, over the lock overlay, since a locked
+        // song's replays can be watched (its practice screen offers no start until it is bought).
+        var practice = UiWidgets.Button("PracticeButton", body.Transform, UiPalette.Cyan.WithAlpha(0.9f), "PRACTICE", 34, new Vector2(216, 58));
+        practice.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 22), new Vector2(216, 58));
 
         var slot = root.GameObject.AddComponent<SongSlotScript>();
         slot.shortfallText = shortfall;

@@ -52,4 +52,29 @@ public class PracticeRunTests
         for (var y = 200; y < 700; y++) if (PanelGreen(end[17, y]) || PanelGreen(end[18, y]) || PanelGreen(end[19, y])) rim++;
         Assert.True(rim > 250, $"no summary panel's rim along the left edge ({rim} green rows)");
     }
+
+    /// <summary>Song 103 has a price: practising it needs it bought; the check comes before the window opens.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Practising_a_song_that_is_not_bought_is_refused_with_one_line(bool bought)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+        var work = Path.Combine(Path.GetTempPath(), "e2e-lock-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        if (bought) File.WriteAllText(Path.Combine(work, "SaveFile.json"), "{\"UnlockedSongs\":[103]}");
+        var r = GameProcess.Run(["--data-dir", work, "--song", "103", "--practice", "0.75", "--frames", "5", "--audio", "silent"], timeoutSeconds: 120);
+        var errors = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToList();
+        if (bought)
+        {
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
+            Assert.Empty(errors);
+            Assert.True(File.Exists(Path.Combine(work, "logs", "game.log")), "the bought song's practice did not open the game");
+            return;
+        }
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}; stderr:\n{r.Stderr}");
+        Assert.Equal("error: --practice: song 103 is locked (it costs 50); buy it in the song menu to practise it", Assert.Single(errors));
+        // Refused before the window: the game's log is opened with the window, and there is none.
+        Assert.False(File.Exists(Path.Combine(work, "logs", "game.log")), "the refused practice opened the game");
+    }
 }

@@ -125,7 +125,7 @@ public static class FuzzTargets
             if (!(s.MusicVolume is >= 0 and <= 1) || !(s.EffectsVolume is >= 0 and <= 1) || !PlayerSettings.FrameCaps.Contains(s.FrameCap)
                 || Math.Abs(s.EffectiveOffsetMs) > PlayerSettings.MaxOffsetMs || s.KeyBounceMs is < 0 or > PlayerSettings.MaxKeyBounceMs || s.TapKey == s.BackKey)
                 throw new InvalidOperationException($"settings read out of range: {s}");
-            TileHopContentKey.Load();
+            _ = TileHopContentKey.Read();
         }, e => e is System.Text.Json.JsonException or InvalidDataException or FormatException,
             [.. JsonTokens, "{\"int\":", "{\"float\":", "{\"string\":", "\"NaN\"", "\"Infinity\"", "\"-Infinity\"", $"\"{PlayerSettings.FrameCapKey}\"", $"\"{PlayerSettings.TapKeyKey}\"", $"\"{PlayerSettings.BackKeyKey}\"", $"\"{TileHopContentKey.SettingKey}\""]),
 

@@ -75,12 +75,19 @@ public class CommandLineTests
     [InlineData("--difficulty hard", "--difficulty chooses the chart tab of --tilehop-song or --song")]
     [InlineData("--song 101 --difficulty 3", "--difficulty needs one of SupperEasy, Easy, Medium, Hard, Expert, not '3'")]
     [InlineData("--song 101 --difficulty insane", "not 'insane'")]
+    [InlineData("--replay-seek 30", "--replay-seek needs --replay")]
+    [InlineData("--replay r.replay --replay-seek 30,-5", "--replay-seek needs song times in seconds separated by commas (0 or more each, e.g. 30,10.5), not '30,-5'")]
+    [InlineData("--replay r.replay --replay-seek 30,,10", "not '30,,10'")]
     public void Refuses_a_bad_command_line_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
         Assert.StartsWith("error: ", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void Replay_seek_takes_song_times_in_seconds_in_order()
+        => Assert.Equal([30, 10.5, 0], CommandLine.Parse(["--replay", "r.replay", "--replay-seek", "30,10.5,0"]).ReplaySeeks);
 
     [Theory]
     [InlineData("tap-rhythm", 4)]

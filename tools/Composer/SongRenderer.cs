@@ -12,15 +12,23 @@ public static class SongRenderer
     /// <exception cref="ArgumentException">The recipe has a field that cannot be rendered; the message names it.</exception>
     public static RenderedSong Render(SongRecipe recipe, IProgress<double>? progress = null) => Render(recipe, progress, null);
 
+    /// <summary>About how many bytes rendering the recipe into the cache holds at once (its render buffers).</summary>
+    public static long WorkingBytes(SongRecipe recipe) => Synthesizer.WorkingBytes(recipe.Bpm);
+
+    /// <summary>About how long rendering the recipe takes, in note samples (only to compare songs; composing is quick).</summary>
+    public static long Work(SongRecipe recipe)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        recipe.Validate();
+        return Synthesizer.Work(SongComposer.Compose(recipe, SampleRate));
+    }
+
     /// <summary>
     /// Renders a song; with <paramref name="musicPath"/> the music is streamed into that WAV file block by block
     /// (the mix waits for mastering in a temporary file beside it) and <see cref="RenderedSong.Stereo"/> stays empty,
     /// so memory does not grow with the song's length. The file's bytes are those <see cref="WavWriter.Encode"/>
     /// gives for the in-memory render.
     /// </summary>
-    /// <summary>About how many bytes rendering the recipe into the cache holds at once (its render buffers).</summary>
-    public static long WorkingBytes(SongRecipe recipe) => Synthesizer.WorkingBytes(recipe.Bpm);
-
     internal static RenderedSong Render(SongRecipe recipe, IProgress<double>? progress, string? musicPath)
     {
         ArgumentNullException.ThrowIfNull(recipe);

@@ -30,6 +30,27 @@ internal static class Synthesizer
         return sizeof(float) * (long)stretchFrames * (StretchesInFlight * floatsPerStretchFrame + 4);
     }
 
+    /// <summary>
+    /// About how much work rendering <paramref name="song"/> is: the note samples rendered, counting a note again for
+    /// every stretch it sounds in (each renders it from its own start). Long slow chords make a short song costly.
+    /// </summary>
+    public static long Work(Arrangement song)
+    {
+        var timing = song.Timing;
+        var stretchFrames = timing.SlotStart(BarsPerStretch * 4);
+        var frames = song.TotalFrames;
+        long work = 0;
+        foreach (var note in song.Notes)
+        {
+            var start = timing.TickStart(note.Tick);
+            var length = Instruments.Frames(note, song.Style, timing);
+            var end = Math.Min(frames, start + length);
+            if (end <= start) continue;
+            work += (long)length * ((end - 1) / stretchFrames - start / stretchFrames + 1);
+        }
+        return work;
+    }
+
     /// <summary>The whole song in one array (tests, tools).</summary>
     public static float[] Render(Arrangement song, Action<double>? progress)
     {

@@ -112,6 +112,24 @@ public sealed class BeatClock : Component
         if (IsActiveAndEnabled) Process();
     }
 
+    /// <summary>
+    /// Moves the reading ahead to <paramref name="sample"/> without the player, delivering the events passed on the
+    /// way to <paramref name="owner"/>'s callbacks only: for running a run ahead without drawing or sound, where
+    /// the others (sounds and effects on the beat) stay quiet. The player is not moved; a <see cref="MusicPlayer.Seek"/>
+    /// to where the skip ends must follow before the next update, which would otherwise read the player again.
+    /// A sample at or behind the reading does nothing.
+    /// </summary>
+    public void SkipTo(int sample, object owner)
+    {
+        if (_reading == null || _dispatching || sample <= CurrentSampleTime) return;
+        CurrentSampleTime = sample;
+        _maps[0].LastProcessedSample = sample;
+        if (sample <= _processedThrough) return;
+        var from = _processedThrough;
+        _processedThrough = sample;
+        Dispatch(_maps[0], from, sample, owner);
+    }
+
     protected internal override void Awake() => Default = this;
 
     protected internal override void OnEnable() => Runtime.AddBetweenFrameHandler(_betweenFrames);
@@ -193,7 +211,7 @@ public sealed class BeatClock : Component
     /// </summary>
     private void Remember(long ticks) => _history.Record(ticks, _reading!.CurrentTime, _reading.IsRunning);
 
-    private void Dispatch(BeatMap map, int from, int to)
+    private void Dispatch(BeatMap map, int from, int to, object? onlyOwner = null)
     {
         _due.Clear();
         for (var t = 0; t < map.Tracks.Count; t++)
@@ -213,14 +231,14 @@ public sealed class BeatClock : Component
         {
             foreach (var due in _due)
             {
-                Deliver(due.EventId, due.Event);
+                Deliver(due.EventId, due.Event, onlyOwner);
                 if (_version != version) break;
             }
         }
         finally { _dispatching = false; }
     }
 
-    private void Deliver(string eventId, BeatEvent e)
+    private void Deliver(string eventId, BeatEvent e, object? onlyOwner)
     {
         if (!_subscriptions.TryGetValue(eventId, out var list) || list.Count == 0) return;
         var count = list.Count;
@@ -231,7 +249,7 @@ public sealed class BeatClock : Component
             for (var i = 0; i < count; i++)
             {
                 var s = snapshot[i];
-                if (s.Removed) continue;
+                if (s.Removed || onlyOwner != null && !ReferenceEquals(s.Owner, onlyOwner)) continue;
                 try { s.Callback(e); }
                 catch (Exception ex) { Debug.LogException(ex, this); }
             }

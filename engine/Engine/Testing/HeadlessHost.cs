@@ -2,7 +2,7 @@ namespace Engine.Testing;
 
 /// <summary>
 /// Drives the engine without a window: reset all static state, build a scene, step frames of a chosen length.
-/// Tests that use it share static state and belong to one non-parallel collection.
+/// Tests that use it share static state and belong to one collection, so they run one at a time.
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {

@@ -31,6 +31,8 @@ public sealed class PlayOptions
     public (int From, int To)? PracticeBars { get; init; }
     /// <summary>A recorded run to watch (the song it names is opened and the recorded presses are played).</summary>
     public ReplayFile? Replay { get; init; }
+    /// <summary>Song times (seconds) the watched replay seeks to in turn.</summary>
+    public IReadOnlyList<double> ReplaySeeks { get; init; } = [];
     /// <summary>"settings" or "calibration": opened once the main menu shows.</summary>
     public string? ShowScreen { get; init; }
 }

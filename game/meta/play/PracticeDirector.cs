@@ -116,6 +116,19 @@ public sealed class PracticeDirector : Component
             Application.Quit();
             return;
         }
+        if (!store.OwnsSong(found))
+        {
+            // The practice screen offers no start for a locked song; the command line is refused before the window.
+            Debug.LogWarning($"practice: song {songId} is locked; buy it to practise it");
+            if (loopSlots == null && session != null)
+            {
+                session.Failure = $"error: --practice: song {songId} is locked; buy it in the song menu to practise it";
+                Application.Quit();
+                return;
+            }
+            Finish();
+            return;
+        }
         _song = found;
         _plan = loopSlots is { } slots ? new PracticePlan(PracticePlan.ClampSpeed(speed), slots.From, slots.To) : PracticePlan.For(_song, speed, bars);
         Plan = _plan;

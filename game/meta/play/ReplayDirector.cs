@@ -32,11 +32,20 @@ public sealed class ReplayDirector : Component
     public bool quitAfter;
     /// <summary>Told why a replay cannot be played when it was asked for in the game; unset, the program quits with the reason (--replay).</summary>
     public Action<string>? onRefused;
+    /// <summary>Song times (seconds) to seek to one after another, each two seconds into the watching after the last (--replay-seek).</summary>
+    public IReadOnlyList<double> seeks = [];
+
+    /// <summary>How far one seek step moves (the arrow keys and the HUD's buttons).</summary>
+    public const double SeekStepSeconds = 5;
+    /// <summary>What the HUD's replay line says about the keys.</summary>
+    public const string SeekHint = "OR THE LEFT / RIGHT KEYS";
     private Text? _banner;
     private bool _recorderWrote;
     private readonly List<GameObject> _hidden = new();
     private GameObject? _continueWatchButton;
     private GameObject? _victoryAdButton;
+    private GameObject? _seekBar;
+    private bool _seeking;
 
     private readonly HashSet<long> _fed = new();
     private readonly Action _betweenFrames;
@@ -70,6 +79,7 @@ public sealed class ReplayDirector : Component
             _banner = Label("ReplayBanner", gui.Transform, "", 46, UiPalette.Gold, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 64), bold: true);
             _banner.Outline(UiPalette.Shadow);
             _banner.GameObject.SetActive(false);
+            BuildSeekBar();
             // Watching pays nothing, so there is no reward to double, and it records nothing of its own to watch.
             foreach (var name in new[] { "AdButton", "WatchReplayButton" })
                 if (gui.winningScreen.Transform.Find(name)?.GameObject is { } button)
@@ -107,12 +117,19 @@ public sealed class ReplayDirector : Component
         if (gui.continueScreen.GetComponent<ContinueScreenHandler>() is { } continues) continues.watchReplayButton = _continueWatchButton;
         if (gui.winningScreen.GetComponentInChildren<VictoryScreenHandler>(true) is { } victory) victory.adButton = _victoryAdButton;
         if (_banner != null) GameObject.Destroy(_banner.GameObject);
+        if (_seekBar != null) GameObject.Destroy(_seekBar);
         GameObject.Destroy(this);
     }
 
     protected override void OnEnable() => Runtime.AddBetweenFrameHandler(_betweenFrames);
     protected override void OnDisable() => Runtime.RemoveBetweenFrameHandler(_betweenFrames);
-    protected override void Update() => Tick();
+    protected override void Update()
+    {
+        _seekBar?.SetActive(_active && !Ended && controller.Run != null);
+        if (Input.GetKeyDown(Key.Right)) SeekBy(SeekStepSeconds);
+        else if (Input.GetKeyDown(Key.Left)) SeekBy(-SeekStepSeconds);
+        Tick();
+    }
 
     private async GameTask Direct()
     {
@@ -140,6 +157,9 @@ public sealed class ReplayDirector : Component
         _banner?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"REPLAY  {replay.RecordedUtc:yyyy-MM-dd HH:mm}"));
         _active = true;
         await PressStart();
+        await WaitUntil(() => controller.musicPlayer.IsPlaying || controller.CurrentSong == null);
+        Debug.Log("replay: playing");
+        if (seeks.Count > 0) _ = SeekAsAsked();
         while (!Ended)
         {
             await WaitUntil(() => Ended || controller.IsRunFailed);
@@ -226,7 +246,8 @@ public sealed class ReplayDirector : Component
 
     private void Check(ReplayFile replayed)
     {
-        if (Ended) return;
+        // A seek back ends the run it restarts: that is not the watched run's end.
+        if (Ended || _seeking) return;
         // The player left before the recording did: there is nothing to check.
         if (replayed.Ending == "left" && replay.Ending != "left" || _next < replay.Presses.Count && replayed.Ending is "left" or "closed" && replay.Ending != replayed.Ending) return;
         Ended = true;
@@ -244,4 +265,121 @@ public sealed class ReplayDirector : Component
             _banner.RectTransform.AnchoredPosition = new Vector2(0, -50);
         }
     }
+
+    /// <summary>The HUD's seek controls while a replay plays: a step back, a step on, and the keys' hint.</summary>
+    private void BuildSeekBar()
+    {
+        var bar = Placed("ReplaySeek", gui.Transform, new Vector2(0.5f, 1f), new Vector2(0, -395), new Vector2(1000, 110));
+        _seekBar = bar.GameObject;
+        var back = Button("SeekBackButton", bar.Transform, UiPalette.Violet, "-5 SEC", 40, new Vector2(210, 90));
+        back.RectTransform.AnchoredPosition = new Vector2(-370, 0);
+        back.OnClick.AddListener(() => SeekBy(-SeekStepSeconds));
+        var on = Button("SeekOnButton", bar.Transform, UiPalette.Violet, "+5 SEC", 40, new Vector2(210, 90));
+        on.RectTransform.AnchoredPosition = new Vector2(370, 0);
+        on.OnClick.AddListener(() => SeekBy(SeekStepSeconds));
+        Label("SeekHint", bar.Transform, SeekHint, 28, UiPalette.TextBright, new Vector2(0.5f), Vector2.Zero, new Vector2(500, 90), bold: true).Outline(UiPalette.Shadow);
+        _seekBar.SetActive(false);
+    }
+
+    /// <summary>Carries out --replay-seek: each time in turn, two seconds of watching after the one before.</summary>
+    private async GameTask SeekAsAsked()
+    {
+        foreach (var seconds in seeks)
+        {
+            await WaitSeconds(2);
+            await WaitUntil(() => Ended || CanSeek);
+            if (Ended) return;
+            SeekTo((int)Math.Round(seconds * controller.CurrentSong!.Koreography.SampleRate));
+        }
+    }
+
+    /// <summary>Whether a seek can be made now: while the watched run plays (not on its start, continue or victory screen, nor paused).</summary>
+    public bool CanSeek => _active && !Ended && !_seeking && controller.Run is { State: RunState.Playing or RunState.Finishing } && controller.musicPlayer.IsPlaying;
+
+    /// <summary>Seeks <paramref name="seconds"/> on (or back, when negative) from the sample heard now.</summary>
+    public void SeekBy(double seconds)
+    {
+        if (!CanSeek) return;
+        var rate = controller.CurrentSong!.Koreography.SampleRate;
+        SeekTo(controller.koreographer.CurrentSampleTime + (int)Math.Round(seconds * rate));
+    }
+
+    /// <summary>
+    /// Moves the watched run to <paramref name="target"/> (clamped to the song, and to where a recording that was
+    /// left stopped) with its state exact: on, the run is played ahead without drawing or sound, its recorded
+    /// presses graded at their samples; back, the run starts again and is played ahead so from the beginning. The
+    /// recorded continues are taken on the way; a recording that ended on the continue screen stops there.
+    /// </summary>
+    public void SeekTo(int target)
+    {
+        if (!CanSeek) return;
+        var map = controller.CurrentSong!.Koreography;
+        var end = map.Audio.SampleCount - 1;
+        if (replay.Ending is "left" or "closed") end = Math.Min(end, replay.EndSample);
+        target = Math.Clamp(target, 0, end);
+        var now = controller.koreographer.CurrentSampleTime;
+        if (target == now) return;
+        var rate = (double)map.SampleRate;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay: seek from {now / rate:0.000} s to {target / rate:0.000} s"));
+        _seeking = true;
+        try
+        {
+            // Presses already handed to the input system belong to the timeline left behind.
+            _fed.Clear();
+            _next = _graded;
+            controller.BeginSkip();
+            if (target < now)
+            {
+                _next = _graded = 0;
+                controller.RestartLevel();
+                gui.StartGame();
+            }
+            SkipTo(target);
+        }
+        finally { _seeking = false; }
+    }
+
+    private void SkipTo(int target)
+    {
+        var c = controller;
+        var step = Math.Max(1, c.CurrentSong!.Koreography.SampleRate / 240);
+        var at = c.koreographer.CurrentSampleTime;
+        FeedUpTo(at);
+        while (true)
+        {
+            if (c.IsRunFailed)
+            {
+                if (c.Continues >= replay.EndSegment) break; // the recording ended on this continue screen
+                gui.continueScreen.GetComponent<ContinueScreenHandler>()?.ContinueFromFail();
+                gui.ContinueGame();
+                FeedUpTo(at);
+                continue;
+            }
+            // The event exactly at the target is left to the clock once the music plays there.
+            if (at >= target - 1) break;
+            at = Math.Min(target - 1, at + step);
+            // A frame's presses come before its checks, as the input is handled before any Update.
+            FeedUpTo(at);
+            if (c.IsRunFailed) continue;
+            c.HoldTimeoutsFrom = HoldFor(c.Continues);
+            c.SkipFrame(at);
+        }
+        c.HoldTimeoutsFrom = HoldFor(c.Continues);
+        c.EndSkip(c.IsRunFailed ? at : target);
+    }
+
+    /// <summary>Grades the recorded presses heard by <paramref name="sample"/> whose run stands where it stood when each was made.</summary>
+    private void FeedUpTo(int sample)
+    {
+        while (_next < replay.Presses.Count)
+        {
+            var press = replay.Presses[_next];
+            if (press.Segment != controller.Continues || press.Sample > sample || controller.JudgedCount < press.JudgedBefore || controller.IsRunFailed) return;
+            _next++;
+            controller.OnFingerDownAt(press.Sample, press.Input);
+        }
+    }
+
+    private int? HoldFor(int segment)
+        => _next < replay.Presses.Count && replay.Presses[_next].Segment == segment ? replay.Presses[_next].JudgedBefore : null;
 }

@@ -12,6 +12,8 @@ public sealed class RunRecorder
     public RunRecorder(CrosshairGameController controller, int sampleRate = 44100)
     {
         _sampleRate = sampleRate;
+        // The figures are of the run played last: a restart (TRY AGAIN, or a replay seeking back) begins them again.
+        controller.RunStarted += _ => _errors.Clear();
         controller.Graded += judgement =>
         {
             if (judgement.ErrorSamples is int e) _errors.Add(e);

@@ -29,6 +29,9 @@ public sealed class SongLoader : Component
     public SongBank bank = null!;
     public LoadingScreenScript? loadingScreen;
 
+    /// <summary>The built-in renders the program began before this scene opened, if it did (joined, not begun again).</summary>
+    public BuiltInRenders? renders;
+
     /// <summary>Told of each song that joins the bank after start-up (the menu adds its slot).</summary>
     public Action<SongSetup>? songAdded;
     /// <summary>Whether the menu is on screen: rescans happen only then.</summary>
@@ -66,7 +69,7 @@ public sealed class SongLoader : Component
                 Interlocked.Exchange(ref _fraction, fraction);
             }
             if (!background) return load(Progress);
-            var library = SongBankLoader.LoadReady(Progress);
+            var library = SongBankLoader.LoadReady(Progress, renders);
             var importer = new LibraryImporter(SongBankLoader.UserSongsFolder, BuiltInSongInstaller.CacheRoot, library.Index, SongBankLoader.UserFolders());
             _importer = importer;
             importer.Enqueue(library.Pending);

@@ -34,12 +34,13 @@ public static class BuiltInSongInstaller
     public static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress,
         List<(string Title, Exception Error)>? failures)
         => EnsureAll(recipes, cacheRoot, progress, new RenderBudget(RenderBudgetBytes), SongRenderer.WorkingBytes,
-            (recipe, root, p) => SongCache.Ensure(recipe, root, p), failures);
+            (recipe, root, p) => SongCache.Ensure(recipe, root, p), failures, SongRenderer.Work);
 
     /// <param name="ensure">Renders (or finds) one song, reporting its own share done.</param>
+    /// <param name="work">How long a song takes to render, to compare songs (none given: recipe order).</param>
     internal static List<string> EnsureAll(IReadOnlyList<SongRecipe> recipes, string cacheRoot, Action<string, double>? progress,
         RenderBudget budget, Func<SongRecipe, long> workingBytes, Func<SongRecipe, string, IProgress<double>, CachedSong> ensure,
-        List<(string Title, Exception Error)>? failures = null)
+        List<(string Title, Exception Error)>? failures = null, Func<SongRecipe, long>? work = null)
     {
         try { Directory.CreateDirectory(cacheRoot); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,8 +71,15 @@ public static class BuiltInSongInstaller
             else missing.Add(i);
         }
         status.Report();
-        // Each song renders on a thread of its own once the budget lets it start, in recipe order (the menu's
-        // first songs first); its own stretches render on a few cores.
+        // The menu waits for every song, so the longest renders go first: started last, one would finish alone
+        // on a few cores while the rest of the budget stood idle.
+        if (work is not null)
+        {
+            var cost = missing.ToDictionary(i => i, i => work(recipes[i]));
+            missing = missing.OrderByDescending(i => cost[i]).ThenBy(i => i).ToList();
+        }
+        // Each song renders on a thread of its own once the budget lets it start, in that order; its own stretches
+        // render on a few cores.
         void Render(int turn)
         {
             var i = missing[turn];

@@ -37,33 +37,46 @@ public static class SongBankLoader
     /// The ids the song bank can hold, found without rendering or decoding anything: the recipes' ids, the song
     /// folders' manifests, the own songs' audio and the songs the player made. A song that then fails to load is still told apart later.
     /// </summary>
-    public static List<uint> KnownIds()
+    public static List<uint> KnownIds() => KnownPrices().Select(p => p.Id).ToList();
+
+    /// <summary>
+    /// Each known id with its price (the player's own songs and the songs the player made are free), found as
+    /// <see cref="KnownIds"/> finds the ids; the first entry of an id counts, as in the bank.
+    /// </summary>
+    public static List<(uint Id, uint Cost)> KnownPrices()
     {
-        var ids = Composer.BuiltInSongs.All.Select(r => r.Id).ToList();
+        var prices = Composer.BuiltInSongs.All.Select(r => (r.Id, r.Cost)).ToList();
         foreach (var folder in SongLibrary.SourcesUnder(DataSongsFolder).Concat(SongLibrary.SourcesUnder(UserSongsFolder)).Select(s => s.Folder))
         {
             var path = Path.Combine(folder, SongFolder.FileName);
-            try { ids.Add(SongFolder.ParseManifest(File.ReadAllText(path), path).Id); }
+            try
+            {
+                var manifest = SongFolder.ParseManifest(File.ReadAllText(path), path);
+                prices.Add((manifest.Id, manifest.Cost));
+            }
             catch (Exception e) when (e is SongFormatException or IOException or UnauthorizedAccessException) { }
         }
         foreach (var folder in OwnSongImporter.SourcesUnder(UserSongsFolder).Select(s => s.Folder))
         {
-            try { ids.Add(OwnSongImporter.IdOf(folder)); }
+            try { prices.Add((OwnSongImporter.IdOf(folder), 0u)); }
             catch (OwnSongException) { }
         }
-        ids.AddRange(SongGenerator.LoadList(Application.PersistentDataPath).Select(made => SongGenerator.Recipe(made).Id));
-        return ids.Distinct().ToList();
+        prices.AddRange(SongGenerator.LoadList(Application.PersistentDataPath).Select(made => (SongGenerator.Recipe(made).Id, 0u)));
+        return prices.DistinctBy(p => p.Id).ToList();
     }
 
     /// <summary>
     /// The songs start-up waits for: the built-in ones (rendered if missing) and every song folder that needs no
-    /// import, or whose import is already in the cache. The rest is left for <see cref="LibraryImporter"/>.
+    /// import, or whose import is already in the cache. The rest is left for <see cref="LibraryImporter"/>. Built-in
+    /// renders already <paramref name="started"/> are waited for rather than begun again.
     /// </summary>
-    public static Library LoadReady(Action<string, double>? progress = null)
+    public static Library LoadReady(Action<string, double>? progress = null, BuiltInRenders? started = null)
     {
         var failures = new List<(string Title, Exception Error)>();
-        var sources = BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures)
-            .Select(f => new SongPacks.Source(f, "")).ToList();
+        var builtIn = started is { Started: true }
+            ? started.Join(progress, failures)
+            : BuiltInSongInstaller.EnsureAll(Composer.BuiltInSongs.All, BuiltInSongInstaller.CacheRoot, progress, failures);
+        var sources = builtIn.Select(f => new SongPacks.Source(f, "")).ToList();
         sources.AddRange(SongLibrary.SourcesUnder(DataSongsFolder));
         sources.AddRange(SongLibrary.SourcesUnder(UserSongsFolder));
         progress?.Invoke($"Opening {sources.Count} songs", 1);

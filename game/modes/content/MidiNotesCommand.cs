@@ -18,15 +18,11 @@ public static class MidiNotesCommand
     private const int LongestLine = 96;
 
     /// <returns>0 when every file was read, 1 otherwise.</returns>
-    public static int Run(IEnumerable<string> files, Stream output) => Run(files, output, NoteGeneration.ContentKey);
-
     /// <param name="contentKey">Deciphers enciphered files; null reads only plain ones.</param>
     public static int Run(IEnumerable<string> files, Stream output, byte[]? contentKey) => Run(files, output, new Lazy<byte[]?>(contentKey));
 
     /// <summary>The same listing into a text writer.</summary>
-    public static int Run(IEnumerable<string> files, TextWriter output) => Run(files, output, NoteGeneration.ContentKey);
-
-    public static int Run(IEnumerable<string> files, TextWriter output, byte[]? contentKey)
+    public static int Run(IEnumerable<string> files, TextWriter output, byte[]? contentKey = null)
     {
         using var bytes = new MemoryStream();
         var code = Run(files, bytes, contentKey);

@@ -1,7 +1,7 @@
 namespace Game.Modes.Content;
 
 /// <summary>
-/// One note delivered by <see cref="NoteGeneration.GetNotes(byte[], NoteTab, Action{List{NoteData}, float}, Action{string})"/>.
+/// One note delivered by <see cref="NoteGeneration.GetNotes(byte[], NoteTab, Action{List{NoteData}, float}, Action{string}, byte[])"/>.
 /// The game may also create one empty (the tile-hop start note).
 /// </summary>
 public sealed class NoteData

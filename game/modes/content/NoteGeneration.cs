@@ -10,14 +10,6 @@ public static class NoteGeneration
 {
     private const string ContentName = "note content";
 
-    static NoteGeneration() => Engine.Runtime.Resetting += () => ContentKey = null;
-
-    /// <summary>
-    /// Key for enciphered content. Set once at start-up from the player's settings (never shipped in the program);
-    /// null means only plain content can be read.
-    /// </summary>
-    public static byte[]? ContentKey { get; set; }
-
     /// <summary>Lanes per tab.</summary>
     public const int LaneCount = 5;
 
@@ -36,12 +28,12 @@ public static class NoteGeneration
     /// notes in ascending <see cref="NoteData.timeAppear"/> and the tempo at the start in beats per minute. Content
     /// that cannot be read goes to <paramref name="errorLog"/> instead; nothing is thrown.
     /// </summary>
-    public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog)
-        => GetNotes(data, tab, callbackNoteData, errorLog, ContentKey);
-
-    /// <inheritdoc cref="GetNotes(byte[], NoteTab, Action{List{NoteData}, float}, Action{string})"/>
+    /// <param name="contentKey">
+    /// Key for enciphered content, from the player's settings (never shipped in the program, kept in the session's
+    /// tile-hop part); null reads only plain content.
+    /// </param>
     public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog,
-        byte[]? contentKey)
+        byte[]? contentKey = null)
     {
         if (!Enum.IsDefined(tab))
         {

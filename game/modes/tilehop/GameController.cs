@@ -46,6 +46,8 @@ public sealed class GameController : Component
     public GameStage gameStage;
     /// <summary>The difficulty tab whose notes the content request asks for; Easy unless the player chose another.</summary>
     public NoteTab noteTab = NoteTab.Easy;
+    /// <summary>Deciphers an enciphered chart (the session's key, handed in by the scene's builder); null reads only plain ones.</summary>
+    public byte[]? contentKey;
 
     private long _replayFrame = -1;
 
@@ -89,7 +91,7 @@ public sealed class GameController : Component
         {
             list = PlayableNotes(notes);
             Debug.Log("Total notes: " + list.Count.ToString(CultureInfo.InvariantCulture));
-        }, message => Debug.Log(message));
+        }, message => Debug.Log(message), contentKey);
         return list;
     }
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Music.Midi;
-using Game.Modes.Content;
 
 namespace Game.Modes.TileHop;
 
@@ -13,34 +12,32 @@ public static class TileHopContentKey
 {
     public const string SettingKey = "tilehop.contentKey";
 
-    /// <summary>Sets <see cref="NoteGeneration.ContentKey"/> from the setting (left null when it is unset or unreadable).</summary>
-    public static void Load()
+    /// <summary>The key in the setting; null when it is unset or unreadable (the latter logged).</summary>
+    public static byte[]? Read()
     {
-        NoteGeneration.ContentKey = null;
-        if (!Settings.HasKey(SettingKey)) return;
-        if (MidiCipher.TryParseKey(Settings.GetString(SettingKey), out var key, out var error))
-            NoteGeneration.ContentKey = key;
-        else
-            Debug.LogWarning($"{Settings.FilePath}: setting {SettingKey}: {error}; enciphered note content cannot be read");
+        if (!Settings.HasKey(SettingKey)) return null;
+        if (MidiCipher.TryParseKey(Settings.GetString(SettingKey), out var key, out var error)) return key;
+        Debug.LogWarning($"{Settings.FilePath}: setting {SettingKey}: {error}; enciphered note content cannot be read");
+        return null;
     }
 
     /// <summary>
-    /// Makes sure <see cref="NoteGeneration.ContentKey"/> is set: from the setting, or, when the setting is missing, a new
-    /// key that is stored there. True when one was created.
+    /// Makes sure the session has a key: from the setting, or, when the setting is missing, a new key that is stored
+    /// there. True when one was created.
     /// </summary>
-    public static bool Ensure()
+    public static bool Ensure(TileHopSession session)
     {
-        if (NoteGeneration.ContentKey != null) return false;
+        if (session.ContentKey != null) return false;
         if (Settings.HasKey(SettingKey))
         {
             // A key the player set is never replaced, even one that cannot be read.
-            Load();
+            session.ContentKey = Read();
             return false;
         }
         var key = MidiCipher.GenerateKey();
         Settings.SetString(SettingKey, Convert.ToHexStringLower(key));
         Settings.Save();
-        NoteGeneration.ContentKey = key;
+        session.ContentKey = key;
         return true;
     }
 }

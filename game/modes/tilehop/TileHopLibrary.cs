@@ -24,9 +24,10 @@ public static class TileHopLibrary
     /// <exception cref="IOException">The cache cannot be written; the message names the folder.</exception>
     /// <param name="keyCreated">The content key was just made (<see cref="TileHopContentKey.Ensure"/>), so content
     /// enciphered with an earlier one is made again.</param>
-    public static List<TileHopSong> EnsureShipped(bool keyCreated) => EnsureShipped(TileHopSongs.All, CacheRoot, keyCreated);
+    /// <param name="contentKey">The key the enciphered shipped song is made with; without one it is not made.</param>
+    public static List<TileHopSong> EnsureShipped(bool keyCreated, byte[]? contentKey) => EnsureShipped(TileHopSongs.All, CacheRoot, keyCreated, contentKey);
 
-    public static List<TileHopSong> EnsureShipped(IReadOnlyList<SongRecipe> recipes, string cacheRoot, bool keyCreated)
+    public static List<TileHopSong> EnsureShipped(IReadOnlyList<SongRecipe> recipes, string cacheRoot, bool keyCreated, byte[]? contentKey)
     {
         var songs = new TileHopSong[recipes.Count];
         Parallel.For(0, recipes.Count, i =>
@@ -36,7 +37,7 @@ public static class TileHopLibrary
             var folder = Path.Combine(cacheRoot, $"{recipe.ContentHash()}-v{SongRenderer.Version}-n{TileHopChart.Version}{(enciphered ? "-x" : "")}");
             // Content enciphered with a key that was just replaced could never be read again.
             if (enciphered && keyCreated && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            var key = enciphered ? NoteGeneration.ContentKey : null;
+            var key = enciphered ? contentKey : null;
             // Without a usable key the enciphered song is not made; the picker then lists it as incomplete.
             if (!File.Exists(Path.Combine(folder, NotesFileName)) && (!enciphered || key != null)) Render(recipe, folder, key);
             var audio = Path.Combine(folder, ShippedAudioFileName);

@@ -86,8 +86,9 @@ public sealed class TileHopPicker : Component
         back.OnClick.AddListener(Back);
         BuildChoice(root);
         // The key is stored on the main thread; the rendering runs beside the frames.
-        var keyCreated = TileHopContentKey.Ensure();
-        _shipped = Task.Run(() => TileHopLibrary.EnsureShipped(keyCreated));
+        var keyCreated = TileHopContentKey.Ensure(session);
+        var key = session.ContentKey;
+        _shipped = Task.Run(() => TileHopLibrary.EnsureShipped(keyCreated, key));
     }
 
     private void BuildChoice(Transform root)
@@ -234,7 +235,7 @@ public sealed class TileHopPicker : Component
     /// </summary>
     public bool Choose(TileHopSong song)
     {
-        var counts = TileHopSongCheck.NoteCounts(song, out var problem);
+        var counts = TileHopSongCheck.NoteCounts(song, out var problem, session.ContentKey);
         if (counts == null)
         {
             Refuse($"Cannot open \"{song.Name}\": {problem}");
@@ -291,7 +292,7 @@ public sealed class TileHopPicker : Component
     /// <summary>Checks <paramref name="song"/> at <paramref name="tab"/> and opens the lane with it; false (with the reason shown) when it fails.</summary>
     public bool Open(TileHopSong song, NoteTab tab = NoteTab.Easy)
     {
-        var problem = TileHopSongCheck.Check(song, tab);
+        var problem = TileHopSongCheck.Check(song, tab, session.ContentKey);
         if (problem != null)
         {
             CloseChoice();

@@ -122,6 +122,7 @@ public static class TileHopScene
         controller.mp3FileName = Utils.NameInDataFolder(song.AudioPath!);
         controller.binFileName = Utils.NameInDataFolder(song.NotesPath!);
         controller.noteTab = tab;
+        controller.contentKey = session?.ContentKey;
         controller.tilePrefab = TilePrefab;
         controller.resultScreen = result;
         controller.textScoreResult = textScoreResult;

@@ -27,6 +27,11 @@ public sealed class TileHopSession : IReportSection
     public bool QuitAfterRun { get; set; }
     /// <summary>Print "hop BALL_X TILE_X SECONDS" on standard output as the ball leaves each tile (--print-clock).</summary>
     public bool PrintFlights { get; set; }
+    /// <summary>
+    /// Key for enciphered note content, read from the stored settings at start-up (the first picker makes one when
+    /// there is none); null reads only plain content.
+    /// </summary>
+    public byte[]? ContentKey { get; set; }
     /// <summary>The last run's figures; null until a song was opened.</summary>
     public TileHopRunStats? Stats { get; set; }
 

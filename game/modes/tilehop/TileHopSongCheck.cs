@@ -14,11 +14,12 @@ public static class TileHopSongCheck
     public const int MinPlayableNotes = 4;
 
     /// <summary>Null when the song can be played at <paramref name="tab"/>, else one line naming the file and what is wrong.</summary>
-    public static string? Check(TileHopSong song, NoteTab tab = NoteTab.Easy)
+    /// <param name="contentKey">Deciphers an enciphered chart; null reads only plain ones.</param>
+    public static string? Check(TileHopSong song, NoteTab tab = NoteTab.Easy, byte[]? contentKey = null)
     {
         if (song.Missing is { } missing) return $"{song.Folder}: incomplete, {missing}";
         var notesPath = song.NotesPath!;
-        if (ReadTabs(notesPath, out var tabs) is { } unreadable) return unreadable;
+        if (ReadTabs(notesPath, contentKey, out var tabs) is { } unreadable) return unreadable;
         var delivered = tabs[tab];
         var range = $"notes {NoteGeneration.LowestNote(tab)}-{NoteGeneration.HighestNote(tab)}";
         var others = string.Join(", ", tabs.Where(t => t.Key != tab && t.Value.Count > 0).Select(t => $"{t.Key} {t.Value.Count}"));
@@ -50,14 +51,14 @@ public static class TileHopSongCheck
     /// The tabs of the song's chart with their note counts (every tab, empty ones with 0), or null with
     /// <paramref name="problem"/> when the chart cannot be read.
     /// </summary>
-    public static IReadOnlyDictionary<NoteTab, int>? NoteCounts(TileHopSong song, out string? problem)
+    public static IReadOnlyDictionary<NoteTab, int>? NoteCounts(TileHopSong song, out string? problem, byte[]? contentKey = null)
     {
         if (song.Missing is { } missing)
         {
             problem = $"{song.Folder}: incomplete, {missing}";
             return null;
         }
-        problem = ReadTabs(song.NotesPath!, out var tabs);
+        problem = ReadTabs(song.NotesPath!, contentKey, out var tabs);
         if (problem != null) return null;
         return tabs.ToDictionary(t => t.Key, t => GameController.PlayableNotes(t.Value).Count - 1);
     }
@@ -71,7 +72,7 @@ public static class TileHopSongCheck
         return NoteTab.Easy;
     }
 
-    private static string? ReadTabs(string notesPath, out Dictionary<NoteTab, List<NoteData>> tabs)
+    private static string? ReadTabs(string notesPath, byte[]? contentKey, out Dictionary<NoteTab, List<NoteData>> tabs)
     {
         tabs = new Dictionary<NoteTab, List<NoteData>>();
         byte[] data;
@@ -87,7 +88,7 @@ public static class TileHopSongCheck
         {
             List<NoteData>? delivered = null;
             string? error = null;
-            NoteGeneration.GetNotes(data, tab, (notes, _) => delivered = notes, message => error = message);
+            NoteGeneration.GetNotes(data, tab, (notes, _) => delivered = notes, message => error = message, contentKey);
             if (error != null || delivered == null) return $"{notesPath}: {error ?? "no notes delivered"}";
             tabs[tab] = delivered;
         }

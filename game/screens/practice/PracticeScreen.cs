@@ -23,11 +23,25 @@ public sealed class PracticeScreen : Component
     public GameObject root = null!;
     private Text _song = null!, _speedValue = null!, _sectionValue = null!, _replaysCaption = null!;
     private PracticeTimeline _timeline = null!;
+    private Button _start = null!;
+    private Text _rules = null!;
     private readonly List<(GameObject Row, Text Line, Button Watch, Button Delete)> _rows = new();
     private SongSetup? _shown;
     private IReadOnlyList<(int From, int To)> _sections = [];
     private int _section;
     private IReadOnlyList<ReplayLibrary.Entry> _entries = [];
+
+    /// <summary>Whether the player owns a song (bought or free); only an owned song can be practised, any song's replays watched.</summary>
+    public Func<SongSetup, bool> owns = _ => true;
+
+    public const string RulesText = "NO FAIL, NOTHING PAID OR SAVED";
+    public const string LockedText = "BUY THE SONG TO PRACTISE IT";
+
+    /// <summary>Whether START PRACTICE can be pressed for the shown song.</summary>
+    public bool CanStart => _start.Interactable;
+
+    /// <summary>The line under the timeline: the practice's rules, or why the song cannot be practised.</summary>
+    public string RulesLine => _rules.Value;
 
     /// <summary>Where the replays are read from and deleted.</summary>
     public ReplayLibrary library = new(Path.Combine(Application.PersistentDataPath, ReplayRecorder.FolderName));
@@ -60,9 +74,9 @@ public sealed class PracticeScreen : Component
         screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 320));
         screen._timeline.Chosen += bars => screen.ChooseBars(bars.From, bars.To);
         Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 205), new Vector2(1000, 44));
-        Label("Rules", t, "NO FAIL, NOTHING PAID OR SAVED", 34, UiPalette.Green, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 48), bold: true);
-        GlowButton("StartPracticeButton", t, "START PRACTICE", new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 140), UiPalette.Green, 58)
-            .OnClick.AddListener(screen.StartPractice);
+        screen._rules = Label("Rules", t, RulesText, 34, UiPalette.Green, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 48), bold: true);
+        screen._start = GlowButton("StartPracticeButton", t, "START PRACTICE", new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 140), UiPalette.Green, 58);
+        screen._start.OnClick.AddListener(screen.StartPractice);
 
         screen._replaysCaption = Label("ReplaysCaption", t, "REPLAYS", 56, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, -110), new Vector2(1000, 70), bold: true);
         for (var i = 0; i < ListedReplays; i++) screen.BuildReplayRow(t, -215 - i * 124, i);
@@ -111,6 +125,13 @@ public sealed class PracticeScreen : Component
         LoopSlots = (plan.FromSlot, plan.ToSlot);
         ShowSpeed();
         ShowLoop();
+        // Practice plays the song, so it is for songs the player owns; watching a replay plays nothing new.
+        var owned = owns(song);
+        _start.Interactable = owned;
+        _rules.SetText(owned ? RulesText : LockedText);
+        _rules.Color = owned ? UiPalette.Green : UiPalette.Heart;
+        // The face dims by itself when it cannot be pressed; its bright label would still say it can.
+        if (_start.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) label.Color = owned ? UiPalette.TextBright : UiPalette.TextMuted;
         RefreshReplays();
         root.SetActive(true);
     }
@@ -166,7 +187,7 @@ public sealed class PracticeScreen : Component
 
     private void StartPractice()
     {
-        if (_shown == null) return;
+        if (_shown == null || !owns(_shown)) return;
         Close();
         PracticeRequested?.Invoke(_shown, Speed, LoopSlots);
     }

@@ -71,6 +71,34 @@ public sealed class BeatClockTests : IDisposable
     }
 
     [Fact]
+    public void A_skip_ahead_fires_only_its_owners_events_once_and_a_seek_to_its_end_fires_none_again()
+    {
+        // |99 (paused)| skip 250: M11 M12 M13 to the owner, none to the others | seek 251, play |400|
+        var owner = new object();
+        var mine = new List<string>();
+        _clock.Subscribe("MidiNote", owner, e => mine.Add("M" + e.IntPayload));
+        _clock.Subscribe("Bass", owner, e => mine.Add("B" + e.IntPayload));
+        _player.Load(_map, 0, autoPlay: true);
+        Frame(99);
+        _player.Pause();
+        mine.Clear();
+        _fired.Clear();
+
+        _clock.SkipTo(250, owner);
+        Assert.Equal(["M11", "M12", "B20", "M13"], mine);
+        Assert.Empty(_fired);
+        Assert.Equal(250, _clock.CurrentSampleTime);
+        _clock.SkipTo(200, owner); // behind the reading: nothing
+        Assert.Equal(250, _clock.CurrentSampleTime);
+
+        mine.Clear();
+        _player.Seek(251);
+        _player.Play();
+        Assert.Equal("M14 B21 M15", Frame(400));
+        Assert.Equal(["M14", "B21", "M15"], mine);
+    }
+
+    [Fact]
     public void Load_puts_the_clock_at_the_start_sample_and_nothing_moves_until_play()
     {
         // |250 (loaded, not playing)|250|  play  |300|

@@ -31,9 +31,24 @@ public sealed class FuzzTests : IDisposable
         Assert.True(r.Corpus > 1, "no input beyond the seeds reached new code");
     }
 
+}
+
+/// <summary>
+/// Inputs the fuzzer once found faults with, named "&lt;target&gt;-&lt;what&gt;.bin", run here in the test process: some
+/// readers go through the engine's stored settings, so these run with the scene tests.
+/// </summary>
+[Collection("Game")]
+public sealed class FuzzFixtureTests : IDisposable
+{
+    private readonly string _findings = Path.Combine(Path.GetTempPath(), "game-fuzz-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_findings)) Directory.Delete(_findings, recursive: true);
+    }
+
     public static TheoryData<string> Fixtures => new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fuzz"), "*.bin").Select(Path.GetFileName)!);
 
-    /// <summary>Inputs the fuzzer once found faults with, named "&lt;target&gt;-&lt;what&gt;.bin".</summary>
     [Theory]
     [MemberData(nameof(Fixtures))]
     public void Inputs_that_once_broke_a_reader_are_now_refused_or_read_cleanly(string file)

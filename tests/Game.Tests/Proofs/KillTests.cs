@@ -4,9 +4,9 @@ namespace Game.Tests.Proofs;
 
 /// <summary>
 /// SIGKILL at random moments of play and of saving against one data folder, 200 times. More kills, or another seed:
-/// <c>dotnet run --project tests/Game.Proofs -c Release -- kill 1000</c>.
+/// <c>dotnet run --project tests/Game.Proofs -c Release -- kill 1000</c>. The children load and check the progress
+/// themselves, so this side touches no engine state and runs beside the scene tests.
 /// </summary>
-[Collection("Game")]
 public sealed class KillTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "game-kill-" + Guid.NewGuid().ToString("N")[..8]);

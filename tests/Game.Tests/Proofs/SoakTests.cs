@@ -7,7 +7,7 @@ namespace Game.Tests.Proofs;
 /// Runs of the main mode back to back in one process (menu, run, victory or failure, menu). The long form is
 /// <c>dotnet run --project tests/Game.Proofs -c Release -- soak 200</c>.
 /// </summary>
-[Collection("Game")]
+[Collection("Process heap")]
 public sealed class SoakTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "game-soak-" + Guid.NewGuid().ToString("N")[..8]);

@@ -45,11 +45,10 @@ public sealed class TileHopContentTests : IDisposable
     [MemberData(nameof(Refused))]
     public void A_song_that_cannot_be_played_is_refused_naming_the_file(string label, string? audio, byte[]? audioBytes, byte[]? notes, string expected)
     {
-        NoteGeneration.ContentKey = Key;
         Folder(label, audio, audioBytes, notes);
         var song = Assert.Single(TileHopLibrary.ListUserSongs());
 
-        var problem = TileHopSongCheck.Check(song);
+        var problem = TileHopSongCheck.Check(song, contentKey: Key);
 
         Assert.NotNull(problem);
         Assert.True(problem.Contains(expected, StringComparison.Ordinal), problem);
@@ -59,19 +58,19 @@ public sealed class TileHopContentTests : IDisposable
     [Fact]
     public void An_enciphered_chart_read_with_the_content_key_passes()
     {
-        NoteGeneration.ContentKey = Key;
         Folder("good", "b.mp3", null, MidiCipher.Encrypt(Chart(1, 2, 3, 4), Key));
         File.WriteAllBytes(Path.Combine(_host.UserDataFolder, "tilehop", "good", "a.wav"), WavWriter.Encode(new float[5 * 8000], 1, 8000));
         var song = Assert.Single(TileHopLibrary.ListUserSongs());
         // The first audio file by name is the song's.
         Assert.Equal("a.wav", Path.GetFileName(song.AudioPath));
-        Assert.Null(TileHopSongCheck.Check(song));
+        Assert.Null(TileHopSongCheck.Check(song, contentKey: Key));
+        Assert.NotNull(TileHopSongCheck.Check(song));
     }
 
     [Fact]
     public void The_picker_lists_incomplete_folders_unchoosable_and_shows_why_a_song_is_refused()
     {
-        TileHopContentKey.Ensure();
+        TileHopContentKey.Ensure(TileHop);
         Folder("half", "song.wav", null, null);
         Folder("junk", "song.wav", null, "MThd? no"u8.ToArray());
         var picker = BuildPicker();
@@ -131,19 +130,22 @@ public sealed class TileHopContentTests : IDisposable
     public void The_content_key_comes_from_the_setting_and_an_unreadable_one_is_reported()
     {
         Settings.SetString(TileHopContentKey.SettingKey, Convert.ToHexString(Key));
-        TileHopContentKey.Load();
-        Assert.Equal(Key, NoteGeneration.ContentKey);
-        Assert.False(TileHopContentKey.Ensure());
+        Assert.Equal(Key, TileHopContentKey.Read());
+        Assert.False(TileHopContentKey.Ensure(TileHop));
+        Assert.Equal(Key, TileHop.ContentKey);
 
         Settings.SetString(TileHopContentKey.SettingKey, "not a key");
-        TileHopContentKey.Load();
-        Assert.Null(NoteGeneration.ContentKey);
+        Assert.Null(TileHopContentKey.Read());
         Assert.Contains(_host.LogLines(LogType.Warning), l => l.Contains("settings.json", StringComparison.Ordinal) && l.Contains(TileHopContentKey.SettingKey, StringComparison.Ordinal));
+        var unreadable = new TileHopSession();
+        Assert.False(TileHopContentKey.Ensure(unreadable));
+        Assert.Null(unreadable.ContentKey);
 
         Settings.DeleteKey(TileHopContentKey.SettingKey);
-        Assert.True(TileHopContentKey.Ensure());
+        var fresh = new TileHopSession();
+        Assert.True(TileHopContentKey.Ensure(fresh));
         Assert.True(MidiCipher.TryParseKey(Settings.GetString(TileHopContentKey.SettingKey), out var stored, out _));
-        Assert.Equal(stored, NoteGeneration.ContentKey);
+        Assert.Equal(stored, fresh.ContentKey);
     }
 
     [Fact]
@@ -155,16 +157,14 @@ public sealed class TileHopContentTests : IDisposable
             TileHopSongs.All[1] with { LengthSeconds = 12 },
         };
         var cache = Path.Combine(_host.UserDataFolder, "cache");
-        NoteGeneration.ContentKey = Key;
-        var first = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: false);
+        var first = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: false, Key);
         var written = first.Select(s => File.GetLastWriteTimeUtc(s.NotesPath!)).ToList();
 
-        var again = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: false);
+        var again = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: false, Key);
         Assert.Equal(written, again.Select(s => File.GetLastWriteTimeUtc(s.NotesPath!)));
 
         var other = Key.Reverse().ToArray();
-        NoteGeneration.ContentKey = other;
-        var renewed = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: true);
+        var renewed = TileHopLibrary.EnsureShipped(recipes, cache, keyCreated: true, other);
         Assert.Equal(written[0], File.GetLastWriteTimeUtc(renewed[0].NotesPath!));
         Assert.True(MidiCipher.TryDecrypt(File.ReadAllBytes(renewed[1].NotesPath!), other, out _, out var error), error);
     }

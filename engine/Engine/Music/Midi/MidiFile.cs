@@ -30,7 +30,7 @@ namespace Engine.Music.Midi;
 /// </summary>
 public sealed class MidiFile
 {
-    private MidiFile(string name, int format, MidiTimeDivision division, MidiTrack[] tracks, MidiTempoMap tempoMap, MidiNoteList notes)
+    private MidiFile(string name, int format, MidiTimeDivision division, MidiTrack[] tracks, MidiTempoMap tempoMap, BlockList<MidiNote> notes)
     {
         Name = name;
         Format = format;
@@ -155,7 +155,7 @@ public sealed class MidiFile
         }
 
         var tracks = new MidiTrack[scans.Length];
-        var notes = new MidiNoteList(work.NoteCount);
+        var notes = new BlockList<MidiNote>(work.NoteCount);
         // Each track's notes are already in start order; merging them by (start, track) keeps notes that start
         // together in track order, then file order, as a stable sort would.
         MergeNotes(scans, maps, work, notes);
@@ -171,7 +171,7 @@ public sealed class MidiFile
         return new MidiFile(name, format, division, tracks, shared, notes);
     }
 
-    private static void MergeNotes(TrackScan[] scans, MidiTempoMap[] maps, Work work, MidiNoteList notes)
+    private static void MergeNotes(TrackScan[] scans, MidiTempoMap[] maps, Work work, BlockList<MidiNote> notes)
     {
         var open = work.Notes;
         var cursor = new int[scans.Length];
@@ -466,24 +466,24 @@ public sealed class MidiFile
     }
 
     /// <summary>A track's events, decoded from the file's bytes on first use (the bytes were checked when read).</summary>
-    private sealed class TrackEvents(byte[] data, int start, int length, int index, string name, int count, MidiTempoMap map)
+    internal sealed class TrackEvents(byte[] data, int start, int length, int index, string name, int count, MidiTempoMap map)
         : IReadOnlyList<MidiEvent>
     {
-        private MidiEvent[]? _events;
+        private BlockList<MidiEvent>? _events;
 
-        private MidiEvent[] Events => _events ?? Decode();
+        internal BlockList<MidiEvent> Events => _events ?? Decode();
 
         public int Count => count;
 
         public MidiEvent this[int index] => Events[index];
 
-        public IEnumerator<MidiEvent> GetEnumerator() => ((IEnumerable<MidiEvent>)Events).GetEnumerator();
+        public IEnumerator<MidiEvent> GetEnumerator() => Events.GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
-        private MidiEvent[] Decode()
+        private BlockList<MidiEvent> Decode()
         {
-            var events = new MidiEvent[count];
+            var events = new BlockList<MidiEvent>(count);
             var reader = new TrackReader(data, start, length, index, name);
             var i = 0;
             while (reader.Next(out var e))
@@ -493,14 +493,14 @@ public sealed class MidiFile
                 {
                     var kind = (MidiEventKind)((e.Status >> 4) - 8);
                     if (kind == MidiEventKind.NoteOn && e.Data2 == 0) kind = MidiEventKind.NoteOff;
-                    events[i++] = new MidiEvent(e.Tick, seconds, kind, e.Status, e.Data1, e.Data2, 0, null);
+                    events.Set(i++, new MidiEvent(e.Tick, seconds, kind, e.Status, e.Data1, e.Data2, 0, null));
                 }
                 else
                 {
                     var payload = data.AsSpan(e.PayloadStart, e.PayloadLength).ToArray();
-                    events[i++] = e.Status == 0xFF
+                    events.Set(i++, e.Status == 0xFF
                         ? new MidiEvent(e.Tick, seconds, MidiEventKind.Meta, e.Status, 0, 0, e.MetaType, payload)
-                        : new MidiEvent(e.Tick, seconds, MidiEventKind.SysEx, e.Status, 0, 0, 0, payload);
+                        : new MidiEvent(e.Tick, seconds, MidiEventKind.SysEx, e.Status, 0, 0, 0, payload));
                 }
             }
             Interlocked.CompareExchange(ref _events, events, null);
@@ -512,20 +512,20 @@ public sealed class MidiFile
     /// One track's notes in start order: a view of the file's merged list, so each note is stored once. A track's
     /// notes keep their own order in the merged list, so its positions there are found by one pass, when first asked.
     /// </summary>
-    private sealed class TrackNotes(MidiNoteList all, int track, int count) : IReadOnlyList<MidiNote>
+    private sealed class TrackNotes(BlockList<MidiNote> all, int track, int count) : IReadOnlyList<MidiNote>
     {
-        private int[]? _positions;
+        private BlockList<int>? _positions;
 
         public int Count => count;
 
-        private int[] Positions => _positions ?? Find();
+        private BlockList<int> Positions => _positions ?? Find();
 
-        private int[] Find()
+        private BlockList<int> Find()
         {
-            var positions = new int[count];
+            var positions = new BlockList<int>(count);
             var found = 0;
             for (var i = 0; i < all.Count && found < count; i++)
-                if (all[i].Track == track) positions[found++] = i;
+                if (all[i].Track == track) positions.Set(found++, i);
             Interlocked.CompareExchange(ref _positions, positions, null);
             return _positions!;
         }

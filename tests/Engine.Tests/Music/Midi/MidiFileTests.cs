@@ -249,19 +249,25 @@ public sealed class MidiFileTests
     }
 
     [Fact]
-    public void A_large_files_notes_stay_off_the_large_object_heap_and_each_track_sees_its_own_in_order()
+    public void A_large_files_notes_and_events_stay_off_the_large_object_heap_and_each_track_sees_its_own_in_order()
     {
         // 3 tracks of 10,000 notes interleaved in time: 30,000 notes, 1.2 MB as one array (which the large object
-        // heap would take, freed only by gen-2 collections), 15 blocks of at most 2,048 here.
+        // heap would take, freed only by gen-2 collections), 30 blocks of at most 1,024 here; each track's 20,000
+        // events, 640 KB as one array, and its positions in the merged list, 40 KB.
         var writer = new MidiWriter(96);
         var tracks = new[] { writer.AddTrack("a"), writer.AddTrack("b"), writer.AddTrack("c") };
         for (var i = 0; i < 10_000; i++)
             for (var t = 0; t < 3; t++) writer.AddNote(tracks[t], t, 40 + (i + t) % 40, 90, i * 12 + t * 5, 10);
         var file = MidiFile.Read(writer.ToBytes(), "big.mid");
 
-        var list = Assert.IsType<MidiNoteList>(file.Notes);
+        var list = Assert.IsType<BlockList<MidiNote>>(file.Notes);
         Assert.Equal(30_000, list.Count);
         Assert.All(list.Blocks, b => Assert.NotEqual(2, GC.GetGeneration(b)));
+        var events = Assert.IsType<MidiFile.TrackEvents>(file.Tracks[1].Events).Events;
+        Assert.Equal(20_002, events.Count); // with the track's name and its end
+        Assert.All(events.Blocks, b => Assert.NotEqual(2, GC.GetGeneration(b)));
+        Assert.Equal(Enumerable.Range(0, 10_000).SelectMany(i => new[] { i * 12L, i * 12L + 10 }).Prepend(0).Append(events[^1].Tick),
+            file.Tracks[1].Events.Select(e => e.Tick));
         Assert.Equal(30_000, file.Notes.Count(n => n.StartSeconds >= 0));
         for (var t = 0; t < 3; t++)
         {
