@@ -60,7 +60,8 @@ public static class Program
             return Game.Modes.Content.MidiNotesCommand.Run(midiFiles, output, key);
         }
         var contentKey = TileHopContentKey.Read();
-        PlayerPreferences.Load();
+        var preferences = new PlayerPreferences();
+        preferences.Load();
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.ImportSongFolder is { } songFolder) return ImportSongCommand.Run(songFolder, Console.Out, Console.Error);
         if (options.ListSongs) return ListSongsCommand.Run(Console.Out, Console.Error);
@@ -88,7 +89,7 @@ public static class Program
             WatchAds = options.Ads != null,
             Mode = options.Mode,
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
-        });
+        }, preferences);
         var tileHop = session.Part<TileHopSession>();
         tileHop.OpenSongName = options.TileHopSong;
         tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;

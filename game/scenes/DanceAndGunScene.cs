@@ -45,7 +45,8 @@ public static class DanceAndGunScene
         controller.run = parts.Run;
         controller.hud = gui;
         foreach (var button in buttons) button.controller = controller;
-        parts.Controllers.AddComponent<NoteKeyInput>().controller = controller;
+        var keys = parts.Controllers.AddComponent<NoteKeyInput>();
+        (keys.controller, keys.preferences) = (controller, session.Preferences);
 
         var touch = BuildTouchEnemy(parts.World);
         touch.dancer = parts.Run.dancer;

@@ -80,10 +80,14 @@ public static class MainScene
         gui.BackEvent.AddListener(controller.OnBackPressed);
         gui.LeaveStartScreenEvent.AddListener(controller.ExitGame);
         gui.hiddenUntilPlay = cues.Crosshair.GameObject.AddComponent<CanvasGroup>();
-        gui.GetComponentInChildren<HitErrorBar>(includeInactive: true)?.Bind(controller);
+        if (gui.GetComponentInChildren<HitErrorBar>(includeInactive: true) is { } bar)
+        {
+            bar.preferences = session.Preferences;
+            bar.Bind(controller);
+        }
         gui.GetComponentInChildren<HitErrorPicture>(includeInactive: true)?.Bind(controller);
 
-        var menu = MenuBuilder.Build(canvas.Transform);
+        var menu = MenuBuilder.Build(canvas.Transform, preferences: session.Preferences);
         menu.store = store;
         controller.Init(new RunContext
         {
@@ -117,7 +121,9 @@ public static class MainScene
         var modeMenu = ModeMenuBuilder.Build(canvas.Transform, header, session.Part<ModeMenuReturn>(), store);
         songs.loadingScreen = LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
+        settings.preferences = session.Preferences;
         settings.calibration = CalibrationScreen.Build(canvas.Transform);
+        settings.calibration.preferences = session.Preferences;
         settings.calibration.autoTap = session.Options.Autoplay != AutoplayMode.Off;
         header?.Find("SettingsButton")?.GameObject.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => settings.Show());
         gui.SettingsEvent.AddListener(() => settings.Show(allowCalibration: false));
@@ -125,10 +131,12 @@ public static class MainScene
 
         var applier = managers.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
+        applier.preferences = session.Preferences;
         applier.effects = dancer.myAudioSource;
 
         var input = managers.AddComponent<TapInput>();
         input.controller = controller;
+        input.preferences = session.Preferences;
         input.onBackKey = gui.OnBackKeyPressed;
 
         session.Recorder = new RunRecorder(controller);
@@ -141,7 +149,7 @@ public static class MainScene
             opener.menu = menu;
             opener.songId = session.Options.SongId;
         }
-        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: session.Options.Replay == null && session.Options.PracticeSpeed == null);
+        var replays = managers.AddComponent<ReplayRecorder>().Init(controller, write: session.Options.Replay == null && session.Options.PracticeSpeed == null, preferences: session.Preferences);
         if (session.Options.PracticeSpeed is { } practiceSpeed && session.Options.SongId is { } practiceSong)
         {
             var practice = managers.AddComponent<PracticeDirector>();

@@ -32,7 +32,8 @@ public static class MenuBuilder
     /// Builds the menu under <paramref name="canvas"/>. The menu root starts inactive: the progress store's
     /// start-up shows it. The controller sits outside the root, so hiding the menu never disables it.
     /// </summary>
-    public static MainMenuController Build(Transform canvas, Prefab? slotPrefab = null)
+    /// <param name="preferences">The player's settings the song preview's volume follows (defaults without).</param>
+    public static MainMenuController Build(Transform canvas, Prefab? slotPrefab = null, PlayerPreferences? preferences = null)
     {
         var root = Rect("MainMenu", canvas).Fill();
         root.GameObject.SetActive(false);
@@ -45,7 +46,7 @@ public static class MenuBuilder
         controller.mainMenuParent = root.GameObject;
         controller.songSlotPrefab = slotPrefab ?? SongSlotPrefab;
         controller.songListParent = list;
-        BuildLibraryBar(root.Transform, controller, list.Parent!.GameObject.GetComponent<ScrollList>()!);
+        BuildLibraryBar(root.Transform, controller, list.Parent!.GameObject.GetComponent<ScrollList>()!, preferences);
         controller.noticeText = BuildNotice(root.Transform);
         return controller;
     }
@@ -87,7 +88,7 @@ public static class MenuBuilder
         view.newSong = generator;
     }
 
-    private static void BuildLibraryBar(Transform parent, MainMenuController controller, ScrollList scroll)
+    private static void BuildLibraryBar(Transform parent, MainMenuController controller, ScrollList scroll, PlayerPreferences? preferences)
     {
         var bar = Rect("LibraryBar", parent);
         bar.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -HeaderHeight), new Vector2(1080, BarHeight));
@@ -95,7 +96,7 @@ public static class MenuBuilder
         var view = controller.GameObject.AddComponent<SongLibraryView>();
         view.controller = controller;
         view.scroll = scroll;
-        view.musicVolume = () => PlayerPreferences.Current.MusicVolume;
+        view.musicVolume = () => (preferences?.Current ?? PlayerSettings.Defaults).MusicVolume;
         var search = Text("Search", bar.Transform, "type to search", 38, UiPalette.TextBright, TextAlignment.Left);
         search.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -8), new Vector2(600, 50));
         view.searchText = search;

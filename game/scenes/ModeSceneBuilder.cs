@@ -65,6 +65,7 @@ public static class ModeSceneBuilder
         level.dancer = dancer;
         var applier = music.AddComponent<PlayerSettingsApplier>();
         applier.music = player;
+        applier.preferences = session.Preferences;
         applier.effects = dancer.myAudioSource;
         dancer.BulletPrefab = LaneBuilder.DancerBulletPrefab;
         StageBuilder.Build(world, canvas.Transform);
@@ -85,7 +86,7 @@ public static class ModeSceneBuilder
         run.dancer = dancer;
         run.spawningZone = world.GameObject.GetComponentInChildren<SpawningZoneScript>();
         run.controllerObject = controllers;
-        var feedback = BuildFeedback(canvas.Transform, player, clock, dancer.myAudioSource);
+        var feedback = BuildFeedback(canvas.Transform, player, clock, dancer.myAudioSource, session.Preferences);
         BuildScreens(canvas.Transform, run, modeName, startHint);
         return new Parts(camera, world, canvas, overlay, player, clock, run, controllers, level, feedback);
     }
@@ -115,7 +116,7 @@ public static class ModeSceneBuilder
         return ms <= 45 ? ("PERFECT", PerfectColor) : ms <= 90 ? ("GREAT", UiPalette.Cyan) : ("GOOD", UiPalette.Green);
     }
 
-    private static ModeFeedback BuildFeedback(Transform canvas, MusicPlayer player, BeatClock clock, Engine.Audio.AudioSource effects)
+    private static ModeFeedback BuildFeedback(Transform canvas, MusicPlayer player, BeatClock clock, Engine.Audio.AudioSource effects, PlayerPreferences preferences)
     {
         var layer = Rect("Feedback", canvas).Fill();
         var feedback = layer.GameObject.AddComponent<ModeFeedback>();
@@ -124,7 +125,7 @@ public static class ModeSceneBuilder
         feedback.player = player;
         feedback.clock = clock;
         feedback.effects = effects;
-        feedback.volume = () => PlayerPreferences.Current.EffectsVolume;
+        feedback.volume = () => preferences.Current.EffectsVolume;
         feedback.hitColor = UiPalette.Green;
         feedback.missColor = UiPalette.Pink;
         var combo = Text("Combo", layer.Transform, "", 64, UiPalette.Gold, bold: true).Glow(UiPalette.Magenta.WithAlpha(0.7f));

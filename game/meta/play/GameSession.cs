@@ -1,3 +1,5 @@
+using Game.Meta.Preferences;
+
 namespace Game.Meta.Play;
 
 /// <summary>
@@ -9,9 +11,16 @@ public sealed class GameSession
 {
     private readonly Dictionary<Type, object> _parts = new();
 
-    public GameSession(PlayOptions? options = null) => Options = options ?? new PlayOptions();
+    public GameSession(PlayOptions? options = null, PlayerPreferences? preferences = null)
+    {
+        Options = options ?? new PlayOptions();
+        Preferences = preferences ?? new PlayerPreferences();
+    }
 
     public PlayOptions Options { get; }
+
+    /// <summary>The player's settings in force (loaded by the program; defaults in a session a test makes).</summary>
+    public PlayerPreferences Preferences { get; }
 
     /// <summary>The main mode's last run, as the report tells it.</summary>
     public RunRecorder? Recorder { get; set; }

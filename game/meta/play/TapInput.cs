@@ -18,10 +18,12 @@ public sealed class TapInput : Component
     private static readonly Key[] ExtraTapKeys = [Key.D, Key.F, Key.J, Key.K];
 
     /// <summary>The player's tap key, plus D, F, J and K unless one of them is the back key.</summary>
-    internal static bool IsTapKey(Key key)
-        => key == PlayerPreferences.Current.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
+    internal static bool IsTapKey(Key key, PlayerSettings settings)
+        => key == settings.TapKey || key != Input.BackKey && Array.IndexOf(ExtraTapKeys, key) >= 0;
 
     public CrosshairGameController controller = null!;
+    /// <summary>The player's settings, for the tap key (handed in by the scene's builder; defaults without).</summary>
+    public PlayerPreferences? preferences;
     /// <summary>What the back key does (the HUD decides it for each screen); without it the key pauses.</summary>
     public Action? onBackKey;
 
@@ -56,7 +58,7 @@ public sealed class TapInput : Component
         foreach (var press in Input.Presses)
         {
             var isTap = press.Kind == PressKind.Key
-                ? IsTapKey(press.Key)
+                ? IsTapKey(press.Key, preferences?.Current ?? PlayerSettings.Defaults)
                 : press.Button == 0 && !isOverControl(press.Position);
             if (!isTap || accept != null && !accept(press)) continue;
             // Not playing at the press: the tap is ignored, as the controller ignores taps while the music stands.

@@ -27,9 +27,11 @@ public sealed class ReplayRecorder : Component
 
     /// <param name="write">Whether finished recordings go to disk (off while a replay is watched).</param>
     /// <param name="folder">Where they go: <c>replays/</c> of the user data folder unless given.</param>
-    public ReplayRecorder Init(CrosshairGameController controller, bool write, string? folder = null)
+    /// <param name="preferences">The player's settings, whose audio offset a recording keeps (defaults without).</param>
+    public ReplayRecorder Init(CrosshairGameController controller, bool write, string? folder = null, PlayerPreferences? preferences = null)
     {
         _controller = controller;
+        _preferences = preferences;
         Folder = folder ?? Path.Combine(Application.PersistentDataPath, FolderName);
         Write = write;
         controller.RunStarted += song =>
@@ -48,6 +50,7 @@ public sealed class ReplayRecorder : Component
     }
 
     private readonly Action _closing;
+    private PlayerPreferences? _preferences;
 
     public ReplayRecorder() => _closing = () => _controller?.EndedByClosing();
 
@@ -90,7 +93,7 @@ public sealed class ReplayRecorder : Component
             SongTitle = _song.SongName,
             SongHash = hash,
             Difficulty = _song.Difficulty,
-            OffsetMs = PlayerPreferences.Current.EffectiveOffsetMs,
+            OffsetMs = (_preferences?.Current ?? PlayerSettings.Defaults).EffectiveOffsetMs,
             SampleRate = _song.Koreography.SampleRate,
             RecordedUtc = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
             Presses = _presses.ToList(),

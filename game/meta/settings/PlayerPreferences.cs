@@ -5,18 +5,17 @@ namespace Game.Meta.Preferences;
 /// <summary>
 /// The player's settings in force: read once at start, changed by the settings screen (each change is saved at
 /// once) and followed by the window (full screen, frame cap), the input (back key) and
-/// <see cref="PlayerSettingsApplier"/> (volumes, audio offset).
+/// <see cref="PlayerSettingsApplier"/> (volumes, audio offset). The program makes one and hands it down with the
+/// session; a test makes its own.
 /// </summary>
-public static class PlayerPreferences
+public sealed class PlayerPreferences
 {
-    public static PlayerSettings Current { get; private set; } = PlayerSettings.Defaults;
+    public PlayerSettings Current { get; private set; } = PlayerSettings.Defaults;
 
-    public static event Action<PlayerSettings>? Changed;
-
-    static PlayerPreferences() => Runtime.Resetting += () => { Current = PlayerSettings.Defaults; Changed = null; };
+    public event Action<PlayerSettings>? Changed;
 
     /// <summary>Reads the stored settings and applies them; the window's own toggle keys are saved too.</summary>
-    public static void Load()
+    public void Load()
     {
         Current = PlayerSettings.Load();
         ApplyToEngine(Current);
@@ -26,7 +25,7 @@ public static class PlayerPreferences
         };
     }
 
-    public static void Change(PlayerSettings settings)
+    public void Change(PlayerSettings settings)
     {
         Current = settings;
         ApplyToEngine(settings);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Meta.Preferences;
 using Engine.Audio;
 using Engine.UI;
 using Game.Modes.Content;
@@ -48,6 +49,8 @@ public sealed class GameController : Component
     public NoteTab noteTab = NoteTab.Easy;
     /// <summary>Deciphers an enciphered chart (the session's key, handed in by the scene's builder); null reads only plain ones.</summary>
     public byte[]? contentKey;
+    /// <summary>The player's settings, for the tap key (handed in by the scene's builder; defaults without).</summary>
+    public PlayerPreferences? preferences;
 
     private long _replayFrame = -1;
 
@@ -183,7 +186,7 @@ public sealed class GameController : Component
             if (textScore != null) textScore.Value = score.ToString(CultureInfo.InvariantCulture);
         }
         // The press that clicked REPLAY is handled before this frame's updates; it must not start the new run too.
-        else if (Time.FrameCount != _replayFrame && (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown()))
+        else if (Time.FrameCount != _replayFrame && (Input.GetMouseButtonDown(0) || PlayerController.StartKeyDown((preferences?.Current ?? PlayerSettings.Defaults).TapKey)))
         {
             mainAudio.Play();
             gameStage = GameStage.Start;

@@ -55,9 +55,9 @@ public sealed class PlayerController : Component
 
     protected override void Awake() => _instance = this;
 
-    /// <summary>A key that starts the run like the first press: Space, Enter or the player's tap key.</summary>
-    internal static bool StartKeyDown()
-        => Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(PlayerPreferences.Current.TapKey);
+    /// <summary>A key that starts the run like the first press: Space, Enter or the player's <paramref name="tapKey"/>.</summary>
+    internal static bool StartKeyDown(Key tapKey)
+        => Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(tapKey);
 
     protected override void Update()
     {

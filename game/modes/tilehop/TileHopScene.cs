@@ -33,7 +33,7 @@ public static class TileHopScene
         var tileHop = session.Part<TileHopSession>();
         var song = tileHop.Chosen;
         if (song == null) BuildPicker(session, tileHop);
-        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop);
+        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop, preferences: session.Preferences);
     }
 
     private static void BuildPicker(GameSession session, TileHopSession tileHop)
@@ -55,7 +55,8 @@ public static class TileHopScene
     /// <summary>Builds the lane for <paramref name="song"/>; the controller loads its files as it is created.</summary>
     /// <param name="random">Draws the tiles' sideways places (tests pass a seeded one).</param>
     /// <param name="session">The program's tile-hop session (its autoplay and quit choices; where the figures go).</param>
-    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null)
+    /// <param name="preferences">The player's settings (volumes, tap key); defaults without.</param>
+    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null, PlayerPreferences? preferences = null)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraPosition;
@@ -117,12 +118,15 @@ public static class TileHopScene
         game.SetActive(false);
         var audio = game.AddComponent<AudioSource>();
         audio.Loop = false;
-        game.AddComponent<PlayerSettingsApplier>().musicSource = audio;
+        var applier = game.AddComponent<PlayerSettingsApplier>();
+        applier.musicSource = audio;
+        applier.preferences = preferences ?? new PlayerPreferences();
         var controller = game.AddComponent<GameController>();
         controller.mp3FileName = Utils.NameInDataFolder(song.AudioPath!);
         controller.binFileName = Utils.NameInDataFolder(song.NotesPath!);
         controller.noteTab = tab;
         controller.contentKey = session?.ContentKey;
+        controller.preferences = preferences;
         controller.tilePrefab = TilePrefab;
         controller.resultScreen = result;
         controller.textScoreResult = textScoreResult;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Meta.Play;
+using Game.Meta.Preferences;
 using Game.Screens;
 
 namespace Game.Modes.ZivedEduZed;
@@ -11,9 +12,11 @@ namespace Game.Modes.ZivedEduZed;
 public sealed class NoteKeyInput : Component
 {
     /// <summary>The main mode's tap keys, and Space whatever the tap key is, unless it is the back key.</summary>
-    public static bool IsNoteKey(Key key) => key == Key.Space && key != Input.BackKey || TapInput.IsTapKey(key);
+    public static bool IsNoteKey(Key key, PlayerSettings settings) => key == Key.Space && key != Input.BackKey || TapInput.IsTapKey(key, settings);
 
     public ZivedEduZedController controller = null!;
+    /// <summary>The player's settings, for the tap key (handed in by the scene's builder).</summary>
+    public PlayerPreferences preferences = null!;
 
     private readonly Action _handlePresses;
 
@@ -27,7 +30,7 @@ public sealed class NoteKeyInput : Component
     {
         foreach (var press in Input.Presses)
         {
-            if (press.Kind != PressKind.Key || !IsNoteKey(press.Key)) continue;
+            if (press.Kind != PressKind.Key || !IsNoteKey(press.Key, preferences.Current)) continue;
             var at = controller.Koreographer.SampleAt(press.TimestampTicks) ?? controller.Koreographer.CurrentSampleTime;
             var shown = controller.hud?.noteButtons.OfType<NoteButtonScript>().Where(b => b.GameObject.ActiveSelf) ?? [];
             if (Nearest(shown, at) is { } button) button.OnNotePressedAt(at);

@@ -21,6 +21,9 @@ namespace Game.Screens.Preferences;
 /// </summary>
 public sealed class CalibrationScreen : Component
 {
+    /// <summary>The player's settings whose offset it sets (handed in by the scene's builder; its own without).</summary>
+    public PlayerPreferences preferences = new();
+
     public const double Bpm = 100;
     public const int Beats = 64;
     public const int LeadInBeats = 2;
@@ -98,14 +101,14 @@ public sealed class CalibrationScreen : Component
     public void Accept()
     {
         if (Calibration.ProposedOffsetMs(_startOffsetMs) is not { } ms) return;
-        PlayerPreferences.Change(PlayerPreferences.Current with { OffsetMs = ms });
+        preferences.Change(preferences.Current with { OffsetMs = ms });
         Hide();
     }
 
     public void Restart()
     {
         Calibration = NewCalibration();
-        _startOffsetMs = PlayerPreferences.Current.EffectiveOffsetMs;
+        _startOffsetMs = preferences.Current.EffectiveOffsetMs;
         _autoBeat = LeadInBeats;
         foreach (var m in _marks) GameObject.Destroy(m.GameObject);
         _marks.Clear();
@@ -150,7 +153,7 @@ public sealed class CalibrationScreen : Component
         // Lay the clicks of the next second on their exact samples.
         while (_nextClick < Beats && _nextClick * SamplesPerBeat < now + Mixer.SampleRate)
         {
-            _player.PlayAtSample(_click!, _nextClick * SamplesPerBeat, PlayerPreferences.Current.EffectsVolume);
+            _player.PlayAtSample(_click!, _nextClick * SamplesPerBeat, preferences.Current.EffectsVolume);
             _nextClick++;
         }
         if (!_player.IsPlaying && now >= (Beats - 1) * SamplesPerBeat) StartClicks();
@@ -161,7 +164,7 @@ public sealed class CalibrationScreen : Component
         foreach (var press in Input.Presses)
         {
             var isTap = press.Kind == PressKind.Key
-                ? press.Key == PlayerPreferences.Current.TapKey || press.Key is Key.D or Key.F or Key.J or Key.K
+                ? press.Key == preferences.Current.TapKey || press.Key is Key.D or Key.F or Key.J or Key.K
                 : press.Button == 0 && EventSystem.Raycast(press.Position)?.GetComponentInParent<Selectable>() == null;
             if (isTap && _clock.SampleAt(press.TimestampTicks) is int sample) AddTap(sample);
         }

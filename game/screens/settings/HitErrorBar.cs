@@ -49,6 +49,9 @@ public sealed class HitErrorBar : Component
     }
 
     /// <summary>Listens to the controller's graded taps.</summary>
+    /// <summary>The player's settings, which say whether the bar shows (handed in by the scene's builder; defaults without).</summary>
+    public PlayerPreferences? preferences;
+
     public void Bind(CrosshairGameController controller)
     {
         if (_controller != null) _controller.Graded -= OnGraded;
@@ -92,7 +95,7 @@ public sealed class HitErrorBar : Component
 
     protected override void Update()
     {
-        var on = PlayerPreferences.Current.HitErrorBar;
+        var on = (preferences?.Current ?? PlayerSettings.Defaults).HitErrorBar;
         if (_content.ActiveSelf != on) _content.SetActive(on);
         var (perfect, great, good) = Windows;
         if (good > 0)

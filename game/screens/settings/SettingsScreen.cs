@@ -31,6 +31,8 @@ public sealed class SettingsScreen : Component
     /// <summary>Calibration plays its own click track, so it is offered from the menu, not over a paused run.</summary>
     private bool _canCalibrate = true;
     public CalibrationScreen? calibration;
+    /// <summary>The player's settings it shows and changes (handed in by the scene's builder; its own without).</summary>
+    public PlayerPreferences preferences = new();
 
     public static SettingsScreen? Open { get; private set; }
 
@@ -156,7 +158,7 @@ public sealed class SettingsScreen : Component
             case Row.Calibrate:
                 if (calibration != null && _canCalibrate) calibration.Show();
                 break;
-            case Row.Reset: PlayerPreferences.Change(PlayerSettings.Defaults); break;
+            case Row.Reset: preferences.Change(PlayerSettings.Defaults); break;
             case Row.Done: Hide(); return;
             default: Change(row, +1); break;
         }
@@ -166,7 +168,7 @@ public sealed class SettingsScreen : Component
     /// <summary>Left/Right on a row: steps a volume by a tenth, the offset by 5 ms, the key bounce by 1 ms, flips a switch, cycles the cap.</summary>
     public void Change(Row row, int direction)
     {
-        var s = PlayerPreferences.Current;
+        var s = preferences.Current;
         PlayerSettings? next = row switch
         {
             Row.Music => s with { MusicVolume = PlayerSettings.ClampVolume(MathF.Round(s.MusicVolume * 10 + direction) / 10f) },
@@ -179,24 +181,24 @@ public sealed class SettingsScreen : Component
             Row.HitErrorBar => s with { HitErrorBar = !s.HitErrorBar },
             _ => null,
         };
-        if (next != null && next != s) PlayerPreferences.Change(next);
+        if (next != null && next != s) preferences.Change(next);
         Refresh();
     }
 
     private void Bind(Row row, Key key)
     {
         _binding = null;
-        var s = PlayerPreferences.Current;
+        var s = preferences.Current;
         // Escape cancels a rebind unless it is being made the back key; a key the other action uses is refused.
         if (!PlayerSettings.CanBind(key) || key == Key.Escape && row != Row.BackKey) { Refresh(); return; }
         var next = row == Row.TapKey ? s with { TapKey = key } : s with { BackKey = key };
-        if (next.TapKey != next.BackKey) PlayerPreferences.Change(next);
+        if (next.TapKey != next.BackKey) preferences.Change(next);
         Refresh();
     }
 
     private void Refresh()
     {
-        var s = PlayerPreferences.Current;
+        var s = preferences.Current;
         foreach (var (row, text) in _values)
         {
             text.Value = row switch

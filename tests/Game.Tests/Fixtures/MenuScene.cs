@@ -1,3 +1,4 @@
+using Game.Meta.Preferences;
 using Engine;
 using Engine.Testing;
 using Engine.UI;
@@ -17,6 +18,8 @@ public sealed class MenuScene : IDisposable
     private long _ticks = 1000;
 
     public HeadlessHost Host { get; } = new();
+    /// <summary>The player's settings the menu follows, as the session hands them in.</summary>
+    public PlayerPreferences Preferences { get; } = new();
     public GameDataHandler Store { get; private set; } = null!;
     public MainMenuController Menu { get; private set; } = null!;
     public LoadingScreenScript Loading { get; private set; } = null!;
@@ -40,7 +43,7 @@ public sealed class MenuScene : IDisposable
         Store.SaveFile = new SaveFile(Host.UserDataFolder);
         GameObject.Create<SongBank>("SongBank").songsInGame.AddRange(songs);
         Canvas = GameObject.Create<Canvas>("Canvas");
-        Menu = MenuBuilder.Build(Canvas.Transform);
+        Menu = MenuBuilder.Build(Canvas.Transform, preferences: Preferences);
         Menu.store = Store;
         Loading = LoadingBuilder.Build(Canvas.Transform);
         // Start-up runs in the first frame; what it shows starts in the second.

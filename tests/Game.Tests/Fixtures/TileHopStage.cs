@@ -1,3 +1,4 @@
+using Game.Meta.Preferences;
 using Composer;
 using Engine;
 using Engine.Audio;
@@ -18,6 +19,8 @@ public sealed class TileHopStage : IDisposable
     public string DataFolder { get; }
     public TileHopSong Song { get; }
     public GameController Game { get; private set; } = null!;
+    /// <summary>The player's settings the lane follows, as the session hands them in.</summary>
+    public PlayerPreferences Preferences { get; } = new();
     public PlayerController Ball => PlayerController.Instance;
     private readonly VirtualAudioDevice _device;
 
@@ -40,7 +43,7 @@ public sealed class TileHopStage : IDisposable
 
     public GameController Build(int seed = 7)
     {
-        Game = TileHopScene.BuildLane(Song, new Random(seed));
+        Game = TileHopScene.BuildLane(Song, new Random(seed), preferences: Preferences);
         return Game;
     }
 

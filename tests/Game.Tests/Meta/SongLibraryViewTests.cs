@@ -195,11 +195,11 @@ public sealed class SongLibraryViewTests
     {
         var (scene, view) = Start(Song(7, "Long One", "Band", slots: 120));
         using var _ = scene;
-        PlayerPreferences.Change(PlayerSettings.Defaults with { MusicVolume = 0.5f });
+        scene.Preferences.Change(PlayerSettings.Defaults with { MusicVolume = 0.5f });
         view.Select(scene.Slot(7));
         scene.Host.StepFrames(92);
         Assert.Equal(view.previewVolume * 0.5f, view.previewSource!.Volume, 3);
-        PlayerPreferences.Change(PlayerSettings.Defaults with { MusicVolume = 0f });
+        scene.Preferences.Change(PlayerSettings.Defaults with { MusicVolume = 0f });
         scene.Host.Step();
         Assert.Equal(0f, view.previewSource.Volume);
     }

@@ -15,7 +15,7 @@ public sealed class ModePreferencesTests
     public void The_chosen_back_key_leaves_the_mode_and_the_effects_play_at_the_chosen_volume(int buildIndex)
     {
         using var scene = new ModeScene(buildIndex, [null, null, 60, null]);
-        PlayerPreferences.Change(PlayerSettings.Defaults with { BackKey = Key.Backspace, EffectsVolume = 0.4f });
+        scene.Session.Preferences.Change(PlayerSettings.Defaults with { BackKey = Key.Backspace, EffectsVolume = 0.4f });
         scene.Start();
         scene.Frame();
         Assert.Equal(0.4f, GameObject.FindObjectsOfType<DancerController>().Single().myAudioSource.Volume);
@@ -39,7 +39,7 @@ public sealed class ModePreferencesTests
     public void In_the_dance_and_gun_mode_the_chosen_tap_key_presses_the_note_button(Key tap, Key back, Key pressed, bool hits)
     {
         using var scene = new ModeScene(DanceAndGunScene.BuildIndex, [null, null, null, null, 60, 60, 60, null, null, null, null, null]);
-        PlayerPreferences.Change(PlayerSettings.Defaults with { TapKey = tap, BackKey = back });
+        scene.Session.Preferences.Change(PlayerSettings.Defaults with { TapKey = tap, BackKey = back });
         scene.Start();
         scene.PlayTo(4 * ModeScene.Slot);
         scene.Host.PressKey(pressed);

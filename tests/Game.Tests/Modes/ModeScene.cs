@@ -22,6 +22,7 @@ public sealed class ModeScene : IDisposable
     public ManualMusicTransport Transport { get; }
     public ModeRun Run { get; }
     public SongSetup Song { get; }
+    public GameSession Session { get; }
 
     /// <param name="userDataFolder">A folder to keep between scenes, as one player's data folder across plays; null for a new one.</param>
     public ModeScene(int buildIndex, IReadOnlyList<int?> payloads, int? audioSamples = null, AutoplayMode autoplay = AutoplayMode.Off, string? userDataFolder = null)
@@ -31,7 +32,7 @@ public sealed class ModeScene : IDisposable
         Transport = new ManualMusicTransport().Install();
         Song = TestSongs.Make(Slot, payloads, audioSamples, bpm: 120, sampleRate: Rate);
         var song = Song;
-        var session = new GameSession(new PlayOptions { Autoplay = autoplay });
+        var session = Session = new GameSession(new PlayOptions { Autoplay = autoplay });
         session.Part<ModeSongChoice>().Instead = () => song;
         GameScenes.RegisterAll(session);
         SceneManager.LoadSceneNow(buildIndex);

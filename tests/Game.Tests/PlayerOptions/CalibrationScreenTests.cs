@@ -17,9 +17,11 @@ public sealed class CalibrationScreenTests : IDisposable
 
     public CalibrationScreenTests()
     {
-        PlayerPreferences.Load();
+        var preferences = new PlayerPreferences();
+        preferences.Load();
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         _screen = CalibrationScreen.Build(canvas.Transform);
+        _screen.preferences = preferences;
         _host.Step();
         _screen.Show();
         _host.Step();

@@ -10,6 +10,8 @@ public sealed class PlayerSettingsTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "player-settings-tests", Guid.NewGuid().ToString("N"));
     private HeadlessHost _host;
 
+    private PlayerPreferences _preferences = new();
+
     public PlayerSettingsTests() => _host = new HeadlessHost(_dir);
 
     public void Dispose()
@@ -54,24 +56,26 @@ public sealed class PlayerSettingsTests : IDisposable
     public void An_offset_left_unset_is_the_sound_device_guess_and_is_not_stored()
     {
         Engine.Audio.AudioSystem.SetDevice(new Engine.Audio.VirtualAudioDevice(Engine.Audio.AudioSystem.Mixer) { DefaultOutputOffsetSeconds = 0.05 });
-        PlayerPreferences.Load();
-        Assert.Equal(50, PlayerPreferences.Current.EffectiveOffsetMs);
+        _preferences = new PlayerPreferences();
+        _preferences.Load();
+        Assert.Equal(50, _preferences.Current.EffectiveOffsetMs);
         Assert.Equal(0.05, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
 
         // A step starts from the guess and is then the player's own; a reset goes back to the guess.
-        PlayerPreferences.Change(PlayerPreferences.Current.WithOffsetStep(-5));
-        Assert.Equal(45, PlayerPreferences.Current.OffsetMs);
+        _preferences.Change(_preferences.Current.WithOffsetStep(-5));
+        Assert.Equal(45, _preferences.Current.OffsetMs);
         Assert.Equal(0.045, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
         Assert.Equal(45, Engine.Settings.GetInt(PlayerSettings.OffsetKey, -1));
-        PlayerPreferences.Change(PlayerSettings.Defaults);
+        _preferences.Change(PlayerSettings.Defaults);
         Assert.False(Engine.Settings.HasKey(PlayerSettings.OffsetKey));
         Assert.Equal(0.05, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
 
         // The next start finds another device: the unset offset follows it.
         Restart();
         Engine.Audio.AudioSystem.SetDevice(new Engine.Audio.VirtualAudioDevice(Engine.Audio.AudioSystem.Mixer));
-        PlayerPreferences.Load();
-        Assert.Null(PlayerPreferences.Current.OffsetMs);
+        _preferences = new PlayerPreferences();
+        _preferences.Load();
+        Assert.Null(_preferences.Current.OffsetMs);
         Assert.Equal(0, Engine.Audio.AudioSystem.OutputOffsetSeconds, 9);
     }
 
@@ -129,12 +133,14 @@ public sealed class PlayerSettingsTests : IDisposable
     [Fact]
     public void The_key_bounce_window_reaches_the_input_8_ms_unless_the_player_sets_another()
     {
-        PlayerPreferences.Load();
+        _preferences = new PlayerPreferences();
+        _preferences.Load();
         Assert.Equal(0.008, InputSystem.KeyBounceSeconds, 9);
-        PlayerPreferences.Change(PlayerPreferences.Current with { KeyBounceMs = 0 });
+        _preferences.Change(_preferences.Current with { KeyBounceMs = 0 });
         Assert.Equal(0, InputSystem.KeyBounceSeconds);
         Restart();
-        PlayerPreferences.Load();
+        _preferences = new PlayerPreferences();
+        _preferences.Load();
         Assert.Equal(0, InputSystem.KeyBounceSeconds);
     }
 

@@ -14,9 +14,11 @@ public sealed class SettingsScreenTests : IDisposable
 
     public SettingsScreenTests()
     {
-        PlayerPreferences.Load();
+        var preferences = new PlayerPreferences();
+        preferences.Load();
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         _screen = SettingsScreen.Build(canvas.Transform);
+        _screen.preferences = preferences;
         _host.Step();
         _screen.Show();
         _host.Step();
@@ -92,11 +94,11 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(_host.Click(Find(SettingsScreen.Row.TapKey, "Face")));
         Assert.Equal("PRESS A KEY", _screen.ValueText(SettingsScreen.Row.TapKey));
         Key(Engine.Key.L);
-        Assert.Equal(Engine.Key.L, PlayerPreferences.Current.TapKey);
+        Assert.Equal(Engine.Key.L, _screen.preferences.Current.TapKey);
 
         Assert.True(_host.Click(Find(SettingsScreen.Row.BackKey, "Face")));
         Key(Engine.Key.L); // already the tap key: refused
-        Assert.Equal(Engine.Key.Escape, PlayerPreferences.Current.BackKey);
+        Assert.Equal(Engine.Key.Escape, _screen.preferences.Current.BackKey);
         Assert.True(_host.Click(Find(SettingsScreen.Row.BackKey, "Face")));
         Key(Engine.Key.Backspace);
         Assert.Equal(Engine.Key.Backspace, Input.BackKey);

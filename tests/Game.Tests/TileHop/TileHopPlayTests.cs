@@ -77,7 +77,7 @@ public sealed class TileHopPlayTests : IDisposable
     public void The_music_plays_at_the_chosen_volume_and_the_chosen_tap_key_starts_the_run()
     {
         var stage = Stage(1, 2, 3, 4, 5);
-        PlayerPreferences.Change(PlayerSettings.Defaults with { MusicVolume = 0.3f, TapKey = Key.L });
+        stage.Preferences.Change(PlayerSettings.Defaults with { MusicVolume = 0.3f, TapKey = Key.L });
         stage.Step();
         Assert.Equal(0.3f, stage.Game.mainAudio.Volume);
         Assert.Equal(GameStage.Ready, stage.Game.gameStage);
