@@ -83,7 +83,7 @@ public sealed class SettingsScreenTests : IDisposable
         for (var i = 0; i < 11; i++) Assert.True(_host.Click(Find(SettingsScreen.Row.KeyBounce, "Less")));
         Assert.Equal(("OFF", 0, 0.0), (_screen.ValueText(SettingsScreen.Row.KeyBounce), PlayerSettings.Load().KeyBounceMs, InputSystem.KeyBounceSeconds));
 
-        PlayerPreferences.Change(PlayerPreferences.Current with { KeyBounceMs = PlayerSettings.MaxKeyBounceMs });
+        _screen.preferences.Change(_screen.preferences.Current with { KeyBounceMs = PlayerSettings.MaxKeyBounceMs });
         Assert.True(_host.Click(Find(SettingsScreen.Row.KeyBounce, "More")));
         Assert.Equal(("50 MS", 50), (_screen.ValueText(SettingsScreen.Row.KeyBounce), PlayerSettings.Load().KeyBounceMs));
     }
