@@ -32,7 +32,8 @@ public sealed class CommandLine
           --seconds S              quit once S seconds have passed
           --screenshot PATH.png    save a PNG of the last frame; PATH.png@S saves the first frame at or after
                                    S seconds instead; may be given more than once
-          --report PATH            write a JSON report at exit (frames, seconds, fps, playingFps, frameMs, audioDevice,
+          --report PATH            write a JSON report at exit (frames, seconds, fps, playingFps, frameMs,
+                                   playingFrameMs, frameCpuMs, sceneDrawn, audioDevice,
                                    clockDriftMs, playingGarbage and idleGarbage: bytes allocated a frame and
                                    collections per generation, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
           --audio silent           play on the silent device even when a sound card exists
@@ -53,8 +54,9 @@ public sealed class CommandLine
                                    with --ads, once the x2 reward is granted and the victory screen went to the menu;
                                    in the tile-hop mode, its result screen)
           --replay FILE            watch a recorded run (a file from replays/ in a user data folder): its song is opened
-                                   and the recorded presses are played and checked against the recorded result;
-                                   with --report, the report is that of the replayed run
+                                   (a smaller mode's replay opens that mode) and the recorded presses are played and
+                                   checked against the recorded result; with --report, the report is that of the
+                                   replayed run
           --replay-seek S,S,...    with --replay: seek to each song time S (seconds) in turn, two seconds of watching
                                    apart, as the arrow keys would (back: the run replayed from its start to S)
           --practice SPEED         with --song: practise the song at SPEED (0.5 to 1.5 in steps of 0.05, pitch kept),

@@ -75,6 +75,14 @@ public static class Program
                 return 1;
             }
         }
+        // A replay of a smaller mode opens that mode (through the menus, as a player would) and plays there.
+        var modeReplay = replay is { Mode: not ReplayFile.MainMode } ? replay : null;
+        if (modeReplay != null) replay = null;
+        if (modeReplay != null && options.ReplaySeeks.Count > 0)
+        {
+            Console.Error.WriteLine($"error: --replay-seek: seeking is for replays of the main mode; {options.ReplayPath} is one of the {ReplayFile.ModeTitle(modeReplay.Mode).ToLowerInvariant()} mode");
+            return 2;
+        }
         var session = new GameSession(new PlayOptions
         {
             Replay = replay,
@@ -87,9 +95,10 @@ public static class Program
             QuitAfterRun = options.QuitAfterRun,
             FailOnce = options.AutoplayFailOnce,
             WatchAds = options.Ads != null,
-            Mode = options.Mode,
+            Mode = modeReplay is { Mode: not ReplayFile.TileHopMode } ? CommandLine.ModeNames[modeReplay.Mode] : options.Mode,
             AutoStart = options.AutoStart, PrintClock = options.PrintClock, ShowScreen = options.ShowScreen, QuitAfterTaps = options.QuitAfterTaps, ScrollMenuSeconds = options.ScrollMenuSeconds,
         }, preferences);
+        if (modeReplay != null) (session.Part<ModeReplaySession>().Pending, session.Part<ModeReplaySession>().FromCommandLine) = (modeReplay, true);
         var tileHop = session.Part<TileHopSession>();
         tileHop.OpenSongName = options.TileHopSong;
         tileHop.RequestedTab = options.TileHopSong != null ? options.Difficulty : null;
@@ -98,10 +107,16 @@ public static class Program
         tileHop.QuitAfterRun = options.QuitAfterRun;
         tileHop.PrintFlights = options.PrintClock;
         tileHop.ContentKey = contentKey;
+        if (modeReplay is { Mode: ReplayFile.TileHopMode })
+        {
+            // The picker opens the recorded song at the recorded difficulty, or names the song it needs.
+            tileHop.OpenSongName = modeReplay.SongTitle;
+            tileHop.RequestedTab = Enum.TryParse<Game.Modes.Content.NoteTab>(modeReplay.Difficulty, out var tab) ? tab : null;
+        }
 
         GameScenes.RegisterAll(session);
         if (options.Ads is { } ads) AdNet.AdAgent.Agent.Settings = AdNet.AdNetworkSettings.FromStored().With(ads);
-        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null ? TileHopScene.BuildIndex : 0);
+        var scene = options.Demo ? DemoScene.BuildIndex : options.Scene ?? (options.TileHopSong != null || modeReplay is { Mode: ReplayFile.TileHopMode } ? TileHopScene.BuildIndex : 0);
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"error: --scene {scene}: no scene has that build index (there are: {string.Join(", ", SceneManager.BuildIndices)})");
@@ -253,6 +268,15 @@ public static class Program
         };
     }
 
+    private static JsonObject Parts(FrameTimes t) => new()
+    {
+        ["update"] = Math.Round(t.Update, 3),
+        ["scene"] = Math.Round(t.Scene, 3),
+        ["ui"] = Math.Round(t.Ui, 3),
+        ["present"] = Math.Round(t.Present, 3),
+        ["frame"] = Math.Round(t.Frame, 3),
+    };
+
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game, GameSession session, JsonObject? replayOutcome)
     {
         var json = new JsonObject
@@ -261,13 +285,14 @@ public static class Program
             ["seconds"] = Math.Round(report.Seconds, 3),
             ["fps"] = Math.Round(report.Fps, 2),
             ["playingFps"] = Math.Round(report.PlayingFps, 2),
-            ["frameMs"] = new JsonObject
+            ["frameMs"] = Parts(report.FrameMs),
+            ["playingFrameMs"] = Parts(report.PlayingFrameMs),
+            ["frameCpuMs"] = Parts(report.FrameCpuMs),
+            ["sceneDrawn"] = new JsonObject
             {
-                ["update"] = Math.Round(report.FrameMs.Update, 3),
-                ["scene"] = Math.Round(report.FrameMs.Scene, 3),
-                ["ui"] = Math.Round(report.FrameMs.Ui, 3),
-                ["present"] = Math.Round(report.FrameMs.Present, 3),
-                ["frame"] = Math.Round(report.FrameMs.Frame, 3),
+                ["vertices"] = report.SceneDrawn.Vertices,
+                ["triangles"] = report.SceneDrawn.Triangles,
+                ["draws"] = report.SceneDrawn.Draws,
             },
             ["playingGarbage"] = Garbage(report.PlayingGarbage),
             ["idleGarbage"] = Garbage(report.IdleGarbage),

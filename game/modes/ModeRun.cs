@@ -42,8 +42,14 @@ public sealed class ModeRun : Singleton<ModeRun>
     public Text notesText = null!;
     public Text? accuracyText;
     public Text? bestText;
+    /// <summary>The summary's WATCH REPLAY; shown when <see cref="onWatchReplay"/> is set.</summary>
+    public GameObject? watchReplayButton;
+    /// <summary>Watches the run just played (set by the scene's builder; unset while a replay is watched).</summary>
+    public Action? onWatchReplay;
     /// <summary>Opens the store of the modes' best results (beside the save file unless a test hands in another).</summary>
     public Func<ModeBests> openBests = ModeBests.Open;
+    /// <summary>Whether the result goes into the bests (not while a replay is watched).</summary>
+    public bool recordBests = true;
 
     private readonly HashSet<Component> _resolved = new();
     private readonly HashSet<Component> _missed = new();
@@ -221,6 +227,7 @@ public sealed class ModeRun : Singleton<ModeRun>
         var accuracy = Notes == 0 ? 0 : 100.0 * Hits / Notes;
         accuracyText?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ACCURACY {accuracy:0.#}%   BEST COMBO {BestCombo}"));
         RecordBest(accuracy);
+        watchReplayButton?.SetActive(onWatchReplay != null);
         summaryScreen.SetActive(true);
         Publish();
         Debug.Log($"{modeName}: song over, {Hits} hits, {Misses} misses of {Notes} notes");
@@ -234,11 +241,12 @@ public sealed class ModeRun : Singleton<ModeRun>
     {
         if (Song == null) return;
         var bests = openBests();
-        PreviousBest = bests.Record(new ModeBests.Entry
+        var entry = new ModeBests.Entry
         {
             Mode = modeName, Song = Song.ID.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Score = Hits, Accuracy = Math.Round(accuracy, 1), BestCombo = BestCombo,
-        });
+        };
+        PreviousBest = recordBests ? bests.Record(entry) : bests.Best(entry.Mode, entry.Song, entry.Difficulty);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         bestText?.SetText(PreviousBest == null ? "FIRST RESULT FOR THIS SONG"
             : Hits > PreviousBest.Score ? string.Create(inv, $"NEW BEST!  (was {PreviousBest.Score} hits, {PreviousBest.Accuracy:0.#}%)")
@@ -253,6 +261,9 @@ public sealed class ModeRun : Singleton<ModeRun>
 
     /// <summary>Plays the mode again from the start of its song.</summary>
     public void OnReplayPressed() => SceneManager.LoadScene(sceneBuildIndex);
+
+    /// <summary>The summary's WATCH REPLAY.</summary>
+    public void OnWatchReplayPressed() => onWatchReplay?.Invoke();
 
     /// <summary>Back to the mode menu.</summary>
     public void OnBackPressed()

@@ -61,7 +61,9 @@ public static class DanceAndGunScene
         run.useSong = song => controller.koreographyToUse = song.Koreography;
         run.countNotes = song => AnnouncedNotes(song, controller.beatsBefore);
         run.startEvent.AddListener(controller.StartGame);
-        ModeSceneBuilder.Finish(parts);
+        ModeSceneBuilder.Finish(parts, press => press.Kind == PressKind.Key
+            ? NoteKeyInput.IsNoteKey(press.Key, session.Preferences.Current) ? press.Key.ToString() : null
+            : press.Button == 0 ? ModeReplaySession.PointerName(0, press.Position) : null);
     }
 
     /// <summary>Notes that get a button: 60, 62, 64 and 65, except among the first <paramref name="beatsBefore"/> events.</summary>

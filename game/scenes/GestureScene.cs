@@ -51,6 +51,7 @@ public static class GestureScene
         run.useSong = song => controller.koreographyToUse = song.Koreography;
         run.countNotes = song => ModeSongs.NotesOf(song);
         run.startEvent.AddListener(controller.StartGame);
-        ModeSceneBuilder.Finish(parts);
+        // Drags are kept as drags by the swipe detector; keys by their names.
+        ModeSceneBuilder.Finish(parts, press => press.Kind == PressKind.Key && SwipeInput.KeySwipe(press.Key) != null ? press.Key.ToString() : null, swipes);
     }
 }

@@ -118,7 +118,7 @@ public static class MainScene
             }
         }
         var header = menu.mainMenuParent?.Transform.Find("Header");
-        var modeMenu = ModeMenuBuilder.Build(canvas.Transform, header, session.Part<ModeMenuReturn>(), store);
+        var modeMenu = ModeMenuBuilder.Build(canvas.Transform, header, session.Part<ModeMenuReturn>(), store, session);
         songs.loadingScreen = LoadingBuilder.Build(canvas.Transform);
         var settings = SettingsScreen.Build(canvas.Transform);
         settings.preferences = session.Preferences;

@@ -2,6 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Meta;
+using Game.Meta.Play;
+using Game.Meta.Replay;
+using Game.Modes;
+using Game.Modes.TileHop;
+using Game.Screens;
 using static Game.Ui.UiWidgets;
 using Game.Ui;
 
@@ -31,7 +36,8 @@ public static class ModeMenuBuilder
     /// Builds the screen (hidden) under <paramref name="canvas"/> and the MODES button on <paramref name="menuHeader"/>.
     /// The menu opens by itself once <paramref name="store"/> has started when <paramref name="returning"/> asks it to.
     /// </summary>
-    public static ModeMenu Build(Transform canvas, Transform? menuHeader, ModeMenuReturn? returning = null, GameDataHandler? store = null)
+    /// <param name="session">The program's session: a replay chosen in the mode replays list is handed to its mode's scene through it.</param>
+    public static ModeMenu Build(Transform canvas, Transform? menuHeader, ModeMenuReturn? returning = null, GameDataHandler? store = null, GameSession? session = null)
     {
         var root = Rect("ModeMenu", canvas).Fill();
         Backdrop("Backdrop", root.Transform, blocksPointer: true);
@@ -70,6 +76,20 @@ public static class ModeMenuBuilder
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(200, 80), new Vector2(360, 130));
         exit.GetComponentInChildren<Text>()!.Color = UiPalette.TextBright;
         exit.OnClick.AddListener(handler.ExitGame);
+        // The smaller modes' replays, listed apart from the main menu's songs.
+        var replaysScreen = ModeReplaysScreen.Build(canvas);
+        var replays = Button("ReplaysButton", root.Transform, UiPalette.Violet, "REPLAYS", 52, new Vector2(520, 110));
+        replays.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(520, 110));
+        replays.GetComponentInChildren<Text>()!.Color = UiPalette.TextBright;
+        if (session != null) replaysScreen.WatchRequested += replay => WatchModeReplay(session, replay);
+        // The list replaces the menu while it shows, so an Escape that closes it does not also count as held on the menu.
+        replays.OnClick.AddListener(() =>
+        {
+            controller.Hide();
+            replaysScreen.Show();
+        });
+        replaysScreen.onClose = controller.Show;
+
         Text("Hint", root.Transform, "Esc: quit the game", 36, UiPalette.TextMuted)
             .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(800, 50));
 
@@ -81,5 +101,21 @@ public static class ModeMenuBuilder
         }
         root.GameObject.SetActive(false);
         return controller;
+    }
+
+    /// <summary>Opens the replay's mode with the replay to watch (the tile-hop picker opens its song, or says it is not here).</summary>
+    public static void WatchModeReplay(GameSession session, ReplayFile replay)
+    {
+        if (ModeReplaySession.SceneOf(replay.Mode) is not int scene) return;
+        var replays = session.Part<ModeReplaySession>();
+        (replays.Pending, replays.FromCommandLine) = (replay, false);
+        if (replay.Mode == ReplayFile.TileHopMode)
+        {
+            var tileHop = session.Part<TileHopSession>();
+            tileHop.Chosen = null;
+            tileHop.OpenSongName = replay.SongTitle;
+            tileHop.RequestedTab = Enum.TryParse<Game.Modes.Content.NoteTab>(replay.Difficulty, out var tab) ? tab : null;
+        }
+        SceneManager.LoadScene(scene);
     }
 }

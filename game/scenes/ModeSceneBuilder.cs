@@ -8,6 +8,7 @@ using Game.Core;
 using Game.Meta.Play;
 using Game.Meta.Preferences;
 using Game.Modes;
+using Game.Modes.Gesture;
 using static Game.Ui.UiWidgets;
 using Game.Ui;
 
@@ -135,11 +136,36 @@ public static class ModeSceneBuilder
     }
 
     /// <summary>Wakes the run once the scene's own parts are in place.</summary>
-    public static void Finish(Parts parts)
+    /// <param name="replayInput">The name a press of the mode is recorded by in its replay; null for a press the mode does not take.</param>
+    /// <param name="swipes">The gesture mode's swipe detector, whose drags are recorded as drags.</param>
+    public static void Finish(Parts parts, Func<Press, string?> replayInput, SwipeInput? swipes = null)
     {
-        var options = parts.Run.session.Options;
-        if (options.Autoplay != AutoplayMode.Off) parts.Run.GameObject.AddComponent<ModeAutoplay>().letPass = options.FailOnce ? 3 : 0;
-        parts.Run.GameObject.SetActive(true);
+        var run = parts.Run;
+        var session = run.session;
+        var options = session.Options;
+        var mode = ModeReplaySession.ModeOf(run.sceneBuildIndex);
+        var replays = session.Part<ModeReplaySession>();
+        var watch = replays.Take(mode, out var fromCommandLine);
+        var recorder = run.GameObject.AddComponent<ModeReplayRecorder>().Init(run, mode, replayInput, replays, write: watch == null);
+        if (swipes != null) swipes.DragSwiped += recorder.AddDrag;
+        if (watch != null)
+        {
+            var director = run.GameObject.AddComponent<ModeReplayDirector>();
+            (director.run, director.recorder, director.session, director.replay) = (run, recorder, replays, watch);
+            director.canvas = parts.Canvas.Transform;
+            director.fromCommandLine = fromCommandLine;
+        }
+        else
+        {
+            run.onWatchReplay = () =>
+            {
+                if (recorder.Last is not { } last) return;
+                replays.Pending = last;
+                SceneManager.LoadScene(run.sceneBuildIndex);
+            };
+            if (options.Autoplay != AutoplayMode.Off) run.GameObject.AddComponent<ModeAutoplay>().letPass = options.FailOnce ? 3 : 0;
+        }
+        run.GameObject.SetActive(true);
     }
 
     private static void BuildScreens(Transform canvas, ModeRun run, string modeName, string startHint)
@@ -195,6 +221,10 @@ public static class ModeSceneBuilder
         var back = Button("BackButton", panel.Transform, UiPalette.PanelEdge, "BACK", 64, new Vector2(560, 140));
         back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 140));
         back.OnClick.AddListener(run.OnBackPressed);
+        // Beside the summary's own buttons, where the victory screen has it.
+        var watch = GlowButton("WatchReplayButton", summary.Transform, "WATCH REPLAY", new Vector2(1f, 1f), new Vector2(-200, -62), new Vector2(360, 90), UiPalette.Cyan.WithAlpha(0.8f), 36);
+        watch.OnClick.AddListener(run.OnWatchReplayPressed);
+        run.watchReplayButton = watch.Transform.Parent!.GameObject; // the holder: its glow goes too
         run.summaryScreen = summary.GameObject;
     }
 }

@@ -65,7 +65,9 @@ public static class TapRhythmScene
         });
         BuildTapSurface(parts.Canvas.Transform, "LeftTap", new Vector2(0, 0), "LEFT", controller, controller.LeftSideHittedAt);
         BuildTapSurface(parts.Canvas.Transform, "RightTap", new Vector2(1, 0), "RIGHT", controller, controller.RightSideHittedAt);
-        ModeSceneBuilder.Finish(parts);
+        ModeSceneBuilder.Finish(parts, press => press.Kind == PressKind.Key
+            ? press.Key != Input.BackKey && (Array.IndexOf(TapModeInput.LeftKeys, press.Key) >= 0 || Array.IndexOf(TapModeInput.RightKeys, press.Key) >= 0) ? press.Key.ToString() : null
+            : press.Button == 0 ? ModeReplaySession.PointerName(0, press.Position) : null);
     }
 
     /// <summary>The two lines and the hitting area, hung in front of the camera so they always face it.</summary>

@@ -31,6 +31,12 @@ public static class InputSystem
     /// <summary>The layer that takes the input while it is set (see <see cref="IInputCapture"/>); null: the game gets it.</summary>
     public static IInputCapture? Capture { get; set; }
 
+    /// <summary>
+    /// While set, only the events it admits reach the frame (the others are dropped as they are drained): a watched
+    /// replay lets through the presses it feeds and the back key, not the player's other input.
+    /// </summary>
+    public static Func<InputEvent, bool>? Admit { get; set; }
+
     /// <summary>Events waiting for the next frame.</summary>
     public static int QueuedCount { get { lock (Gate) return _queue.Count; } }
 
@@ -67,6 +73,7 @@ public static class InputSystem
             _queue = _draining;
             _draining = batch;
         }
+        if (Admit != null) DropUnadmitted(batch);
         // Stable: events with equal stamps keep the order they were pushed in.
         if (batch.Count > 1) StableSortByTime(batch);
         DropBounces(batch);
@@ -128,6 +135,16 @@ public static class InputSystem
         EventSystem.Process(all, capture.CaptureCanvas, onlyCanvas: true);
     }
 
+    // A plain loop: a lambda here would make a closure every frame, set or not.
+    private static void DropUnadmitted(List<InputEvent> batch)
+    {
+        var admit = Admit!;
+        var kept = 0;
+        for (var i = 0; i < batch.Count; i++)
+            if (admit(batch[i])) batch[kept++] = batch[i];
+        if (kept < batch.Count) batch.RemoveRange(kept, batch.Count - kept);
+    }
+
     private static void DropBounces(List<InputEvent> batch)
     {
         var window = KeyBounceSeconds > 0 ? InputClock.SecondsToTicks(KeyBounceSeconds) : 0;
@@ -176,5 +193,6 @@ public static class InputSystem
         InputClock.Reset();
         EventSystem.Reset();
         Capture = null;
+        Admit = null;
     }
 }

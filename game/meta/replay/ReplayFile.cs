@@ -23,6 +23,22 @@ public sealed class ReplayFile
     public const string Format = "rhythm-replay";
     public const int CurrentVersion = 1;
     public const string MainMode = "main";
+    // The smaller modes, by the names --mode takes.
+    public const string TapMode = "tap-rhythm";
+    public const string GestureMode = "gesture";
+    public const string DanceAndGunMode = "dance-and-gun";
+    public const string TileHopMode = "tile-hop";
+    public static readonly IReadOnlyList<string> Modes = [MainMode, TapMode, GestureMode, DanceAndGunMode, TileHopMode];
+
+    /// <summary>The mode's name as its screens show it.</summary>
+    public static string ModeTitle(string mode) => mode switch
+    {
+        TapMode => "Tap rhythm",
+        GestureMode => "Gesture",
+        DanceAndGunMode => "Dance and gun",
+        TileHopMode => "Tile hop",
+        _ => "Main",
+    };
 
     public required string Mode { get; init; }
     public required uint SongId { get; init; }
@@ -40,6 +56,17 @@ public sealed class ReplayFile
     public required string Ending { get; init; }
     public required ReplayResult Result { get; init; }
 
+    /// <summary>Tile hop: the seed the run's tiles were placed with.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Tile hop: the ball's sideways place every <see cref="SteeringSeconds"/> of heard song time from the start press.</summary>
+    public IReadOnlyList<float>? Steering { get; init; }
+    /// <summary>Tile hop: the ball's sideways place at each landing judgement, in order (the start press's first).</summary>
+    public IReadOnlyList<float>? Landings { get; init; }
+
+    /// <summary>The steering's x is kept in hundredths of a world unit, ten times a second.</summary>
+    public const float SteeringStep = 0.01f;
+    public const double SteeringSeconds = 0.1;
+
     public string ToJson()
     {
         var body = Body();
@@ -48,6 +75,13 @@ public sealed class ReplayFile
     }
 
     private JsonObject Body()
+    {
+        var body = MainBody();
+        AddModeFields(body);
+        return body;
+    }
+
+    private JsonObject MainBody()
     {
         var inputs = Presses.Select(p => p.Input).Distinct().ToList();
         var presses = new JsonArray();
@@ -81,6 +115,32 @@ public sealed class ReplayFile
                 ["tapErrorsSamples"] = new JsonArray(r.TapErrorsSamples.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
             },
         };
+    }
+
+    // Fields only the smaller modes have; a main-mode file has none of them, so it reads and hashes as before.
+    private void AddModeFields(JsonObject body)
+    {
+        if (Result.Counts is { } counts)
+        {
+            var o = new JsonObject();
+            foreach (var (name, value) in counts) o[name] = value;
+            ((JsonObject)body["result"]!)["counts"] = o;
+        }
+        if (Seed is int seed) body["seed"] = seed;
+        if (Steering is { } steering)
+        {
+            // Steps from the point before, in hundredths: a still ball costs two bytes a point.
+            var flat = new JsonArray();
+            var x = 0;
+            foreach (var p in steering)
+            {
+                var xs = (int)MathF.Round(p / SteeringStep);
+                flat.Add(xs - x);
+                x = xs;
+            }
+            body["steer"] = flat;
+        }
+        if (Landings is { } landings) body["landings"] = new JsonArray(landings.Select(l => (JsonNode?)JsonValue.Create(l)).ToArray());
     }
 
     private static string Checksum(JsonObject body)
@@ -122,9 +182,27 @@ public sealed class ReplayFile
             }
             var end = Need<JsonObject>(root, "end");
             var r = Need<JsonObject>(root, "result");
+            var mode = (string)root["mode"]!;
+            if (!Modes.Contains(mode)) throw new ReplayFormatException($"it is a replay of the mode \"{mode}\", which this game does not have");
+            Dictionary<string, int>? counts = null;
+            if (r["counts"] is JsonObject countsNode) counts = countsNode.ToDictionary(c => c.Key, c => (int)c.Value!);
+            List<float>? steering = null;
+            if (root["steer"] is JsonArray steer)
+            {
+                steering = new List<float>(steer.Count);
+                var x = 0;
+                foreach (var step in steer)
+                {
+                    x += (int)step!;
+                    steering.Add(x * SteeringStep);
+                }
+            }
             return new ReplayFile
             {
-                Mode = (string)root["mode"]!,
+                Mode = mode,
+                Seed = (int?)root["seed"],
+                Steering = steering,
+                Landings = (root["landings"] as JsonArray)?.Select(n => (float)n!).ToList(),
                 SongId = (uint)song["id"]!,
                 SongTitle = (string)song["title"]!,
                 SongHash = (string)song["hash"]!,
@@ -138,7 +216,7 @@ public sealed class ReplayFile
                 Ending = (string)end["ending"]!,
                 Result = new ReplayResult((bool)r["finished"]!, (uint)r["score"]!, (uint)r["stars"]!, (int)r["perfect"]!, (int)r["great"]!,
                     (int)r["good"]!, (int)r["misses"]!, (int)r["hitpoints"]!, (int)r["continues"]!,
-                    Need<JsonArray>(r, "tapErrorsSamples").Select(n => (int)n!).ToList()),
+                    Need<JsonArray>(r, "tapErrorsSamples").Select(n => (int)n!).ToList()) { Counts = counts },
             };
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException or InvalidCastException or ArgumentException or OverflowException)

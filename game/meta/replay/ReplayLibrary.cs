@@ -20,12 +20,35 @@ public sealed class ReplayLibrary(string folder)
             try
             {
                 var replay = ReplayFile.Load(path);
-                if (replay.SongId == songId) entries.Add(new Entry(path, replay, null));
+                // A smaller mode's songs are not the main menu's: their replays are listed apart.
+                if (replay.SongId == songId && replay.Mode == ReplayFile.MainMode) entries.Add(new Entry(path, replay, null));
             }
             catch (ReplayFormatException e)
             {
                 // Named by the song id at the end of its file name, as the recorder names them.
                 if (System.IO.Path.GetFileNameWithoutExtension(path).EndsWith("-" + songId, StringComparison.Ordinal)) entries.Add(new Entry(path, null, e.Message));
+            }
+        }
+        return entries.OrderByDescending(e => e.Replay?.RecordedUtc ?? DateTime.MinValue).ThenByDescending(e => e.Path, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The replays of the smaller modes, of any song (files that cannot be read are listed with their problem), newest first.</summary>
+    public IReadOnlyList<Entry> OfSmallerModes()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        var entries = new List<Entry>();
+        foreach (var path in Directory.EnumerateFiles(Folder, "*" + ReplayRecorder.Extension))
+        {
+            try
+            {
+                var replay = ReplayFile.Load(path);
+                if (replay.Mode != ReplayFile.MainMode) entries.Add(new Entry(path, replay, null));
+            }
+            catch (ReplayFormatException e)
+            {
+                // Named by the mode at the end of its file name, as the modes' recorders name them.
+                var name = System.IO.Path.GetFileNameWithoutExtension(path);
+                if (ReplayFile.Modes.Any(m => m != ReplayFile.MainMode && name.Contains("-" + m, StringComparison.Ordinal))) entries.Add(new Entry(path, null, e.Message));
             }
         }
         return entries.OrderByDescending(e => e.Replay?.RecordedUtc ?? DateTime.MinValue).ThenByDescending(e => e.Path, StringComparer.Ordinal).ToList();

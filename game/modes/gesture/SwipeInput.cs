@@ -15,6 +15,10 @@ public sealed class SwipeInput : Component
     public float minimumPixels = 40f;
 
     private Vector2? _downAt;
+    private long _downTicks;
+
+    /// <summary>Raised for every drag that swiped, with its movement and the sample it swiped at (a replay keeps drags so).</summary>
+    public event Action<Vector2, int?>? DragSwiped;
 
     private int? SampleAt(long ticks) => controller.koreographer.SampleAt(ticks);
 
@@ -35,17 +39,30 @@ public sealed class SwipeInput : Component
             {
                 if (KeySwipe(press.Key) is { } delta) controller.SwipedAt(delta, SampleAt(press.TimestampTicks));
             }
-            else if (press.Button == 0) _downAt = press.Position;
+            else if (press.Button == 0) (_downAt, _downTicks) = (press.Position, press.TimestampTicks);
         }
         if (_downAt is not { } start) return;
-        var now = Input.MousePosition;
-        var moved = now - start;
-        if (MathF.Abs(moved.X) >= minimumPixels || MathF.Abs(moved.Y) >= minimumPixels)
+        // A drag swipes at the pointer move (or release) that took it far enough, stamped when that happened.
+        var events = Input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            _downAt = null;
-            // A drag swipes when it has gone far enough, which the frame sees now.
-            controller.SwipedAt(moved, SampleAt(InputClock.Now));
+            var e = events[i];
+            if (e.Kind is not (InputEventKind.PointerMove or InputEventKind.PointerUp) || e.PointerId != 0 || e.TimestampTicks < _downTicks || !FarEnough(e.Position - start)) continue;
+            Swipe(e.Position - start, e.TimestampTicks);
+            return;
         }
+        var moved = Input.MousePosition - start;
+        if (FarEnough(moved)) Swipe(moved, InputClock.Now);
         else if (!Input.GetMouseButton(0)) _downAt = null;
+    }
+
+    private bool FarEnough(Vector2 moved) => MathF.Abs(moved.X) >= minimumPixels || MathF.Abs(moved.Y) >= minimumPixels;
+
+    private void Swipe(Vector2 moved, long ticks)
+    {
+        _downAt = null;
+        var sample = SampleAt(ticks);
+        DragSwiped?.Invoke(moved, sample);
+        controller.SwipedAt(moved, sample);
     }
 }

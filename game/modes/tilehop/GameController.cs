@@ -116,8 +116,20 @@ public sealed class GameController : Component
         return list;
     }
 
+    /// <summary>Draws a seed for each run's tiles (set by the scene; unset, <see cref="random"/> goes on as it is).</summary>
+    public Func<int>? drawSeed;
+
+    /// <summary>The seed the current run's tiles were placed with; null when the run draws from a handed-in <see cref="random"/>.</summary>
+    public int? RunSeed { get; private set; }
+
     public void ResetGameData()
     {
+        // Each run places its tiles from a seed of its own, so a replay can place them again.
+        if (drawSeed != null)
+        {
+            RunSeed = drawSeed();
+            random = new Random(RunSeed.Value);
+        }
         loopCount = 0;
         score = 0;
         PlayerController.Instance.ResetPlayerData();

@@ -138,6 +138,7 @@ public sealed class PlayerController : Component
         var game = GameController.Instance;
         var tiles = game.listTilesActive;
         if (tiles.Count == 0) return;
+        pilot?.BeforeLanding(this);
         var landing = tiles[0];
         var next = tiles.Count >= 2 ? tiles[1] : null;
         if (autoPlay && next != null) targetPosition.X = next.spawnPosition.X;

@@ -178,9 +178,18 @@ public sealed class TileHopPicker : Component
         if (song == null && !_shippedListed) return;
         session.OpenSongName = null;
         session.AutoplayPicked = true;
+        if (song == null && gameSession?.Part<ModeReplaySession>() is { Pending.Mode: Game.Meta.Replay.ReplayFile.TileHopMode, FromCommandLine: false } watching)
+        {
+            // A replay chosen in the game: the picker stays, saying what the replay needs.
+            watching.Pending = null;
+            Status.Value = $"The replay needs the tile-hop song \"{name}\", which is not here.";
+            return;
+        }
         if (song == null)
         {
-            Fail($"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
+            Fail(gameSession?.Part<ModeReplaySession>().Pending is { Mode: Game.Meta.Replay.ReplayFile.TileHopMode }
+                ? $"error: --replay: the replay needs the tile-hop song \"{name}\", which this game does not have (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})"
+                : $"error: --tilehop-song {name}: no tile-hop song has this name (the songs are: {string.Join(", ", Songs.Select(s => s.Name))})");
             return;
         }
         if (!Open(song, session.RequestedTab ?? NoteTab.Easy)) Fail("error: --tilehop-song " + name + ": " + Status.Value);

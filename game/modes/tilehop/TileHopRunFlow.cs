@@ -26,6 +26,8 @@ public sealed class TileHopRunFlow : Component
     public Camera? camera;
     /// <summary>Opens the store of the modes' best results (beside the save file unless a test hands in another).</summary>
     public Func<ModeBests> openBests = ModeBests.Open;
+    /// <summary>Whether the result goes into the bests (not while a replay is watched).</summary>
+    public bool recordBests = true;
 
     private int _combo;
     private int _bestCombo;
@@ -165,10 +167,12 @@ public sealed class TileHopRunFlow : Component
         // Accuracy: the share of the most a run can score, 5 points for every note's tile.
         var accuracy = _stats.Notes == 0 ? 0 : 100.0 * _game.score / (5.0 * _stats.Notes);
         var tab = _game.noteTab.ToString();
-        PreviousBest = openBests().Record(new ModeBests.Entry
+        var entry = new ModeBests.Entry
         {
             Mode = ModeName, Song = song.Name, Difficulty = tab, Score = _game.score, Accuracy = Math.Round(accuracy, 1), BestCombo = _bestCombo,
-        });
+        };
+        var bests = openBests();
+        PreviousBest = recordBests ? bests.Record(entry) : bests.Best(entry.Mode, entry.Song, entry.Difficulty);
         if (details == null) return;
         details.Heading.Value = _game.gameStage == GameStage.Win ? "YOU MADE IT" : "FALLEN";
         details.Song.Value = $"{song.Name}  ·  {tab.ToUpperInvariant()}";

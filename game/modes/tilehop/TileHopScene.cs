@@ -33,7 +33,7 @@ public static class TileHopScene
         var tileHop = session.Part<TileHopSession>();
         var song = tileHop.Chosen;
         if (song == null) BuildPicker(session, tileHop);
-        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop, preferences: session.Preferences);
+        else BuildLane(song, tab: tileHop.ChosenTab, session: tileHop, preferences: session.Preferences, program: session);
     }
 
     private static void BuildPicker(GameSession session, TileHopSession tileHop)
@@ -56,8 +56,11 @@ public static class TileHopScene
     /// <param name="random">Draws the tiles' sideways places (tests pass a seeded one).</param>
     /// <param name="session">The program's tile-hop session (its autoplay and quit choices; where the figures go).</param>
     /// <param name="preferences">The player's settings (volumes, tap key); defaults without.</param>
-    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null, PlayerPreferences? preferences = null)
+    /// <param name="program">The program's session: its replays (one to watch, where the last recording goes).</param>
+    public static GameController BuildLane(TileHopSong song, Random? random = null, NoteTab tab = NoteTab.Easy, TileHopSession? session = null, PlayerPreferences? preferences = null, GameSession? program = null)
     {
+        var replays = program?.Part<ModeReplaySession>() ?? new ModeReplaySession();
+        var watch = replays.Take(Game.Meta.Replay.ReplayFile.TileHopMode, out var fromCommandLine);
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraPosition;
         cameraObject.Transform.LookAt(CameraTarget);
@@ -111,7 +114,7 @@ public static class TileHopScene
         var feedbackLayer = Rect("Feedback", canvas.Transform).Fill();
         var combo = Text("Combo", feedbackLayer.Transform, "", 60, UiPalette.Gold, bold: true).Glow(UiPalette.Magenta.WithAlpha(0.7f));
         combo.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(800, 80));
-        var result = BuildResultScreen(canvas.Transform, out var textScoreResult, out var replay, out var back, out var details);
+        var result = BuildResultScreen(canvas.Transform, out var textScoreResult, out var replay, out var back, out var details, out var watchReplay);
 
         // Built inactive and switched on once its editor values are in, as a scene file would load it.
         var game = new GameObject("GameController");
@@ -132,6 +135,8 @@ public static class TileHopScene
         controller.textScoreResult = textScoreResult;
         controller.textScore = textScore;
         if (random != null) controller.random = random;
+        // A watched replay places its tiles from the recorded seed; a played run from one of its own.
+        else controller.drawSeed = watch?.Seed is int seed ? () => seed : () => Random.Shared.Next();
         game.SetActive(true);
 
         var feedback = feedbackLayer.GameObject.AddComponent<ModeFeedback>();
@@ -174,6 +179,27 @@ public static class TileHopScene
         flow.camera = camera;
         if (session != null) flow.session = session;
         back.OnClick.AddListener(flow.BackToPicker);
+        var recorder = game.AddComponent<TileHopReplayRecorder>().Init(controller, ball, song, replays, write: watch == null);
+        recorder.Preferences = preferences;
+        if (watch != null)
+        {
+            var director = game.AddComponent<TileHopReplayDirector>();
+            (director.game, director.ball, director.flow, director.recorder) = (controller, ball, flow, recorder);
+            (director.session, director.replay, director.gameSession, director.fromCommandLine) = (replays, watch, program, fromCommandLine);
+            director.canvas = canvas.Transform;
+            director.hidden.Add(replay.GameObject);
+            director.hidden.Add(watchReplay.Transform.Parent!.GameObject);
+            return controller;
+        }
+        watchReplay.OnClick.AddListener(() =>
+        {
+            if (recorder.Last is not { } last) return;
+            replays.Pending = last;
+            SceneManager.LoadScene(BuildIndex);
+        });
+        var watchHolder = watchReplay.Transform.Parent!.GameObject;
+        watchHolder.SetActive(false);
+        controller.ResultShown += () => watchHolder.SetActive(recorder.Last != null);
         if (session?.Autoplay == true)
         {
             ball.autoPlay = true;
@@ -288,7 +314,7 @@ public static class TileHopScene
         return ps;
     }
 
-    private static GameObject BuildResultScreen(Transform canvas, out Text score, out Button replay, out Button back, out TileHopRunFlow.ResultTexts details)
+    private static GameObject BuildResultScreen(Transform canvas, out Text score, out Button replay, out Button back, out TileHopRunFlow.ResultTexts details, out Button watchReplay)
     {
         var root = Rect("ResultScreen", canvas).Fill();
         Image("Shade", root.Transform, new Color(0.02f, 0.01f, 0.06f, 0.75f), raycastTarget: true).RectTransform.Fill();
@@ -313,6 +339,8 @@ public static class TileHopScene
         back = Button("BackButton", panel.Transform, UiPalette.Magenta, "SONGS", 48, new Vector2(560, 110));
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 110));
         details = new TileHopRunFlow.ResultTexts(heading, song, landings, accuracy, best);
+        // Where the victory screen has it, beside the result's own buttons.
+        watchReplay = GlowButton("WatchReplayButton", root.Transform, "WATCH REPLAY", new Vector2(1f, 1f), new Vector2(-200, -62), new Vector2(360, 90), UiPalette.Cyan.WithAlpha(0.8f), 36);
         root.GameObject.SetActive(false);
         return root.GameObject;
     }

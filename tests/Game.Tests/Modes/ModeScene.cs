@@ -20,23 +20,32 @@ public sealed class ModeScene : IDisposable
 
     public HeadlessHost Host { get; }
     public ManualMusicTransport Transport { get; }
-    public ModeRun Run { get; }
+    public ModeRun Run { get; private set; }
     public SongSetup Song { get; }
     public GameSession Session { get; }
+    private readonly int _buildIndex;
 
     /// <param name="userDataFolder">A folder to keep between scenes, as one player's data folder across plays; null for a new one.</param>
-    public ModeScene(int buildIndex, IReadOnlyList<int?> payloads, int? audioSamples = null, AutoplayMode autoplay = AutoplayMode.Off, string? userDataFolder = null)
+    public ModeScene(int buildIndex, IReadOnlyList<int?> payloads, int? audioSamples = null, AutoplayMode autoplay = AutoplayMode.Off, string? userDataFolder = null, bool failOnce = false)
     {
         Host = userDataFolder == null ? new HeadlessHost(540, 960) : new HeadlessHost(userDataFolder);
         if (userDataFolder != null) Host.SetScreenSize(540, 960);
         Transport = new ManualMusicTransport().Install();
         Song = TestSongs.Make(Slot, payloads, audioSamples, bpm: 120, sampleRate: Rate);
         var song = Song;
-        var session = Session = new GameSession(new PlayOptions { Autoplay = autoplay });
-        session.Part<ModeSongChoice>().Instead = () => song;
-        GameScenes.RegisterAll(session);
-        SceneManager.LoadSceneNow(buildIndex);
-        Run = ModeRun.Instance!;
+        Session = new GameSession(new PlayOptions { Autoplay = autoplay, FailOnce = failOnce });
+        Session.Part<ModeSongChoice>().Instead = () => song;
+        GameScenes.RegisterAll(Session);
+        _buildIndex = buildIndex;
+        Run = Load();
+    }
+
+    /// <summary>Builds the scene again (as REPLAY or WATCH REPLAY does) and waits until its song is ready.</summary>
+    public ModeRun Load()
+    {
+        SceneManager.LoadSceneNow(_buildIndex);
+        var run = ModeRun.Instance!;
+        Run = run;
         // The song loads on a worker thread, which a busy machine may start late.
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!Run.IsReady && DateTime.UtcNow < deadline)
@@ -45,6 +54,7 @@ public sealed class ModeScene : IDisposable
             Host.Step();
         }
         Assert.True(Run.IsReady, "the song never got ready");
+        return run;
     }
 
     /// <summary>Presses START and runs a frame, so the music plays from sample 0.</summary>

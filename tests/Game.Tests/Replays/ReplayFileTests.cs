@@ -74,6 +74,76 @@ public sealed class ReplayFileTests
         Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: \"{e.Message}\"");
     }
 
+    /// <summary>A tile-hop run of a minute: a landing every 0.4 s, the ball's path sampled ten times a second.</summary>
+    private static ReplayFile TileHopSample()
+    {
+        var random = new Random(5);
+        return new ReplayFile
+        {
+            Mode = ReplayFile.TileHopMode,
+            SongId = 0,
+            SongTitle = "Lantern Steps",
+            SongHash = new string('b', 64),
+            Difficulty = "Hard",
+            SampleRate = 44100,
+            RecordedUtc = new DateTime(2027, 1, 3, 5, 6, 7, DateTimeKind.Utc),
+            Presses = [new ReplayPress(0, 0, "Mouse0", 0)],
+            Seed = 1_234_567,
+            Steering = Enumerable.Range(0, 600).Select(i => 2.5f * MathF.Sin(i / 9f)).ToList(),
+            Landings = Enumerable.Range(0, 150).Select(_ => (float)(random.NextDouble() * 5 - 2.5)).ToList(),
+            EndSample = 60 * 44100,
+            Ending = "failed",
+            Result = new ReplayResult(false, 610, 0, 100, 30, 19, 1, 0, 0, []) { Counts = new Dictionary<string, int> { ["landings"] = 150, ["bestCombo"] = 80 } },
+        };
+    }
+
+    [Fact]
+    public void A_tile_hop_replay_keeps_its_seed_path_and_exact_landings_in_a_few_kilobytes_a_minute()
+    {
+        var replay = TileHopSample();
+        var json = replay.ToJson();
+        var back = ReplayFile.Parse(json);
+
+        Assert.Equal((replay.Mode, replay.Seed, replay.Difficulty), (back.Mode, back.Seed, back.Difficulty));
+        // Landings are judged against thresholds: they come back bit for bit.
+        Assert.Equal(replay.Landings!.Select(BitConverter.SingleToInt32Bits), back.Landings!.Select(BitConverter.SingleToInt32Bits));
+        Assert.Equal(replay.Steering!.Count, back.Steering!.Count);
+        Assert.All(replay.Steering!.Zip(back.Steering!), p => Assert.InRange(p.Second - p.First, -0.0051f, 0.0051f));
+        Assert.Empty(replay.Result.DifferencesFrom(back.Result));
+        Assert.Equal(json, back.ToJson());
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(json), 1000, 6 * 1024);
+
+        var other = back.Result with { Score = 611 };
+        Assert.Equal(["score: recorded 610, replayed 611", "bestCombo: recorded 80, replayed 79"],
+            back.Result.DifferencesFrom(other with { Counts = new Dictionary<string, int> { ["landings"] = 150, ["bestCombo"] = 79 } }));
+    }
+
+    [Fact]
+    public void A_main_mode_file_carries_none_of_the_smaller_modes_fields()
+    {
+        var o = JsonNode.Parse(Sample().ToJson())!.AsObject();
+        Assert.Equal(["format", "version", "mode", "song", "difficulty", "offsetMs", "sampleRate", "recorded", "inputs", "presses", "end", "result", "check"],
+            o.Select(p => p.Key));
+        Assert.Null(o["result"]!["counts"]);
+    }
+
+    public static TheoryData<string, Func<string, string>, string> BadModeFiles => new()
+    {
+        { "a mode this game does not have", j => Resign(j, o => o["mode"] = "karaoke"), "the mode \"karaoke\", which this game does not have" },
+        { "a steering step of the wrong type", j => Resign(j, o => o["steer"]![2] = 0.5), "wrong type" },
+        { "a landing of the wrong type", j => Resign(j, o => o["landings"]![3] = "left"), "wrong type" },
+        { "a landing changed by hand", j => { var o = JsonNode.Parse(j)!.AsObject(); o["landings"]![0] = 0.25f; return o.ToJsonString(); }, "checksum does not match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadModeFiles))]
+    public void A_bad_mode_file_is_refused_with_its_reason(string what, Func<string, string> spoil, string reason)
+    {
+        var bad = spoil(TileHopSample().ToJson());
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(bad));
+        Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: \"{e.Message}\"");
+    }
+
     [Fact]
     public void Loading_names_the_file_it_refuses()
     {
