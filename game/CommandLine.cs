@@ -61,7 +61,7 @@ public sealed class CommandLine
                                    apart, as the arrow keys would (back: the run replayed from its start to S)
           --practice SPEED         with --song: practise the song at SPEED (0.5 to 1.5 in steps of 0.05, pitch kept),
                                    looping a section that counts in over four beats; no fail, nothing paid or saved
-          --practice-bars A-B      the bars to loop (1-based, inclusive); the first eight bars with taps unless given
+          --practice-bars A-B      the bars to loop (1-based, inclusive); the song's first section with taps unless given
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
           --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
