@@ -38,6 +38,9 @@ public static class OwnSongImporter
         /// <summary>For a song with a chart: the chart's offset against its audio and what was done with it.</summary>
         public ChartSync? Sync { get; init; }
 
+        /// <summary>The chart's named sections with their first beat slot (none when it names none).</summary>
+        public IReadOnlyList<(string Name, int Slot)> Sections { get; init; } = [];
+
         /// <summary>Every difficulty of a guitar-style chart with its taps (none for other charts).</summary>
         public IReadOnlyList<(string Name, SortedDictionary<int, int> Taps)> Levels { get; init; } = [];
 
@@ -180,7 +183,7 @@ public static class OwnSongImporter
             foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
             foreach (var (_, level) in levels)
                 foreach (var late in level.Keys.Where(k => k >= slots).ToList()) level.Remove(late);
-            plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList() };
+            plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList(), Sections = MidiChart.Sections(midi, grid, delayMs).Where(x => x.Slot < slots).ToList() };
             if (taps.Count == 0)
                 throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
             if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
@@ -377,6 +380,18 @@ public static class OwnSongImporter
             w.WriteEndArray();
             w.WriteEndObject();
             w.WriteEndArray();
+            if (plan.Sections.Count > 0)
+            {
+                w.WriteStartArray("sections");
+                foreach (var (name, slot) in plan.Sections)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", name);
+                    w.WriteNumber("startSample", plan.Grid.SlotStart(slot));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

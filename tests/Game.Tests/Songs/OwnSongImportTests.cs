@@ -34,7 +34,7 @@ public sealed class OwnSongImportTests : IDisposable
     /// chords) plus an off-beat note, easy only every fourth tap. The audio starts after <paramref name="leadMs"/>
     /// of silence, which song.ini's delay accounts for.
     /// </summary>
-    private string MakeFolder(string name, int leadMs = 0, bool ini = true)
+    private string MakeFolder(string name, int leadMs = 0, bool ini = true, Action<MidiWriter>? more = null)
     {
         var song = Song.Value;
         var folder = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
@@ -62,6 +62,7 @@ public sealed class OwnSongImportTests : IDisposable
             if (taps++ % 4 == 0) midi.AddNote(track, 0, 60 + lanes[0], 100, slot * 480L, 120);
         }
         midi.AddNote(track, 0, 98, 100, 3 * 480 + 240, 60); // between beats 3 and 4: not a tap
+        more?.Invoke(midi);
         File.WriteAllBytes(Path.Combine(folder, "notes.mid"), midi.ToBytes());
         if (ini) File.WriteAllText(Path.Combine(folder, "song.ini"), $"[song]\nname = My Tune\nartist = Me\ndelay = {leadMs}\n");
         return folder;
@@ -138,6 +139,45 @@ public sealed class OwnSongImportTests : IDisposable
         var manifest = SongFolder.ParseManifest(File.ReadAllText(Path.Combine(OwnSongImporter.EnsureAll(root, Path.Combine(_dir, "cache"))[0], SongFolder.FileName)), "song.json");
         Assert.Equal("beatmap.json", manifest.BeatMap);
     }
+
+    /// <summary>
+    /// Section names in the EVENTS track as guitar-style charts carry them, both spellings, with other text beside
+    /// them (a lighting cue, a section a hair off its beat); without any, eight-bar runs.
+    /// </summary>
+    [Theory]
+    // The audio starts 120 ms late, so the chart's beat 0 is the lane's slot 1 (the intro takes the slot before it).
+    [InlineData(true, "Intro 0-9, verse 1 9-21, chorus big 21-45, outro 45-end")]
+    [InlineData(false, "BARS 1-8 0-32, BARS 9-16 32-64, BARS 17-")]
+    public void A_charts_section_events_name_the_practice_sections_and_without_them_the_song_has_eight_bar_runs(bool named, string expected)
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_dir, "songs")).FullName;
+        MakeFolder(Path.Combine("songs", "s"), 120, more: named ? m =>
+        {
+            var events = m.AddTrack("EVENTS");
+            m.AddText(events, 0, "[section Intro]");
+            m.AddText(events, 8 * 480, "[prc_verse_1]");
+            m.AddText(events, 8 * 480, "[lighting (chase)]");
+            m.AddText(events, 20 * 480 + 20, "[section chorus_big]");
+            m.AddText(events, 44 * 480, "[prc_outro]");
+        } : null);
+        var song = Assert.Single(SongLibrary.LoadAll(OwnSongImporter.EnsureAll(root, Path.Combine(_dir, "cache"))));
+
+        var map = song.Koreography;
+        var end = Game.Meta.Practice.PracticePlan.SlotCount(map);
+        var sections = string.Join(", ", Game.Meta.Practice.PracticePlan.Sections(map).Select(s => s.To == end ? $"{s.Name} {s.From}-end" : $"{s.Name} {s.From}-{s.To}"));
+        Assert.StartsWith(expected, sections);
+        Assert.Equal(named ? 4 : 0, map.Sections.Count);
+    }
+
+    [Theory]
+    [InlineData("[section verse_1]", "verse 1")]
+    [InlineData("[prc_chorus_2a]", "chorus 2a")]
+    [InlineData(" [section  Guitar  Solo ] ", "Guitar Solo")]
+    [InlineData("[lighting (chase)]", null)]
+    [InlineData("[section ]", null)]
+    [InlineData("section verse", null)]
+    [InlineData("[prc_]", null)]
+    public void A_section_event_gives_its_name(string text, string? name) => Assert.Equal(name, MidiChart.SectionName(text));
 
     [Fact]
     public void An_imported_folder_loads_as_a_free_playable_song_with_a_stable_id_and_is_cached()
