@@ -52,6 +52,7 @@ public sealed class TileHopReplayTests
         public TileHopReplayDirector Watch(ReplayFile replay, double frame, Action? each = null)
         {
             Session.Part<ModeReplaySession>().Pending = replay;
+            TileHop.Chosen = Stage.Song;
             var game = Load();
             var director = game.GetComponent<TileHopReplayDirector>()!;
             Assert.NotNull(director);
@@ -113,6 +114,25 @@ public sealed class TileHopReplayTests
         landings[3] += 1.2f;
         var moved = program.Watch(WithLandings(recorded, landings), 1.0 / 60);
         Assert.Contains(moved.Differences!, d => d.StartsWith("score: recorded " + score, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_left_mid_song_is_kept_as_left_and_its_replay_leaves_at_the_same_place()
+    {
+        using var program = new Program(null);
+        var game = program.Load();
+        var recorder = game.GetComponent<TileHopReplayRecorder>()!;
+        program.RunUntil(() => game.score >= 20, 1.0 / 60);
+        program.Stage.Host.PressKey(Key.Escape);
+        program.RunUntil(() => recorder.Last != null, 1.0 / 60);
+        var left = recorder.Last!;
+        Assert.Equal("left", left.Ending);
+        Assert.True(File.Exists(recorder.LastPath), "a left run was not written");
+
+        var watched = program.Watch(left, 1.0 / 50);
+        Assert.Empty(watched.Differences!);
+        Assert.Equal(left.Result.Score, watched.recorder.Last!.Result.Score);
+        Assert.Equal(left.Landings, watched.recorder.Last.Landings);
     }
 
     [Fact]
