@@ -135,6 +135,38 @@ public sealed class TileHopReplayTests
         Assert.Equal(left.Landings, watched.recorder.Last.Landings);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replay_of_a_song_this_game_lacks_names_it(bool fromCommandLine)
+    {
+        using var host = new Engine.Testing.HeadlessHost(540, 960);
+        var session = new GameSession();
+        var replay = new ReplayFile
+        {
+            Mode = ReplayFile.TileHopMode, SongId = 0, SongTitle = "Harbour Lights", SongHash = new string('0', 64), Difficulty = "Easy",
+            RecordedUtc = DateTime.UnixEpoch, Presses = [new ReplayPress(0, 0, "Mouse0", 0)], Seed = 3, Steering = [0f], Landings = [0f],
+            Ending = "victory", Result = new ReplayResult(true, 5, 0, 1, 0, 0, 0, 0, 0, []),
+        };
+        (session.Part<ModeReplaySession>().Pending, session.Part<ModeReplaySession>().FromCommandLine) = (replay, fromCommandLine);
+        session.Part<TileHopSession>().OpenSongName = replay.SongTitle;
+        var picker = TileHopContentTests.BuildPicker(host, session);
+        host.StepFrames(3);
+        if (fromCommandLine)
+        {
+            Assert.StartsWith("error: --replay: the replay needs the tile-hop song \"Harbour Lights\", which this game does not have (the songs are: ", session.Failure);
+            Assert.True(Application.IsQuitting);
+        }
+        else
+        {
+            // Chosen in the game: the picker stays and says what the replay needs.
+            Assert.Null(session.Failure);
+            Assert.False(Application.IsQuitting);
+            Assert.Equal("The replay needs the tile-hop song \"Harbour Lights\", which is not here.", picker.Status.Value);
+            Assert.Null(session.Part<ModeReplaySession>().Pending);
+        }
+    }
+
     [Fact]
     public void A_replay_of_other_notes_is_refused_naming_the_song()
     {
