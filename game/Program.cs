@@ -105,6 +105,7 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.PrintFlights = options.PrintClock;
         tileHop.ContentKey = contentKey;
         if (modeReplay is { Mode: ReplayFile.TileHopMode })
         {
@@ -174,6 +175,7 @@ public static class Program
         {
             SceneManager.LoadSceneNow(scene);
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
+            if (options.PrintButtons) ButtonPrinter.Create();
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture(session);
@@ -266,6 +268,15 @@ public static class Program
         };
     }
 
+    private static JsonObject Parts(FrameTimes t) => new()
+    {
+        ["update"] = Math.Round(t.Update, 3),
+        ["scene"] = Math.Round(t.Scene, 3),
+        ["ui"] = Math.Round(t.Ui, 3),
+        ["present"] = Math.Round(t.Present, 3),
+        ["frame"] = Math.Round(t.Frame, 3),
+    };
+
     private static bool WriteReport(string path, RunReport report, int scene, GameResult game, GameSession session, JsonObject? replayOutcome)
     {
         var json = new JsonObject
@@ -274,13 +285,14 @@ public static class Program
             ["seconds"] = Math.Round(report.Seconds, 3),
             ["fps"] = Math.Round(report.Fps, 2),
             ["playingFps"] = Math.Round(report.PlayingFps, 2),
-            ["frameMs"] = new JsonObject
+            ["frameMs"] = Parts(report.FrameMs),
+            ["playingFrameMs"] = Parts(report.PlayingFrameMs),
+            ["frameCpuMs"] = Parts(report.FrameCpuMs),
+            ["sceneDrawn"] = new JsonObject
             {
-                ["update"] = Math.Round(report.FrameMs.Update, 3),
-                ["scene"] = Math.Round(report.FrameMs.Scene, 3),
-                ["ui"] = Math.Round(report.FrameMs.Ui, 3),
-                ["present"] = Math.Round(report.FrameMs.Present, 3),
-                ["frame"] = Math.Round(report.FrameMs.Frame, 3),
+                ["vertices"] = report.SceneDrawn.Vertices,
+                ["triangles"] = report.SceneDrawn.Triangles,
+                ["draws"] = report.SceneDrawn.Draws,
             },
             ["playingGarbage"] = Garbage(report.PlayingGarbage),
             ["idleGarbage"] = Garbage(report.IdleGarbage),

@@ -7,3 +7,6 @@ namespace Engine.Raylib;
 /// to the next (1000 / fps when the loop keeps up).
 /// </summary>
 public readonly record struct FrameTimes(double Update, double Scene, double Ui, double Present, double Frame);
+
+/// <summary>Vertices and triangles the 3D pass handed the rasteriser in a frame, and in how many draw calls.</summary>
+public readonly record struct SceneDrawn(int Vertices, int Triangles, int Draws);

@@ -178,6 +178,7 @@ public sealed class RaylibHost : IDisposable
                 else Thread.Yield();
                 continue;
             }
+            var cpuStart = ThreadCpu.Nanoseconds();
             if (FrameRate != rate)
             {
                 rate = FrameRate;
@@ -208,14 +209,17 @@ public sealed class RaylibHost : IDisposable
             var music = musicSeconds?.Invoke();
             drift.Sample(elapsed, music);
             var updated = clock.ElapsedTicks;
+            var cpuUpdated = ThreadCpu.Nanoseconds();
 
             Rl.BeginDrawing();
             _renderer.SceneScale = ChosenScale(scaleChooser);
             _renderer.DrawScene();
             if (_options.FrameWorkMs > 0) BusyWork(clock, _options.FrameWorkMs);
             var scened = clock.ElapsedTicks;
+            var cpuScened = ThreadCpu.Nanoseconds();
             _renderer.DrawUI();
             var drawn = clock.ElapsedTicks;
+            var cpuDrawn = ThreadCpu.Nanoseconds();
             shots.Clear();
             while (timed.Count > 0 && timed[0].AtSeconds <= elapsed) { shots.Add(timed[0]); timed.RemoveAt(0); }
             for (var i = 0; i < cued.Count; i++)
@@ -227,9 +231,14 @@ public sealed class RaylibHost : IDisposable
             if (isLast) shots.AddRange(last);
             if (shots.Count > 0) Capture(shots, saved, failed, _options.TextBoxes ? _renderer.MeasureTexts() : null);
             var captured = clock.ElapsedTicks;
+            var cpuCaptured = ThreadCpu.Nanoseconds();
             Rl.EndDrawing(); // swaps and polls input
             var done = clock.ElapsedTicks;
-            timing.Add(updated - now, scened - updated, drawn - scened, done - captured, music != null ? interval : null);
+            var cpuDone = ThreadCpu.Nanoseconds();
+            timing.Add(updated - now, scened - updated, drawn - scened, done - captured);
+            if (music != null)
+                timing.AddPlaying(interval, (updated - now, scened - updated, drawn - scened, done - captured),
+                    (cpuUpdated - cpuStart, cpuScened - cpuUpdated, cpuDrawn - cpuScened, cpuDone - cpuCaptured), _renderer.Drawn);
             // Screenshots are left out of the frame's work: the run asked for them, a player's frames have none.
             scaleChooser.Frame((done - now - (captured - drawn)) / (double)Stopwatch.Frequency, interval / (double)Stopwatch.Frequency, 1.0 / RefreshRate);
             _input.Capture(InputClock.Now);
@@ -248,6 +257,9 @@ public sealed class RaylibHost : IDisposable
         return new RunReport(frames, seconds, AudioDevice.Kind, drift.PlayingSeconds, drift.DriftMs, RefreshRate, saved)
         {
             FrameMs = timing.Average(seconds),
+            PlayingFrameMs = timing.AveragePlaying(),
+            FrameCpuMs = timing.AverageCpu(),
+            SceneDrawn = timing.AverageDrawn(),
             PlayingFps = timing.PlayingFps,
             PlayingGarbage = playingGarbage.Figures,
             IdleGarbage = idleGarbage.Figures,
@@ -397,22 +409,36 @@ public sealed class RaylibHost : IDisposable
         json.WriteEndObject();
     }
 
-    /// <summary>Sums of the stages' stopwatch ticks over the run, and of the frames while music played.</summary>
+    /// <summary>
+    /// Sums of the stages' stopwatch ticks over the run, and over the frames while music played the same in wall
+    /// time and in the drawing thread's CPU time, with what the scene drew.
+    /// </summary>
     private sealed class FrameTiming
     {
         private long _update, _scene, _ui, _present, _count;
         private long _playingFrames, _playingTicks;
+        private long _wallUpdate, _wallScene, _wallUi, _wallPresent;
+        private long _cpuUpdate, _cpuScene, _cpuUi, _cpuPresent;
+        private long _vertices, _triangles, _draws, _sceneFrames;
 
-        /// <param name="playingInterval">Ticks since the previous frame, when music plays in this one.</param>
-        public void Add(long update, long scene, long ui, long present, long? playingInterval)
+        public void Add(long update, long scene, long ui, long present)
         {
             _update += update; _scene += scene; _ui += ui; _present += present;
             _count++;
-            if (playingInterval is { } ticks)
-            {
-                _playingFrames++;
-                _playingTicks += ticks;
-            }
+        }
+
+        /// <param name="interval">Ticks since the previous frame.</param>
+        /// <param name="wall">The stages' stopwatch ticks.</param>
+        /// <param name="cpu">The stages' CPU nanoseconds on the drawing thread.</param>
+        public void AddPlaying(long interval, (long Update, long Scene, long Ui, long Present) wall, (long Update, long Scene, long Ui, long Present) cpu, SceneDrawn drawn)
+        {
+            _playingFrames++;
+            _playingTicks += interval;
+            _wallUpdate += wall.Update; _wallScene += wall.Scene; _wallUi += wall.Ui; _wallPresent += wall.Present;
+            _cpuUpdate += cpu.Update; _cpuScene += cpu.Scene; _cpuUi += cpu.Ui; _cpuPresent += cpu.Present;
+            if (drawn.Draws == 0) return;
+            _sceneFrames++;
+            _vertices += drawn.Vertices; _triangles += drawn.Triangles; _draws += drawn.Draws;
         }
 
         public double PlayingFps => _playingTicks > 0 ? _playingFrames / (_playingTicks / (double)Stopwatch.Frequency) : 0;
@@ -423,6 +449,26 @@ public sealed class RaylibHost : IDisposable
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
             return new FrameTimes(Ms(_update), Ms(_scene), Ms(_ui), Ms(_present), seconds * 1000.0 / _count);
         }
+
+        /// <summary>Wall milliseconds per stage over the playing frames; <see cref="FrameTimes.Frame"/> from one frame's start to the next.</summary>
+        public FrameTimes AveragePlaying()
+        {
+            if (_playingFrames == 0) return default;
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _playingFrames;
+            return new FrameTimes(Ms(_wallUpdate), Ms(_wallScene), Ms(_wallUi), Ms(_wallPresent), Ms(_playingTicks));
+        }
+
+        /// <summary>CPU milliseconds of the drawing thread per stage over the playing frames; <see cref="FrameTimes.Frame"/> is their sum.</summary>
+        public FrameTimes AverageCpu()
+        {
+            if (_playingFrames == 0) return default;
+            double Ms(long ns) => ns / 1e6 / _playingFrames;
+            return new FrameTimes(Ms(_cpuUpdate), Ms(_cpuScene), Ms(_cpuUi), Ms(_cpuPresent), Ms(_cpuUpdate + _cpuScene + _cpuUi + _cpuPresent));
+        }
+
+        /// <summary>The 3D pass's average vertices, triangles and draw calls over the playing frames that drew one.</summary>
+        public SceneDrawn AverageDrawn() => _sceneFrames == 0 ? default
+            : new SceneDrawn((int)(_vertices / _sceneFrames), (int)(_triangles / _sceneFrames), (int)Math.Round(_draws / (double)_sceneFrames));
     }
 
     public void Dispose()

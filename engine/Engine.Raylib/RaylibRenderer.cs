@@ -50,8 +50,12 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Whether the last frame only copied the still picture of the frames before it.</summary>
     public bool ShowedStill => _copied;
 
+    /// <summary>What this frame's 3D pass drew (nothing when the scene was hidden or the still picture was copied).</summary>
+    public SceneDrawn Drawn { get; private set; }
+
     public void DrawScene()
     {
+        Drawn = default;
         var frame = _frame = RenderList.Collect();
         _items = UIDrawList.CollectForFrame();
         var width = Rl.GetScreenWidth();
@@ -83,7 +87,7 @@ internal sealed class RaylibRenderer : IDisposable
                 EnsureTexture(width, height);
                 Rl.BeginTextureMode(_still!.Value);
                 Clear(frame);
-                if (!covered) _scene.Draw(frame);
+                if (!covered) Draw(frame);
                 _ui.Draw(_items, _firstItem);
                 Rl.EndTextureMode();
                 _stillValid = true;
@@ -103,7 +107,13 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
         Clear(frame);
-        if (!covered) _scene.Draw(frame);
+        if (!covered) Draw(frame);
+    }
+
+    private void Draw(RenderFrame frame)
+    {
+        _scene.Draw(frame);
+        Drawn = _scene.Drawn;
     }
 
     /// <summary>The lines of text of the frame drawn last, measured as they are drawn.</summary>
@@ -122,7 +132,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         Rl.BeginTextureMode(target);
         Clear(frame);
-        _scene.Draw(frame);
+        Draw(frame);
         Rl.EndTextureMode();
         // Every window pixel is covered by the copy: nothing to clear or blend. Render textures are stored
         // bottom-up, so the source's negative height flips it.

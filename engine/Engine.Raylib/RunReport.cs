@@ -15,6 +15,15 @@ public sealed record RunReport(
     /// <summary>Where the frames' time went, averaged over the run.</summary>
     public FrameTimes FrameMs { get; init; }
 
+    /// <summary>Where the frames' time went while music played (the run itself, without loading and menus).</summary>
+    public FrameTimes PlayingFrameMs { get; init; }
+
+    /// <summary>The drawing thread's own CPU time in each stage, averaged over the frames while music played (waiting for the rasteriser and the window system is not in it).</summary>
+    public FrameTimes FrameCpuMs { get; init; }
+
+    /// <summary>What the 3D pass sent to the rasteriser, averaged over the frames while music played that drew it.</summary>
+    public SceneDrawn SceneDrawn { get; init; }
+
     /// <summary>Frames per second while music played (the run itself, without loading and menus); 0 when none did.</summary>
     public double PlayingFps { get; init; }
 

@@ -27,11 +27,15 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<(Vector3 Direction, Vector3 Color)> _lights = new();
     private SceneShader? _shader;
 
+    /// <summary>What the last <see cref="Draw"/> sent to the rasteriser.</summary>
+    public SceneDrawn Drawn { get; private set; }
+
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
 
     public void Draw(RenderFrame frame)
     {
+        Drawn = default;
         if (frame.Camera is not { } camera) return;
         var cameraTransform = camera.Transform;
         var eye = cameraTransform.Position;
@@ -84,6 +88,7 @@ internal sealed class SceneDrawer : IDisposable
             if (segment.Sky != null) _shader.SetSky(null);
         }
         _shader.End();
+        Drawn = new SceneDrawn(_batch.VertexCount, _batch.TriangleCount, segments.Count);
         Rl.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }

@@ -57,6 +57,22 @@ public class GameRunTests
         Assert.True(garbage.GetProperty("frames").GetInt64() > 1000, $"only {garbage.GetProperty("frames")} frames while music played");
         Assert.True(bytes < 1024, $"the main thread allocated {bytes} bytes a frame while music played (gen-0 collections: {garbage.GetProperty("gen0")})");
 
+        // The frame's parts while playing, in wall time and in the drawing thread's own CPU time: a thread cannot use
+        // more CPU within a part than the part lasted, and the parts fit in the frame.
+        var wall = report.GetProperty("playingFrameMs");
+        var cpu = report.GetProperty("frameCpuMs");
+        var parts = 0.0;
+        foreach (var part in new[] { "update", "scene", "ui", "present" })
+        {
+            double w = wall.GetProperty(part).GetDouble(), c = cpu.GetProperty(part).GetDouble();
+            Assert.True(c > 0 && c <= w + 0.002, $"{part}: {c} ms of CPU in {w} ms");
+            parts += w;
+        }
+        Assert.True(parts <= wall.GetProperty("frame").GetDouble() + 0.002, $"the parts add up to {parts} ms, more than the frame");
+        var drawn = report.GetProperty("sceneDrawn");
+        Assert.True(drawn.GetProperty("draws").GetInt32() >= 1 && drawn.GetProperty("triangles").GetInt32() > 1000,
+            $"the lane's 3D pass drew {drawn}");
+
         var lane = Png.Load(Path.Combine(r.WorkDir, "lane.png"));
         Assert.Equal((540, 960), (lane.Width, lane.Height));
         Assert.Empty(Screens.LaneProblems(lane));
@@ -296,7 +312,7 @@ internal static class Screens
         var problems = new List<string>();
         Expect(problems, "SETTINGS title", shot, 130, 45, 280, 40, White, 0.1);
         Expect(problems, "rows from top to bottom", shot, 40, 240, 20, 570, PanelViolet, 0.6);
-        Expect(problems, "the chosen row lit", shot, 40, 185, 200, 40, LitRow, 0.3);
+        Expect(problems, "the chosen row lit", shot, 40, 150, 200, 40, LitRow, 0.3);
         return problems;
     }
 
