@@ -105,6 +105,7 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.PrintFlights = options.PrintClock;
         tileHop.ContentKey = contentKey;
         if (modeReplay is { Mode: ReplayFile.TileHopMode })
         {
@@ -174,6 +175,7 @@ public static class Program
         {
             SceneManager.LoadSceneNow(scene);
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
+            if (options.PrintButtons) ButtonPrinter.Create();
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture(session);

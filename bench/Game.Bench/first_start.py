@@ -6,7 +6,7 @@ Each run starts GAME_DLL with a fresh data folder (so every built-in song render
 N busy processes spin beside it for the whole run, so a loaded machine can be reproduced on purpose; with a second
 GAME_DLL, runs alternate between the two builds (paired), so a change in the machine's load falls on both alike.
 
-usage: first_start.py GAME_DLL [OTHER_GAME_DLL] [--runs N] [--load N] [--window WxH]
+usage: first_start.py GAME [OTHER_GAME]   (Game.dll, or a published build's Game) [--runs N] [--load N] [--window WxH]
 FIRST_START_LOG=1 prints the program's log lines with their times.
 Run under a display (xvfb-run -a -s "-screen 0 1280x1024x24" ...).
 """
@@ -30,7 +30,9 @@ def one(dll, window, timeout=120):
     data = tempfile.mkdtemp(prefix='first-start-')
     try:
         start = time.monotonic()
-        proc = subprocess.Popen(['dotnet', dll, '--data-dir', data, '--window', window, '--scroll-menu', '60'],
+        # A published build's own program, or an assembly the dotnet host runs.
+        command = [dll] if not dll.endswith('.dll') else ['dotnet', dll]
+        proc = subprocess.Popen(command + ['--data-dir', data, '--window', window, '--scroll-menu', '60'],
                                 stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, bufsize=1)
         shown = None
         peak = float('nan')

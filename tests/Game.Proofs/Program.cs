@@ -22,6 +22,8 @@ public static class Program
             }
             case ["save-child", var folder]:
                 return SaveKill.Child(folder);
+            case ["save-child", var folder, "--when-told"]:
+                return SaveKill.Child(folder, waitUntilTold: true);
             case ["kill", var n]:
             {
                 var self = typeof(Program).Assembly.Location;

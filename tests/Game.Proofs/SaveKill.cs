@@ -16,10 +16,30 @@ public static class SaveKill
     public const uint SongCost = 15;
     public const int PaidSongs = 40;
 
-    /// <summary>The child: plays runs and saves on <paramref name="dataFolder"/> until it is killed.</summary>
-    public static int Child(string dataFolder)
+    /// <summary>The line a child waiting with <c>--when-told</c> prints once warm, and the line that lets it go on.</summary>
+    public const string ReadyLine = "ready";
+    public const string GoLine = "go";
+    private const int ChildrenAhead = 3;
+
+    /// <summary>
+    /// The child: plays runs and saves on <paramref name="dataFolder"/> until it is killed. Told to wait, it first
+    /// starts the game on a folder of its own (so its start-up code is compiled and its songs made), says it is ready
+    /// and touches the data folder only once it is told to go: the next child warms up while the one before it plays.
+    /// </summary>
+    public static int Child(string dataFolder, bool waitUntilTold = false)
     {
-        using var loop = new MainModeLoop(dataFolder, ProofSongs.Bank(PaidSongs, SongCost));
+        var songs = ProofSongs.Bank(PaidSongs, SongCost);
+        if (waitUntilTold)
+        {
+            var scratch = Path.Combine(Path.GetTempPath(), "game-kill-warm-" + Guid.NewGuid().ToString("N")[..8]);
+            new MainModeLoop(scratch, songs).Dispose();
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+            Console.WriteLine(ReadyLine);
+            Console.Out.Flush();
+            if (Console.ReadLine() != GoLine) return 0;
+        }
+        using var loop = new MainModeLoop(dataFolder, songs);
         var random = new Random(Environment.ProcessId);
         var store = loop.Store;
         Report(store);
@@ -66,76 +86,143 @@ public static class SaveKill
         var lastUnlocked = new HashSet<uint>();
         string? fileFault = null;
         var done = 0;
-        for (var k = 1; k <= kills + 1; k++)
+        // Children warming up while the one in play runs: warming takes about twice as long as a kill's turn.
+        var waiting = new Queue<ChildProcess>();
+        var started = 0;
+        void TopUp()
         {
-            string? firstLine = null, lastLine = null;
-            var gate = new object();
-            var info = new ProcessStartInfo(childCommand.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in childCommand.Args) info.ArgumentList.Add(a);
-            info.ArgumentList.Add(dataFolder);
-            using var child = Process.Start(info)!;
-            child.OutputDataReceived += (_, e) =>
+            for (; waiting.Count < ChildrenAhead && started < kills + 1; started++) waiting.Enqueue(ChildProcess.Start(childCommand, dataFolder, log));
+        }
+        try
+        {
+            TopUp();
+            for (var k = 1; k <= kills + 1; k++)
             {
-                if (e.Data?.StartsWith("state ", StringComparison.Ordinal) != true) return;
-                lock (gate)
+                using var child = waiting.Dequeue();
+                // Only once the one before it is dead and its files are checked may this child open the folder.
+                child.Go();
+                TopUp();
+
+                // Wait for the child to have loaded the progress and reached its menu.
+                if (child.WaitForFirstState(TimeSpan.FromSeconds(60)) is not { } loadedLine)
                 {
-                    firstLine ??= e.Data;
-                    lastLine = e.Data;
+                    child.Stop();
+                    faults.Add(k == 1 ? $"the first child did not reach its menu (exit code {child.ExitCode})"
+                        : $"kill {k - 1}: the next start did not load the progress (exit code {child.ExitCode})");
+                    break;
                 }
-            };
-            child.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) log?.Invoke($"child: {e.Data}"); };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
+                var (loadedEarned, loadedUnlocked) = Parse(loadedLine);
+                if (k > 1)
+                {
+                    var fault = fileFault ?? Compare(lastEarned, lastUnlocked, loadedEarned, loadedUnlocked);
+                    if (fault != null) faults.Add($"kill {k - 1}: {fault}");
+                    done++;
+                    if ((k - 1) % 25 == 0) log?.Invoke($"{k - 1} kills, coins earned {loadedEarned}, songs {loadedUnlocked.Count}");
+                }
+                // What loaded is the truth this child starts from.
+                lastEarned = loadedEarned;
+                lastUnlocked = loadedUnlocked;
+                if (k > kills)
+                {
+                    child.Stop();
+                    break;
+                }
 
-            // Wait for the child to have loaded the progress and reached its menu.
-            var start = Stopwatch.StartNew();
-            while (Volatile.Read(ref firstLine) == null && !child.HasExited && start.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
-            if (Volatile.Read(ref firstLine) == null)
-            {
-                if (!child.HasExited) child.Kill();
-                child.WaitForExit();
-                faults.Add(k == 1 ? $"the first child did not reach its menu (exit code {(child.HasExited ? child.ExitCode : -1)})"
-                    : $"kill {k - 1}: the next start did not load the progress (exit code {(child.HasExited ? child.ExitCode : -1)})");
-                break;
+                // Kill it somewhere in its play and saves.
+                Thread.Sleep(random.Next(0, maxDelayMs));
+                if (child.HasExited)
+                {
+                    faults.Add($"kill {k}: the child ended by itself with exit code {child.ExitCode}");
+                    break;
+                }
+                child.Stop();
+                var (earned, unlocked) = Parse(child.LastState!);
+                lastEarned = Math.Max(lastEarned, earned);
+                lastUnlocked.UnionWith(unlocked);
+                fileFault = CheckFiles(dataFolder);
             }
-            string loadedLine;
-            lock (gate) loadedLine = firstLine!;
-            var (loadedEarned, loadedUnlocked) = Parse(loadedLine);
-            if (k > 1)
-            {
-                var fault = fileFault ?? Compare(lastEarned, lastUnlocked, loadedEarned, loadedUnlocked);
-                if (fault != null) faults.Add($"kill {k - 1}: {fault}");
-                done++;
-                if ((k - 1) % 25 == 0) log?.Invoke($"{k - 1} kills, coins earned {loadedEarned}, songs {loadedUnlocked.Count}");
-            }
-            // What loaded is the truth this child starts from.
-            lastEarned = loadedEarned;
-            lastUnlocked = loadedUnlocked;
-            if (k > kills)
-            {
-                child.Kill();
-                child.WaitForExit();
-                break;
-            }
-
-            // Kill it somewhere in its play and saves.
-            Thread.Sleep(random.Next(0, maxDelayMs));
-            if (child.HasExited)
-            {
-                faults.Add($"kill {k}: the child ended by itself with exit code {child.ExitCode}");
-                break;
-            }
-            child.Kill();
-            child.WaitForExit();
-
-            string reported;
-            lock (gate) reported = lastLine!;
-            var (earned, unlocked) = Parse(reported);
-            lastEarned = Math.Max(lastEarned, earned);
-            lastUnlocked.UnionWith(unlocked);
-            fileFault = CheckFiles(dataFolder);
+        }
+        finally
+        {
+            foreach (var child in waiting) child.Dispose();
         }
         return new Result(kills, done, faults, lastEarned);
+    }
+
+    /// <summary>A child process, started warm and waiting, with what it reported.</summary>
+    private sealed class ChildProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly object _gate = new();
+        private readonly ManualResetEventSlim _ready = new();
+        private string? _first, _last;
+
+        private ChildProcess(Process process) => _process = process;
+
+        public static ChildProcess Start((string File, string[] Args) command, string dataFolder, Action<string>? log)
+        {
+            var info = new ProcessStartInfo(command.File) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+            foreach (var a in command.Args) info.ArgumentList.Add(a);
+            info.ArgumentList.Add(dataFolder);
+            info.ArgumentList.Add("--when-told");
+            var child = new ChildProcess(Process.Start(info)!);
+            child._process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == ReadyLine) child._ready.Set();
+                if (e.Data?.StartsWith("state ", StringComparison.Ordinal) != true) return;
+                lock (child._gate)
+                {
+                    child._first ??= e.Data;
+                    child._last = e.Data;
+                }
+            };
+            child._process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) log?.Invoke($"child: {e.Data}"); };
+            child._process.BeginOutputReadLine();
+            child._process.BeginErrorReadLine();
+            return child;
+        }
+
+        public bool HasExited => _process.HasExited;
+        public int ExitCode => _process.HasExited ? _process.ExitCode : -1;
+        public string? LastState { get { lock (_gate) return _last; } }
+
+        /// <summary>Lets the child open the data folder once it is warm (or has died trying).</summary>
+        public void Go()
+        {
+            var waited = Stopwatch.StartNew();
+            while (!_ready.Wait(50) && !_process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) { }
+            if (_process.HasExited) return;
+            _process.StandardInput.WriteLine(GoLine);
+            _process.StandardInput.Flush();
+        }
+
+        public string? WaitForFirstState(TimeSpan limit)
+        {
+            var waited = Stopwatch.StartNew();
+            while (waited.Elapsed < limit)
+            {
+                lock (_gate) if (_first != null) return _first;
+                if (_process.HasExited) break;
+                Thread.Sleep(5);
+            }
+            // Output read after the exit still counts.
+            _process.WaitForExit(1000);
+            lock (_gate) return _first;
+        }
+
+        /// <summary>SIGKILL, then the rest of its output.</summary>
+        public void Stop()
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            _process.Dispose();
+            _ready.Dispose();
+        }
     }
 
     private static (ulong Earned, HashSet<uint> Unlocked) Parse(string line)

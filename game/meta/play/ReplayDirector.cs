@@ -277,7 +277,7 @@ public sealed class ReplayDirector : Component
         var on = Button("SeekOnButton", bar.Transform, UiPalette.Violet, "+5 SEC", 40, new Vector2(210, 90));
         on.RectTransform.AnchoredPosition = new Vector2(370, 0);
         on.OnClick.AddListener(() => SeekBy(SeekStepSeconds));
-        Label("SeekHint", bar.Transform, SeekHint, 28, UiPalette.TextBright, new Vector2(0.5f), Vector2.Zero, new Vector2(500, 90), bold: true).Outline(UiPalette.Shadow);
+        Label("SeekHint", bar.Transform, SeekHint, 32, UiPalette.TextBright, new Vector2(0.5f), Vector2.Zero, new Vector2(500, 90), bold: true).Outline(UiPalette.Shadow);
         _seekBar.SetActive(false);
     }
 
