@@ -31,7 +31,7 @@ public static class OwnSongImporter
     {
         /// <summary>
         /// For a song charted from its audio: the share of taps within 30 ms of an onset found by
-        /// <see cref="OnsetCheck"/>, a detector independent of the one that chose the taps.
+        /// <see cref="SpectralOnsets"/>, a detector independent of the one that chose the taps.
         /// </summary>
         public double? OnsetShare { get; init; }
 
@@ -244,7 +244,7 @@ public static class OwnSongImporter
         var taps = plan.Taps.Keys.Select(k => grid.OriginSeconds + k * beat).ToList();
         // Checked against onsets found another way: measured against the onsets the taps were chosen from, every
         // tap would be on one by construction.
-        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, OnsetCheck.Onsets(clip.Samples, clip.Channels, clip.SampleRate)) }, clip);
+        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, SpectralOnsets.Detect(clip.Samples, clip.Channels, clip.SampleRate)) }, clip);
     }
 
     private static (string Audio, string? Chart, string? Ini) FindFiles(string folder)

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using System.Text;
 using Composer;
 using Engine.Music.Midi;
@@ -220,7 +221,7 @@ public sealed class OwnSongImportTests : IDisposable
         var (plan, audio) = OwnSongImporter.Analyse(folder);
         // The figure comes from a second detector and can fail: the same taps 60 ms off (a 32nd note at this tempo,
         // between the song's 16ths) land on few of its onsets.
-        var onsets = OnsetCheck.Onsets(audio.Samples, audio.Channels, audio.SampleRate);
+        var onsets = SpectralOnsets.Detect(audio.Samples, audio.Channels, audio.SampleRate);
         var shifted = plan.Taps.Keys.Select(k => plan.Grid.OriginSeconds + k * 60 / plan.Grid.Bpm + 0.060).ToList();
         var offShare = AudioBeats.ShareNearOnsets(shifted, onsets);
         audio.Release();
@@ -230,7 +231,7 @@ public sealed class OwnSongImportTests : IDisposable
         var beat = 60 / song.Bpm;
         var off = Math.Abs(plan.Grid.FirstBeatSeconds - leadMs / 1000.0) % beat;
         Assert.True(Math.Min(off, beat - off) <= 0.020, $"first beat at {plan.Grid.FirstBeatSeconds:0.000} s, lead-in {leadMs} ms");
-        // Measured by the second detector (90-93 % on this song; the same taps 60 ms late: 8-10 %).
+        // Measured by the spectral detector (100 % on this song; the same taps 60 ms late: 7-18 %).
         Assert.True(plan.OnsetShare >= 0.85, $"taps on onsets: {plan.OnsetShare:P1}");
         Assert.True(offShare <= 0.25, $"taps 60 ms off the beat still on onsets: {offShare:P1}");
         // Dense enough to play: at least half as many taps as the composer's own chart.
