@@ -288,6 +288,7 @@ public static class Program
             ["frameMs"] = Parts(report.FrameMs),
             ["playingFrameMs"] = Parts(report.PlayingFrameMs),
             ["frameCpuMs"] = Parts(report.FrameCpuMs),
+            ["processCpuMs"] = Math.Round(report.ProcessCpuMs, 3),
             ["sceneDrawn"] = new JsonObject
             {
                 ["vertices"] = report.SceneDrawn.Vertices,
