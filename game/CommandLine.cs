@@ -19,7 +19,7 @@ public sealed class CommandLine
         "usage: Game [--scene N | --demo] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot PATH.png[@SECONDS|@shown:NAME[+S]]]... [--text-boxes] "
         + "[--report PATH] [--audio silent] [--platform CODE] [--song ID | --mode NAME] [--tilehop-song NAME] [--difficulty NAME] [--autoplay | --autoplay-human] "
         + "[--autoplay-fail-once] [--ads SETTINGS] [--quit-after-run] [--analytics-log PATH] "
-        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE [--replay-seek S,S,...]] [--practice SPEED [--practice-bars A-B]] "
+        + "[--autostart] [--fps N] [--frame-work MS] [--render-scale S] [--window WxH] [--print-clock] [--print-buttons] [--show SCREEN] [--quit-after-taps N] [--scroll-menu S] [--replay FILE [--replay-seek S,S,...]] [--practice SPEED [--practice-bars A-B]] "
         + "| --list-songs | --import-song DIR | --midi-notes FILE... | --audio-info FILE... | --install-desktop-entry | --version | --help";
 
     public const string Help = """
@@ -33,7 +33,7 @@ public sealed class CommandLine
           --screenshot PATH.png    save a PNG of the last frame; PATH.png@S saves the first frame at or after
                                    S seconds instead; may be given more than once
           --report PATH            write a JSON report at exit (frames, seconds, fps, playingFps, frameMs,
-                                   playingFrameMs, frameCpuMs, sceneDrawn, audioDevice,
+                                   playingFrameMs, frameCpuMs, processCpuMs, sceneDrawn, audioDevice,
                                    clockDriftMs, playingGarbage and idleGarbage: bytes allocated a frame and
                                    collections per generation, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
           --audio silent           play on the silent device even when a sound card exists
@@ -61,7 +61,7 @@ public sealed class CommandLine
                                    apart, as the arrow keys would (back: the run replayed from its start to S)
           --practice SPEED         with --song: practise the song at SPEED (0.5 to 1.5 in steps of 0.05, pitch kept),
                                    looping a section that counts in over four beats; no fail, nothing paid or saved
-          --practice-bars A-B      the bars to loop (1-based, inclusive); the first eight bars with taps unless given
+          --practice-bars A-B      the bars to loop (1-based, inclusive); the song's first section with taps unless given
           --tilehop-song NAME      open the tile-hop mode (scene 5) with this song (a shipped song's title or the name of a
                                    folder under tilehop/ in the user data folder), checked as the picker checks it
           --difficulty NAME        with --tilehop-song or --song: play the chart's tab NAME (SupperEasy, Easy, Medium,
@@ -85,6 +85,8 @@ public sealed class CommandLine
           --print-clock            print the music clock on standard output (timing checks from outside): a line
                                    "taps RATE S1 S2 ..." with the tap events' samples when a run starts, then
                                    "clock TICKS SAMPLE" about four times a second while the music plays
+          --print-buttons          print "buttons [...]" on standard output whenever the buttons a player could press
+                                   change: a JSON array of each one's name, label and box in window pixels
           --scroll-menu S          once the menu shows, scroll its list top to bottom and back for S seconds, then
                                    search for "a" and scroll again, log the frame times of both, and quit (benchmarks)
           --analytics-log PATH     write every event the analytics back-ends accepted to PATH at exit, one JSON object a line
@@ -129,6 +131,8 @@ public sealed class CommandLine
     /// <summary>The window's size in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool PrintClock { get; private set; }
+    /// <summary>Print the pressable buttons' labels and boxes whenever they change.</summary>
+    public bool PrintButtons { get; private set; }
     /// <summary>Each screenshot also writes the boxes of the texts drawn in its frame.</summary>
     public bool TextBoxes { get; private set; }
     /// <summary>
@@ -438,6 +442,10 @@ public sealed class CommandLine
                 case "--print-clock":
                     NoValue();
                     result.PrintClock = true;
+                    break;
+                case "--print-buttons":
+                    NoValue();
+                    result.PrintButtons = true;
                     break;
                 case "--help":
                     NoValue();

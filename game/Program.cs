@@ -105,6 +105,7 @@ public static class Program
         tileHop.Autoplay = options.Autoplay != AutoplayMode.Off;
         tileHop.AutoplayFallAfter = options.AutoplayFailOnce ? 6 : null;
         tileHop.QuitAfterRun = options.QuitAfterRun;
+        tileHop.PrintFlights = options.PrintClock;
         tileHop.ContentKey = contentKey;
         if (modeReplay is { Mode: ReplayFile.TileHopMode })
         {
@@ -174,6 +175,7 @@ public static class Program
         {
             SceneManager.LoadSceneNow(scene);
             Game.Screens.AnalyticsEventViewer.Create(); // F3 on whatever scene the program starts at
+            if (options.PrintButtons) ButtonPrinter.Create();
             report = host.Run(MusicClock.Seconds);
             Debug.Log("the run's loop ended; closing the window and the sound device");
             game = GameResult.Capture(session);
@@ -254,6 +256,7 @@ public static class Program
                 ["matches"] = watched.Differences is { Count: 0 },
                 ["differences"] = new JsonArray((watched.Differences ?? []).Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
                 ["continues"] = controller.Continues,
+                ["seeks"] = watched.Seeks,
             };
         if (controller?.GetComponent<ReplayRecorder>() is not { Last: { } last } replays) return null;
         return new JsonObject
@@ -286,6 +289,7 @@ public static class Program
             ["frameMs"] = Parts(report.FrameMs),
             ["playingFrameMs"] = Parts(report.PlayingFrameMs),
             ["frameCpuMs"] = Parts(report.FrameCpuMs),
+            ["processCpuMs"] = Math.Round(report.ProcessCpuMs, 3),
             ["sceneDrawn"] = new JsonObject
             {
                 ["vertices"] = report.SceneDrawn.Vertices,

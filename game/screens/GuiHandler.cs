@@ -157,7 +157,11 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     public void ReportScore(uint score) => scoreText.SetText(score.ToString(CultureInfo.InvariantCulture));
 
-    public void ShowFail() => continueScreen.SetActive(true);
+    public void ShowFail()
+    {
+        continueScreen.SetActive(true);
+        shotInfo?.Hide();
+    }
 
     // The pause screen carries these two buttons too, so leaving closes it as well.
     public void OnTryAgainPressed()
@@ -214,7 +218,12 @@ public sealed class GuiHandler : Singleton<GuiHandler>, IRunScreens
 
     public void SetHitpoints(int hitPoints) => hitpoints?.SetHitpoints(hitPoints);
 
-    public void ShowShotText(string message, Color32 underlay) => shotInfo?.ShowText(message, underlay);
+    public void ShowShotText(string message, Color32 underlay)
+    {
+        // The miss that takes the last hitpoint is judged after the continue screen is up: its message stays off.
+        if (continueScreen.ActiveInHierarchy) return;
+        shotInfo?.ShowText(message, underlay);
+    }
 
     /// <summary>Invokes <see cref="BackEvent"/> (the pause button's click).</summary>
     public void OnBackButtonPressed() => BackEvent.Invoke();

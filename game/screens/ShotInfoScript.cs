@@ -28,4 +28,12 @@ public sealed class ShotInfoScript : Singleton<ShotInfoScript>
         myText.FontMaterial.SetColor(Material.UnderlayColorName, color);
         myText.FadeTo(0f, 0.3f).SetDelay(animDelay).SetEase(Ease.OutElastic);
     }
+
+    /// <summary>Takes the message off at once (its fade would still show through a screen over the lane).</summary>
+    public void Hide()
+    {
+        Tween.Kill(myText);
+        myText.Transform.LocalScale = System.Numerics.Vector3.One;
+        myText.Alpha = 0f;
+    }
 }

@@ -317,7 +317,7 @@ internal static class Screens
         var problems = new List<string>();
         Expect(problems, "SETTINGS title", shot, 130, 45, 280, 40, White, 0.1);
         Expect(problems, "rows from top to bottom", shot, 40, 240, 20, 570, PanelViolet, 0.6);
-        Expect(problems, "the chosen row lit", shot, 40, 185, 200, 40, LitRow, 0.3);
+        Expect(problems, "the chosen row lit", shot, 40, 150, 200, 40, LitRow, 0.3);
         return problems;
     }
 

@@ -33,6 +33,33 @@ public class ModeScreenshotTests : WindowTest
         return hits;
     }
 
+    /// <summary>
+    /// The share of a picture's visible MISS box that is pink, leaving out columns pink from top
+    /// to bottom of the box (a line through it); 0 when the picture shows no such text.
+    /// </summary>
+    private static double MissLetters(string picture)
+    {
+        var boxes = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(picture, ".texts.json"))).RootElement.GetProperty("texts");
+        Png? shot = null;
+        var best = 0.0;
+        foreach (var t in boxes.EnumerateArray())
+        {
+            if (t.GetProperty("text").GetString() != "MISS" || t.GetProperty("hidden").GetBoolean() || t.GetProperty("alpha").GetSingle() < 0.8f) continue;
+            shot ??= Png.Load(picture);
+            int x0 = Math.Max(0, (int)t.GetProperty("x").GetSingle()), y0 = Math.Max(0, (int)t.GetProperty("y").GetSingle());
+            int x1 = Math.Min(shot.Width, x0 + (int)t.GetProperty("w").GetSingle()), y1 = Math.Min(shot.Height, y0 + (int)t.GetProperty("h").GetSingle());
+            if (x1 <= x0 || y1 <= y0) continue;
+            var letters = 0;
+            for (var x = x0; x < x1; x++)
+            {
+                var column = Count(shot, x, y0, 1, y1 - y0, Pink);
+                if (column < (y1 - y0) * 0.9) letters += column;
+            }
+            best = Math.Max(best, letters / (double)((x1 - x0) * (y1 - y0)));
+        }
+        return best;
+    }
+
     private static readonly (string Mode, int Width)[] Runs =
     [
         ("tap-rhythm", 540), ("gesture", 540), ("dance-and-gun", 540), ("tile-hop", 540),
@@ -73,7 +100,7 @@ public class ModeScreenshotTests : WindowTest
         var height = width * 16 / 9;
         var data = Path.Combine(Path.GetTempPath(), "e2e-shots-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
-        var args = new List<string> { "--data-dir", data, "--window", $"{width}x{height}", "--audio", "silent", "--quit-after-run", "--report", "r.json" };
+        var args = new List<string> { "--data-dir", data, "--window", $"{width}x{height}", "--audio", "silent", "--quit-after-run", "--report", "r.json", "--text-boxes" };
         if (mode == "tile-hop")
         {
             TileHopFolder(data);
@@ -88,7 +115,8 @@ public class ModeScreenshotTests : WindowTest
 
         var r = GameProcess.Run(args, timeoutSeconds: 170);
         Assert.True(r.ExitCode == 0, $"{mode} {width}: exit {r.ExitCode}; stderr:\n{r.Stderr}");
-        var shots = Directory.GetFiles(r.WorkDir, "at-*.png").Order(StringComparer.Ordinal).Select(Png.Load).ToList();
+        var shotFiles = Directory.GetFiles(r.WorkDir, "at-*.png").Order(StringComparer.Ordinal).ToList();
+        var shots = shotFiles.Select(Png.Load).ToList();
         var end = Png.Load(Path.Combine(r.WorkDir, "end.png"));
         Assert.All(shots.Append(end), s => Assert.Equal((width, height), (s.Width, s.Height)));
         var where = $"{mode} at {width}x{height} (pictures in {r.WorkDir})";
@@ -100,6 +128,13 @@ public class ModeScreenshotTests : WindowTest
         Assert.True(landed > 900 * scale * scale, $"no press shown as landed: {where}");
         var missed = shots.Max(s => Count(s, 0, Px(100), width, height - Px(100), Pink));
         Assert.True(missed > 600 * scale * scale, $"no miss shown: {where}");
+        // The lane's left line in the tap mode is the miss text's pink: the miss must be a MISS on screen whose own box
+        // holds its pink letters, not a line running through it. (Tile hop's FALL fades at once; its fall is in the report.)
+        if (mode != "tile-hop")
+        {
+            var letters = shotFiles.Select(MissLetters).Max();
+            Assert.True(letters > 0.2, $"no MISS drawn in pink (the most of its box in pink letters: {letters:0.###}): {where}");
+        }
 
         if (mode == "dance-and-gun")
         {

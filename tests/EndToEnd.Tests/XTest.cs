@@ -30,6 +30,46 @@ internal sealed class XTest : IDisposable
     public void Key(uint keysym, bool down) { XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down, 0); XSync(_display, false); }
     public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down, 0); XSync(_display, false); }
 
+    /// <summary>
+    /// The left button pressed and released at a point of the screen with <paramref name="holdMs"/> between; 0 sends
+    /// them back to back, so they reach the program in one frame, as a quick click on a touchpad does.
+    /// </summary>
+    public void Click(int x, int y, int holdMs = 40)
+    {
+        MovePointer(x, y);
+        Thread.Sleep(60); // the program sees the pointer arrive before the press
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        if (holdMs > 0) { XSync(_display, false); Thread.Sleep(holdMs); }
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XSync(_display, false);
+    }
+
+    /// <summary>The pointer's last motion and the left button's release back to back, so they reach the program in one frame.</summary>
+    public void MoveAndRelease(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XSync(_display, false);
+    }
+
+    /// <summary>A letter, digit or space key down and up, for each character of <paramref name="text"/>.</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text)
+        {
+            Tap(c, holdMs: 20);
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>Where the top-left pixel of the window of this title lies on the screen, or null while there is none.</summary>
+    public (int X, int Y)? WindowOrigin(string title)
+    {
+        if (FindWindow(title) is not { } w) return null;
+        var root = XDefaultRootWindow(_display);
+        return XTranslateCoordinates(_display, w, root, 0, 0, out var x, out var y, out _) != 0 ? (x, y) : null;
+    }
+
     /// <summary>A press and release with <paramref name="holdMs"/> between, as a finger makes it.</summary>
     public void Tap(uint keysym, int holdMs = 40)
     {
@@ -41,6 +81,12 @@ internal sealed class XTest : IDisposable
     /// <summary>The size of the top-level window of this title, or null while there is none.</summary>
     public (int Width, int Height)? WindowSize(string title)
     {
+        if (FindWindow(title) is not { } w) return null;
+        return XGetWindowAttributes(_display, w, out var a) != 0 ? (a.Width, a.Height) : null;
+    }
+
+    private nint? FindWindow(string title)
+    {
         var root = XDefaultRootWindow(_display);
         if (XQueryTree(_display, root, out _, out _, out var children, out var count) == 0) return null;
         try
@@ -51,9 +97,7 @@ internal sealed class XTest : IDisposable
                 if (XFetchName(_display, w, out var name) == 0 || name == 0) continue;
                 var text = Marshal.PtrToStringUTF8(name);
                 XFree(name);
-                if (text != title) continue;
-                if (XGetWindowAttributes(_display, w, out var a) == 0) return null;
-                return (a.Width, a.Height);
+                if (text == title) return w;
             }
             return null;
         }
@@ -89,6 +133,7 @@ internal sealed class XTest : IDisposable
     [DllImport("libX11.so.6")] private static extern int XFetchName(nint display, nint window, out nint name);
     [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(nint display, nint window, out XWindowAttributes attributes);
     [DllImport("libX11.so.6")] private static extern int XFree(nint data);
+    [DllImport("libX11.so.6")] private static extern int XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool down, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool down, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);

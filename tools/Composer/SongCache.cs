@@ -27,6 +27,8 @@ public static class SongCache
         var folder = Path.Combine(cacheDir, FolderName(recipe));
         if (IsComplete(folder))
         {
+            // Renders from before beat maps named their sections get them added once.
+            Composer.BeatMapJson.AddSections(Path.Combine(folder, BeatMapFile), recipe);
             progress?.Report(1);
             return PathsIn(folder);
         }

@@ -19,7 +19,7 @@ internal static class SongComposer
         var style = StylePreset.For(recipe.Style);
         var timing = new SongTiming(recipe.Bpm, sampleRate, style.Swing);
         var slotSeconds = 60.0 / recipe.Bpm;
-        var phrases = Math.Max(5, (int)Math.Round(recipe.LengthSeconds / (BarsPerPhrase * 4 * slotSeconds)));
+        var phrases = PhraseCount(recipe);
         var sections = MergePhrases(PlanPhrases(phrases));
 
         var key = recipe.Key;
@@ -75,6 +75,13 @@ internal static class SongComposer
             LeadCenter = onBeat.Count > 0 ? onBeat[onBeat.Count / 2] : leadBase + 12,
         };
     }
+
+    /// <summary>Four-bar phrases in the song: its wanted length rounded, at least five.</summary>
+    internal static int PhraseCount(SongRecipe recipe)
+        => Math.Max(5, (int)Math.Round(recipe.LengthSeconds / (BarsPerPhrase * 4 * (60.0 / recipe.Bpm))));
+
+    /// <summary>The sections of a recipe's song as <see cref="Compose"/> lays them out, without composing it.</summary>
+    internal static List<SongSection> FormOf(SongRecipe recipe) => MergePhrases(PlanPhrases(PhraseCount(recipe)));
 
     internal static List<SectionKind> PlanPhrases(int phrases)
     {

@@ -42,6 +42,23 @@ public sealed class BeatMap
     /// <summary>Full path of the audio file the map was loaded with, or null for a map built in memory.</summary>
     public string? AudioPath { get; }
 
+    /// <summary>
+    /// The song's named sections in start order, where its chart or its composer names them; empty when none is
+    /// known. They describe the song for the player (a practice's choice of loop) and take no part in playing it.
+    /// </summary>
+    public IReadOnlyList<BeatSection> Sections
+    {
+        get => _sections;
+        init
+        {
+            for (var i = 1; i < value.Count; i++)
+                if (value[i].StartSample <= value[i - 1].StartSample) throw new ArgumentException($"section {i} (\"{value[i].Name}\") does not start after section {i - 1}", nameof(Sections));
+            _sections = value.ToArray();
+        }
+    }
+
+    private readonly BeatSection[] _sections = [];
+
     /// <summary>End of the range the clock processed in its latest update; the load position until it runs.</summary>
     public int LastProcessedSample { get; internal set; }
 

@@ -26,6 +26,9 @@ namespace Engine.Music;
 ///         { "startSample": 22050, "payload": 60 },                 // integer payload
 ///         { "startSample": 44100, "endSample": 66150, "payload": 65 } // endSample defaults to startSample
 ///       ] }
+///   ],
+///   "sections": [                          // optional; the song's named parts, start samples strictly ascending
+///     { "name": "verse", "startSample": 0 }
 ///   ]
 /// }
 /// </code>
@@ -40,7 +43,8 @@ public static class BeatMapFile
     // Music is opened from its header and decoded when a run plays it, not when the song list is read.
     private static readonly Func<string, AudioClip> DefaultAudioLoader = AudioDecoder.Open;
 
-    private static readonly string[] RootFields = ["version", "audio", "sampleRate", "tempo", "tracks"];
+    private static readonly string[] RootFields = ["version", "audio", "sampleRate", "tempo", "tracks", "sections"];
+    private static readonly string[] SectionFields = ["name", "startSample"];
     private static readonly string[] TempoFields = ["startSample", "bpm"];
     private static readonly string[] TrackFields = ["eventId", "events"];
     private static readonly string[] EventFields = ["startSample", "endSample", "payload"];
@@ -100,6 +104,7 @@ public static class BeatMapFile
 
             var tempos = ReadTempos(r, r.Required(root, "tempo", ""));
             var tracks = ReadTracks(r, r.Required(root, "tracks", ""));
+            var sections = root.TryGetProperty("sections", out var sectionArray) ? ReadSections(r, sectionArray) : [];
 
             var audioPath = baseDirectory != null ? Path.GetFullPath(Path.Combine(baseDirectory, audio)) : audio;
             if (audioRoot != null)
@@ -112,7 +117,7 @@ public static class BeatMapFile
             var clip = LoadAudio(loadAudio ?? AudioLoader, audioPath, audio, nameForErrors);
             if (clip.SampleRate != sampleRate)
                 r.Fail("sampleRate", $"is {sampleRate} but audio file \"{audio}\" runs at {clip.SampleRate} Hz");
-            return new BeatMap(clip, sampleRate, tempos, tracks, audioPath);
+            return new BeatMap(clip, sampleRate, tempos, tracks, audioPath) { Sections = sections };
         }
     }
 
@@ -166,9 +171,36 @@ public static class BeatMapFile
             }
             sb.Append(track.Events.Count > 0 ? "\n      ]\n    }" : "]\n    }");
         }
-        sb.Append(map.Tracks.Count > 0 ? "\n  ]\n" : "]\n");
-        sb.Append("}\n");
+        sb.Append(map.Tracks.Count > 0 ? "\n  ]" : "]");
+        if (map.Sections.Count > 0)
+        {
+            sb.Append(",\n  \"sections\": [");
+            for (var i = 0; i < map.Sections.Count; i++)
+                sb.Append(i == 0 ? "\n" : ",\n").Append("    { \"name\": ").Append(Quote(map.Sections[i].Name)).Append(", \"startSample\": ").Append(map.Sections[i].StartSample).Append(" }");
+            sb.Append("\n  ]");
+        }
+        sb.Append("\n}\n");
         return sb.ToString();
+    }
+
+    private static List<BeatSection> ReadSections(Reader r, JsonElement array)
+    {
+        r.ExpectArray(array, "sections");
+        var list = new List<BeatSection>();
+        var i = 0;
+        foreach (var e in array.EnumerateArray())
+        {
+            var at = $"sections[{i}]";
+            r.ExpectObject(e, at, SectionFields);
+            var name = r.String(r.Required(e, "name", at), at + ".name");
+            if (name.Trim().Length == 0) r.Fail(at + ".name", "is empty");
+            var start = r.Sample(r.Required(e, "startSample", at), at + ".startSample");
+            if (list.Count > 0 && start <= list[^1].StartSample)
+                r.Fail(at + ".startSample", $"{start} does not come after the previous section's {list[^1].StartSample}");
+            list.Add(new BeatSection(name, start));
+            i++;
+        }
+        return list;
     }
 
     private static List<TempoSection> ReadTempos(Reader r, JsonElement array)

@@ -28,6 +28,12 @@ public sealed class GameSession
     /// <summary>Counts the ads shown and the rewards granted in this program run.</summary>
     public AdsRecorder? Ads { get; set; }
 
+    /// <summary>
+    /// The command line's song has been opened: once a program run, so a main scene built again (back from a mode)
+    /// leaves the menu to the player.
+    /// </summary>
+    public bool SongOpened { get; set; }
+
     /// <summary>Why the play options could not be carried out (one line for standard error); the program then exits 1.</summary>
     public string? Failure { get; set; }
 

@@ -200,13 +200,14 @@ public sealed class PracticeDirector : Component
             string.Format(CultureInfo.InvariantCulture, "LOOP {0}   {1:0}% HIT", Loops.Count, 100.0 * result.Hits / Math.Max(1, result.TapEvents)),
             string.Format(CultureInfo.InvariantCulture, "{0} PERFECT  {1} GREAT  {2} GOOD  {3} MISSED", result.Perfect, result.Great, result.Good, result.Misses),
         };
-        foreach (var (from, to) in PracticePlan.Sections(_song.Koreography))
+        foreach (var section in PracticePlan.Sections(_song.Koreography))
         {
-            if (to <= _plan.FromSlot || from >= _plan.ToSlot) continue;
-            var inSection = _graded.Where(x => x.Slot >= from && x.Slot < to).ToList();
+            if (section.To <= _plan.FromSlot || section.From >= _plan.ToSlot) continue;
+            var inSection = _graded.Where(x => x.Slot >= section.From && x.Slot < section.To).ToList();
             if (inSection.Count == 0) continue;
             var points = inSection.Sum(x => (double)Judge.PointsOf(x.Grade));
-            lines.Add(string.Format(CultureInfo.InvariantCulture, "BARS {0}-{1}: {2:0}%", from / 4 + 1, to / 4, 100.0 * points / (3.0 * inSection.Count)));
+            var name = section.Name == section.Bars ? section.Bars : $"{section.Name.ToUpperInvariant()} ({section.Bars})";
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1:0}%", name, 100.0 * points / (3.0 * inSection.Count)));
         }
         _summary.SetText(string.Join("\n", lines));
         _panel.SetActive(true);

@@ -38,7 +38,8 @@ public sealed class RunDirector : Component
     private async GameTask Direct()
     {
         await WaitUntil(() => store is { Initialized: true });
-        if (Options.SongId is not uint id) return;
+        if (Options.SongId is not uint id || session.SongOpened) return;
+        session.SongOpened = true;
         await WaitUntil(() => bank.SongsInGame.Any(s => s.ID == id) || songs?.Importer is not { } importer || !(importer.IsBusy || importer.HasWaiting));
         var song = bank.SongsInGame.FirstOrDefault(s => s.ID == id);
         if (song == null)

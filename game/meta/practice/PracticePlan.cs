@@ -28,12 +28,34 @@ public sealed record PracticePlan(double Speed, int FromSlot, int ToSlot)
     /// <summary>Slots in the song (up to the end of its audio).</summary>
     public static int SlotCount(BeatMap map) => SlotSamples(map) is var slot and > 0 ? map.Audio.SampleCount / slot : 0;
 
-    /// <summary>The song's sections: runs of <see cref="SectionSlots"/> slots, the last one shorter.</summary>
-    public static IReadOnlyList<(int From, int To)> Sections(BeatMap map)
+    /// <summary>
+    /// The song's sections in beat slots: the ones its chart or its composer names (each to the next one's start, the
+    /// last to the song's end; a stretch of a bar or more before the first is "Start"), or else runs of <see cref="SectionSlots"/>
+    /// slots named by their bars, the last one shorter.
+    /// </summary>
+    public static IReadOnlyList<PracticeSection> Sections(BeatMap map)
     {
         var count = SlotCount(map);
-        var list = new List<(int, int)>();
-        for (var s = 0; s < count; s += SectionSlots) list.Add((s, Math.Min(count, s + SectionSlots)));
+        var list = new List<PracticeSection>();
+        var slot = SlotSamples(map);
+        if (map.Sections.Count > 0 && slot > 0)
+        {
+            var starts = map.Sections.Select(s => (s.Name, From: (int)Math.Round(s.StartSample / (double)slot))).Where(s => s.From < count).ToList();
+            // Less than a bar before the first section belongs to it; more is a part of its own.
+            if (starts.Count > 0 && starts[0].From is > 0 and < 4) starts[0] = (starts[0].Name, 0);
+            else if (starts.Count > 0 && starts[0].From > 0) starts.Insert(0, ("Start", 0));
+            for (var i = 0; i < starts.Count; i++)
+            {
+                var to = i + 1 < starts.Count ? starts[i + 1].From : count;
+                if (to > starts[i].From) list.Add(new PracticeSection(starts[i].Name, starts[i].From, to));
+            }
+            if (list.Count > 0) return list;
+        }
+        for (var s = 0; s < count; s += SectionSlots)
+        {
+            var section = new PracticeSection("", s, Math.Min(count, s + SectionSlots));
+            list.Add(section with { Name = section.Bars });
+        }
         return list;
     }
 
@@ -59,7 +81,7 @@ public sealed record PracticePlan(double Speed, int FromSlot, int ToSlot)
             return new PracticePlan(ClampSpeed(speed), from, Math.Clamp(b.To * 4, from + 4, slots));
         }
         var density = TapDensity(map);
-        var section = Sections(map).FirstOrDefault(s => density.Skip(s.From).Take(s.To - s.From).Any(n => n > 0), (From: 0, To: Math.Min(slots, SectionSlots)));
+        var section = Sections(map).FirstOrDefault(s => density.Skip(s.From).Take(s.To - s.From).Any(n => n > 0), new PracticeSection("", 0, Math.Min(slots, SectionSlots)));
         return new PracticePlan(ClampSpeed(speed), section.From, section.To);
     }
 

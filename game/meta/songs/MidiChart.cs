@@ -70,6 +70,39 @@ public static class MidiChart
         return (grid, ByPitch(notes, grid, delay), "MIDI chart by pitch", []);
     }
 
+    /// <summary>
+    /// The named sections of a guitar-style chart: its text events "[section NAME]" or "[prc_NAME]" (in the track
+    /// named EVENTS when there is one, else in any track), each on the beat slot nearest to it, underscores read as
+    /// spaces; a later name on the same slot wins. Empty when the chart names none.
+    /// </summary>
+    public static IReadOnlyList<(string Name, int Slot)> Sections(MidiFile file, BeatGrid grid, double delayMs)
+    {
+        var delay = delayMs / 1000.0;
+        var tracks = file.Tracks.Where(t => string.Equals(t.Name, "EVENTS", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (tracks.Count == 0) tracks = file.Tracks.ToList();
+        var bySlot = new SortedDictionary<int, string>();
+        foreach (var e in tracks.SelectMany(t => t.Events).OrderBy(e => e.Seconds))
+        {
+            if (e.MetaType != MidiEvent.MetaText || SectionName(e.Text) is not { } name) continue;
+            var slot = (int)Math.Round(grid.SlotAt(e.Seconds + delay));
+            if (slot >= 0) bySlot[slot] = name;
+        }
+        return bySlot.Select(p => (p.Value, p.Key)).ToList();
+    }
+
+    /// <summary>The name in "[section NAME]" or "[prc_NAME]", or null for any other text.</summary>
+    internal static string? SectionName(string? text)
+    {
+        var t = text?.Trim();
+        if (t is not { Length: > 2 } || t[0] != '[' || t[^1] != ']') return null;
+        t = t[1..^1].Trim();
+        string? name = t.StartsWith("section ", StringComparison.OrdinalIgnoreCase) ? t["section ".Length..]
+            : t.StartsWith("prc_", StringComparison.OrdinalIgnoreCase) ? t["prc_".Length..]
+            : null;
+        name = name?.Replace('_', ' ').Trim();
+        return string.IsNullOrEmpty(name) ? null : string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     private static IEnumerable<(int Slot, MidiNote Note)> OnBeat(IEnumerable<MidiNote> notes, BeatGrid grid, double delay)
     {
         foreach (var n in notes)

@@ -31,12 +31,15 @@ public static class OwnSongImporter
     {
         /// <summary>
         /// For a song charted from its audio: the share of taps within 30 ms of an onset found by
-        /// <see cref="OnsetCheck"/>, a detector independent of the one that chose the taps.
+        /// <see cref="SpectralOnsets"/>, a detector independent of the one that chose the taps.
         /// </summary>
         public double? OnsetShare { get; init; }
 
         /// <summary>For a song with a chart: the chart's offset against its audio and what was done with it.</summary>
         public ChartSync? Sync { get; init; }
+
+        /// <summary>The chart's named sections with their first beat slot (none when it names none).</summary>
+        public IReadOnlyList<(string Name, int Slot)> Sections { get; init; } = [];
 
         /// <summary>Every difficulty of a guitar-style chart with its taps (none for other charts).</summary>
         public IReadOnlyList<(string Name, SortedDictionary<int, int> Taps)> Levels { get; init; } = [];
@@ -180,7 +183,7 @@ public static class OwnSongImporter
             foreach (var late in taps.Keys.Where(k => k >= slots).ToList()) taps.Remove(late);
             foreach (var (_, level) in levels)
                 foreach (var late in level.Keys.Where(k => k >= slots).ToList()) level.Remove(late);
-            plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList() };
+            plan = plan with { Levels = levels.Where(l => l.Taps.Count > 0).ToList(), Sections = MidiChart.Sections(midi, grid, delayMs).Where(x => x.Slot < slots).ToList() };
             if (taps.Count == 0)
                 throw new OwnSongException($"the chart has no usable notes: none of its {midi.Notes.Count} notes falls on a beat inside the audio");
             if (slots < 2) throw new OwnSongException("the audio is shorter than two beats");
@@ -241,7 +244,7 @@ public static class OwnSongImporter
         var taps = plan.Taps.Keys.Select(k => grid.OriginSeconds + k * beat).ToList();
         // Checked against onsets found another way: measured against the onsets the taps were chosen from, every
         // tap would be on one by construction.
-        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, OnsetCheck.Onsets(clip.Samples, clip.Channels, clip.SampleRate)) }, clip);
+        return (plan with { OnsetShare = AudioBeats.ShareNearOnsets(taps, SpectralOnsets.Detect(clip.Samples, clip.Channels, clip.SampleRate)) }, clip);
     }
 
     private static (string Audio, string? Chart, string? Ini) FindFiles(string folder)
@@ -377,6 +380,18 @@ public static class OwnSongImporter
             w.WriteEndArray();
             w.WriteEndObject();
             w.WriteEndArray();
+            if (plan.Sections.Count > 0)
+            {
+                w.WriteStartArray("sections");
+                foreach (var (name, slot) in plan.Sections)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", name);
+                    w.WriteNumber("startSample", plan.Grid.SlotStart(slot));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

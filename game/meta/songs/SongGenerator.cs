@@ -41,8 +41,11 @@ public static class SongGenerator
     /// <summary>The cached folder of a new song if it is rendered, else null.</summary>
     public static string? Cached(GeneratedSongs.Settings s, string cacheRoot)
     {
-        var folder = Path.Combine(cacheRoot, SongCache.FolderName(Recipe(s)));
-        return File.Exists(Path.Combine(folder, SongFolder.FileName)) ? folder : null;
+        var recipe = Recipe(s);
+        var folder = Path.Combine(cacheRoot, SongCache.FolderName(recipe));
+        if (!File.Exists(Path.Combine(folder, SongFolder.FileName))) return null;
+        BeatMapJson.AddSections(Path.Combine(folder, SongCache.BeatMapFile), recipe);
+        return folder;
     }
 
     public static List<GeneratedSongs.Settings> LoadList(string folder)

@@ -44,6 +44,8 @@ public sealed class PlayerController : Component
 
     /// <summary>Raised at each landing judgement with the sideways distance from the tile's centre.</summary>
     public event Action<float>? Landed;
+    /// <summary>Raised when the ball leaves a tile for the next one, with that tile and the flight's seconds.</summary>
+    public event Action<TileController, float>? FlightStarted;
 
     private bool _keySteering;
     private bool _pointerHeld;
@@ -91,7 +93,7 @@ public sealed class PlayerController : Component
                     _keySteering = false;
                     mousePosOMD = e.Position;
                     mousePosOM = e.Position;
-                    playerPosOMD = Transform.Position;
+                    playerPosOMD = SteeredTo();
                     break;
                 case InputEventKind.PointerMove when _pointerHeld:
                     mousePosOM = e.Position;
@@ -104,8 +106,12 @@ public sealed class PlayerController : Component
         }
     }
 
-    // Keys act as a drag: pressing one starts a drag from where the ball is, holding it moves the drag at a steady
-    // speed on the game clock, so the steering does not depend on the frame rate.
+    // A new drag starts from where the last one sent the ball, not from where the ball is on its way there, so a
+    // click while it still eases towards a drag's end leaves it going there.
+    private Vector3 SteeredTo() => Transform.Position with { X = targetPosition.X };
+
+    // Keys act as a drag: pressing one starts a drag from where the ball is steered to, holding it moves the drag at
+    // a steady speed on the game clock, so the steering does not depend on the frame rate.
     private void SteerByKeys()
     {
         var direction = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
@@ -113,7 +119,7 @@ public sealed class PlayerController : Component
         if (!_keySteering)
         {
             _keySteering = true;
-            playerPosOMD = Transform.Position;
+            playerPosOMD = SteeredTo();
             mousePosOMD = Vector2.Zero;
             mousePosOM = Vector2.Zero;
         }
@@ -123,6 +129,7 @@ public sealed class PlayerController : Component
     public void ResetPlayerData()
     {
         Transform.Position = startPosion;
+        targetPosition = startPosion;
         Tween.Kill(Transform);
     }
 
@@ -173,6 +180,7 @@ public sealed class PlayerController : Component
             return;
         }
         Flight = Transform.MoveZTo(jumpToTile.spawnPosition.Z, time).SetEase(Ease.Linear).OnComplete(OnGround);
+        FlightStarted?.Invoke(jumpToTile, time);
         var height = MathF.Max(MathF.Min(time * GameConst.JUMP_HEIGHT, GameConst.MAX_JUMP_HEIGHT), GameConst.MIN_JUMP_HEIGHT);
         Transform.MoveYTo(height, 0.4f * time).SetEase(Ease.OutQuad)
             .OnComplete(() => Transform.MoveYTo(0.5f, 0.6f * time).SetEase(Ease.InSine));

@@ -34,6 +34,8 @@ public sealed class TileHopReplayRecorder : Component
     private int? _seed;
     private Task<string>? _hash;
     private bool _recording;
+    // The last heard sample of the run: leaving stops the music before the scene goes, and the clock reads 0 then.
+    private int _heard;
 
     public TileHopReplayRecorder() => _closing = () => End("closed");
 
@@ -91,6 +93,7 @@ public sealed class TileHopReplayRecorder : Component
             _five = _three = _one = _combo = _bestCombo = 0;
         }
         if (!_recording || stage != GameStage.Start) return;
+        _heard = Math.Max(_heard, HeardSample);
         while (_steering.Count * ReplayFile.SteeringSeconds <= _game.SongTime) _steering.Add(_ball.Transform.Position.X);
     }
 
@@ -99,7 +102,7 @@ public sealed class TileHopReplayRecorder : Component
     {
         _startInput = Input.GetMouseButtonDown(0) ? "Mouse0"
             : Input.Presses.FirstOrDefault(p => p.Kind == PressKind.Key) is { Kind: PressKind.Key } key ? key.Key.ToString() : "Space";
-        _startSample = HeardSample;
+        _startSample = _heard = HeardSample;
         _seed = _game.RunSeed;
         _recording = true;
         var clip = _game.mainAudio.Clip;
@@ -136,7 +139,7 @@ public sealed class TileHopReplayRecorder : Component
             Seed = _seed,
             Steering = _steering.ToList(),
             Landings = _landings.ToList(),
-            EndSample = HeardSample,
+            EndSample = Math.Max(_heard, HeardSample),
             Ending = ending,
             Result = result,
         };
@@ -237,12 +240,17 @@ public sealed class TileHopReplayDirector : Component, ITileHopPilot
             PressStart();
             return;
         }
-        if (replay.Ending is "left" or "closed" && game.gameStage == GameStage.Start && game.SongTime * replay.SampleRate >= replay.EndSample)
-        {
-            recorder.End(replay.Ending);
-            if (replay.Ending == "closed" && fromCommandLine) Application.Quit();
-            else flow.BackToPicker();
-        }
+        // A recording that was left stops where it stopped: once its landings are all judged and its last sample heard.
+        if (replay.Ending is "left" or "closed" && game.gameStage == GameStage.Start && _landing >= (replay.Landings?.Count ?? 0)
+            && game.SongTime * replay.SampleRate >= replay.EndSample) Leave();
+    }
+
+    private void Leave()
+    {
+        if (Ended) return;
+        recorder.End(replay.Ending);
+        if (replay.Ending == "closed" && fromCommandLine) Application.Quit();
+        else flow.BackToPicker();
     }
 
     private void PressStart()
@@ -278,7 +286,13 @@ public sealed class TileHopReplayDirector : Component, ITileHopPilot
 
     public void BeforeLanding(PlayerController ball)
     {
-        if (replay.Landings is not { } landings || _landing >= landings.Count) return;
+        if (replay.Landings is not { } landings) return;
+        if (_landing >= landings.Count)
+        {
+            // A landing the recording never reached: it was left before it, a moment sooner than this watch came here.
+            if (replay.Ending is "left" or "closed") Leave();
+            return;
+        }
         var p = ball.Transform.Position;
         ball.Transform.Position = p with { X = landings[_landing++] };
     }

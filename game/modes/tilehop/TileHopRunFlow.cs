@@ -53,10 +53,13 @@ public sealed class TileHopRunFlow : Component
             _bestCombo = Math.Max(_bestCombo, _combo);
             ShowLanding(points);
         };
-        PlayerController.Instance.Landed += offset =>
+        var ball = PlayerController.Instance;
+        ball.Landed += offset =>
         {
             _stats.Landings++;
             _stats.MaxOffset = Math.Max(_stats.MaxOffset, offset);
+            // Judged before the landing tile leaves the list: the first one is the tile landed on.
+            if (_game.listTilesActive.Count > 0) _stats.LandingOffsets.Add(ball.Transform.Position.X - _game.listTilesActive[0].spawnPosition.X);
         };
         _game.ResultShown += OnResult;
     }
@@ -104,6 +107,15 @@ public sealed class TileHopRunFlow : Component
     {
         _stats.Song = song.Name;
         session.Stats = _stats;
+        if (session.PrintFlights)
+        {
+            var ball = PlayerController.Instance;
+            ball.FlightStarted += (to, seconds) =>
+            {
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hop {ball.Transform.Position.X:0.####} {to.spawnPosition.X:0.####} {seconds:0.####}"));
+                Console.Out.Flush();
+            };
+        }
     }
 
     protected override void Update()

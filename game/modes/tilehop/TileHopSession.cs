@@ -25,6 +25,8 @@ public sealed class TileHopSession : IReportSection
     /// <summary>A song was opened for the command line (by name, or the autoplay's first shipped song).</summary>
     public bool AutoplayPicked { get; set; }
     public bool QuitAfterRun { get; set; }
+    /// <summary>Print "hop BALL_X TILE_X SECONDS" on standard output as the ball leaves each tile (--print-clock).</summary>
+    public bool PrintFlights { get; set; }
     /// <summary>
     /// Key for enciphered note content, read from the stored settings at start-up (the first picker makes one when
     /// there is none); null reads only plain content.
@@ -49,6 +51,7 @@ public sealed class TileHopSession : IReportSection
             ["threePoints"] = s.Three,
             ["onePoint"] = s.One,
             ["maxLandingOffset"] = Math.Round(s.MaxOffset, 4),
+            ["landingOffsets"] = new JsonArray(s.LandingOffsets.Select(o => (JsonNode?)JsonValue.Create(Math.Round(o, 4))).ToArray()),
             ["tilesCreated"] = s.TilesCreated,
             ["replays"] = s.Replays,
         };
@@ -70,6 +73,8 @@ public sealed class TileHopRunStats
     public int One;
     /// <summary>Largest sideways distance of a landing from its tile's centre.</summary>
     public float MaxOffset;
+    /// <summary>Each landing's sideways place of the ball from its tile's centre (right positive), in order.</summary>
+    public List<float> LandingOffsets = new();
     public int TilesCreated;
     public int Replays;
 }

@@ -27,7 +27,7 @@ public sealed class PracticeScreen : Component
     private Text _rules = null!;
     private readonly List<(GameObject Row, Text Line, Button Watch, Button Delete)> _rows = new();
     private SongSetup? _shown;
-    private IReadOnlyList<(int From, int To)> _sections = [];
+    private IReadOnlyList<PracticeSection> _sections = [];
     private int _section;
     private IReadOnlyList<ReplayLibrary.Entry> _entries = [];
 
@@ -52,6 +52,20 @@ public sealed class PracticeScreen : Component
     public bool IsOpen => root.ActiveSelf;
     public IReadOnlyList<ReplayLibrary.Entry> Replays => _entries;
 
+    /// <summary>The shown song's sections, as LOOP steps through them.</summary>
+    public IReadOnlyList<PracticeSection> Sections => _sections;
+
+    /// <summary>What LOOP shows: the section's name when the loop is one, else its bars.</summary>
+    public string LoopName
+    {
+        get
+        {
+            var (from, to) = LoopSlots;
+            var section = _sections.FirstOrDefault(s => s.From == from && s.To == to);
+            return section.Name is { Length: > 0 } name ? name.ToUpperInvariant() : new PracticeSection("", from, to).Bars;
+        }
+    }
+
     /// <summary>START PRACTICE: the song, the speed and the loop in beat slots.</summary>
     public event Action<SongSetup, double, (int From, int To)>? PracticeRequested;
     /// <summary>WATCH on a replay.</summary>
@@ -71,9 +85,13 @@ public sealed class PracticeScreen : Component
 
         screen._speedValue = screen.ArrowRow(t, "SPEED", 640, () => screen.ChangeSpeed(-1), () => screen.ChangeSpeed(+1));
         screen._sectionValue = screen.ArrowRow(t, "LOOP", 500, () => screen.ChangeSection(-1), () => screen.ChangeSection(+1));
-        screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 320));
+        // A section's name can be longer than "BARS 1-8".
+        screen._sectionValue.AutoSize = true;
+        screen._sectionValue.FontSizeMin = 32;
+        screen._sectionValue.FontSizeMax = 52;
+        screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 300));
         screen._timeline.Chosen += bars => screen.ChooseBars(bars.From, bars.To);
-        Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 205), new Vector2(1000, 44));
+        Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 193), new Vector2(1000, 44));
         screen._rules = Label("Rules", t, RulesText, 34, UiPalette.Green, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 48), bold: true);
         screen._start = GlowButton("StartPracticeButton", t, "START PRACTICE", new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 140), UiPalette.Green, 58);
         screen._start.OnClick.AddListener(screen.StartPractice);
@@ -162,7 +180,7 @@ public sealed class PracticeScreen : Component
     {
         if (_sections.Count == 0) return;
         _section = (_section + steps + _sections.Count) % _sections.Count;
-        LoopSlots = _sections[_section];
+        LoopSlots = (_sections[_section].From, _sections[_section].To);
         ShowLoop();
     }
 
@@ -177,12 +195,12 @@ public sealed class PracticeScreen : Component
     private void ShowLoop()
     {
         var (from, to) = LoopSlots;
-        _sectionValue.SetText(string.Format(CultureInfo.InvariantCulture, "BARS {0}-{1}", from / 4 + 1, (to + 3) / 4));
+        _sectionValue.SetText(LoopName);
         if (_shown == null) return;
         var density = PracticePlan.TapDensity(_shown.Koreography);
         var perBar = new int[(density.Length + 3) / 4];
         for (var i = 0; i < density.Length; i++) perBar[i / 4] += density[i];
-        _timeline.Show(perBar, (from / 4, (to + 3) / 4));
+        _timeline.Show(perBar, (from / 4, (to + 3) / 4), _sections.Select(s => (s.Name.ToUpperInvariant(), s.From / 4f)).ToList());
     }
 
     private void StartPractice()

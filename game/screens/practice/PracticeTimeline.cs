@@ -7,13 +7,18 @@ using static Game.Ui.UiWidgets;
 namespace Game.Screens.Practice;
 
 /// <summary>
-/// The song along a strip, one bar per column, each as tall as its tap events are many; the chosen loop is lit.
-/// Pressing and dragging on the strip chooses the bars from where the press began to where the pointer is.
+/// The song along a strip, one bar per column, each as tall as its tap events are many; the chosen loop is lit, and
+/// the song's sections are marked by a line at each start with its name above the strip, in the lower of two rows
+/// with room for it (a name with room in neither is left out). Pressing and dragging on the strip chooses the bars from where the press began to
+/// where the pointer is.
 /// </summary>
 public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHandler
 {
-    public const float Width = 980, Height = 170;
+    public const float Width = 980, Height = 150;
+    // 32 of the 1920 reference rows stay 12 pixels high in a landscape window.
+    public const float SectionFontSize = 32, SectionRowHeight = 34;
     private readonly List<Image> _columns = new();
+    private readonly List<(Image Line, Text Name)> _marks = new();
     private Image _selection = null!;
     private RectTransform _area = null!;
     private int _bars;
@@ -38,8 +43,11 @@ public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHand
         return timeline;
     }
 
-    /// <summary>Draws <paramref name="tapsPerBar"/> and lights <paramref name="selection"/>.</summary>
-    public void Show(IReadOnlyList<int> tapsPerBar, (int From, int To) selection)
+    /// <summary>The section names drawn above the strip, left to right.</summary>
+    public IEnumerable<string> ShownSectionNames => _marks.Where(m => m.Name.GameObject.ActiveSelf).Select(m => m.Name.Value);
+
+    /// <summary>Draws <paramref name="tapsPerBar"/>, lights <paramref name="selection"/> and marks <paramref name="sections"/> (their names and first bars).</summary>
+    public void Show(IReadOnlyList<int> tapsPerBar, (int From, int To) selection, IReadOnlyList<(string Name, float FromBar)>? sections = null)
     {
         _bars = Math.Max(1, tapsPerBar.Count);
         while (_columns.Count < tapsPerBar.Count)
@@ -61,6 +69,43 @@ public sealed class PracticeTimeline : Component, IPointerDownHandler, IDragHand
             rt.SizeDelta = new Vector2(Math.Max(1, width - 2), tapsPerBar[i] == 0 ? 2 : 6 + (Height - 18) * tapsPerBar[i] / max);
         }
         Select(selection);
+        ShowSections(sections ?? []);
+    }
+
+    private void ShowSections(IReadOnlyList<(string Name, float FromBar)> sections)
+    {
+        while (_marks.Count < sections.Count)
+        {
+            var line = Picture($"SectionLine{_marks.Count}", _area.Transform, null, UiPalette.TextMuted.WithAlpha(0.7f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(2, Height));
+            line.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            line.RaycastTarget = false;
+            var name = Label($"Section{_marks.Count}", _area.Transform, "", SectionFontSize, UiPalette.TextBright, new Vector2(0f, 1f), Vector2.Zero, new Vector2(200, SectionRowHeight), bold: true, align: TextAlignment.Left);
+            name.RectTransform.Pivot = new Vector2(0f, 0f);
+            name.RaycastTarget = false;
+            _marks.Add((line, name));
+        }
+        var width = Width / _bars;
+        var freeFrom = new[] { float.MinValue, float.MinValue };
+        for (var i = 0; i < _marks.Count; i++)
+        {
+            var (line, name) = _marks[i];
+            var shown = i < sections.Count;
+            line.GameObject.SetActive(shown);
+            name.GameObject.SetActive(false);
+            if (!shown) continue;
+            var x = sections[i].FromBar * width;
+            line.RectTransform.AnchoredPosition = new Vector2(x, 0);
+            var text = sections[i].Name;
+            // The drawn font runs a little wider than the layout's estimate.
+            var textWidth = TextMetrics.MeasureWidth(text, SectionFontSize, true) * 1.2f + 4;
+            var row = x >= freeFrom[0] ? 0 : x >= freeFrom[1] ? 1 : -1;
+            if (row < 0 || x + textWidth > Width + 40) continue;
+            name.SetText(text);
+            name.RectTransform.SizeDelta = new Vector2(textWidth, SectionRowHeight);
+            name.RectTransform.AnchoredPosition = new Vector2(x + 3, 2 + row * SectionRowHeight);
+            name.GameObject.SetActive(true);
+            freeFrom[row] = x + textWidth + 14;
+        }
     }
 
     private void Select((int From, int To) selection)

@@ -16,9 +16,10 @@ namespace Game.Screens.Preferences;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
-    public enum Row { Music, Effects, Offset, Calibrate, TapKey, BackKey, Fullscreen, FrameCap, RenderScale, HitErrorBar, Reset, Done }
+    public enum Row { Music, Effects, Offset, Calibrate, TapKey, BackKey, KeyBounce, Fullscreen, FrameCap, RenderScale, HitErrorBar, Reset, Done }
 
-    private const float RowHeight = 118;
+    // Thirteen rows between the version line and the hint at the bottom.
+    private const float RowHeight = 110;
     private readonly Dictionary<Row, Text> _values = new();
     private readonly Dictionary<Row, Text> _captions = new();
     private readonly Dictionary<Row, Image> _highlights = new();
@@ -70,6 +71,7 @@ public sealed class SettingsScreen : Component
         Row.Calibrate => "CALIBRATE OFFSET",
         Row.TapKey => "TAP KEY",
         Row.BackKey => "BACK KEY",
+        Row.KeyBounce => "KEY BOUNCE",
         Row.Fullscreen => "FULLSCREEN",
         Row.FrameCap => "FRAME CAP",
         Row.RenderScale => "3D RESOLUTION",
@@ -78,7 +80,7 @@ public sealed class SettingsScreen : Component
         _ => "DONE",
     };
 
-    private static bool HasArrows(Row row) => row is Row.Music or Row.Effects or Row.Offset or Row.Fullscreen or Row.FrameCap or Row.RenderScale or Row.HitErrorBar;
+    private static bool HasArrows(Row row) => row is Row.Music or Row.Effects or Row.Offset or Row.KeyBounce or Row.Fullscreen or Row.FrameCap or Row.RenderScale or Row.HitErrorBar;
 
     private void BuildRow(Transform parent, Row row, float y)
     {
@@ -163,7 +165,7 @@ public sealed class SettingsScreen : Component
         Refresh();
     }
 
-    /// <summary>Left/Right on a row: steps a volume by a tenth, the offset by 5 ms, flips a switch, cycles the cap.</summary>
+    /// <summary>Left/Right on a row: steps a volume by a tenth, the offset by 5 ms, the key bounce by 1 ms, flips a switch, cycles the cap.</summary>
     public void Change(Row row, int direction)
     {
         var s = preferences.Current;
@@ -172,6 +174,7 @@ public sealed class SettingsScreen : Component
             Row.Music => s with { MusicVolume = PlayerSettings.ClampVolume(MathF.Round(s.MusicVolume * 10 + direction) / 10f) },
             Row.Effects => s with { EffectsVolume = PlayerSettings.ClampVolume(MathF.Round(s.EffectsVolume * 10 + direction) / 10f) },
             Row.Offset => s.WithOffsetStep(5 * direction),
+            Row.KeyBounce => s with { KeyBounceMs = Math.Clamp(s.KeyBounceMs + direction, 0, PlayerSettings.MaxKeyBounceMs) },
             Row.Fullscreen => s with { Fullscreen = !s.Fullscreen },
             Row.FrameCap => s with { FrameCap = s.StepFrameCap(direction) },
             Row.RenderScale => s with { RenderScale = s.StepRenderScale(direction) },
@@ -205,6 +208,7 @@ public sealed class SettingsScreen : Component
                 Row.Offset => (s.EffectiveOffsetMs > 0 ? "+" : "") + s.EffectiveOffsetMs.ToString(CultureInfo.InvariantCulture) + " MS",
                 Row.TapKey => _binding == Row.TapKey ? "PRESS A KEY" : s.TapKey.ToString().ToUpperInvariant(),
                 Row.BackKey => _binding == Row.BackKey ? "PRESS A KEY" : s.BackKey.ToString().ToUpperInvariant(),
+                Row.KeyBounce => s.KeyBounceMs == 0 ? "OFF" : s.KeyBounceMs.ToString(CultureInfo.InvariantCulture) + " MS",
                 Row.Fullscreen => s.Fullscreen ? "ON" : "OFF",
                 Row.FrameCap => PlayerSettings.FrameCapLabel(s.FrameCap),
                 Row.RenderScale => PlayerSettings.RenderScaleLabel(s.RenderScale),

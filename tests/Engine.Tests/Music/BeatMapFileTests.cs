@@ -21,6 +21,7 @@ public sealed class BeatMapFileTests
             sb.Append($"track {track.EventId}\n");
             foreach (var e in track.Events) sb.Append($"  {e}\n");
         }
+        foreach (var section in map.Sections) sb.Append($"section {section.Name} @{section.StartSample}\n");
         return sb.ToString();
     }
 
@@ -82,6 +83,10 @@ public sealed class BeatMapFileTests
     [InlineData("\"eventId\": \"MidiNote\", |", "tracks[0].eventId: is missing")]
     [InlineData("] } ] }|] }, { \"eventId\": \"MidiNote\", \"events\": [] } ] }", "tracks[1].eventId: \"MidiNote\" is the event ID of an earlier track too")]
     [InlineData("\"sampleRate\": 1000|\"sampleRate\": 44100", "sampleRate: is 44100 but audio file \"a.ogg\" runs at 1000 Hz")]
+    [InlineData("] } ] }|] } ], \"sections\": [ { \"name\": \"a\", \"startSample\": 10 }, { \"name\": \"b\", \"startSample\": 10 } ] }", "sections[1].startSample: 10 does not come after the previous section's 10")]
+    [InlineData("] } ] }|] } ], \"sections\": [ { \"name\": \" \", \"startSample\": 10 } ] }", "sections[0].name: is empty")]
+    [InlineData("] } ] }|] } ], \"sections\": [ { \"title\": \"a\", \"startSample\": 10 } ] }", "sections[0]: unknown field \"title\"")]
+    [InlineData("] } ] }|] } ], \"sections\": { } }", "sections: must be a list")]
     public void A_broken_map_names_the_file_the_place_and_the_fault(string edit, string fault)
     {
         var json = edit.Contains('|') ? Replace(Valid, edit) : edit;

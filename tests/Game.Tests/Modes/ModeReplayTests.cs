@@ -81,6 +81,29 @@ public sealed class ModeReplayTests
     }
 
     [Fact]
+    public void A_run_left_mid_song_is_kept_as_left_and_its_replay_stops_there_with_the_same_counts()
+    {
+        using var mode = new ModeScene(TapRhythmScene.BuildIndex, Payloads, autoplay: AutoplayMode.Exact);
+        var first = mode.Run;
+        mode.PlayTo(4200);
+        var recorder = RecorderOf(first);
+        // REPLAY's way out: the scene is built again, so this run is left where it stands.
+        mode.Session.Part<ModeReplaySession>().Pending = null;
+        mode.Load();
+        var left = recorder.Last!;
+        Assert.Equal("left", left.Ending);
+        Assert.True(File.Exists(recorder.LastPath), "a left run was not written");
+        Assert.InRange(left.EndSample, 4200, 4300);
+        Assert.False(left.Result.Finished);
+        Assert.True(left.Result.Score >= 2, $"{left.Result}");
+
+        var watched = Watch(mode, left);
+        Assert.Empty(watched.Differences!);
+        Assert.False(mode.Run.IsFinished);
+        Assert.Equal((int)left.Result.Score, mode.Run.Hits);
+    }
+
+    [Fact]
     public void Gesture_drags_are_recorded_as_drags_and_swipe_again_at_their_samples()
     {
         using var mode = new ModeScene(GestureScene.BuildIndex, Payloads);

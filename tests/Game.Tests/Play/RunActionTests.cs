@@ -125,7 +125,7 @@ public sealed class RunActionTests
         Assert.Equal(0u, scene.Controller.CurrentScore);
     }
 
-    // |--N60----(s+h)-x--|  the miss takes the last hitpoint: the continue screen, the lose pose, the music stops
+    // |--N60----(s+h)-x--|  the miss takes the last hitpoint: the continue screen, the lose pose, the music stops, no miss message
     [Fact]
     public void A_miss_that_takes_the_last_hitpoint_fails_the_run()
     {
@@ -141,6 +141,9 @@ public sealed class RunActionTests
         Assert.False(scene.Player.IsPlaying);
         var animator = scene.Dancer.myAnimator;
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Lose") || animator.GetNextStateInfo(0).IsName("Lose"));
+        // The miss's message does not fade out behind the continue screen's ring.
+        scene.Host.Advance(0.2, 0.05);
+        Assert.Equal(0f, ShotInfoScript.Instance!.myText.EffectiveAlpha);
     }
 
     // on beat:  |---x---s---|  the shot's sound is tied to s, nothing sounds at the tap

@@ -14,10 +14,15 @@ public sealed class RunDirectorTests
         var bank = GameObject.Create<SongBank>("Songs");
         bank.songsInGame = new List<SongSetup> { scene.Song };
         var session = new GameSession(options);
+        AddDirector(scene, session, bank);
+        return session;
+    }
+
+    private static void AddDirector(HudScene scene, GameSession session, SongBank bank)
+    {
         var director = new GameObject("Director").AddComponent<RunDirector>();
         director.session = session;
         (director.store, director.bank, director.menu, director.controller, director.gui) = (scene.Data, bank, scene.Menu, scene.Controller, scene.Gui);
-        return session;
     }
 
     [Fact]
@@ -38,6 +43,21 @@ public sealed class RunDirectorTests
 
         scene.Host.Advance(3.1);
         Assert.True(scene.Player.IsPlaying);
+    }
+
+    [Fact]
+    public void The_song_is_opened_once_a_program_run_not_again_by_a_main_scene_built_anew()
+    {
+        using var scene = new HudScene();
+        var session = Direct(scene, new PlayOptions { SongId = scene.Song.ID });
+        scene.Host.Advance(0.2);
+        Assert.Same(scene.Song, scene.Controller.CurrentSong);
+        scene.Controller.ExitGame();
+
+        // Back from a mode, the main scene is built again with a director of its own on the same session.
+        AddDirector(scene, session, GameObject.FindObjectOfType<SongBank>()!);
+        scene.Host.Advance(0.5);
+        Assert.Null(scene.Controller.CurrentSong);
     }
 
     [Fact]

@@ -73,6 +73,22 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_key_bounce_row_steps_a_millisecond_within_its_range_and_the_input_takes_it_at_once()
+    {
+        Assert.Equal("8 MS", _screen.ValueText(SettingsScreen.Row.KeyBounce));
+        Assert.True(_host.Click(Find(SettingsScreen.Row.KeyBounce, "More")));
+        Assert.True(_host.Click(Find(SettingsScreen.Row.KeyBounce, "More")));
+        Assert.Equal(("10 MS", 10, 0.010), (_screen.ValueText(SettingsScreen.Row.KeyBounce), PlayerSettings.Load().KeyBounceMs, InputSystem.KeyBounceSeconds));
+
+        for (var i = 0; i < 11; i++) Assert.True(_host.Click(Find(SettingsScreen.Row.KeyBounce, "Less")));
+        Assert.Equal(("OFF", 0, 0.0), (_screen.ValueText(SettingsScreen.Row.KeyBounce), PlayerSettings.Load().KeyBounceMs, InputSystem.KeyBounceSeconds));
+
+        _screen.preferences.Change(_screen.preferences.Current with { KeyBounceMs = PlayerSettings.MaxKeyBounceMs });
+        Assert.True(_host.Click(Find(SettingsScreen.Row.KeyBounce, "More")));
+        Assert.Equal(("50 MS", 50), (_screen.ValueText(SettingsScreen.Row.KeyBounce), PlayerSettings.Load().KeyBounceMs));
+    }
+
+    [Fact]
     public void A_key_row_takes_the_next_key_and_refuses_the_other_actions_key()
     {
         Assert.True(_host.Click(Find(SettingsScreen.Row.TapKey, "Face")));

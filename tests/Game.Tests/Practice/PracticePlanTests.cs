@@ -57,8 +57,9 @@ public sealed class PracticePlanTests
     {
         var song = Song();
         var map = song.Koreography;
-        // 24 slots of events plus 4 of audio: 28 slots, one section of 28 (sections are 32 slots).
-        Assert.Equal([(0, 28)], PracticePlan.Sections(map));
+        // 24 slots of events plus 4 of audio: 28 slots, one section of 28 (sections are 32 slots), named by its bars
+        // as the song names none.
+        Assert.Equal([new PracticeSection("BARS 1-7", 0, 28)], PracticePlan.Sections(map));
         var density = PracticePlan.TapDensity(map);
         Assert.Equal(28, density.Length);
         Assert.Equal(22, density.Sum());

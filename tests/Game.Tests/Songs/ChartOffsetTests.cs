@@ -84,18 +84,4 @@ public sealed class ChartOffsetTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("chart offset\t+6", StringComparison.Ordinal) && l.Contains("kept: song.ini gives a delay"));
         Assert.Contains(lines, l => l.StartsWith("taps on onsets\t", StringComparison.Ordinal) && l.Contains("before") && l.Contains("after"));
     }
-
-    [Fact]
-    public void Onsets_from_the_spectrum_lie_within_3_ms_of_clicks()
-    {
-        var clicks = new[] { 0.25, 0.61, 1.003, 1.5, 2.2 };
-        var audio = new float[3 * Rate];
-        var noise = new Random(3);
-        for (var i = 0; i < audio.Length; i++) audio[i] = (float)(noise.NextDouble() - 0.5) * 0.002f;
-        foreach (var c in clicks)
-            for (var i = 0; i < 400; i++) audio[(int)(c * Rate) + i] += 0.8f * MathF.Exp(-i / 80f) * MathF.Sin(i * 0.9f);
-        var found = SpectralOnsets.Detect(audio, 1, Rate);
-        Assert.Equal(clicks.Length, found.Count);
-        Assert.All(clicks.Zip(found), p => Assert.InRange(p.Second - p.First, -0.003, 0.003));
-    }
 }

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using System.Text;
 using Composer;
 using Engine.Music.Midi;
@@ -33,7 +34,7 @@ public sealed class OwnSongImportTests : IDisposable
     /// chords) plus an off-beat note, easy only every fourth tap. The audio starts after <paramref name="leadMs"/>
     /// of silence, which song.ini's delay accounts for.
     /// </summary>
-    private string MakeFolder(string name, int leadMs = 0, bool ini = true)
+    private string MakeFolder(string name, int leadMs = 0, bool ini = true, Action<MidiWriter>? more = null)
     {
         var song = Song.Value;
         var folder = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
@@ -61,6 +62,7 @@ public sealed class OwnSongImportTests : IDisposable
             if (taps++ % 4 == 0) midi.AddNote(track, 0, 60 + lanes[0], 100, slot * 480L, 120);
         }
         midi.AddNote(track, 0, 98, 100, 3 * 480 + 240, 60); // between beats 3 and 4: not a tap
+        more?.Invoke(midi);
         File.WriteAllBytes(Path.Combine(folder, "notes.mid"), midi.ToBytes());
         if (ini) File.WriteAllText(Path.Combine(folder, "song.ini"), $"[song]\nname = My Tune\nartist = Me\ndelay = {leadMs}\n");
         return folder;
@@ -138,6 +140,45 @@ public sealed class OwnSongImportTests : IDisposable
         Assert.Equal("beatmap.json", manifest.BeatMap);
     }
 
+    /// <summary>
+    /// Section names in the EVENTS track as guitar-style charts carry them, both spellings, with other text beside
+    /// them (a lighting cue, a section a hair off its beat); without any, eight-bar runs.
+    /// </summary>
+    [Theory]
+    // The audio starts 120 ms late, so the chart's beat 0 is the lane's slot 1 (the intro takes the slot before it).
+    [InlineData(true, "Intro 0-9, verse 1 9-21, chorus big 21-45, outro 45-end")]
+    [InlineData(false, "BARS 1-8 0-32, BARS 9-16 32-64, BARS 17-")]
+    public void A_charts_section_events_name_the_practice_sections_and_without_them_the_song_has_eight_bar_runs(bool named, string expected)
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_dir, "songs")).FullName;
+        MakeFolder(Path.Combine("songs", "s"), 120, more: named ? m =>
+        {
+            var events = m.AddTrack("EVENTS");
+            m.AddText(events, 0, "[section Intro]");
+            m.AddText(events, 8 * 480, "[prc_verse_1]");
+            m.AddText(events, 8 * 480, "[lighting (chase)]");
+            m.AddText(events, 20 * 480 + 20, "[section chorus_big]");
+            m.AddText(events, 44 * 480, "[prc_outro]");
+        } : null);
+        var song = Assert.Single(SongLibrary.LoadAll(OwnSongImporter.EnsureAll(root, Path.Combine(_dir, "cache"))));
+
+        var map = song.Koreography;
+        var end = Game.Meta.Practice.PracticePlan.SlotCount(map);
+        var sections = string.Join(", ", Game.Meta.Practice.PracticePlan.Sections(map).Select(s => s.To == end ? $"{s.Name} {s.From}-end" : $"{s.Name} {s.From}-{s.To}"));
+        Assert.StartsWith(expected, sections);
+        Assert.Equal(named ? 4 : 0, map.Sections.Count);
+    }
+
+    [Theory]
+    [InlineData("[section verse_1]", "verse 1")]
+    [InlineData("[prc_chorus_2a]", "chorus 2a")]
+    [InlineData(" [section  Guitar  Solo ] ", "Guitar Solo")]
+    [InlineData("[lighting (chase)]", null)]
+    [InlineData("[section ]", null)]
+    [InlineData("section verse", null)]
+    [InlineData("[prc_]", null)]
+    public void A_section_event_gives_its_name(string text, string? name) => Assert.Equal(name, MidiChart.SectionName(text));
+
     [Fact]
     public void An_imported_folder_loads_as_a_free_playable_song_with_a_stable_id_and_is_cached()
     {
@@ -180,7 +221,7 @@ public sealed class OwnSongImportTests : IDisposable
         var (plan, audio) = OwnSongImporter.Analyse(folder);
         // The figure comes from a second detector and can fail: the same taps 60 ms off (a 32nd note at this tempo,
         // between the song's 16ths) land on few of its onsets.
-        var onsets = OnsetCheck.Onsets(audio.Samples, audio.Channels, audio.SampleRate);
+        var onsets = SpectralOnsets.Detect(audio.Samples, audio.Channels, audio.SampleRate);
         var shifted = plan.Taps.Keys.Select(k => plan.Grid.OriginSeconds + k * 60 / plan.Grid.Bpm + 0.060).ToList();
         var offShare = AudioBeats.ShareNearOnsets(shifted, onsets);
         audio.Release();
@@ -190,7 +231,7 @@ public sealed class OwnSongImportTests : IDisposable
         var beat = 60 / song.Bpm;
         var off = Math.Abs(plan.Grid.FirstBeatSeconds - leadMs / 1000.0) % beat;
         Assert.True(Math.Min(off, beat - off) <= 0.020, $"first beat at {plan.Grid.FirstBeatSeconds:0.000} s, lead-in {leadMs} ms");
-        // Measured by the second detector (90-93 % on this song; the same taps 60 ms late: 8-10 %).
+        // Measured by the spectral detector (100 % on this song; the same taps 60 ms late: 7-18 %).
         Assert.True(plan.OnsetShare >= 0.85, $"taps on onsets: {plan.OnsetShare:P1}");
         Assert.True(offShare <= 0.25, $"taps 60 ms off the beat still on onsets: {offShare:P1}");
         // Dense enough to play: at least half as many taps as the composer's own chart.

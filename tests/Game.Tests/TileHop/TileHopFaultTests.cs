@@ -28,15 +28,15 @@ public sealed class TileHopFaultTests : IDisposable
         stage.Step();
         stage.Host.PointerUp(dragTo, 500);
         stage.Advance(0.4);
-        var settled = stage.Ball.Transform.Position.X;
-        Assert.InRange(settled, (dragTo - 200) / 100 - 0.01f, (dragTo - 200) / 100 + 0.01f);
+        var steered = (dragTo - 200) / 100;
+        Assert.InRange(stage.Ball.Transform.Position.X, steered - 0.01f, steered + 0.01f);
 
-        // A quick click elsewhere: down and up reach the game in the same frame.
+        // A quick click elsewhere: down and up reach the game in the same frame. The ball stays where the drag sent it.
         stage.Host.Press(clickAt, 700);
         stage.Advance(0.3);
 
-        Assert.InRange(stage.Ball.targetPosition.X, settled - 1e-3f, settled + 1e-3f);
-        Assert.InRange(stage.Ball.Transform.Position.X, settled - 1e-3f, settled + 1e-3f);
+        Assert.InRange(stage.Ball.targetPosition.X, steered - 1e-3f, steered + 1e-3f);
+        Assert.InRange(stage.Ball.Transform.Position.X, steered - 1e-3f, steered + 1e-3f);
     }
 
     [Fact]
@@ -51,6 +51,24 @@ public sealed class TileHopFaultTests : IDisposable
         stage.Host.PointerMove(900, 500);
         stage.Advance(0.4);
         Assert.Equal(0.8f, stage.Ball.targetPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_click_while_the_ball_still_eases_towards_a_drags_end_leaves_it_going_there()
+    {
+        var stage = Stage(1, 2, 3, 4, 5, 6);
+        stage.Press();
+        stage.Host.PointerDown(200, 500);
+        stage.Step();
+        stage.Host.PointerMove(400, 500);
+        stage.Step();
+        stage.Host.PointerUp(400, 500);
+        stage.Step();
+        // Two frames after the release the ball is still on its way to two units right; a quick click comes.
+        Assert.True(stage.Ball.Transform.Position.X < 1.5f);
+        stage.Host.Press(100, 700);
+        stage.Advance(0.5);
+        Assert.InRange(stage.Ball.Transform.Position.X, 1.99f, 2.01f);
     }
 
     [Fact]

@@ -52,6 +52,7 @@ public sealed class TileHopReplayTests
         public TileHopReplayDirector Watch(ReplayFile replay, double frame, Action? each = null)
         {
             Session.Part<ModeReplaySession>().Pending = replay;
+            TileHop.Chosen = Stage.Song;
             var game = Load();
             var director = game.GetComponent<TileHopReplayDirector>()!;
             Assert.NotNull(director);
@@ -113,6 +114,57 @@ public sealed class TileHopReplayTests
         landings[3] += 1.2f;
         var moved = program.Watch(WithLandings(recorded, landings), 1.0 / 60);
         Assert.Contains(moved.Differences!, d => d.StartsWith("score: recorded " + score, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_left_mid_song_is_kept_as_left_and_its_replay_leaves_at_the_same_place()
+    {
+        using var program = new Program(null);
+        var game = program.Load();
+        var recorder = game.GetComponent<TileHopReplayRecorder>()!;
+        program.RunUntil(() => game.score >= 20, 1.0 / 60);
+        program.Stage.Host.PressKey(Key.Escape);
+        program.RunUntil(() => recorder.Last != null, 1.0 / 60);
+        var left = recorder.Last!;
+        Assert.Equal("left", left.Ending);
+        Assert.True(File.Exists(recorder.LastPath), "a left run was not written");
+
+        var watched = program.Watch(left, 1.0 / 50);
+        Assert.Empty(watched.Differences!);
+        Assert.Equal(left.Result.Score, watched.recorder.Last!.Result.Score);
+        Assert.Equal(left.Landings, watched.recorder.Last.Landings);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replay_of_a_song_this_game_lacks_names_it(bool fromCommandLine)
+    {
+        using var host = new Engine.Testing.HeadlessHost(540, 960);
+        var session = new GameSession();
+        var replay = new ReplayFile
+        {
+            Mode = ReplayFile.TileHopMode, SongId = 0, SongTitle = "Harbour Lights", SongHash = new string('0', 64), Difficulty = "Easy",
+            RecordedUtc = DateTime.UnixEpoch, Presses = [new ReplayPress(0, 0, "Mouse0", 0)], Seed = 3, Steering = [0f], Landings = [0f],
+            Ending = "victory", Result = new ReplayResult(true, 5, 0, 1, 0, 0, 0, 0, 0, []),
+        };
+        (session.Part<ModeReplaySession>().Pending, session.Part<ModeReplaySession>().FromCommandLine) = (replay, fromCommandLine);
+        session.Part<TileHopSession>().OpenSongName = replay.SongTitle;
+        var picker = TileHopContentTests.BuildPicker(host, session);
+        host.StepFrames(3);
+        if (fromCommandLine)
+        {
+            Assert.StartsWith("error: --replay: the replay needs the tile-hop song \"Harbour Lights\", which this game does not have (the songs are: ", session.Failure);
+            Assert.True(Application.IsQuitting);
+        }
+        else
+        {
+            // Chosen in the game: the picker stays and says what the replay needs.
+            Assert.Null(session.Failure);
+            Assert.False(Application.IsQuitting);
+            Assert.Equal("The replay needs the tile-hop song \"Harbour Lights\", which is not here.", picker.Status.Value);
+            Assert.Null(session.Part<ModeReplaySession>().Pending);
+        }
     }
 
     [Fact]

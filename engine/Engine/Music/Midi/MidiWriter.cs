@@ -88,6 +88,14 @@ public sealed class MidiWriter
         Add(track, startTick + durationTicks, durationTicks == 0 ? 4 : 1, [(byte)(0x80 | channel), (byte)note, 0]);
     }
 
+    /// <summary>A text meta event (type 01) on a track, such as the section markers of a guitar-style chart's EVENTS track.</summary>
+    public void AddText(int track, long tick, string text)
+    {
+        CheckNoteTrack(track);
+        CheckTick(tick);
+        AddMeta(track, tick, MidiEvent.MetaText, Encoding.UTF8.GetBytes(text));
+    }
+
     public void AddProgramChange(int track, int channel, long tick, int program)
     {
         CheckNoteTrack(track);

@@ -1,11 +1,11 @@
-using Game.Core;
-
-namespace Game.Meta.Songs;
+namespace Engine.Audio;
 
 /// <summary>
-/// Onsets found from the spectrum alone, to check a chart against: log-magnitude spectra of short Hann frames, the
-/// rise from one frame to the next summed over the bins, and peaks well above its moving average. It shares nothing
-/// with the beat tracker or the offset estimate, so a share of taps near its onsets is a figure that can fail.
+/// Onsets found from the spectrum alone, to check taps against: log-magnitude spectra of short Hann frames, the rise
+/// from one frame to the next summed over the bins, and peaks well above its moving average. It shares nothing with
+/// what places taps (the game's beat tracker, its band-energy onsets, its chart-offset estimate), so a share of taps
+/// near its onsets is a figure that can fail: the import of a song without a chart and the chart-offset line both
+/// measure with it.
 /// </summary>
 public static class SpectralOnsets
 {
