@@ -74,11 +74,12 @@ internal sealed class LiveGame : IDisposable
     /// <summary>The last lines of output with the seconds since the start, each buttons line cut to the buttons' names.</summary>
     public string Tail(int lines = 60)
     {
+        var ended = _process.HasExited ? $"\n(the game exited with code {_process.ExitCode})" : "";
         lock (_lines)
             return string.Join("\n", _lines.TakeLast(lines).Select(l => l[7..].StartsWith("buttons ", StringComparison.Ordinal)
                 ? l[..7] + "buttons: " + string.Join(" ", JsonDocument.Parse(l[(7 + "buttons ".Length)..]).RootElement.EnumerateArray()
                     .Select(b => b.GetProperty("name").GetString()).Where(n => n != "Hit"))
-                : l));
+                : l)) + ended;
     }
 
     /// <summary>
