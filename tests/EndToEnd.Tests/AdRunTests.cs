@@ -6,8 +6,8 @@ namespace EndToEnd.Tests;
 /// The whole continue path from the command line, in a window: a free song whose autoplay lets the hitpoints run out
 /// once, a short rewarded video to continue, the rest of the run, then WATCH AD x2 on the victory screen.
 /// </summary>
-[Collection("Window")]
-public class AdRunTests
+[Long(3.5)]
+public class AdRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const int VideoSeconds = 4;
@@ -74,9 +74,10 @@ public class AdRunTests
         Assert.Equal(2, logged.Count(e => e == "videoads_show"));
         Assert.Equal(2, logged.Count(e => e == "videoads_finish"));
 
-        // Its replay takes the continue where the run did, without an ad, and ends the same.
+        // Its replay takes the continue where the run did, without an ad, and ends the same, also when it is seeked
+        // on over the failure (the continue taken on the way), back to before it, and on over it again.
         Assert.Equal(1, report.GetProperty("replay").GetProperty("continues").GetInt32());
-        ReplayCheck.WatchAndCompare(report);
+        ReplayCheck.WatchAndCompare(report, ["--replay-seek", "30,4,40"]);
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
     }

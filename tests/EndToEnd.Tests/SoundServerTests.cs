@@ -7,8 +7,8 @@ namespace EndToEnd.Tests;
 /// The sound server going away mid-run, as when headphones are switched: a PulseAudio server of the test's own
 /// (never the shared one) is killed while a song plays and started again a few seconds later.
 /// </summary>
-[Collection("Window")]
-public sealed class SoundServerTests
+[Collection(Timing.Name)]
+public sealed class SoundServerTests : WindowTest
 {
     [SkippableFact]
     public void A_run_outlives_its_sound_server_and_gets_its_sound_back_when_the_server_returns()
@@ -20,16 +20,7 @@ public sealed class SoundServerTests
 
         var work = Path.Combine(Path.GetTempPath(), "e2e-pulse-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--quit-after-taps", "12", "--seconds", "90", "--report", "r.json" })
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, ["--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--quit-after-taps", "12", "--seconds", "90", "--report", "r.json"]);
         start.Environment["PULSE_SERVER"] = pulse.Server;
 
         using var game = Process.Start(start)!;
@@ -88,64 +79,4 @@ public sealed class SoundServerTests
     }
 
     private static long Now() => (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
-
-    /// <summary>A PulseAudio server with a null sink on a socket of its own, kept awake by a stream of silence.</summary>
-    private sealed class PrivatePulse : IDisposable
-    {
-        private readonly string _dir = Directory.CreateTempSubdirectory("e2e-pulse-server-").FullName;
-        private Process? _server;
-        private Process? _keeper;
-
-        public static bool Installed => File.Exists("/usr/bin/pulseaudio") && File.Exists("/usr/bin/pacat") && File.Exists("/usr/bin/pactl");
-
-        public string Server => $"unix:{_dir}/sock";
-
-        public void Start()
-        {
-            var runtime = Path.Combine(_dir, "rt-" + Guid.NewGuid().ToString("N")[..6]);
-            Directory.CreateDirectory(runtime);
-            var p = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no",
-                "-L", $"module-native-protocol-unix socket={_dir}/sock auth-anonymous=1", "-L", "module-null-sink sink_name=private" })
-                p.ArgumentList.Add(a);
-            p.Environment["PULSE_RUNTIME_PATH"] = runtime;
-            p.Environment["HOME"] = _dir;
-            _server = Process.Start(p)!;
-            _server.BeginErrorReadLine();
-            _server.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !Answers()) Thread.Sleep(100);
-            Assert.True(Answers(), "the private PulseAudio server did not start");
-            // An idle null sink sleeps in long blocks; a low-latency stream keeps it waking as a sound card would.
-            var keeper = new ProcessStartInfo("sh", $"-c \"exec pacat --latency-msec=10 </dev/zero\"") { UseShellExecute = false };
-            keeper.Environment["PULSE_SERVER"] = Server;
-            _keeper = Process.Start(keeper);
-        }
-
-        public void Kill()
-        {
-            foreach (var p in new[] { _keeper, _server })
-            {
-                if (p is not { HasExited: false }) continue;
-                p.Kill();
-                p.WaitForExit();
-            }
-        }
-
-        private bool Answers()
-        {
-            var info = new ProcessStartInfo("pactl", "info") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            info.Environment["PULSE_SERVER"] = Server;
-            using var p = Process.Start(info)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            return p.WaitForExit(5000) && p.ExitCode == 0;
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
-    }
 }
