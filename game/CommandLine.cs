@@ -33,7 +33,7 @@ public sealed class CommandLine
           --screenshot PATH.png    save a PNG of the last frame; PATH.png@S saves the first frame at or after
                                    S seconds instead; may be given more than once
           --report PATH            write a JSON report at exit (frames, seconds, fps, playingFps, frameMs,
-                                   playingFrameMs, frameCpuMs, sceneDrawn, audioDevice,
+                                   playingFrameMs, frameCpuMs, processCpuMs, sceneDrawn, audioDevice,
                                    clockDriftMs, playingGarbage and idleGarbage: bytes allocated a frame and
                                    collections per generation, and the last run: runFinished, score, stars, grades, judgementErrorMs, hitpoints)
           --audio silent           play on the silent device even when a sound card exists

@@ -256,6 +256,7 @@ public static class Program
                 ["matches"] = watched.Differences is { Count: 0 },
                 ["differences"] = new JsonArray((watched.Differences ?? []).Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
                 ["continues"] = controller.Continues,
+                ["seeks"] = watched.Seeks,
             };
         if (controller?.GetComponent<ReplayRecorder>() is not { Last: { } last } replays) return null;
         return new JsonObject
@@ -288,6 +289,7 @@ public static class Program
             ["frameMs"] = Parts(report.FrameMs),
             ["playingFrameMs"] = Parts(report.PlayingFrameMs),
             ["frameCpuMs"] = Parts(report.FrameCpuMs),
+            ["processCpuMs"] = Math.Round(report.ProcessCpuMs, 3),
             ["sceneDrawn"] = new JsonObject
             {
                 ["vertices"] = report.SceneDrawn.Vertices,

@@ -5,8 +5,9 @@ Runs the game (`--fps 0 --song 101 --autoplay --seconds S --report`) at each win
 times each, every size, scale and build in turn (so a machine that gets busier or quieter affects all alike), and
 prints per case the median of: frames a second while music played, each part of the frame in wall milliseconds
 (update, scene, ui, present; over the frames while music played), the drawing thread's own CPU milliseconds per
-part (much steadier than wall time on a shared machine) and the triangles the 3D pass drew; with the machine's
-load average. Each run gets its own virtual X display (xvfb-run -a) with a screen large enough for the window.
+part (much steadier than wall time on a shared machine), the whole process's CPU milliseconds a frame (the
+rasteriser's threads that fill the pixels included) and the triangles the 3D pass drew; with the machine's load
+average. Each run gets its own virtual X display (xvfb-run -a) with a screen large enough for the window.
 With --vs OTHER_DLL both builds run in turn, A B A B ..., and the ratio of their medians is printed.
 
 usage: fps_bench.py GAME_DLL DATA_DIR [--sizes 540x960,1080x1920] [--scales 1,0.5] [--runs N] [--seconds S]
@@ -41,6 +42,7 @@ def run(dll, data, size, scale, seconds):
         "wall": [r["playingFrameMs"][p] for p in PARTS],
         "cpu": [r["frameCpuMs"][p] for p in PARTS],
         "triangles": r["sceneDrawn"]["triangles"],
+        "process": r["processCpuMs"],
         "load": os.getloadavg()[0],
     }
 
@@ -52,6 +54,7 @@ def summary(results):
         "wall": [med(r["wall"][i] for r in results) for i in range(len(PARTS))],
         "cpu": [med(r["cpu"][i] for r in results) for i in range(len(PARTS))],
         "triangles": med(r["triangles"] for r in results),
+        "process": med(r["process"] for r in results),
         "load": (min(r["load"] for r in results), max(r["load"] for r in results)),
     }
 
@@ -59,7 +62,7 @@ def summary(results):
 def line(label, s):
     wall = " ".join(f"{v:.2f}" for v in s["wall"])
     cpu = " ".join(f"{v:.2f}" for v in s["cpu"])
-    return (f"{label:<34} {s['fps']:7.1f} FPS  wall {wall}  cpu {cpu}  {s['triangles']:.0f} triangles"
+    return (f"{label:<34} {s['fps']:7.1f} FPS  wall {wall}  cpu {cpu}  process {s['process']:.2f}  {s['triangles']:.0f} triangles"
             f"  load {s['load'][0]:.1f}-{s['load'][1]:.1f}")
 
 
@@ -87,7 +90,8 @@ def main():
                 print(line(f"{size} at {scale:.0%}" + (f" {name}" if other else ""), s))
             if other:
                 a, b = sums
-                print(f"{'':<34} A/B: FPS {a['fps'] / b['fps']:.3f}, scene CPU {a['cpu'][1] / max(b['cpu'][1], 1e-9):.3f}")
+                print(f"{'':<34} A/B: FPS {a['fps'] / b['fps']:.3f}, scene CPU {a['cpu'][1] / max(b['cpu'][1], 1e-9):.3f},"
+                      f" process CPU {a['process'] / max(b['process'], 1e-9):.3f}")
 
 
 if __name__ == "__main__":

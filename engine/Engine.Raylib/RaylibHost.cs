@@ -166,6 +166,7 @@ public sealed class RaylibHost : IDisposable
         long start = clock.ElapsedTicks;
         var nextDue = (double)start;
         var previousFrame = start - (long)period;
+        var previousProcessCpu = ThreadCpu.ProcessNanoseconds();
         var finished = false;
 
         while (!finished)
@@ -179,6 +180,7 @@ public sealed class RaylibHost : IDisposable
                 continue;
             }
             var cpuStart = ThreadCpu.Nanoseconds();
+            var processCpu = ThreadCpu.ProcessNanoseconds();
             if (FrameRate != rate)
             {
                 rate = FrameRate;
@@ -238,7 +240,8 @@ public sealed class RaylibHost : IDisposable
             timing.Add(updated - now, scened - updated, drawn - scened, done - captured);
             if (music != null)
                 timing.AddPlaying(interval, (updated - now, scened - updated, drawn - scened, done - captured),
-                    (cpuUpdated - cpuStart, cpuScened - cpuUpdated, cpuDrawn - cpuScened, cpuDone - cpuCaptured), _renderer.Drawn);
+                    (cpuUpdated - cpuStart, cpuScened - cpuUpdated, cpuDrawn - cpuScened, cpuDone - cpuCaptured), processCpu - previousProcessCpu, _renderer.Drawn);
+            previousProcessCpu = processCpu;
             // Screenshots are left out of the frame's work: the run asked for them, a player's frames have none.
             scaleChooser.Frame((done - now - (captured - drawn)) / (double)Stopwatch.Frequency, interval / (double)Stopwatch.Frequency, 1.0 / RefreshRate);
             _input.Capture(InputClock.Now);
@@ -259,6 +262,7 @@ public sealed class RaylibHost : IDisposable
             FrameMs = timing.Average(seconds),
             PlayingFrameMs = timing.AveragePlaying(),
             FrameCpuMs = timing.AverageCpu(),
+            ProcessCpuMs = timing.AverageProcessCpu(),
             SceneDrawn = timing.AverageDrawn(),
             PlayingFps = timing.PlayingFps,
             PlayingGarbage = playingGarbage.Figures,
@@ -418,7 +422,7 @@ public sealed class RaylibHost : IDisposable
         private long _update, _scene, _ui, _present, _count;
         private long _playingFrames, _playingTicks;
         private long _wallUpdate, _wallScene, _wallUi, _wallPresent;
-        private long _cpuUpdate, _cpuScene, _cpuUi, _cpuPresent;
+        private long _cpuUpdate, _cpuScene, _cpuUi, _cpuPresent, _cpuProcess;
         private long _vertices, _triangles, _draws, _sceneFrames;
 
         public void Add(long update, long scene, long ui, long present)
@@ -430,8 +434,10 @@ public sealed class RaylibHost : IDisposable
         /// <param name="interval">Ticks since the previous frame.</param>
         /// <param name="wall">The stages' stopwatch ticks.</param>
         /// <param name="cpu">The stages' CPU nanoseconds on the drawing thread.</param>
-        public void AddPlaying(long interval, (long Update, long Scene, long Ui, long Present) wall, (long Update, long Scene, long Ui, long Present) cpu, SceneDrawn drawn)
+        /// <param name="process">The whole process's CPU nanoseconds since the previous frame.</param>
+        public void AddPlaying(long interval, (long Update, long Scene, long Ui, long Present) wall, (long Update, long Scene, long Ui, long Present) cpu, long process, SceneDrawn drawn)
         {
+            _cpuProcess += process;
             _playingFrames++;
             _playingTicks += interval;
             _wallUpdate += wall.Update; _wallScene += wall.Scene; _wallUi += wall.Ui; _wallPresent += wall.Present;
@@ -465,6 +471,9 @@ public sealed class RaylibHost : IDisposable
             double Ms(long ns) => ns / 1e6 / _playingFrames;
             return new FrameTimes(Ms(_cpuUpdate), Ms(_cpuScene), Ms(_cpuUi), Ms(_cpuPresent), Ms(_cpuUpdate + _cpuScene + _cpuUi + _cpuPresent));
         }
+
+        /// <summary>The whole process's CPU milliseconds a playing frame.</summary>
+        public double AverageProcessCpu() => _playingFrames == 0 ? 0 : _cpuProcess / 1e6 / _playingFrames;
 
         /// <summary>The 3D pass's average vertices, triangles and draw calls over the playing frames that drew one.</summary>
         public SceneDrawn AverageDrawn() => _sceneFrames == 0 ? default

@@ -21,6 +21,9 @@ public sealed record RunReport(
     /// <summary>The drawing thread's own CPU time in each stage, averaged over the frames while music played (waiting for the rasteriser and the window system is not in it).</summary>
     public FrameTimes FrameCpuMs { get; init; }
 
+    /// <summary>CPU milliseconds the whole process used a frame while music played: every thread, the rasteriser's included.</summary>
+    public double ProcessCpuMs { get; init; }
+
     /// <summary>What the 3D pass sent to the rasteriser, averaged over the frames while music played that drew it.</summary>
     public SceneDrawn SceneDrawn { get; init; }
 

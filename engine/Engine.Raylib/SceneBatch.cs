@@ -33,13 +33,18 @@ internal sealed unsafe class SceneBatch : IDisposable
     private readonly List<Segment> _segments = new();
     private uint _vertexArray, _vertexBuffer, _indexBuffer;
     private int _vertexCapacity, _indexCapacity;
+    private Vector3 _eye;
 
     public IReadOnlyList<Segment> Segments => _segments;
     public int VertexCount => _vertexCount;
     public int TriangleCount => _indexCount / 3;
+    internal ReadOnlySpan<Vertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    internal ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
 
-    public void Clear()
+    /// <param name="eye">The camera in raylib's world space, for dropping faces turned away from it.</param>
+    public void Clear(Vector3 eye)
     {
+        _eye = eye;
         _vertexCount = 0;
         _indexCount = 0;
         _segments.Clear();
@@ -67,8 +72,43 @@ internal sealed unsafe class SceneBatch : IDisposable
         }
         // The mesh is wound outward in its own space; a mirroring model matrix turns that inward, and raylib
         // draws counter-clockwise (outward, seen from outside) faces as the front.
-        AppendIndices(mesh.Indices, baseIndex, reverse: model.GetDeterminant() < 0);
+        var reverse = model.GetDeterminant() < 0;
+        if (cull)
+        {
+            var count = AppendFacing(mesh.Indices, baseIndex, reverse, vertices);
+            var last = _segments[^1];
+            _segments[^1] = last with { IndexCount = last.IndexCount - (mesh.Indices.Length - count) };
+        }
+        else AppendIndices(mesh.Indices, baseIndex, reverse);
         _vertexCount += positions.Length;
+    }
+
+    /// <summary>
+    /// Appends only the triangles that face the eye and returns how many indices that was. The rasteriser would
+    /// drop the others too, but only after assembling and setting up each one, which costs it more than this test.
+    /// A triangle faces the eye when the eye is on its front side: for a perspective view that is the same
+    /// answer as its winding on screen.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int AppendFacing(ReadOnlySpan<ushort> indices, int baseIndex, bool reverse, ReadOnlySpan<Vertex> vertices)
+    {
+        var target = _indices.AsSpan(_indexCount, indices.Length);
+        var eye = _eye;
+        var n = 0;
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (reverse) (b, c) = (c, b);
+            var pa = vertices[a].Position;
+            var facing = Vector3.Dot(Vector3.Cross(vertices[b].Position - pa, vertices[c].Position - pa), eye - pa);
+            if (facing <= 0) continue;
+            target[n] = (ushort)(a + baseIndex);
+            target[n + 1] = (ushort)(b + baseIndex);
+            target[n + 2] = (ushort)(c + baseIndex);
+            n += 3;
+        }
+        _indexCount += n;
+        return n;
     }
 
     /// <summary>Appends a sky quad in its own segment; its vertices carry their height on the quad for the shader.</summary>

@@ -11,8 +11,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the frame's 3D drawables. The engine's world is left-handed (X right, Y up, Z forward); raylib's is
 /// right-handed, so every position handed to raylib has its Z negated (<see cref="ToRaylib"/>), and the camera is
-/// built from the mirrored eye, target and up. Everything goes, in the list's order, into one
-/// <see cref="SceneBatch"/> and is shaded on the GPU by <see cref="SceneShader"/>.
+/// built from the mirrored eye, target and up. Everything goes into one <see cref="SceneBatch"/>, solid shapes
+/// first, then the backdrops, then what blends (each in the list's order; see <see cref="Pass"/>), and is shaded
+/// on the GPU by <see cref="SceneShader"/>.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -26,6 +27,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly ConditionalWeakTable<Material, SkyPhase> _skyPhase = new();
     private readonly List<(Vector3 Direction, Vector3 Color)> _lights = new();
     private SceneShader? _shader;
+    private Pass[] _passes = new Pass[1024];
 
     /// <summary>What the last <see cref="Draw"/> sent to the rasteriser.</summary>
     public SceneDrawn Drawn { get; private set; }
@@ -55,23 +57,29 @@ internal sealed class SceneDrawer : IDisposable
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         // Screen pixels per world unit at distance 1, for picking how finely round shapes are drawn.
         var pixelsPerUnit = Rl.GetScreenHeight() / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        _batch.Clear();
+        _batch.Clear(ToRaylib(eye));
         // Index loops: the frame's lists are interfaces, whose enumerators would be garbage every frame.
         var drawables = frame.Drawables;
-        for (var i = 0; i < drawables.Count; i++)
+        if (_passes.Length < drawables.Count) _passes = new Pass[Math.Max(drawables.Count, _passes.Length * 2)];
+        for (var i = 0; i < drawables.Count; i++) _passes[i] = PassOf(drawables[i]);
+        for (var pass = Pass.Solid; pass <= Pass.Blended; pass++)
         {
-            var d = drawables[i];
-            switch (d.Kind)
+            for (var i = 0; i < drawables.Count; i++)
             {
-                case DrawableKind.Mesh when d.Mesh != null:
-                    AddMesh(d, pixelsPerUnit);
-                    break;
-                case DrawableKind.Line when d.Line is { } line:
-                    AddLine(line, d.Material, eye);
-                    break;
-                case DrawableKind.Particles when d.Particles is { } particles:
-                    AddParticles(particles, d.World, cameraTransform);
-                    break;
+                if (_passes[i] != pass) continue;
+                var d = drawables[i];
+                switch (d.Kind)
+                {
+                    case DrawableKind.Mesh when d.Mesh != null:
+                        AddMesh(d, pixelsPerUnit);
+                        break;
+                    case DrawableKind.Line when d.Line is { } line:
+                        AddLine(line, d.Material, eye);
+                        break;
+                    case DrawableKind.Particles when d.Particles is { } particles:
+                        AddParticles(particles, d.World, cameraTransform);
+                        break;
+                }
             }
         }
         _shader ??= new SceneShader();
@@ -91,6 +99,20 @@ internal sealed class SceneDrawer : IDisposable
         Drawn = new SceneDrawn(_batch.VertexCount, _batch.TriangleCount, segments.Count);
         Rl.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Solid shapes are drawn first and the flat backdrops (a floor, a sky) after them, so that the depth test drops
+    /// the backdrop's pixels hidden behind the shapes before they are shaded; the order of opaque surfaces does not
+    /// change the picture. Whatever blends (see-through, fading, beams, particles) comes last, in the list's order,
+    /// over all of them.
+    /// </summary>
+    internal enum Pass { Solid, Backdrop, Blended }
+
+    internal static Pass PassOf(in Drawable d)
+    {
+        if (d.Kind != DrawableKind.Mesh || d.Mesh is not { } mesh || d.Material.IsTransparent) return Pass.Blended;
+        return PrimitiveGeometry.IsClosed(mesh.Type) ? Pass.Solid : Pass.Backdrop;
     }
 
     private List<(Vector3 Direction, Vector3 Color)> Lights(RenderFrame frame)

@@ -74,9 +74,10 @@ public class AdRunTests
         Assert.Equal(2, logged.Count(e => e == "videoads_show"));
         Assert.Equal(2, logged.Count(e => e == "videoads_finish"));
 
-        // Its replay takes the continue where the run did, without an ad, and ends the same.
+        // Its replay takes the continue where the run did, without an ad, and ends the same, also when it is seeked
+        // on over the failure (the continue taken on the way), back to before it, and on over it again.
         Assert.Equal(1, report.GetProperty("replay").GetProperty("continues").GetInt32());
-        ReplayCheck.WatchAndCompare(report);
+        ReplayCheck.WatchAndCompare(report, ["--replay-seek", "30,4,40"]);
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
     }

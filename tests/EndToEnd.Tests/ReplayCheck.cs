@@ -31,6 +31,10 @@ internal static class ReplayCheck
                     $"{field}: recorded {recorded.GetProperty(field)}, replayed {replayed.GetProperty(field)}");
             Assert.Equal(recorded.GetProperty("tapErrorsMs").GetRawText(), replayed.GetProperty("tapErrorsMs").GetRawText());
             Assert.Equal(recorded.GetProperty("replay").GetProperty("continues").GetInt32(), check.GetProperty("continues").GetInt32());
+            // Every seek asked for was made (none fell on a moment the replay could not seek).
+            var args = (extraArgs ?? []).ToList();
+            var seeks = args.IndexOf("--replay-seek") is var at and >= 0 ? args[at + 1].Split(',').Length : 0;
+            Assert.Equal(seeks, check.GetProperty("seeks").GetInt32());
 
             // Watching pays nothing (a new data folder starts at 0), shows no ad and logs no ad event.
             Assert.Equal(0, replayed.GetProperty("currency").GetInt32());

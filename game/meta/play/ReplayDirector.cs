@@ -64,6 +64,9 @@ public sealed class ReplayDirector : Component
 
     public bool Ended { get; private set; }
 
+    /// <summary>Seeks made while watching.</summary>
+    public int Seeks { get; private set; }
+
     /// <summary>The HUD's replay banner: that this is a replay, then how its check came out.</summary>
     public Text? Banner => _banner;
 
@@ -321,6 +324,7 @@ public sealed class ReplayDirector : Component
         if (target == now) return;
         var rate = (double)map.SampleRate;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay: seek from {now / rate:0.000} s to {target / rate:0.000} s"));
+        Seeks++;
         _seeking = true;
         try
         {
