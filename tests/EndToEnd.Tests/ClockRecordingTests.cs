@@ -11,8 +11,8 @@ namespace EndToEnd.Tests;
 /// machine is loaded on purpose for a few seconds (busy threads on every core). A clock that glided back after an
 /// underrun or a late start was off by several ms for seconds under such load (see README, "Memory and CPU").
 /// </summary>
-[Collection("Window")]
-public sealed class ClockRecordingTests
+[Collection(Timing.Name)]
+public sealed class ClockRecordingTests : WindowTest
 {
     private const int Rate = 44100;
     /// <summary>Samples matched at each printed moment (46 ms: enough music to be found in one place only).</summary>
@@ -63,10 +63,7 @@ public sealed class ClockRecordingTests
         // The shots and hits off: the output is then the song alone, which can be found in the recording sample for sample.
         Directory.CreateDirectory(Path.Combine(work, "data"));
         File.WriteAllText(Path.Combine(work, "data", "settings.json"), """{ "player.effectsVolume": { "float": 0 } }""");
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--seconds", "90" })
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, ["--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--seconds", "90"]);
         start.Environment["PULSE_SERVER"] = pulse.Server;
         using var game = Process.Start(start)!;
         var clock = new List<(long Ns, int Sample)>();

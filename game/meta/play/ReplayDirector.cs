@@ -128,7 +128,8 @@ public sealed class ReplayDirector : Component
     protected override void OnDisable() => Runtime.RemoveBetweenFrameHandler(_betweenFrames);
     protected override void Update()
     {
-        _seekBar?.SetActive(_active && !Ended && controller.Run != null);
+        // Shown only while a seek can be made, so it never sits over the pause, continue or victory screen.
+        _seekBar?.SetActive(CanSeek);
         if (Input.GetKeyDown(Key.Right)) SeekBy(SeekStepSeconds);
         else if (Input.GetKeyDown(Key.Left)) SeekBy(-SeekStepSeconds);
         Tick();

@@ -91,7 +91,7 @@ public sealed class PracticeScreen : Component
         screen._sectionValue.FontSizeMax = 52;
         screen._timeline = PracticeTimeline.Build(t, new Vector2(0, 300));
         screen._timeline.Chosen += bars => screen.ChooseBars(bars.From, bars.To);
-        Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 30, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 193), new Vector2(1000, 44));
+        Label("TimelineHint", t, "DRAG ON THE TIMELINE TO CHOOSE BARS", 32, UiPalette.TextMuted, new Vector2(0.5f), new Vector2(0, 193), new Vector2(1000, 44));
         screen._rules = Label("Rules", t, RulesText, 34, UiPalette.Green, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1040, 48), bold: true);
         screen._start = GlowButton("StartPracticeButton", t, "START PRACTICE", new Vector2(0.5f), new Vector2(0, 40), new Vector2(700, 140), UiPalette.Green, 58);
         screen._start.OnClick.AddListener(screen.StartPractice);
@@ -121,11 +121,12 @@ public sealed class PracticeScreen : Component
     {
         var row = Placed($"Replay{index}", parent, new Vector2(0.5f), new Vector2(0, y), new Vector2(1020, 110));
         Picture("Back", row.Transform, UiSprites.Rounded(1020, 110, 24), UiPalette.Panel, new Vector2(0.5f), Vector2.Zero, new Vector2(1020, 110));
-        var line = Label("Line", row.Transform, "", 29, UiPalette.TextBright, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(640, 100), align: TextAlignment.Left);
-        var watch = Button("WatchButton", row.Transform, UiPalette.Cyan, "WATCH", 36, new Vector2(190, 84));
-        watch.RectTransform.AnchoredPosition = new Vector2(205, 0);
-        var delete = Button("DeleteButton", row.Transform, UiPalette.Heart, "DELETE", 36, new Vector2(190, 84));
-        delete.RectTransform.AnchoredPosition = new Vector2(405, 0);
+        var line = Label("Line", row.Transform, "", 32, UiPalette.TextBright, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(640, 100), align: TextAlignment.Left);
+        // Narrow buttons leave the line room for its grade counts at a size still readable in a landscape window.
+        var watch = Button("WatchButton", row.Transform, UiPalette.Cyan, "WATCH", 32, new Vector2(160, 84));
+        watch.RectTransform.AnchoredPosition = new Vector2(255, 0);
+        var delete = Button("DeleteButton", row.Transform, UiPalette.Heart, "DELETE", 32, new Vector2(160, 84));
+        delete.RectTransform.AnchoredPosition = new Vector2(425, 0);
         watch.OnClick.AddListener(() => Watch(index));
         delete.OnClick.AddListener(() => Delete(index));
         _rows.Add((row.GameObject, line, watch, delete));

@@ -134,6 +134,35 @@ public sealed class ModeReplayTests
     }
 
     [Fact]
+    public void Dance_and_gun_clicks_on_the_buttons_are_kept_by_their_place_and_click_the_same_buttons_again()
+    {
+        using var mode = new ModeScene(DanceAndGunScene.BuildIndex, Payloads);
+        mode.Start();
+        // Each shown button clicked where it is, 20 ms after its note (a hit); the last one 200 ms late (a miss).
+        var clicked = new HashSet<int>();
+        for (var i = 0; i < 100_000 && !mode.Run.IsFinished; i++)
+        {
+            mode.Frame();
+            var heard = (int)mode.Transport.HeardSample;
+            foreach (var b in Game.Screens.GuiHandler.Instance!.noteButtons.OfType<Game.Modes.ZivedEduZed.NoteButtonScript>().Where(b => b.GameObject.ActiveSelf))
+            {
+                var late = b.MySampleTime == 6000 ? 200 : 20;
+                if (heard < b.MySampleTime + late || !clicked.Add(b.MySampleTime)) continue;
+                var at = mode.Run.koreographer.TimestampAt(b.MySampleTime + late)!.Value;
+                mode.Host.PointerDown(b.Transform.Position.X, b.Transform.Position.Y, at);
+                mode.Host.PointerUp(b.Transform.Position.X, b.Transform.Position.Y, at + 1);
+            }
+        }
+        var recorded = RecorderOf(mode.Run).Last!;
+        Assert.All(recorded.Presses, p => Assert.StartsWith("Mouse0@", p.Input));
+        Assert.True(recorded.Result.Score >= 2 && recorded.Result.Misses >= 1, $"{recorded.Result}");
+
+        var watched = Watch(mode, recorded);
+        Assert.Empty(watched.Differences!);
+        Assert.Equal(((int)recorded.Result.Score, recorded.Result.Misses), (mode.Run.Hits, mode.Run.Misses));
+    }
+
+    [Fact]
     public void A_replay_of_a_song_the_mode_does_not_play_is_refused_naming_it()
     {
         using var mode = new ModeScene(TapRhythmScene.BuildIndex, Payloads);

@@ -164,6 +164,28 @@ public sealed class ReplaySeekTests : IDisposable
         Assert.Equal(1, seeked.Result.Continues);
     }
 
+    [Fact]
+    public void The_huds_seek_buttons_move_the_replay_and_show_only_while_it_plays()
+    {
+        var replay = Record();
+        using var watcher = new Stage(Path.Combine(_folder, "buttons"), write: false);
+        var watch = watcher.Watch(replay);
+        var bar = watcher.Run.Gui.Transform.Find("ReplaySeek")!.GameObject;
+        watcher.PlayTo(3_000);
+        Assert.True(watcher.Run.Host.IsShown(bar), "the seek buttons are not shown while the replay plays");
+        Engine.UI.Button Button(string name) => bar.Transform.Find(name)!.GameObject.GetComponentInChildren<Engine.UI.Button>()!;
+
+        Assert.True(watcher.Run.Host.Click(Button("SeekOnButton")), "+5 SEC cannot be clicked");
+        Assert.InRange(watcher.Heard, 8_000, 8_100);
+        Assert.True(watcher.Run.Host.Click(Button("SeekBackButton")), "-5 SEC cannot be clicked");
+        Assert.InRange(watcher.Heard, 3_000, 3_200);
+        Assert.Equal(2, watch.Seeks);
+
+        watcher.Controller.OnBackPressed();
+        watcher.Frames.Frame();
+        Assert.False(watcher.Run.Host.IsShown(bar), "the seek buttons stay over the pause screen");
+    }
+
     // Midway between events, so every press before has been handled and every timeout before has run in both.
     [Theory]
     [InlineData(4_250, 1_250)]   // on, before the failure
