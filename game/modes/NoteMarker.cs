@@ -2,6 +2,7 @@ using System.Numerics;
 using Composer;
 using Engine;
 using Engine.Music;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game.Modes;
@@ -21,6 +22,8 @@ public abstract class NoteMarker : Component, IModeNote
     private Transform _myTransform = null!;
     private int _myPayload;
     private bool _inHittingArea;
+    private BoxCollider? _collider;
+    private int? _placedAt;
 
     public int MyPayload => _myPayload;
     public bool InHittingArea => _inHittingArea;
@@ -41,11 +44,17 @@ public abstract class NoteMarker : Component, IModeNote
     protected abstract void ReportLeft();
     /// <summary>The run that counts the marker's miss; null when the mode plays without one.</summary>
     protected abstract ModeRun? Run { get; }
+    /// <summary>The mode's hitting area, to judge a marker that crossed it within one frame; null: none known.</summary>
+    protected abstract BoxCollider? HittingArea { get; }
 
     /// <summary>Whether the marker was in the hitting area at <paramref name="sample"/>, as far as the frames tell.</summary>
     public bool WasInAreaAt(int sample) => EnteredAt <= sample && (LeftAt == null || sample < LeftAt);
 
-    protected override void Awake() => _myTransform = Transform;
+    protected override void Awake()
+    {
+        _myTransform = Transform;
+        _collider = GetComponent<BoxCollider>();
+    }
 
     public void InitMarker(int sampleTime, Transform lineTransform, BeatMap koreography, Sprite? sprite, int payload)
     {
@@ -61,21 +70,81 @@ public abstract class NoteMarker : Component, IModeNote
         if (renderer != null) renderer.Sprite = sprite;
     }
 
-    protected override void Update() => _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition(), 0);
+    protected override void Update()
+    {
+        var before = _collider?.Bounds;
+        var from = _placedAt;
+        _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition(), 0);
+        var to = _placedAt = Clock?.CurrentSampleTime;
+        // The trigger only sees where the marker stands after each frame: a long frame can carry it from above the
+        // area to below it, and a marker that never entered would be neither hittable nor missed.
+        if (EnteredAt != null || before is not { } b0 || from is not int s0 || to is not int s1 || s1 <= s0) return;
+        var area = HittingArea;
+        if (area == null || !area.IsActiveAndEnabled) return;
+        if (Crossing(b0, _collider!.Bounds, area.Bounds) is not var (enter, leave)) return;
+        var (entered, left) = (s0 + (int)Math.Round(enter * (s1 - s0)), s0 + (int)Math.Round(leave * (s1 - s0)));
+        SetInHittingArea(entered);
+        // Presses are handled before the frame moves the markers, so one stamped inside this crossing found nothing.
+        if (TakeEarlyPress(entered, left) is int press)
+        {
+            _inHittingArea = false;
+            LeftAt = left;
+            ReportLeft();
+            Run?.NoteHit(this, press);
+            NoteHitted();
+        }
+        else NoteMissed(left);
+    }
 
-    public void SetInHittingArea()
+    /// <summary>
+    /// A press the mode handled before this frame moved the markers, stamped at or after <paramref name="from"/> and
+    /// before <paramref name="to"/>, which found no marker; it is used up. Null when there is none.
+    /// </summary>
+    protected abstract int? TakeEarlyPress(int from, int to);
+
+    /// <summary>
+    /// The fractions of a straight move from <paramref name="from"/> to <paramref name="to"/> at which a box that
+    /// touches the area at neither end starts and stops touching it; null when it never does.
+    /// </summary>
+    public static (double Enter, double Leave)? Crossing(Bounds from, Bounds to, Bounds area)
+    {
+        if (from.Intersects(area) || to.Intersects(area)) return null;
+        double lo = 0, hi = 1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            double min0 = from.Min[axis], max0 = from.Max[axis], d = to.Center[axis] - from.Center[axis];
+            double aMin = area.Min[axis], aMax = area.Max[axis];
+            if (d == 0)
+            {
+                if (!(min0 < aMax && aMin < max0)) return null;
+                continue;
+            }
+            // Touching along this axis while min < area max and max > area min, both linear in the fraction.
+            var t1 = (aMax - min0) / d;
+            var t2 = (aMin - max0) / d;
+            lo = Math.Max(lo, Math.Min(t1, t2));
+            hi = Math.Min(hi, Math.Max(t1, t2));
+        }
+        return lo < hi ? (lo, hi) : null;
+    }
+
+    public void SetInHittingArea() => SetInHittingArea(Clock?.CurrentSampleTime);
+
+    private void SetInHittingArea(int? at)
     {
         _inHittingArea = true;
-        EnteredAt = Clock?.CurrentSampleTime;
+        EnteredAt = at;
         ReportInArea();
     }
 
     public void SetOutHittingArea() => NoteMissed();
 
-    public void NoteMissed()
+    public void NoteMissed() => NoteMissed(Clock?.CurrentSampleTime);
+
+    private void NoteMissed(int? at)
     {
         _inHittingArea = false;
-        LeftAt = Clock?.CurrentSampleTime;
+        LeftAt = at;
         ReportLeft();
         Run?.NoteLeft(this);
         if (ChartPayload.IsModeShot(_myPayload)) ModeEnemies.AttackNext(Run);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Game.Core;
 using Game.Modes;
 using Game.Modes.Gesture;
@@ -26,7 +27,7 @@ public static class GestureScene
         var line = new GameObject("Line", board.Transform) { Layer = ModeSceneBuilder.BoardLayer };
         line.Transform.LocalPosition = new Vector3(0, TapRhythmScene.HitY, 0);
         ModeBoard.Strip(line.Transform, new Vector3(0.05f, TapRhythmScene.LineLength, 0.02f), new Vector3(0, TapRhythmScene.LineLength / 2, 0), UiPalette.Cyan);
-        ModeBoard.HittingArea(board.Transform, new Vector3(0, TapRhythmScene.HitY, 0), new Vector3(1.6f, 0.7f, 1f));
+        var area = ModeBoard.HittingArea(board.Transform, new Vector3(0, TapRhythmScene.HitY, 0), new Vector3(1.6f, 0.7f, 1f));
 
         var controller = parts.Controllers.AddComponent<GestureGameController>();
         controller.run = parts.Run;
@@ -35,6 +36,7 @@ public static class GestureScene
         // As in the main scene, the clock already follows what is heard.
         controller.delay = 0;
         controller.line = line.Transform;
+        controller.hittingArea = area.GetComponent<BoxCollider>();
         controller.noteSprites = UiSprites.NoteSprites();
         controller.noteObjectPrefab = TapRhythmScene.MarkerPrefab<GestureNoteMarkerScript>(parts.Overlay, "Gesture marker");
         var swipes = parts.Controllers.AddComponent<SwipeInput>();

@@ -35,7 +35,7 @@ public static class TapRhythmScene
     {
         var parts = ModeSceneBuilder.Build(session, ModeName, BuildIndex, session.Part<ModeSongChoice>().LoaderFor(ModeSongs.Tap),
             "Tap the left side (D, F or Left) or the right side (J, K or Right) while a marker crosses the bar");
-        var board = BuildBoard(parts.Camera.Transform, out var lines);
+        var board = BuildBoard(parts.Camera.Transform, out var lines, out var area);
 
         var controller = parts.Controllers.AddComponent<TapRhytmGameController>();
         controller.run = parts.Run;
@@ -44,6 +44,7 @@ public static class TapRhythmScene
         // The clock already reports the sample the listener hears, as in the main scene, so markers need no shift.
         controller.delay = 0;
         controller.lines = lines;
+        controller.hittingArea = area.GetComponent<BoxCollider>();
         controller.noteSprites = UiSprites.NoteSprites();
         controller.noteObjectPrefab = MarkerPrefab<TapRhythmNoteMarkerScript>(parts.Overlay, "Tap marker");
         var input = parts.Controllers.AddComponent<TapModeInput>();
@@ -71,7 +72,7 @@ public static class TapRhythmScene
     }
 
     /// <summary>The two lines and the hitting area, hung in front of the camera so they always face it.</summary>
-    private static Transform BuildBoard(Transform camera, out Transform[] lines)
+    private static Transform BuildBoard(Transform camera, out Transform[] lines, out HittingAreaScript area)
     {
         var board = new GameObject("Board", camera);
         board.Transform.LocalPosition = new Vector3(0, 0, BoardDistance);
@@ -85,7 +86,7 @@ public static class TapRhythmScene
             ModeBoard.Strip(line.Transform, new Vector3(0.05f, LineLength, 0.02f), new Vector3(0, LineLength / 2, 0), i == 0 ? UiPalette.Pink : UiPalette.Cyan);
             lines[i] = line.Transform;
         }
-        ModeBoard.HittingArea(board.Transform, new Vector3(0, HitY, 0), HittingAreaSize);
+        area = ModeBoard.HittingArea(board.Transform, new Vector3(0, HitY, 0), HittingAreaSize);
         return board.Transform;
     }
 

@@ -26,6 +26,8 @@ public sealed class GestureGameController : Singleton<GestureGameController>
     public Sprite?[] noteSprites = new Sprite?[4];
     /// <summary>The run that counts the hits and misses (handed in by the scene's builder).</summary>
     public ModeRun? run;
+    /// <summary>The hitting area's collider (handed in by the scene's builder).</summary>
+    public Engine.Physics.BoxCollider? hittingArea;
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
@@ -106,7 +108,22 @@ public sealed class GestureGameController : Singleton<GestureGameController>
     private void LateSwipe()
     {
         if (_swipeSample is int at && _lastGone != null && _lastGone.WasInAreaAt(at)) run?.NoteHitBeforeItLeft(_lastGone, at);
-        else run?.PressedNothing(0, _swipeSample);
+        else
+        {
+            run?.PressedNothing(0, _swipeSample);
+            // Stamped after the clock's frame: a marker a long frame carries over the area may have been in it then.
+            if (_swipeSample is int s && s > koreographer.CurrentSampleTime) _early = s;
+        }
+    }
+
+    private int? _early;
+
+    /// <summary>The last swipe that found nothing, when stamped in [from, to); it is used up.</summary>
+    public int? TakeEarlyPress(int from, int to)
+    {
+        if (_early is not int s || s < from || s >= to) return null;
+        _early = null;
+        return s;
     }
 
     /// <summary>A swipe met the current note: the mode's summary counts it as hit; the swipe does nothing else.</summary>

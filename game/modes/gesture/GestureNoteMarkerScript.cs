@@ -14,6 +14,8 @@ public sealed class GestureNoteMarkerScript : NoteMarker
     protected override BeatClock? Clock => controller?.Koreographer;
     protected override double Delay => controller?.Delay ?? 0;
     protected override ModeRun? Run => controller?.run;
+    protected override Engine.Physics.BoxCollider? HittingArea => controller?.hittingArea;
     protected override void ReportInArea() => controller?.ReportOnHittingArea(this);
     protected override void ReportLeft() => controller?.ReportLeft(this);
+    protected override int? TakeEarlyPress(int from, int to) => controller?.TakeEarlyPress(from, to);
 }

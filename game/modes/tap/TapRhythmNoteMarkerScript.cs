@@ -14,6 +14,7 @@ public sealed class TapRhythmNoteMarkerScript : NoteMarker
     protected override BeatClock? Clock => controller?.Koreographer;
     protected override double Delay => controller?.Delay ?? 0;
     protected override ModeRun? Run => controller?.run;
+    protected override Engine.Physics.BoxCollider? HittingArea => controller?.hittingArea;
 
     protected override void ReportInArea()
     {
@@ -23,4 +24,6 @@ public sealed class TapRhythmNoteMarkerScript : NoteMarker
     }
 
     protected override void ReportLeft() => controller?.ReportLeft(this);
+
+    protected override int? TakeEarlyPress(int from, int to) => controller?.TakeEarlyPress(MyPayload is ChartPayload.ModeE or ChartPayload.ModeF ? 1 : -1, from, to);
 }

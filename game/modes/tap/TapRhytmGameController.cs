@@ -27,6 +27,8 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
     public Sprite?[] noteSprites = new Sprite?[4];
     /// <summary>The run that counts the hits and misses (handed in by the scene's builder).</summary>
     public ModeRun? run;
+    /// <summary>The hitting area's collider (handed in by the scene's builder).</summary>
+    public Engine.Physics.BoxCollider? hittingArea;
 
     public BeatClock Koreographer => koreographer;
     public double Delay => delay;
@@ -93,7 +95,25 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
         else if (present)
             run?.NoteHit(current!, pressSample);
         // A tap with no note of its side in the area counts for nothing; the player still sees and hears it miss.
-        else run?.PressedNothing(side, pressSample);
+        else
+        {
+            run?.PressedNothing(side, pressSample);
+            // Stamped after the clock's frame: a marker a long frame carries over the area may have been in it then.
+            if (pressSample is int p && p > koreographer.CurrentSampleTime)
+                if (side < 0) _leftEarly = p; else _rightEarly = p;
+        }
+    }
+
+    private int? _leftEarly;
+    private int? _rightEarly;
+
+    /// <summary>The last press of a side that found nothing, when stamped in [from, to); it is used up.</summary>
+    public int? TakeEarlyPress(int side, int from, int to)
+    {
+        ref var early = ref side < 0 ? ref _leftEarly : ref _rightEarly;
+        if (early is not int p || p < from || p >= to) return null;
+        early = null;
+        return p;
     }
 
     /// <summary>A marker of either side left the area; a press stamped before that still counts for it.</summary>
