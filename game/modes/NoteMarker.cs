@@ -163,3 +163,26 @@ public abstract class NoteMarker : Component, IModeNote
 
     public int GetAudioDelayInSamples() => _myKoreography.DelayToSamples((float)Delay);
 }
+
+/// <summary>
+/// Presses that found no marker but were stamped after the clock's frame: a marker the next, long frame carries over
+/// the area may have been in it then. Several markers can cross in one frame, so each keeps its own press.
+/// </summary>
+public static class EarlyPresses
+{
+    public static void Note(List<int> early, int stamp, int clock)
+    {
+        // Stamps before the clock belong to frames whose markers have all moved already.
+        early.RemoveAll(s => s <= clock);
+        if (stamp > clock) early.Add(stamp);
+    }
+
+    public static int? Take(List<int> early, int from, int to)
+    {
+        var i = early.FindIndex(s => s >= from && s < to);
+        if (i < 0) return null;
+        var stamp = early[i];
+        early.RemoveAt(i);
+        return stamp;
+    }
+}

@@ -112,19 +112,14 @@ public sealed class GestureGameController : Singleton<GestureGameController>
         {
             run?.PressedNothing(0, _swipeSample);
             // Stamped after the clock's frame: a marker a long frame carries over the area may have been in it then.
-            if (_swipeSample is int s && s > koreographer.CurrentSampleTime) _early = s;
+            if (_swipeSample is int s) EarlyPresses.Note(_early, s, koreographer.CurrentSampleTime);
         }
     }
 
-    private int? _early;
+    private readonly List<int> _early = new();
 
-    /// <summary>The last swipe that found nothing, when stamped in [from, to); it is used up.</summary>
-    public int? TakeEarlyPress(int from, int to)
-    {
-        if (_early is not int s || s < from || s >= to) return null;
-        _early = null;
-        return s;
-    }
+    /// <summary>A swipe that found nothing, stamped in [from, to); it is used up.</summary>
+    public int? TakeEarlyPress(int from, int to) => EarlyPresses.Take(_early, from, to);
 
     /// <summary>A swipe met the current note: the mode's summary counts it as hit; the swipe does nothing else.</summary>
     public void NoteHitted()

@@ -99,22 +99,15 @@ public sealed class TapRhytmGameController : Singleton<TapRhytmGameController>
         {
             run?.PressedNothing(side, pressSample);
             // Stamped after the clock's frame: a marker a long frame carries over the area may have been in it then.
-            if (pressSample is int p && p > koreographer.CurrentSampleTime)
-                if (side < 0) _leftEarly = p; else _rightEarly = p;
+            if (pressSample is int p) EarlyPresses.Note(side < 0 ? _leftEarly : _rightEarly, p, koreographer.CurrentSampleTime);
         }
     }
 
-    private int? _leftEarly;
-    private int? _rightEarly;
+    private readonly List<int> _leftEarly = new();
+    private readonly List<int> _rightEarly = new();
 
-    /// <summary>The last press of a side that found nothing, when stamped in [from, to); it is used up.</summary>
-    public int? TakeEarlyPress(int side, int from, int to)
-    {
-        ref var early = ref side < 0 ? ref _leftEarly : ref _rightEarly;
-        if (early is not int p || p < from || p >= to) return null;
-        early = null;
-        return p;
-    }
+    /// <summary>A press of a side that found nothing, stamped in [from, to); it is used up.</summary>
+    public int? TakeEarlyPress(int side, int from, int to) => EarlyPresses.Take(side < 0 ? _leftEarly : _rightEarly, from, to);
 
     /// <summary>A marker of either side left the area; a press stamped before that still counts for it.</summary>
     public void ReportLeft(TapRhythmNoteMarkerScript marker)

@@ -76,4 +76,27 @@ public sealed class LongFrameTests
 
         Assert.Equal((hits, 1 - hits, 1), (scene.Run.Hits, scene.Run.Misses, scene.Run.Notes));
     }
+
+    [Theory]
+    [InlineData(TapRhythmScene.BuildIndex, 1400, 3000)]
+    [InlineData(GestureScene.BuildIndex, 1500, 2000)]
+    public void Two_markers_crossing_in_one_frame_each_take_their_own_press(int buildIndex, int frame, int noteAt)
+    {
+        var payloads = new int?[noteAt / ModeScene.Slot + 8];
+        payloads[noteAt / ModeScene.Slot] = 60;
+        payloads[noteAt / ModeScene.Slot + 1] = 62;
+        using var scene = new ModeScene(buildIndex, payloads);
+        var markers = GameObject.FindObjectsOfType<NoteMarker>().OrderBy(m => m.SampleTime).ToArray();
+        scene.Start();
+        while (scene.Transport.HeardSample + frame < noteAt) scene.Frame(frame);
+        Assert.All(markers, m => Assert.Null(m.EnteredAt));
+        foreach (var m in markers)
+            if (buildIndex == TapRhythmScene.BuildIndex) TapRhytmGameController.Instance!.LeftSideHittedAt(m.SampleTime);
+            else GameObject.FindObjectsOfType<GestureGameController>().Single().SwipedAt(new Vector2(1, 0), m.SampleTime);
+        scene.Frame(frame);
+        Assert.All(markers, m => Assert.True(m.WasInAreaAt(m.SampleTime), $"marker at {m.SampleTime}: in the area from {m.EnteredAt} to {m.LeftAt}"));
+        scene.PlayToSummary();
+
+        Assert.Equal((2, 0, 2), (scene.Run.Hits, scene.Run.Misses, scene.Run.Notes));
+    }
 }
