@@ -12,7 +12,7 @@ With --vs OTHER_DLL both builds run in turn, A B A B ..., and the ratio of their
 
 usage: fps_bench.py GAME_DLL DATA_DIR [--sizes 540x960,1080x1920] [--scales 1,0.5] [--runs N] [--seconds S]
                     [--vs OTHER_GAME_DLL]
-DATA_DIR is reused between runs (songs render once, on the first run).
+DATA_DIR keeps a data folder per build, reused between runs (songs render once, on a build's first run).
 """
 import json, os, statistics, subprocess, sys, tempfile
 
@@ -42,7 +42,7 @@ def run(dll, data, size, scale, seconds):
         "wall": [r["playingFrameMs"][p] for p in PARTS],
         "cpu": [r["frameCpuMs"][p] for p in PARTS],
         "triangles": r["sceneDrawn"]["triangles"],
-        "process": r["processCpuMs"],
+        "process": r.get("processCpuMs", 0.0),
         "load": os.getloadavg()[0],
     }
 
@@ -80,7 +80,8 @@ def main():
     results = {c: [] for c in cases}
     for _ in range(runs):
         for c in cases:
-            results[c].append(run(c[0], data, c[1], c[2], seconds))
+            # A data folder per build: builds of different versions may keep their song caches apart.
+            results[c].append(run(c[0], os.path.join(data, str(builds.index(c[0]))), c[1], c[2], seconds))
     print(f"median of {runs} runs of {seconds:g} s; parts (update scene ui present) in ms over the frames while music played")
     for size in sizes:
         for scale in scales:

@@ -20,7 +20,12 @@ internal sealed unsafe class SceneBatch : IDisposable
     public readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector4 Color);
 
     /// <param name="Cull">Faces turned away from the eye are skipped (closed opaque shapes only).</param>
-    public readonly record struct Segment(int FirstVertex, int FirstIndex, int IndexCount, SkyLook? Sky, bool Cull);
+    /// <param name="Blend">Mixed with what is behind by their alpha; off for opaque surfaces, whose pixels the
+    /// rasteriser then writes without reading what was there (the same colours: alpha 1 blends to the source).</param>
+    public readonly record struct Segment(int FirstVertex, int FirstIndex, int IndexCount, SkyLook? Sky, bool Cull, bool Blend = true);
+
+    /// <summary>Whether what is added from now on blends (see <see cref="Segment.Blend"/>).</summary>
+    public bool Blend { get; set; } = true;
 
     private const uint PositionSlot = 0;
     private const uint NormalSlot = 2;
@@ -45,6 +50,7 @@ internal sealed unsafe class SceneBatch : IDisposable
     public void Clear(Vector3 eye)
     {
         _eye = eye;
+        Blend = true;
         _vertexCount = 0;
         _indexCount = 0;
         _segments.Clear();
@@ -147,8 +153,9 @@ internal sealed unsafe class SceneBatch : IDisposable
             || sky != null
             || _segments[^1].Sky != null
             || _segments[^1].Cull != cull
+            || _segments[^1].Blend != Blend
             || _vertexCount + vertices - _segments[^1].FirstVertex > MaxSegmentVertices;
-        if (needsNew) _segments.Add(new Segment(_vertexCount, _indexCount, 0, sky, cull));
+        if (needsNew) _segments.Add(new Segment(_vertexCount, _indexCount, 0, sky, cull, Blend));
         var last = _segments[^1];
         _segments[^1] = last with { IndexCount = last.IndexCount + indices };
         return _vertexCount - last.FirstVertex;
@@ -211,6 +218,8 @@ internal sealed unsafe class SceneBatch : IDisposable
 
     public void Draw(Segment segment)
     {
+        if (segment.Blend) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         if (segment.Cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(_vertexArray);

@@ -64,6 +64,7 @@ internal sealed class SceneDrawer : IDisposable
         for (var i = 0; i < drawables.Count; i++) _passes[i] = PassOf(drawables[i]);
         for (var pass = Pass.Solid; pass <= Pass.Blended; pass++)
         {
+            _batch.Blend = pass == Pass.Blended;
             for (var i = 0; i < drawables.Count; i++)
             {
                 if (_passes[i] != pass) continue;
@@ -96,6 +97,7 @@ internal sealed class SceneDrawer : IDisposable
             if (segment.Sky != null) _shader.SetSky(null);
         }
         _shader.End();
+        Rlgl.EnableColorBlend();
         Drawn = new SceneDrawn(_batch.VertexCount, _batch.TriangleCount, segments.Count);
         Rl.EndMode3D();
         Rlgl.EnableBackfaceCulling();

@@ -6,8 +6,8 @@ namespace EndToEnd.Tests;
 /// The whole continue path from the command line, in a window: a free song whose autoplay lets the hitpoints run out
 /// once, a short rewarded video to continue, the rest of the run, then WATCH AD x2 on the victory screen.
 /// </summary>
-[Collection("Window")]
-public class AdRunTests
+[Long(3.5)]
+public class AdRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const int VideoSeconds = 4;

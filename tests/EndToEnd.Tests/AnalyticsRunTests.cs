@@ -6,14 +6,16 @@ using Countly.Desktop.Tests;
 namespace EndToEnd.Tests;
 
 /// <summary>Short runs of the real program with its analytics back-ends configured from outside.</summary>
-public sealed class AnalyticsRunTests : IDisposable
+public sealed class AnalyticsRunTests : WindowTest
 {
     private const string NoDisplay = "no display: the game needs one (CI runs the tests under xvfb-run)";
     private readonly string _data = Directory.CreateTempSubdirectory("e2e-analytics-").FullName;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        if (disposing)
+            try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        base.Dispose(disposing);
     }
 
     [SkippableFact]
@@ -92,6 +94,7 @@ public sealed class AnalyticsRunTests : IDisposable
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", _data, "--audio", "silent", "--seconds", "120" }) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_data, "xdg");
+        GameProcess.OnTestDisplay(start);
         foreach (var (k, v) in environment)
             if (v == null) start.Environment.Remove(k); else start.Environment[k] = v;
         DateTimeOffset killedAt;

@@ -12,8 +12,8 @@ namespace EndToEnd.Tests;
 /// by up to 1.5 ms for seconds under such load. Run by hand (RHYTHM_CLOCK_RECORDING=1): today's clock does not meet the
 /// bound (see README, "Memory and CPU"), so it is a measurement to mend the clock against, not yet a check of CI.
 /// </summary>
-[Collection("Window")]
-public sealed class ClockRecordingTests
+[Collection(Timing.Name)]
+public sealed class ClockRecordingTests : WindowTest
 {
     private const int Rate = 44100;
     /// <summary>Samples matched at each printed moment (46 ms: enough music to be found in one place only).</summary>
@@ -46,10 +46,7 @@ public sealed class ClockRecordingTests
         // The shots and hits off: the output is then the song alone, which can be found in the recording sample for sample.
         Directory.CreateDirectory(Path.Combine(work, "data"));
         File.WriteAllText(Path.Combine(work, "data", "settings.json"), """{ "player.effectsVolume": { "float": 0 } }""");
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--seconds", "90" })
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, ["--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--seconds", "90"]);
         start.Environment["PULSE_SERVER"] = pulse.Server;
         using var game = Process.Start(start)!;
         var clock = new List<(long Ns, int Sample)>();

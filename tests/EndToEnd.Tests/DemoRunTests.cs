@@ -2,13 +2,9 @@ using System.Text.Json;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Windows and sound devices are shared: runs of the real program go one at a time.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 /// <summary>The showcase run the way CI runs it: a window under the current display and the real sound device.</summary>
-[Collection("Window")]
-public class DemoRunTests
+[Collection(Timing.Name)]
+public class DemoRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 

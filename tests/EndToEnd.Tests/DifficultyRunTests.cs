@@ -9,8 +9,8 @@ namespace EndToEnd.Tests;
 /// An own song whose guitar-style chart has only Hard and Expert notes, as many charts made for other rhythm games
 /// do, played in the main mode at each difficulty from the command line.
 /// </summary>
-[Collection("Window")]
-public class DifficultyRunTests
+[Long(0.9)]
+public class DifficultyRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const double Bpm = 120;

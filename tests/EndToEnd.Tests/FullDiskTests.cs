@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Testing;
 
@@ -8,8 +9,9 @@ namespace EndToEnd.Tests;
 /// The real program on a data folder whose disk is full (a small tmpfs, so this needs root; CI runs as root): it
 /// goes on, says what is wrong, exits 0, and once space returns the progress it could not save is saved.
 /// </summary>
-[Collection("Window")]
-public sealed class FullDiskTests
+// It waits on the menu for a fixed time (it must exit by itself), which a busy machine can outlast: with the timing tests.
+[Collection(Timing.Name)]
+public sealed class FullDiskTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 
@@ -24,7 +26,7 @@ public sealed class FullDiskTests
 
         // A first start with no room to render the songs: the menu says why it is empty.
         disk.Fill();
-        var first = Start(data, disk, freeOn: null);
+        var first = Start(data, disk, freeOn: null, seconds: 10);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}; stderr:\n{first.Stderr}");
         Assert.Contains($"No space left in the data folder ({data})", first.Stderr);
         Assert.DoesNotContain("   at ", first.Stderr);
@@ -33,7 +35,8 @@ public sealed class FullDiskTests
         disk.Free();
         Assert.Equal(0, GameProcess.Run(["--list-songs", "--data-dir", data]).ExitCode);
         disk.Fill();
-        var second = Start(data, disk, freeOn: "Could not save the progress");
+        // Long enough for the menu to unlock both free songs on a busy machine.
+        var second = Start(data, disk, freeOn: "Could not save the progress", seconds: 20);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}; stderr:\n{second.Stderr}");
         Assert.True(second.Freed, $"no save failed on the full disk; stderr:\n{second.Stderr}");
         Assert.DoesNotContain("   at ", second.Stderr);
@@ -47,11 +50,12 @@ public sealed class FullDiskTests
     private sealed record Outcome(int ExitCode, string Stderr, bool Freed);
 
     /// <summary>Runs the menu for a few seconds; frees the disk the moment a stderr line holds <paramref name="freeOn"/>.</summary>
-    private static Outcome Start(string data, SmallDisk disk, string? freeOn)
+    private static Outcome Start(string data, SmallDisk disk, string? freeOn, int seconds)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--seconds", "10", "--audio", "silent" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--audio", "silent" }) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "e2e-full-xdg");
+        GameProcess.OnTestDisplay(start);
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var lines = new List<string>();

@@ -14,20 +14,9 @@ internal static class GameProcess
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
-        Assert.True(File.Exists(GameDll), $"the game is not built at {GameDll}");
         var work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(GameDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // Keep the program's saves and log inside the test's folder.
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = StartInfo(work, args);
         if (environment != null)
             foreach (var (k, v) in environment)
                 if (v == null) start.Environment.Remove(k); else start.Environment[k] = v;
@@ -43,6 +32,53 @@ internal static class GameProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result, work);
+    }
+
+    /// <summary>
+    /// The game started in <paramref name="work"/> with its output redirected, on the test's display, its saves and
+    /// log inside the folder.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string work, IEnumerable<string> args)
+    {
+        _ = Swept.Value;
+        Assert.True(File.Exists(GameDll), $"the game is not built at {GameDll}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = work,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        return OnTestDisplay(start);
+    }
+
+    // The tests' folders stay behind, pictures and all, to be looked at; with a rendered song cache of about 110 MB in
+    // many, a machine that runs the suite all day would fill its disk. Those of runs over two hours ago go.
+    private static readonly Lazy<int> Swept = new(() =>
+    {
+        var swept = 0;
+        var before = DateTime.UtcNow.AddHours(-2);
+        foreach (var folder in new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories("e2e-*"))
+        {
+            try
+            {
+                if (folder.LastWriteTimeUtc >= before) continue;
+                folder.Delete(recursive: true);
+                swept++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return swept;
+    });
+
+    /// <summary>Points a program at the running test's display (see <see cref="VirtualDisplay"/>).</summary>
+    public static ProcessStartInfo OnTestDisplay(ProcessStartInfo start)
+    {
+        if (VirtualDisplay.Current is { } display) start.Environment["DISPLAY"] = display;
+        return start;
     }
 
     /// <summary>Whether a PulseAudio server answers (then the program should find a sound device).</summary>
@@ -66,5 +102,5 @@ internal static class GameProcess
         }
     }
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool HasDisplay => VirtualDisplay.Current != null;
 }

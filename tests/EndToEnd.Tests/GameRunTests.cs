@@ -6,8 +6,8 @@ namespace EndToEnd.Tests;
 /// The main mode played start to finish by the program itself, in a window with a fresh data folder each time:
 /// the command line picks a free song, the autoplay taps, and the program quits once the run has ended.
 /// </summary>
-[Collection("Window")]
-public class GameRunTests
+[Long(1.5)]
+public class GameRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     // A free song (the shorter of the two); a run of it takes about 80 s with the songs rendered first.
@@ -81,44 +81,49 @@ public class GameRunTests
         catch (IOException) { }
     }
 
-    [SkippableFact]
-    public void Human_autoplay_ends_on_the_victory_or_the_continue_screen_as_its_hitpoints_decide_and_its_replay_plays_the_same_run()
+    /// <summary>The human-like autoplay and its replay, in a class of its own: the two long runs go side by side.</summary>
+    [Long(3)]
+    public sealed class HumanAutoplay : WindowTest
     {
-        Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
-        var r = GameProcess.Run(
-            ["--data-dir", "data", "--song", FreeSong, "--autoplay-human", "--quit-after-run", "--report", "r.json", "--screenshot", "end.png"],
-            timeoutSeconds: RunTimeoutSeconds);
-        var report = Report(r);
-
-        var finished = report.GetProperty("runFinished").GetBoolean();
-        int taps = Int(report, "tapEvents"), misses = Int(report, "misses"), hitpoints = Int(report, "hitpoints");
-        var hits = Int(report, "perfect") + Int(report, "great") + Int(report, "good");
-        Assert.Equal(hits, Int(report, "gradedTaps"));
-        var error = report.GetProperty("judgementErrorMs").GetDouble();
-        // About 20 ms of timing error: the mean distance of a normal error is about 16 ms.
-        Assert.True(error is > 5 and < 40, $"human taps were graded {error} ms from their events on average");
-
-        var end = Png.Load(Path.Combine(r.WorkDir, "end.png"));
-        if (finished)
+        [SkippableFact]
+        public void Human_autoplay_ends_on_the_victory_or_the_continue_screen_as_its_hitpoints_decide_and_its_replay_plays_the_same_run()
         {
-            // Every tap event was graded, and the hitpoints outlasted the misses.
-            Assert.Equal(taps, hits + misses);
-            Assert.InRange(hitpoints, 1, 3);
-            Assert.InRange(Int(report, "stars"), 1, 3);
-            Assert.Empty(Screens.VictoryProblems(end));
-        }
-        else
-        {
-            // Three misses on enemies emptied the hitpoints; the program quit at the continue screen's last chance.
-            Assert.Equal(0, hitpoints);
-            Assert.True(misses >= 3, $"the run failed with {misses} misses");
-            Assert.True(hits + misses < taps, $"a failed run graded all {taps} tap events");
-            Assert.Equal(0, Int(report, "stars"));
-            Assert.Empty(Screens.ContinueProblems(end));
-        }
+            Skip.IfNot(GameProcess.HasDisplay, NoDisplay);
+            var r = GameProcess.Run(
+                ["--data-dir", "data", "--song", FreeSong, "--autoplay-human", "--quit-after-run", "--report", "r.json", "--screenshot", "end.png"],
+                timeoutSeconds: RunTimeoutSeconds);
+            var report = Report(r);
 
-        // The run's replay, watched from another data folder, comes out the same.
-        ReplayCheck.WatchAndCompare(report);
+            var finished = report.GetProperty("runFinished").GetBoolean();
+            int taps = Int(report, "tapEvents"), misses = Int(report, "misses"), hitpoints = Int(report, "hitpoints");
+            var hits = Int(report, "perfect") + Int(report, "great") + Int(report, "good");
+            Assert.Equal(hits, Int(report, "gradedTaps"));
+            var error = report.GetProperty("judgementErrorMs").GetDouble();
+            // About 20 ms of timing error: the mean distance of a normal error is about 16 ms.
+            Assert.True(error is > 5 and < 40, $"human taps were graded {error} ms from their events on average");
+
+            var end = Png.Load(Path.Combine(r.WorkDir, "end.png"));
+            if (finished)
+            {
+                // Every tap event was graded, and the hitpoints outlasted the misses.
+                Assert.Equal(taps, hits + misses);
+                Assert.InRange(hitpoints, 1, 3);
+                Assert.InRange(Int(report, "stars"), 1, 3);
+                Assert.Empty(Screens.VictoryProblems(end));
+            }
+            else
+            {
+                // Three misses on enemies emptied the hitpoints; the program quit at the continue screen's last chance.
+                Assert.Equal(0, hitpoints);
+                Assert.True(misses >= 3, $"the run failed with {misses} misses");
+                Assert.True(hits + misses < taps, $"a failed run graded all {taps} tap events");
+                Assert.Equal(0, Int(report, "stars"));
+                Assert.Empty(Screens.ContinueProblems(end));
+            }
+
+            // The run's replay, watched from another data folder, comes out the same.
+            ReplayCheck.WatchAndCompare(report);
+        }
     }
 
     [SkippableTheory]

@@ -10,8 +10,8 @@ namespace EndToEnd.Tests;
 /// a short form; the long one is <c>INPUT_STRESS_RUNS=40 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test
 /// tests/EndToEnd.Tests --filter FullyQualifiedName~InputStress</c>.
 /// </summary>
-[Collection("Window")]
-public sealed class InputStressTests(ITestOutputHelper output)
+[Collection(Timing.Name)]
+public sealed class InputStressTests(ITestOutputHelper output) : WindowTest
 {
     private const int PressesPerRun = 36;
 
@@ -38,19 +38,11 @@ public sealed class InputStressTests(ITestOutputHelper output)
 
     private static (int Seen, string Report, string Stderr) OneRun(XInput x, string work, int seed)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            GameProcess.GameDll, "--data-dir", "data", "--song", "101", "--autostart", "--print-clock", "--audio", "silent",
+        var start = GameProcess.StartInfo(work,
+        [
+            "--data-dir", "data", "--song", "101", "--autostart", "--print-clock", "--audio", "silent",
             "--fps", "20", "--frame-work", "45", "--seconds", "90",
-        }) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        ]);
         using var game = Process.Start(start)!;
         var stderr = game.StandardError.ReadToEndAsync();
         var presses = 0;
@@ -128,8 +120,8 @@ public sealed class InputStressTests(ITestOutputHelper output)
 
         public XInput()
         {
-            for (var i = 0; i < 50 && (_display = XOpenDisplay(0)) == 0; i++) Thread.Sleep(100);
-            Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+            for (var i = 0; i < 50 && (_display = XOpenDisplay(VirtualDisplay.Current)) == 0; i++) Thread.Sleep(100);
+            Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{VirtualDisplay.Current}'");
             _space = XKeysymToKeycode(_display, 0x20);
             _j = XKeysymToKeycode(_display, 0x6a);
             var screen = XDefaultScreen(_display);
@@ -154,7 +146,7 @@ public sealed class InputStressTests(ITestOutputHelper output)
 
         public void Dispose() => XCloseDisplay(_display);
 
-        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
         [DllImport("libX11.so.6")] private static extern int XSync(nint display, bool discard);
         [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);

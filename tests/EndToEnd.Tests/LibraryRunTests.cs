@@ -8,8 +8,7 @@ namespace EndToEnd.Tests;
 /// The player's library in the real program: a song in a pack, named by its audio's tags, is imported after the
 /// menu shows, and a second folder dropped into the pack while the game runs appears without a restart.
 /// </summary>
-[Collection("Window")]
-public class LibraryRunTests
+public class LibraryRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 
@@ -49,9 +48,7 @@ public class LibraryRunTests
         var pack = Path.Combine(data, "songs", "Test Pack");
         DropSong(Path.Combine(pack, "first"), "First Light", "Tag Band", 0.7f);
 
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in (string[])[GameProcess.GameDll, "--data-dir", data, "--scroll-menu", "9", "--seconds", "150"]) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, ["--data-dir", data, "--scroll-menu", "9", "--seconds", "150"]);
         var lines = new List<string>();
         using var p = Process.Start(start)!;
         _ = p.StandardOutput.ReadToEndAsync();

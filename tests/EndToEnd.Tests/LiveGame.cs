@@ -28,17 +28,7 @@ internal sealed class LiveGame : IDisposable
     {
         Work = work;
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
-        _process = Process.Start(start)!;
+        _process = Process.Start(GameProcess.StartInfo(work, args))!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) Take(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add($"{_clock.Elapsed.TotalSeconds,6:0.00} {e.Data}"); };
         _process.BeginOutputReadLine();

@@ -7,8 +7,8 @@ namespace EndToEnd.Tests;
 /// ball falls), its replay then watched with <c>--replay</c> from a data folder of its own: the replayed run's report
 /// has the same hits, misses, score and ending, its check passed, and watching saved no replay and no best.
 /// </summary>
-[Collection("Window")]
-public class ModeReplayRunTests
+[Long(1)]
+public class ModeReplayRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 

@@ -8,8 +8,8 @@ namespace EndToEnd.Tests;
 /// program's exact autoplay to its summary, on a fresh data folder; the program quits after the summary.
 /// Screenshots every two seconds show the mode's own elements at some point, and the last one its summary.
 /// </summary>
-[Collection("Window")]
-public class ModeRunTests
+[Long(1.5)]
+public class ModeRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const int TimeoutSeconds = 240;

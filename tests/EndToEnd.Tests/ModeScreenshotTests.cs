@@ -11,8 +11,9 @@ namespace EndToEnd.Tests;
 /// buttons, their rings and the summary's buttons lie wholly inside the window. The pictures stay in the test's
 /// folder (printed on failure) to be looked at.
 /// </summary>
-[Collection("Window")]
-public class ModeScreenshotTests
+// Its plays need frames short enough to play to the note, four 1080×1920 windows at once: with the timing tests.
+[Collection(Timing.Name)]
+public class ModeScreenshotTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 

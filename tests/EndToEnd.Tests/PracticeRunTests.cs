@@ -7,8 +7,8 @@ namespace EndToEnd.Tests;
 /// autoplay to the loop's end, where the summary shows; every tap event of the loop must be hit on its sample
 /// (the chart is on the stretched timeline, so an exact tap is a Perfect at any speed), nothing paid or saved.
 /// </summary>
-[Collection("Window")]
-public class PracticeRunTests
+[Long(1.4)]
+public class PracticeRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 

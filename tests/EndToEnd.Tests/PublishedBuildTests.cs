@@ -12,15 +12,17 @@ namespace EndToEnd.Tests;
 /// first (RHYTHM_PUBLISHED_DIR); by hand, `dotnet publish game -p:PublishProfile=linux-x64` puts it where this test
 /// looks by default.
 /// </summary>
-[Collection("Window")]
-public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
+[Long(1.5)]
+public sealed class PublishedBuildTests(ITestOutputHelper output) : WindowTest
 {
     private const string FreeSong = "102";
     private readonly string _work = Directory.CreateTempSubdirectory("e2e-published-").FullName;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+        if (disposing)
+            try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+        base.Dispose(disposing);
     }
 
     private static string? PublishedFolder()
@@ -80,6 +82,7 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(name);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_work, "xdg");
+        GameProcess.OnTestDisplay(start);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -10,8 +10,8 @@ namespace EndToEnd.Tests;
 /// (closed after 24 graded taps), watched with a step on, a step back and a step on again, still comes out as
 /// recorded and its check passes.
 /// </summary>
-[Collection("Window")]
-public sealed partial class ReplaySeekRunTests
+[Long(1)]
+public sealed partial class ReplaySeekRunTests : WindowTest
 {
     private const uint Left = 0xff51, Right = 0xff53;
 
@@ -32,9 +32,7 @@ public sealed partial class ReplaySeekRunTests
         using var x = new XTest();
         x.MovePointer(x.ScreenWidth / 2, x.ScreenHeight / 2);
         var lines = new List<string>();
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = rec.WorkDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", "data", "--replay", saved, "--quit-after-run", "--audio", "silent", "--report", "watched.json" }) start.ArgumentList.Add(a);
-        using var watch = Process.Start(start)!;
+        using var watch = Process.Start(GameProcess.StartInfo(rec.WorkDir, ["--data-dir", "data", "--replay", saved, "--quit-after-run", "--audio", "silent", "--report", "watched.json"]))!;
         watch.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         watch.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         watch.BeginOutputReadLine();

@@ -11,8 +11,8 @@ namespace EndToEnd.Tests;
 /// scene built on the way has its own ads hook and progress store; a hook left subscribed to the program-wide video
 /// service would pay its dead scene's reward again, and that scene's store would write it into the save.
 /// </summary>
-[Collection("Window")]
-public sealed class RewardAcrossScenesRunTests
+[Long(1.1)]
+public sealed class RewardAcrossScenesRunTests : WindowTest
 {
     private const string NoDisplay = "no display (DISPLAY is not set); CI runs these under xvfb-run";
     private const double Bpm = 120;

@@ -16,8 +16,8 @@ namespace EndToEnd.Tests;
 /// frame: no visible text may leave the window or lie over another one. The pictures stay in the folder the test
 /// prints, to be looked at. The runs go side by side, as each only waits for its screens.
 /// </summary>
-[Collection("Window")]
-public sealed class ScreensRunTests(ITestOutputHelper output)
+[Long(2.2)]
+public sealed class ScreensRunTests(ITestOutputHelper output) : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const string OwnTitle = "Night ♫ Drive";
@@ -30,9 +30,10 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
     /// <summary>A program run: its name, its options (the song's id as {song}) and the screens it photographs.</summary>
     private static readonly (string Name, string[] Args, (string Shot, string Cue)[] Shots)[] Runs =
     [
-        ("menu-settings", ["--show", "settings", "--seconds", "5"], [("settings", "SettingsScreen+0.6")]),
+        // The runs that only wait for a screen end once it is photographed; their --seconds is room for a busy machine.
+        ("menu-settings", ["--show", "settings", "--seconds", "20"], [("settings", "SettingsScreen+0.6")]),
         // A balance of nine digits, which has to stay inside its pill.
-        ("rich-menu", ["--seconds", "4", "{rich}"], [("menu-rich", "MainMenu+0.8")]),
+        ("rich-menu", ["--seconds", "20", "{rich}"], [("menu-rich", "MainMenu+0.8")]),
         ("calibration", ["--show", "calibration", "--autoplay", "--seconds", "16"], [("calibration", "CalibrationScreen+12.5")]),
         ("start-pause", ["--song", "{song}", "--show", "pause-settings", "--seconds", "20"],
             [("start", "StartMenuButton+0.2"), ("countdown", "StartScreen+1.7"), ("pause", "PauseScreen+0.5"), ("pause-settings", "SettingsScreen+0.6")]),
@@ -123,10 +124,7 @@ public sealed class ScreensRunTests(ITestOutputHelper output)
     {
         var work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, args);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,8 +1,7 @@
 namespace EndToEnd.Tests;
 
 /// <summary>The settings and calibration screens opened from the menu in a window, checked on screenshots.</summary>
-[Collection("Window")]
-public class SettingsRunTests
+public class SettingsRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
 

@@ -7,8 +7,8 @@ namespace EndToEnd.Tests;
 /// The sound server going away mid-run, as when headphones are switched: a PulseAudio server of the test's own
 /// (never the shared one) is killed while a song plays and started again a few seconds later.
 /// </summary>
-[Collection("Window")]
-public sealed class SoundServerTests
+[Collection(Timing.Name)]
+public sealed class SoundServerTests : WindowTest
 {
     [SkippableFact]
     public void A_run_outlives_its_sound_server_and_gets_its_sound_back_when_the_server_returns()
@@ -20,16 +20,7 @@ public sealed class SoundServerTests
 
         var work = Path.Combine(Path.GetTempPath(), "e2e-pulse-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--quit-after-taps", "12", "--seconds", "90", "--report", "r.json" })
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        var start = GameProcess.StartInfo(work, ["--data-dir", "data", "--song", "101", "--autoplay", "--print-clock", "--quit-after-taps", "12", "--seconds", "90", "--report", "r.json"]);
         start.Environment["PULSE_SERVER"] = pulse.Server;
 
         using var game = Process.Start(start)!;

@@ -9,8 +9,8 @@ namespace EndToEnd.Tests;
 /// are heard, into a window whose frames are made slow on purpose; the report's per-tap errors must show every
 /// press judged at the time the server took it, whatever the frame was doing.
 /// </summary>
-[Collection("Window")]
-public sealed class TapTimingTests(ITestOutputHelper output)
+[Collection(Timing.Name)]
+public sealed class TapTimingTests(ITestOutputHelper output) : WindowTest
 {
     private const string FreeSong = "101";
     private const int Taps = 16;
@@ -40,21 +40,13 @@ public sealed class TapTimingTests(ITestOutputHelper output)
 
         var work = Path.Combine(Path.GetTempPath(), "e2e-taps-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            GameProcess.GameDll, "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock",
+        var start = GameProcess.StartInfo(work,
+        [
+            "--data-dir", "data", "--song", FreeSong, "--autostart", "--print-clock",
             "--fps", fps.ToString(), "--frame-work", frameWork.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--quit-after-taps", Taps.ToString(), "--seconds", "90", "--report", "r.json",
-        }) start.ArgumentList.Add(a);
+        ]);
         if (device == "silent") { start.ArgumentList.Add("--audio"); start.ArgumentList.Add("silent"); }
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
 
         using var game = Process.Start(start)!;
         var stderr = game.StandardError.ReadToEndAsync();

@@ -9,8 +9,7 @@ namespace EndToEnd.Tests;
 /// notes.mid (difficulties at 60-64, 72-76, 84-88 and 96-100, strum markers, a drum track), opened by name and
 /// played by the exact autoplay to its result screen.
 /// </summary>
-[Collection("Window")]
-public class TileHopRunTests
+public class TileHopRunTests : WindowTest
 {
     private const string NoDisplay = "no DISPLAY: the end-to-end tests need a desktop or Xvfb (CI runs them under xvfb-run)";
     private const double Bpm = 120;

@@ -11,8 +11,9 @@ namespace EndToEnd.Tests;
 /// <c>--print-clock</c> "hop" lines, and clicks quickly elsewhere. The ball must follow the drag to where it was let go
 /// and ignore the clicks: every landing in the tile's middle.
 /// </summary>
-[Collection("Window")]
-public sealed class TileHopSteeringRunTests
+// Each drag has to come before its landing: with the timing tests.
+[Collection(Timing.Name)]
+public sealed class TileHopSteeringRunTests : WindowTest
 {
     private const double Bpm = 120;
 

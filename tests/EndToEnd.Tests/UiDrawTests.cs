@@ -1,8 +1,7 @@
 namespace EndToEnd.Tests;
 
 /// <summary>What the backend draws of the UI list, checked on screenshots of real runs.</summary>
-[Collection("Window")]
-public class UiDrawTests
+public class UiDrawTests : WindowTest
 {
     [SkippableFact]
     public void Plain_ui_images_are_drawn_even_when_nothing_flushes_the_batch_early()

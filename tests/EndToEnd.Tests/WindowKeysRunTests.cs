@@ -7,8 +7,7 @@ namespace EndToEnd.Tests;
 /// frame cap: F11 and Alt+Enter resize the window every time, Escape leaves a new run's start screen and, in play,
 /// pauses and resumes the music.
 /// </summary>
-[Collection("Window")]
-public sealed class WindowKeysRunTests
+public sealed class WindowKeysRunTests : WindowTest
 {
     private const string Title = "Rhythm";
 
@@ -22,17 +21,7 @@ public sealed class WindowKeysRunTests
         {
             Work = Path.Combine(Path.GetTempPath(), "e2e-keys-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(Work);
-            var start = new ProcessStartInfo("dotnet")
-            {
-                WorkingDirectory = Work,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(GameProcess.GameDll);
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(Work, "xdg");
-            _process = Process.Start(start)!;
+            _process = Process.Start(GameProcess.StartInfo(Work, args))!;
             _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
             _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
             _process.BeginOutputReadLine();

@@ -12,8 +12,8 @@ internal sealed class XTest : IDisposable
     public XTest()
     {
         // The server may be busy taking down the previous test's window; give it a moment.
-        for (var i = 0; i < 50 && (_display = XOpenDisplay(0)) == 0; i++) Thread.Sleep(100);
-        Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+        for (var i = 0; i < 50 && (_display = XOpenDisplay(VirtualDisplay.Current)) == 0; i++) Thread.Sleep(100);
+        Assert.True(_display != 0, $"could not connect to the X server on DISPLAY '{VirtualDisplay.Current}'");
         var screen = XDefaultScreen(_display);
         ScreenWidth = XDisplayWidth(_display, screen);
         ScreenHeight = XDisplayHeight(_display, screen);
@@ -121,7 +121,7 @@ internal sealed class XTest : IDisposable
         public nint Screen;
     }
 
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
     [DllImport("libX11.so.6")] private static extern int XSync(nint display, bool discard);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);

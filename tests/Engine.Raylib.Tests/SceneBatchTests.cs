@@ -65,4 +65,22 @@ public sealed class SceneBatchTests
         for (var i = second.FirstIndex; i < second.FirstIndex + second.IndexCount; i++)
             Assert.InRange(vertices[second.FirstVertex + batch.Indices[i]].Position.X, 4.5f, 5.5f);
     }
+
+    [Fact]
+    public void Opaque_shapes_after_blended_ones_go_into_a_segment_drawn_without_blending()
+    {
+        var batch = new SceneBatch();
+        batch.Clear(new Vector3(0, 0, 10));
+        batch.Blend = false;
+        batch.AddMesh(Cube, Matrix4x4.Identity, null, Vector4.One, cull: true);
+        batch.AddMesh(Cube, Matrix4x4.CreateTranslation(0, 2, 0), null, Vector4.One, cull: true);
+        batch.Blend = true;
+        batch.AddMesh(Cube, Matrix4x4.CreateTranslation(0, 4, 0), null, Vector4.One, cull: true);
+        Assert.Equal([false, true], batch.Segments.Select(s => s.Blend));
+
+        // A new frame blends unless told otherwise.
+        batch.Clear(new Vector3(0, 0, 10));
+        batch.AddMesh(Cube, Matrix4x4.Identity, null, Vector4.One, cull: false);
+        Assert.True(batch.Segments.Single().Blend);
+    }
 }
