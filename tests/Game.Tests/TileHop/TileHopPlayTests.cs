@@ -249,6 +249,7 @@ public sealed class TileHopPlayTests : IDisposable
     [InlineData(new[] { 0.2, 0.15 })]
     [InlineData(new[] { 0.6, 0.1 })]
     [InlineData(new[] { 1.3 })]
+    [InlineData(new[] { 2.6, 0.1 })]
     public void Under_long_frames_every_tile_is_judged_once_and_the_run_wins_only_on_the_last(double[] longFrames)
     {
         var stage = Stage(HalfSeconds);
@@ -256,7 +257,7 @@ public sealed class TileHopPlayTests : IDisposable
         var judged = new List<int>();
         stage.Ball.Landed += _ => judged.Add(stage.Game.listTilesActive[0].noteData.nodeID);
         stage.Press();
-        Stutter(stage, 9, longFrames);
+        Stutter(stage, 12, longFrames);
 
         Assert.Equal(Enumerable.Range(0, HalfSeconds.Length + 1), judged);
         Assert.Equal((GameStage.Win, 5 * judged.Count), (stage.Game.gameStage, stage.Game.score));
@@ -268,6 +269,7 @@ public sealed class TileHopPlayTests : IDisposable
     [InlineData(new[] { 0.2, 0.15 })]
     [InlineData(new[] { 0.6, 0.1 })]
     [InlineData(new[] { 1.3 })]
+    [InlineData(new[] { 2.6, 0.1 })]
     public void The_autoplay_falls_on_the_seventh_tile_after_the_start_whatever_the_frames(double[] longFrames)
     {
         var stage = Stage(HalfSeconds);
@@ -275,7 +277,7 @@ public sealed class TileHopPlayTests : IDisposable
         var landings = 0;
         stage.Ball.Landed += _ => landings++;
         stage.Press();
-        Stutter(stage, 9, longFrames);
+        Stutter(stage, 12, longFrames);
 
         Assert.Equal((GameStage.Lose, 8, 35), (stage.Game.gameStage, landings, stage.Game.score));
     }
