@@ -91,8 +91,8 @@ def main():
                 print(line(f"{size} at {scale:.0%}" + (f" {name}" if other else ""), s))
             if other:
                 a, b = sums
-                print(f"{'':<34} A/B: FPS {a['fps'] / b['fps']:.3f}, scene CPU {a['cpu'][1] / max(b['cpu'][1], 1e-9):.3f},"
-                      f" process CPU {a['process'] / max(b['process'], 1e-9):.3f}")
+                process = f", process CPU {a['process'] / b['process']:.3f}" if a["process"] > 0 and b["process"] > 0 else ""
+                print(f"{'':<34} A/B: FPS {a['fps'] / b['fps']:.3f}, scene CPU {a['cpu'][1] / max(b['cpu'][1], 1e-9):.3f}{process}")
 
 
 if __name__ == "__main__":

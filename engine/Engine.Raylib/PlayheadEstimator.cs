@@ -5,16 +5,21 @@ namespace Engine.Raylib;
 /// frame count: a line at the nominal rate through the reports. After an anchor the line's offset is the running
 /// mean of the reports' offsets (so it settles within a few reports), later it moves by a small share of each
 /// report's error, so callback jitter averages out while the rate stays exact. A far-off report (stall, glitch)
-/// re-anchors it. The count never runs ahead of the last report by more than <see cref="MaxLeadSeconds"/>, so a
+/// re-anchors it, and so does a run of reports that all sit more than <see cref="StepSeconds"/> off the same way
+/// (an underrun that held the device, a late start): gliding there would leave the heard music off for seconds. The count never runs ahead of the last report by more than <see cref="MaxLeadSeconds"/>, so a
 /// stalled device stops the clock.
 /// </summary>
 /// <remarks>Not thread-safe; the owner serialises calls. Times are <see cref="System.Diagnostics.Stopwatch"/> ticks.</remarks>
 internal sealed class PlayheadEstimator
 {
-    /// <summary>Least share of each report's error taken into the line (a couple of seconds of reports).</summary>
-    public const double Gain = 0.005;
+    /// <summary>Least share of each report's error taken into the line (about a third of a second of reports: the device's rate
+    /// can be some hundred ppm off nominal, and a slower line would trail it by a millisecond).</summary>
+    public const double Gain = 0.03;
     /// <summary>An error larger than this re-anchors the line at the report.</summary>
     public const double SnapSeconds = 0.1;
+    /// <summary>Reports this far off the line, <see cref="StepReports"/> in a row on the same side, re-anchor it.</summary>
+    public const double StepSeconds = 0.0015;
+    public const int StepReports = 3;
     public const double MaxLeadSeconds = 0.1;
 
     private readonly double _rate;
@@ -25,6 +30,7 @@ internal sealed class PlayheadEstimator
     private long _lastReported;
     private long _lastObserved;
     private int _reports;
+    private int _offSide;
 
     public PlayheadEstimator(double framesPerSecond, double ticksPerSecond)
     {
@@ -63,6 +69,7 @@ internal sealed class PlayheadEstimator
         }
         var error = frames - Line(ticks);
         if (Math.Abs(error) > SnapSeconds * _rate) Anchor(frames, ticks);
+        else if (IsStep(error)) Anchor(frames, ticks);
         else
         {
             _reports++;
@@ -90,9 +97,18 @@ internal sealed class PlayheadEstimator
 
     private double Line(long ticks) => _anchorFrames + (ticks - _anchorTicks) / _ticksPerSecond * _rate;
 
+    /// <summary>Counts reports off the line the same way; one on the line or the other side starts the count again.</summary>
+    private bool IsStep(double error)
+    {
+        var side = Math.Abs(error) <= StepSeconds * _rate ? 0 : Math.Sign(error);
+        _offSide = side == 0 ? 0 : Math.Sign(_offSide) == side ? _offSide + side : side;
+        return Math.Abs(_offSide) >= StepReports;
+    }
+
     private void Anchor(long frames, long ticks)
     {
         _anchored = true;
+        _offSide = 0;
         _reports = 1;
         _anchorFrames = frames;
         _anchorTicks = ticks;

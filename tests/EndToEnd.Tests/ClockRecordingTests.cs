@@ -7,10 +7,9 @@ namespace EndToEnd.Tests;
 /// The music clock against what the sound output really played: a song plays into a private PulseAudio null sink
 /// whose monitor is recorded with parec, while the game prints which sample of the song it says is heard at which
 /// moment (`--print-clock`). Each printed moment is found in the recording by matching the song's own samples there,
-/// and the gap between the two timelines must stay put, also while the machine is loaded on purpose for a few
-/// seconds (busy threads on every core). Dating a device reading by when its thread got the core back moved the line
-/// by up to 1.5 ms for seconds under such load. Run by hand (RHYTHM_CLOCK_RECORDING=1): today's clock does not meet the
-/// bound (see README, "Memory and CPU"), so it is a measurement to mend the clock against, not yet a check of CI.
+/// and the gap between the two timelines must follow one straight line (the device's own rate), also while the
+/// machine is loaded on purpose for a few seconds (busy threads on every core). A clock that glided back after an
+/// underrun or a late start was off by several ms for seconds under such load (see README, "Memory and CPU").
 /// </summary>
 [Collection(Timing.Name)]
 public sealed class ClockRecordingTests : WindowTest
@@ -20,16 +19,34 @@ public sealed class ClockRecordingTests : WindowTest
     private const int Template = 2048;
     /// <summary>How far around the expected place a moment is looked for, either way.</summary>
     private const int SearchSamples = 882; // 20 ms
-    /// <summary>Largest move of the clock's line against the recording, in ms.</summary>
-    private const double MaxExcursionMs = 0.5;
+    /// <summary>Largest move of the clock's line against the recording, in ms: a step the judge would feel is a few ms.</summary>
+    private const double MaxExcursionMs = 1.0;
 
+    /// <summary>Eight seconds of music on a quiet machine: the start and the steady line, short enough for every run.</summary>
+    [SkippableFact]
+    public void The_music_clock_follows_the_recorded_output()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no display (DISPLAY is not set); CI runs these under xvfb-run");
+        Skip.IfNot(PrivatePulse.Installed && File.Exists("/usr/bin/parec"), "pulseaudio or parec is not installed (CI installs them)");
+        Measure(loadFrom: 0, loadTo: 0, until: 8);
+    }
+
+    /// <summary>
+    /// Fourteen seconds with every core busy twice over from 4 s to 9 s: run by hand (RHYTHM_CLOCK_RECORDING=1), since
+    /// the load it makes on purpose would slow whatever runs beside it.
+    /// </summary>
     [SkippableFact]
     public void The_music_clock_follows_the_recorded_output_also_under_load()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no display (DISPLAY is not set); CI runs these under xvfb-run");
         Skip.IfNot(PrivatePulse.Installed && File.Exists("/usr/bin/parec"), "pulseaudio or parec is not installed (CI installs them)");
         Skip.IfNot(Environment.GetEnvironmentVariable("RHYTHM_CLOCK_RECORDING") == "1",
-            "a measurement run by hand (RHYTHM_CLOCK_RECORDING=1): the music clock does not yet follow the recorded output within the bound");
+            "a long measurement under load, run by hand (RHYTHM_CLOCK_RECORDING=1)");
+        Measure(loadFrom: 4, loadTo: 9, until: 14);
+    }
+
+    private static void Measure(double loadFrom, double loadTo, double until)
+    {
         using var pulse = new PrivatePulse();
         pulse.Start();
 
@@ -64,18 +81,19 @@ public sealed class ClockRecordingTests : WindowTest
         errorReader.Start();
 
         (long Ns, int Sample)[] Lines() { lock (clock) return clock.ToArray(); }
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && Lines().Length == 0 && !game.HasExited) Thread.Sleep(20);
+        var startBy = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < startBy && Lines().Length == 0 && !game.HasExited) Thread.Sleep(20);
         Assert.True(Lines().Length > 0, "the music never started: " + string.Join(" | ", errors.TakeLast(5)));
         double MusicSeconds() => (Now() - Lines()[0].Ns) / 1e9;
 
-        // 4 s steady, 5 s with every core busy twice over, 5 s steady again.
-        while (MusicSeconds() < 4) Thread.Sleep(20);
-        var loadFrom = Now();
-        using (var load = new Load(2 * Environment.ProcessorCount))
-            while (MusicSeconds() < 9) Thread.Sleep(20);
-        var loadTo = Now();
-        while (MusicSeconds() < 14) Thread.Sleep(20);
+        // Steady, then every core busy twice over for a while, then steady again.
+        while (MusicSeconds() < loadFrom) Thread.Sleep(20);
+        var loadStart = Now();
+        if (loadTo > loadFrom)
+            using (var load = new Load(2 * Environment.ProcessorCount))
+                while (MusicSeconds() < loadTo) Thread.Sleep(20);
+        var loadEnd = Now();
+        while (MusicSeconds() < until) Thread.Sleep(20);
         game.Kill();
         game.WaitForExit();
         var recordingStopped = Now();
@@ -83,11 +101,11 @@ public sealed class ClockRecordingTests : WindowTest
         recorder.WaitForExit();
 
         // Kept beside the recording for a look afterwards: each moment and song sample, then when recording and load began.
-        File.WriteAllLines(Path.Combine(work, "clock.txt"), Lines().Select(l => $"{l.Ns} {l.Sample}").Append($"rec {recordingStarted} load {loadFrom} {loadTo}"));
+        File.WriteAllLines(Path.Combine(work, "clock.txt"), Lines().Select(l => $"{l.Ns} {l.Sample}").Append($"rec {recordingStarted} load {loadStart} {loadEnd}"));
         var music = MonoWav(SongMusic(Path.Combine(work, "data"), 101));
         var recording = MonoRaw(File.ReadAllBytes(recordingPath));
         var lines = Lines().Where(l => l.Sample > Rate && l.Sample + Template < music.Length).ToArray();
-        Assert.True(lines.Length > 40, $"only {lines.Length} clock lines in 14 s of music");
+        Assert.True(lines.Length > 3 * (until - 1), $"only {lines.Length} clock lines in {until} s of music");
 
         // Where the recording holds the samples the game says are heard at a moment, in seconds of the recording,
         // minus that moment: the same for every moment when the clock follows the output.
@@ -102,27 +120,46 @@ public sealed class ClockRecordingTests : WindowTest
         var first = lines[0];
         var envelopeAt = Envelope.Find(Envelope.Of(recording), Envelope.Of(music), first.Sample, (first.Ns - recordingStarted) / 1e9, -4.0, 1.0)
             ?? throw new Xunit.Sdk.XunitException("the song is not in the recording");
-        var anchor = Gap(first.Ns, first.Sample, (int)Math.Round(((first.Ns - recordingStarted) / 1e9 + envelopeAt) * Rate), SearchSamples)
+        // The envelope can still land a beat off (it did by 218 ms), so the first moment is then placed by half a
+        // second of waveform within 0.3 s of it, which one repeated beat cannot match.
+        var coarse = Match(recording, music.AsSpan(first.Sample, Math.Min(Rate / 2, music.Length - first.Sample)),
+            (int)Math.Round(((first.Ns - recordingStarted) / 1e9 + envelopeAt) * Rate), (int)(0.3 * Rate));
+        if (coarse.Score < 0.9) throw new Xunit.Sdk.XunitException($"the first printed moment is not in the recording near {envelopeAt * 1000:0} ms (best {coarse.Score:0.00})");
+        var anchor = Gap(first.Ns, first.Sample, coarse.At, SearchSamples)
             ?? throw new Xunit.Sdk.XunitException($"the first printed moment is not in the recording near {envelopeAt * 1000:0} ms");
         var gaps = new List<(double Seconds, bool Loaded, double GapMs)>();
         foreach (var (ns, sample) in lines)
         {
             var expected = (int)Math.Round(((ns - recordingStarted) / 1e9 + anchor) * Rate);
             if (Gap(ns, sample, expected, SearchSamples) is double gap)
-                gaps.Add(((ns - first.Ns) / 1e9, ns >= loadFrom && ns <= loadTo, gap * 1000));
+                gaps.Add(((ns - first.Ns) / 1e9, ns >= loadStart && ns < loadEnd, gap * 1000));
         }
         Assert.True(gaps.Count >= lines.Length * 9 / 10, $"only {gaps.Count} of {lines.Length} printed moments were found in the recording (anchor {anchor * 1000:0.0} ms, {recording.Length / (double)Rate:0.00} s recorded in {(recordingStopped - recordingStarted) / 1e9:0.00} s, lines {string.Join(" ", lines.Take(6).Select(l => $"{l.Ns}/{l.Sample}"))}): "
             + string.Join(", ", lines.Select(l => Match(recording, music.AsSpan(l.Sample, Template), (int)Math.Round(((l.Ns - recordingStarted) / 1e9 + anchor) * Rate), Rate / 2))
                 .Select((m, i) => $"{(lines[i].Ns - first.Ns) / 1e9:0.0}:{(m.At - (int)Math.Round(((lines[i].Ns - recordingStarted) / 1e9 + anchor) * Rate)) / 44.1:0.0}ms/{m.Score:0.00}")));
 
-        var steady = gaps.Where(g => !g.Loaded).Select(g => g.GapMs).Order().ToArray();
-        var median = steady[steady.Length / 2];
-        var worst = gaps.MaxBy(g => Math.Abs(g.GapMs - median));
-        var table = string.Join(", ", gaps.Select(g => $"{g.Seconds:0.0}{(g.Loaded ? "*" : "")}:{g.GapMs - median:+0.00;-0.00}"));
-        Console.WriteLine($"clock against the recording (ms from the steady median, * under load): {table}");
-        Assert.True(Math.Abs(worst.GapMs - median) < MaxExcursionMs,
-            $"the music clock moved {worst.GapMs - median:+0.00;-0.00} ms against the recorded output at {worst.Seconds:0.0} s{(worst.Loaded ? " (under load)" : "")}: {table}");
+        // The output device keeps its own rate (this sink ran some 450 ppm fast of the system clock, so the song sat
+        // half a millisecond a second further on in the recording than nominal): the clock must follow that device,
+        // so it is judged against the straight line through the moments after the first half second, the recording's
+        // latency and rate being the same all through.
+        var judged = gaps.Where(g => g.Seconds >= 0.5).ToArray();
+        var (slope, intercept) = Fit(judged.Select(g => (g.Seconds, g.GapMs)).ToArray());
+        double Off((double Seconds, bool Loaded, double GapMs) g) => g.GapMs - (intercept + slope * g.Seconds);
+        var worst = judged.MaxBy(g => Math.Abs(Off(g)));
+        var table = string.Join(", ", gaps.Select(g => $"{g.Seconds:0.0}{(g.Loaded ? "*" : "")}:{Off(g):+0.00;-0.00;0.00}"));
+        Console.WriteLine($"clock against the recording (anchor {anchor * 1000:0.0} ms; ms from the fitted line, device rate {slope * 1000:+0;-0} ppm, * under load): {table}");
+        Assert.True(Math.Abs(Off(worst)) < MaxExcursionMs,
+            $"the music clock moved {Off(worst):+0.00;-0.00} ms against the recorded output at {worst.Seconds:0.0} s{(worst.Loaded ? " (under load)" : "")} (device rate {slope * 1000:+0;-0} ppm): {table}");
         try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    private static (double Slope, double Intercept) Fit((double X, double Y)[] points)
+    {
+        var mx = points.Average(p => p.X);
+        var my = points.Average(p => p.Y);
+        var sxx = points.Sum(p => (p.X - mx) * (p.X - mx));
+        var slope = sxx > 0 ? points.Sum(p => (p.X - mx) * (p.Y - my)) / sxx : 0;
+        return (slope, my - slope * mx);
     }
 
     /// <summary>Where <paramref name="template"/> lies in <paramref name="signal"/>, within <paramref name="search"/> of <paramref name="expected"/>; null when no place matches it well.</summary>

@@ -21,6 +21,8 @@ public class ModeScreenshotTests : WindowTest
     private static bool Gold((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 170 and < 225 && c.B < 100;
     private static bool Pink((byte R, byte G, byte B) c) => c.R > 220 && c.G < 90 && c.B is > 110 and < 200;
     private static bool Green((byte R, byte G, byte B) c) => c.R < 110 && c.G > 220 && c.B is > 130 and < 190;
+    // The miss pink at any strength over a dark background: red well above green, blue between.
+    private static bool PinkHue((byte R, byte G, byte B) c) => c.R > 100 && c.G < 0.4 * c.R && c.B > 0.4 * c.R && c.B < 0.9 * c.R;
     // The Perfect grade's pale gold, which nothing else on the stage has.
     private static bool Perfect((byte R, byte G, byte B) c) => c.R > 235 && c.G is > 215 and < 250 && c.B is > 80 and < 160;
 
@@ -35,7 +37,8 @@ public class ModeScreenshotTests : WindowTest
 
     /// <summary>
     /// The share of a picture's visible MISS box that is pink, leaving out columns pink from top
-    /// to bottom of the box (a line through it); 0 when the picture shows no such text.
+    /// to bottom of the box (a line through it); 0 when the picture shows no such text. The pop fades in its second
+    /// half, so a MISS half faded counts, its pink measured by hue over the dark lane.
     /// </summary>
     private static double MissLetters(string picture)
     {
@@ -44,7 +47,7 @@ public class ModeScreenshotTests : WindowTest
         var best = 0.0;
         foreach (var t in boxes.EnumerateArray())
         {
-            if (t.GetProperty("text").GetString() != "MISS" || t.GetProperty("hidden").GetBoolean() || t.GetProperty("alpha").GetSingle() < 0.8f) continue;
+            if (t.GetProperty("text").GetString() != "MISS" || t.GetProperty("hidden").GetBoolean() || t.GetProperty("alpha").GetSingle() < 0.5f) continue;
             shot ??= Png.Load(picture);
             int x0 = Math.Max(0, (int)t.GetProperty("x").GetSingle()), y0 = Math.Max(0, (int)t.GetProperty("y").GetSingle());
             int x1 = Math.Min(shot.Width, x0 + (int)t.GetProperty("w").GetSingle()), y1 = Math.Min(shot.Height, y0 + (int)t.GetProperty("h").GetSingle());
@@ -52,7 +55,7 @@ public class ModeScreenshotTests : WindowTest
             var letters = 0;
             for (var x = x0; x < x1; x++)
             {
-                var column = Count(shot, x, y0, 1, y1 - y0, Pink);
+                var column = Count(shot, x, y0, 1, y1 - y0, PinkHue);
                 if (column < (y1 - y0) * 0.9) letters += column;
             }
             best = Math.Max(best, letters / (double)((x1 - x0) * (y1 - y0)));

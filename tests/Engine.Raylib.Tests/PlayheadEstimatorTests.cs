@@ -92,7 +92,8 @@ public class PlayheadEstimatorTests
             return Math.Abs((at3!.Value - at1!.Value) / Rate - 2.7) * 1000;
         }
 
-        Assert.True(Drift(restart: false) > 2, "the burst should bend a line that is not restarted (fixture check)");
+        // Without the restart the burst puts the line reports off to one side, which re-anchors it as a step.
+        Assert.True(Drift(restart: false) < 0.5, $"drift {Drift(false):0.00} ms without a restart");
         Assert.True(Drift(restart: true) < 0.5, $"drift {Drift(true):0.00} ms after a restart");
     }
 
@@ -120,5 +121,38 @@ public class PlayheadEstimatorTests
 
         Assert.True(WorstMs(bracketed: false) > 0.8, "late reports should pull a line that takes them (fixture check)");
         Assert.True(WorstMs(bracketed: true) < 0.1, $"worst {WorstMs(true):0.000} ms off the device");
+    }
+
+    public static TheoryData<string, double, double> Devices => new()
+    {
+        // name, seconds at which the device falls 9 ms behind (an underrun it waited through; 0: none), its rate off nominal
+        { "an underrun of 9 ms at 3 s", 3, 0 },
+        { "a device 450 ppm fast", 0, 450e-6 },
+        { "both", 3, 450e-6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void The_count_follows_the_device_through_steps_and_off_rates(string name, double stepAt, double rateOff)
+    {
+        // 512-frame reports at the device's own pace; from 0.5 s on (and from 50 ms after the step) the count must sit
+        // within half a millisecond of what the device played, and never go back.
+        var e = new PlayheadEstimator(Rate, TicksPerSecond);
+        long previous = 0;
+        var worst = 0.0;
+        for (var i = 1; i < 6 * 44100 / 512; i++)
+        {
+            var frames = i * 512L;
+            var seconds = frames / (Rate * (1 + rateOff)) + (stepAt > 0 && frames >= stepAt * Rate ? 0.009 : 0);
+            e.Observe(frames, Ticks(seconds));
+            var t = seconds + 0.004;
+            var got = e.Estimate(Ticks(t));
+            Assert.True(got >= previous, $"{name}: went back from {previous} to {got}");
+            previous = got;
+            var played = frames + 0.004 * Rate * (1 + rateOff);
+            var settled = t > 0.5 && (stepAt == 0 || frames < stepAt * Rate - 512 || t > stepAt + 0.059);
+            if (settled) worst = Math.Max(worst, Math.Abs(got - played) / Rate * 1000);
+        }
+        Assert.True(worst < 0.5, $"{name}: {worst:0.00} ms off the device");
     }
 }
