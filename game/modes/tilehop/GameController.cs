@@ -207,15 +207,17 @@ public sealed class GameController : Component
 
         WrapPass();
 
+        // Every note up to 2 s ahead has its tile, however long the last frame was: a note the music passed in a
+        // stall still gets one (and is landed on late), so the ball never runs out of tiles before the song does.
+        // The music plays once, so a later pass's notes come after the song's end.
         var t = SongTime;
-        var n = notesData[curNoteId];
-        var spawn = listTilesActive.Count <= 1
-                    || (t + 2 >= gameAudioDuration && n.timeAppear < t + 2 - gameAudioDuration)
-                    || (t - 2 <= n.timeAppear && n.timeAppear <= t + 2);
-        if (spawn)
+        for (var spawned = 0; spawned <= notesData.Count; spawned++)
         {
+            var n = notesData[curNoteId];
+            if (listTilesActive.Count > 1 && n.timeAppear + loopCount * gameAudioDuration > t + 2) break;
             listTilesActive.Add(SpawnTile(n, true));
             curNoteId++;
+            WrapPass();
         }
     }
 

@@ -165,20 +165,26 @@ public sealed class PlayerController : Component
         }
     }
 
+    /// <summary>The flight to a tile whose note the music has already passed.</summary>
+    private const float LateFlightSeconds = 1e-3f;
+
     public void Jump(TileController jumpFromTile, TileController jumpToTile)
     {
         Tween.Kill(Transform);
         var game = GameController.Instance;
-        var time = jumpToTile.noteData.timeAppear - game.SongTime;
-        if (time <= 0)
+        if (jumpToTile.noteData.timeAppear <= jumpFromTile.noteData.timeAppear)
         {
-            // The last note's tile: the run is won and the ball stays on it (a flight of no time would judge a landing
-            // on the next pass's first tile at once, and go on scoring or falling after the win). The landing may come
-            // in the frame before the flight's last height step, so the ball is set down on the tile here.
+            // The last note's tile (the next one is the next pass's): the run is won and the ball stays on it (a flight
+            // of no time would judge a landing on the next pass's first tile at once, and go on scoring or falling
+            // after the win). The landing may come in the frame before the flight's last height step, so the ball is
+            // set down on the tile here.
             Transform.Position = Transform.Position with { Y = startPosion.Y };
             game.PlayerWin();
             return;
         }
+        // After a stalled frame the music may already be past the next note: the ball lands there at once, so that
+        // landing is still judged (and the run goes on) rather than lost.
+        var time = MathF.Max(jumpToTile.noteData.timeAppear - game.SongTime, LateFlightSeconds);
         Flight = Transform.MoveZTo(jumpToTile.spawnPosition.Z, time).SetEase(Ease.Linear).OnComplete(OnGround);
         FlightStarted?.Invoke(jumpToTile, time);
         var height = MathF.Max(MathF.Min(time * GameConst.JUMP_HEIGHT, GameConst.MAX_JUMP_HEIGHT), GameConst.MIN_JUMP_HEIGHT);

@@ -73,6 +73,14 @@ public sealed class TileHopPlayTests : IDisposable
         public float SteerX(PlayerController ball) => GameController.Instance.listTilesActive[0].spawnPosition.X;
     }
 
+    /// <summary>Also on the tile at each landing, so landings judged inside one long frame score too.</summary>
+    private sealed class OnEveryTile : ITileHopPilot
+    {
+        public float SteerX(PlayerController ball) => GameController.Instance.listTilesActive[0].spawnPosition.X;
+        public void BeforeLanding(PlayerController ball)
+            => ball.Transform.Position = ball.Transform.Position with { X = SteerX(ball) };
+    }
+
     [Fact]
     public void The_music_plays_at_the_chosen_volume_and_the_chosen_tap_key_starts_the_run()
     {
@@ -219,6 +227,59 @@ public sealed class TileHopPlayTests : IDisposable
         Assert.Equal(10, offsets.Count);
         Assert.All(offsets, d => Assert.True(d < 1e-3f, $"landed {d} off centre"));
         Assert.Equal(50, stage.Game.score);
+    }
+
+    /// <summary>Frames of a stuttering machine: steady 60 Hz, with the listed long frames (seconds) every 7th frame, in turn.</summary>
+    private static void Stutter(TileHopStage stage, double seconds, double[] longFrames)
+    {
+        var t = 0.0;
+        for (var i = 0; t < seconds; i++)
+        {
+            var frame = i % 7 == 3 ? longFrames[i / 7 % longFrames.Length] : 1.0 / 60;
+            stage.Step(frame);
+            t += frame;
+        }
+    }
+
+    // Notes every half second, as in a short chart: a stall longer than the gap used to end the run as a win.
+    private static readonly double[] HalfSeconds = Enumerable.Range(2, 15).Select(i => i * 0.5).ToArray();
+
+    [Theory]
+    [InlineData(new[] { 0.08, 0.12 })]
+    [InlineData(new[] { 0.2, 0.15 })]
+    [InlineData(new[] { 0.6, 0.1 })]
+    [InlineData(new[] { 1.3 })]
+    [InlineData(new[] { 2.6, 0.1 })]
+    public void Under_long_frames_every_tile_is_judged_once_and_the_run_wins_only_on_the_last(double[] longFrames)
+    {
+        var stage = Stage(HalfSeconds);
+        stage.Ball.pilot = new OnEveryTile();
+        var judged = new List<int>();
+        stage.Ball.Landed += _ => judged.Add(stage.Game.listTilesActive[0].noteData.nodeID);
+        stage.Press();
+        Stutter(stage, 12, longFrames);
+
+        Assert.Equal(Enumerable.Range(0, HalfSeconds.Length + 1), judged);
+        Assert.Equal((GameStage.Win, 5 * judged.Count), (stage.Game.gameStage, stage.Game.score));
+    }
+
+    [Theory]
+    [InlineData(new[] { 1.0 / 60 })]
+    [InlineData(new[] { 0.08, 0.12 })]
+    [InlineData(new[] { 0.2, 0.15 })]
+    [InlineData(new[] { 0.6, 0.1 })]
+    [InlineData(new[] { 1.3 })]
+    [InlineData(new[] { 2.6, 0.1 })]
+    public void The_autoplay_falls_on_the_seventh_tile_after_the_start_whatever_the_frames(double[] longFrames)
+    {
+        var stage = Stage(HalfSeconds);
+        stage.Ball.pilot = new TileHopAutoplay { fallAfter = 6 };
+        var landings = 0;
+        stage.Ball.Landed += _ => landings++;
+        stage.Press();
+        Stutter(stage, 12, longFrames);
+
+        Assert.Equal((GameStage.Lose, 8, 35), (stage.Game.gameStage, landings, stage.Game.score));
     }
 
     [Theory]
