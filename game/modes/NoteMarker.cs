@@ -72,16 +72,19 @@ public abstract class NoteMarker : Component, IModeNote
 
     protected override void Update()
     {
-        var before = _collider?.Bounds;
         var from = _placedAt;
+        var was = _myTransform.LocalPosition;
         _myTransform.LocalPosition = new Vector3(0, CalculateMarkerPosition(), 0);
         var to = _placedAt = Clock?.CurrentSampleTime;
         // The trigger only sees where the marker stands after each frame: a long frame can carry it from above the
         // area to below it, and a marker that never entered would be neither hittable nor missed.
-        if (EnteredAt != null || before is not { } b0 || from is not int s0 || to is not int s1 || s1 <= s0) return;
+        if (EnteredAt != null || _collider == null || from is not int s0 || to is not int s1 || s1 <= s0) return;
         var area = HittingArea;
-        if (area == null || !area.IsActiveAndEnabled) return;
-        if (Crossing(b0, _collider!.Bounds, area.Bounds) is not var (enter, leave)) return;
+        if (area == null || !area.IsActiveAndEnabled || _myTransform.Parent is not { } line) return;
+        // Where it stood, as seen from where the board stands now: the board hangs on a camera that moves.
+        var b1 = _collider.Bounds;
+        var b0 = b1 with { Center = b1.Center + Vector3.TransformNormal(was - _myTransform.LocalPosition, line.LocalToWorld) };
+        if (Crossing(b0, b1, area.Bounds) is not var (enter, leave)) return;
         var (entered, left) = (s0 + (int)Math.Round(enter * (s1 - s0)), s0 + (int)Math.Round(leave * (s1 - s0)));
         SetInHittingArea(entered);
         // Presses are handled before the frame moves the markers, so one stamped inside this crossing found nothing.
