@@ -393,17 +393,10 @@ public sealed class ModeReplayDirector : Component
 
     private void Check(ReplayFile replayed)
     {
-        if (Ended) return;
-        // The player left before the recording did: there is nothing to check.
-        if (replayed.Ending is "left" or "closed" && replay.Ending != replayed.Ending) return;
+        if (Ended || replay.CheckWatched(replayed) is not { } differences) return;
         Ended = true;
-        var differences = replay.Result.DifferencesFrom(replayed.Result).ToList();
-        if (replay.Ending != replayed.Ending) differences.Insert(0, $"ending: recorded {replay.Ending}, replayed {replayed.Ending}");
         Differences = differences;
         session.Watched = (replay, true, differences);
-        var line = differences.Count == 0 ? "REPLAY CHECKED: the same result as recorded" : "REPLAY DIFFERS: " + string.Join("; ", differences);
-        if (differences.Count == 0) Debug.Log("replay: " + line);
-        else Debug.LogWarning("replay: " + line);
         _banner?.SetText(differences.Count == 0 ? "REPLAY: THE SAME RESULT AS RECORDED" : "REPLAY DIFFERS FROM THE RECORDING");
     }
 }

@@ -20,6 +20,20 @@ namespace Game.Meta.Replay;
 /// </summary>
 public sealed class ReplayFile
 {
+    /// <summary>
+    /// How a smaller mode's watched run differs from this recording (an empty list when it matches), logged as the
+    /// verdict; null when the watcher left before the recording ended, which leaves nothing to check.
+    /// </summary>
+    public IReadOnlyList<string>? CheckWatched(ReplayFile replayed)
+    {
+        if (replayed.Ending is "left" or "closed" && Ending != replayed.Ending) return null;
+        var differences = Result.DifferencesFrom(replayed.Result).ToList();
+        if (Ending != replayed.Ending) differences.Insert(0, $"ending: recorded {Ending}, replayed {replayed.Ending}");
+        if (differences.Count == 0) Engine.Debug.Log("replay: REPLAY CHECKED: the same result as recorded");
+        else Engine.Debug.LogWarning("replay: REPLAY DIFFERS: " + string.Join("; ", differences));
+        return differences;
+    }
+
     public const string Format = "rhythm-replay";
     public const int CurrentVersion = 1;
     public const string MainMode = "main";
