@@ -58,20 +58,53 @@ public static class SongGenerator
             var songs = JsonNode.Parse(File.ReadAllText(path))?["songs"]?.AsArray() ?? [];
             foreach (var n in songs)
             {
-                if (n?["seed"]?.GetValue<ulong>() is not { } seed || !Enum.TryParse<SongStyle>(n["style"]?.GetValue<string>(), out var style)
-                    || n["bpm"]?.GetValue<int>() is not { } bpm || bpm < SongRecipe.MinBpm || bpm > SongRecipe.MaxBpm)
-                {
-                    Debug.LogWarning($"{path}: an entry is not a new song ({n?.ToJsonString()}); left out");
-                    continue;
-                }
-                list.Add(new GeneratedSongs.Settings(seed, style, bpm));
+                if (Entry(n) is { } made) list.Add(made);
+                else Debug.LogWarning($"{path}: an entry is not a new song ({n?.ToJsonString()}); left out, {KeepAside(path)}");
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            Debug.LogWarning($"{path}: cannot be read ({e.Message}); the new songs in it are not shown");
+            Debug.LogWarning($"{path}: cannot be read ({e.Message}); the new songs in it are not shown, {KeepAside(path)}");
         }
         return list;
+    }
+
+    // A value of the wrong kind (text for the seed) leaves out its own entry, not the ones after it.
+    private static GeneratedSongs.Settings? Entry(JsonNode? n)
+    {
+        try
+        {
+            if (n?["seed"]?.GetValue<ulong>() is not { } seed || !Enum.TryParse<SongStyle>(n["style"]?.GetValue<string>(), out var style)
+                || n["bpm"]?.GetValue<int>() is not { } bpm || bpm < SongRecipe.MinBpm || bpm > SongRecipe.MaxBpm)
+                return null;
+            return new GeneratedSongs.Settings(seed, style, bpm);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    // The next song made rewrites the list from what could be read: a copy keeps what a player may mend by hand.
+    // The list is read more than once a start, so a copy with the same bytes is not made again.
+    private static string KeepAside(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var aside = path + ".unreadable";
+            for (var n = 1; File.Exists(aside); n++)
+            {
+                if (File.ReadAllBytes(aside).AsSpan().SequenceEqual(bytes)) return $"a copy is kept as {aside}";
+                aside = path + ".unreadable-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+            File.WriteAllBytes(aside, bytes);
+            return $"a copy is kept as {aside}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"no copy could be kept ({e.Message})";
+        }
     }
 
     public static void SaveList(string folder, IEnumerable<GeneratedSongs.Settings> songs)
