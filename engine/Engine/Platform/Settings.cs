@@ -9,7 +9,8 @@ namespace Engine;
 /// Changes live in memory until <see cref="Save"/> (also run on quit and when the application is paused).
 /// Saving writes a temporary file, flushes it to disk and renames it over the old one, so a crash at any point
 /// leaves either the old or the new file, never a torn one. A file that cannot be read is logged, moved aside
-/// (settings.json.corrupt, .corrupt1, ...) and read as empty.
+/// (settings.json.corrupt, .corrupt1, ...) and read as empty; one with values of unknown form is read without
+/// them and copied aside the same way.
 /// Main thread only.
 /// </summary>
 public static class Settings
@@ -116,7 +117,11 @@ public static class Settings
         if (!File.Exists(path)) return new Dictionary<string, Entry>();
         try
         {
-            return Parse(File.ReadAllBytes(path), path);
+            var bytes = File.ReadAllBytes(path);
+            var values = Parse(bytes, path, out var dropped);
+            // The next save writes what was understood: a copy keeps the dropped values for a player to mend.
+            if (dropped > 0) KeepCopy(path, bytes, dropped);
+            return values;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
         {
@@ -127,6 +132,21 @@ public static class Settings
             SetAside(path, "cannot be read (" + e.Message + ")");
         }
         return new Dictionary<string, Entry>();
+    }
+
+    private static void KeepCopy(string path, byte[] bytes, int dropped)
+    {
+        var aside = path + ".corrupt";
+        for (var n = 1; File.Exists(aside); n++) aside = path + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.WriteAllBytes(aside, bytes);
+            Debug.Log($"Settings file {path}: {dropped} dropped value(s); the file as it was is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Settings file {path}: {dropped} dropped value(s); keeping a copy failed ({e.Message}).");
+        }
     }
 
     private static void SetAside(string path, string problem)
@@ -168,8 +188,11 @@ public static class Settings
         return buffer.ToArray();
     }
 
-    private static Dictionary<string, Entry> Parse(byte[] bytes, string path)
+    private static Dictionary<string, Entry> Parse(byte[] bytes, string path) => Parse(bytes, path, out _);
+
+    private static Dictionary<string, Entry> Parse(byte[] bytes, string path, out int dropped)
     {
+        dropped = 0;
         // Names and texts are decoded when read; a byte that is not UTF-8 would throw there, past the checks.
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("it is not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes);
@@ -178,7 +201,11 @@ public static class Settings
         foreach (var item in doc.RootElement.EnumerateObject())
         {
             if (TryReadEntry(item.Value, out var entry)) values[item.Name] = entry;
-            else Debug.LogWarning($"Settings file {path}: the value of \"{item.Name}\" is not understood and was dropped.");
+            else
+            {
+                Debug.LogWarning($"Settings file {path}: the value of \"{item.Name}\" is not understood and was dropped.");
+                dropped++;
+            }
         }
         return values;
     }

@@ -119,6 +119,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_dropped_values_is_copied_aside_before_the_next_save_writes_over_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(MainFile)!);
+        const string handMade = "{\"a\": {\"int\": 2}, \"volume\": 0.5}";
+        File.WriteAllText(MainFile, handMade);
+        Assert.Equal(2, Settings.GetInt("a"));
+        Settings.SetInt("a", 3);
+        Assert.True(Settings.Save());
+
+        Assert.DoesNotContain("volume", File.ReadAllText(MainFile));
+        Assert.Equal(handMade, File.ReadAllText(MainFile + ".corrupt"));
+        Assert.Contains(_host.LogLines(LogType.Log), l => l.Contains(MainFile + ".corrupt"));
+
+        // A sound file read again makes no copy.
+        Restart();
+        Assert.Equal(3, Settings.GetInt("a"));
+        Assert.False(File.Exists(MainFile + ".corrupt1"));
+    }
+
+    [Fact]
     public void A_save_that_cannot_write_logs_the_file_and_keeps_the_values()
     {
         var blocker = Path.Combine(_host.UserDataFolder, "blocker");
