@@ -170,7 +170,10 @@ public sealed class ReplayFile
         }
         catch (JsonException)
         {
-            throw new ReplayFormatException(text.TrimEnd().EndsWith('}') ? "it is not valid JSON" : "it is cut short (truncated)");
+            // Only a file that began as a replay's JSON object can have been cut short.
+            var trimmed = text.Trim();
+            throw new ReplayFormatException(!trimmed.StartsWith('{') ? "it is not a replay (not JSON)"
+                : trimmed.EndsWith('}') ? "it is not valid JSON" : "it is cut short (truncated)");
         }
         try
         {

@@ -44,6 +44,8 @@ public sealed class ReplayFileTests
         { "cut short", j => j[..(j.Length * 2 / 3)], "cut short (truncated)" },
         { "cut where what is left still parses", j => j[..(j.LastIndexOf("],", StringComparison.Ordinal) + 1)] + "}", "no checksum" },
         { "garbage after a brace", j => j[..100] + "}", "not valid JSON" },
+        { "not JSON at all", _ => "garbage", "not a replay (not JSON)" },
+        { "an empty file", _ => "", "not a replay (not JSON)" },
         { "another version", j => Resign(j, o => o["version"] = 2), "of version 2; this game plays version 1" },
         { "a score changed by hand", j => j.Replace("\"score\":812", "\"score\":999"), "checksum does not match" },
         { "a press moved by hand", j => j.Replace("[0,9000,", "[0,9001,"), "checksum does not match" },
