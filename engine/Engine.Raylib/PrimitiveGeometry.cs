@@ -28,7 +28,7 @@ internal static class PrimitiveGeometry
     private static readonly Dictionary<(Mesh, int), Indexed> IndexedCache = new();
 
     /// <summary>Whether the shape is tessellated, so that <see cref="For"/>'s detail level means something.</summary>
-    public static bool IsRound(PrimitiveType type) => type is PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Cone or PrimitiveType.Capsule;
+    public static bool IsRound(PrimitiveType type) => type is PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Cone or PrimitiveType.Capsule or PrimitiveType.Disc;
 
     /// <param name="detail"><see cref="FullDetail"/> up to <see cref="CoarsestDetail"/>; flat shapes ignore it.</param>
     public static Vertex[] For(Mesh mesh, int detail = FullDetail)
@@ -45,14 +45,16 @@ internal static class PrimitiveGeometry
             PrimitiveType.Cone => Cylinder(s, 0f, slices),
             PrimitiveType.Capsule => Capsule(s, slices, rings),
             PrimitiveType.Plane => Quad(new Vector3(-s.X / 2, 0, s.Z / 2), new Vector3(s.X, 0, 0), new Vector3(0, 0, -s.Z), Vector3.UnitY),
-            _ => Quad(new Vector3(-s.X / 2, s.Y / 2, 0), new Vector3(s.X, 0, 0), new Vector3(0, -s.Y, 0), -Vector3.UnitZ),
+            PrimitiveType.Disc => Disc(s, slices),
+            PrimitiveType.Quad => Quad(new Vector3(-s.X / 2, s.Y / 2, 0), new Vector3(s.X, 0, 0), new Vector3(0, -s.Y, 0), -Vector3.UnitZ),
+            _ => throw new ArgumentOutOfRangeException(nameof(mesh), mesh.Type, "no geometry for this primitive"),
         };
         Cache[(mesh, detail)] = v;
         return v;
     }
 
     /// <summary>Whether the shape encloses its inside, so that faces turned away from the eye can be skipped.</summary>
-    public static bool IsClosed(PrimitiveType type) => type is not (PrimitiveType.Plane or PrimitiveType.Quad);
+    public static bool IsClosed(PrimitiveType type) => type is not (PrimitiveType.Plane or PrimitiveType.Quad or PrimitiveType.Disc);
 
     /// <summary>
     /// The mesh as indexed vertices (16-bit indices: no primitive has 65536 corners), each triangle wound so that
@@ -183,6 +185,24 @@ internal static class PrimitiveGeometry
             {
                 list.Add(new(new Vector3(0, h.Y, 0), Vector3.UnitY)); list.Add(new(t0, Vector3.UnitY)); list.Add(new(t1, Vector3.UnitY));
             }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>A fan in XZ facing +Y, filling the box's X and Z: one layer where a flat cylinder shows two caps.</summary>
+    private static Vertex[] Disc(Vector3 s, int slices)
+    {
+        var h = s / 2;
+        Vector3 Rim(int i)
+        {
+            // The last edge ends on the first corner itself, so the indexed fan closes without a sliver.
+            var phi = 2 * MathF.PI * (i % slices) / slices;
+            return new Vector3(MathF.Cos(phi) * h.X, 0, MathF.Sin(phi) * h.Z);
+        }
+        var list = new List<Vertex>(slices * 3);
+        for (var i = 0; i < slices; i++)
+        {
+            list.Add(new(Vector3.Zero, Vector3.UnitY)); list.Add(new(Rim(i + 1), Vector3.UnitY)); list.Add(new(Rim(i), Vector3.UnitY));
         }
         return list.ToArray();
     }

@@ -22,6 +22,9 @@ public static class LaneBuilder
     public const float RowSpacing = 2.498f;
     public const float LaneWidth = 8f;
     public static readonly float[] ColumnX = [-3f, -0.6f, 0.6f, 3f];
+    // A pad is one disc with the alpha of two layers of 0.35 (a flat cylinder's caps seen through each other):
+    // the same colour over anything behind it, for a quarter of the triangles.
+    private const float PadAlpha = 1 - (1 - 0.35f) * (1 - 0.35f);
     /// <summary>Near face of the spawning zone on the lane.</summary>
     public const float SpawningZoneNearZ = 2f;
 
@@ -83,7 +86,7 @@ public static class LaneBuilder
         BuildFloor(go.Transform, Slab, look.Edge);
         var edge = Emissive(look.Edge);
         var marker = Emissive(look.Marker);
-        var pad = Emissive(look.Edge with { A = 0.35f });
+        var pad = Emissive(look.Edge with { A = PadAlpha });
         if (look.CentreLine)
             Part("Centre line", go.Transform, PrimitiveType.Cube, new Vector3(0.06f, 0.02f, 4 * RowSpacing - 0.6f), marker, new Vector3(0, 0.01f, 1.5f * RowSpacing));
 
@@ -101,7 +104,7 @@ public static class LaneBuilder
                 Part("Bar R", row.Transform, PrimitiveType.Cube, new Vector3(0.7f, 0.025f, 0.16f), edge, new Vector3(1.8f, 0.014f, 0));
             }
             foreach (var x in new[] { ColumnX[0], ColumnX[3] })
-                Part("Pad", row.Transform, PrimitiveType.Cylinder, new Vector3(1.1f, 0.02f, 1.1f), pad, new Vector3(x, 0.015f, 0));
+                Part("Pad", row.Transform, PrimitiveType.Disc, new Vector3(1.1f, 0, 1.1f), pad, new Vector3(x, 0.025f, 0));
 
             var slots = new TileRowClass();
             for (var c = 0; c < TileRowClass.ColumnCount; c++)

@@ -24,8 +24,10 @@ public sealed class SceneOrderTests
         { "an emissive capsule", PrimitiveType.Capsule, () => new Material(ShaderKind.Emissive, Color.White), "Solid" },
         { "the floor", PrimitiveType.Plane, () => new Material(ShaderKind.Lit, Color.White), "Backdrop" },
         { "the sky", PrimitiveType.Quad, () => new Material(ShaderKind.Sky, Color.White), "Backdrop" },
+        { "an opaque disc", PrimitiveType.Disc, () => new Material(ShaderKind.Emissive, Color.White), "Backdrop" },
         // Drawn before the floor these would blend with the clear colour instead of with what is behind them.
-        { "a see-through disc", PrimitiveType.Cylinder, () => new Material(ShaderKind.Emissive, new Color(1, 1, 1, 0.5f)), "Blended" },
+        { "a see-through disc", PrimitiveType.Disc, () => new Material(ShaderKind.Emissive, new Color(1, 1, 1, 0.5f)), "Blended" },
+        { "a see-through cylinder", PrimitiveType.Cylinder, () => new Material(ShaderKind.Emissive, new Color(1, 1, 1, 0.5f)), "Blended" },
         { "a fading enemy part", PrimitiveType.Capsule, Fading, "Blended" },
         { "a see-through plane", PrimitiveType.Plane, () => new Material(ShaderKind.Unlit, new Color(1, 1, 1, 0.3f)), "Blended" },
     };

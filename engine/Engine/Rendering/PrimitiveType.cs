@@ -1,3 +1,3 @@
 namespace Engine.Rendering;
 
-public enum PrimitiveType { Cube, Sphere, Cylinder, Capsule, Plane, Quad, Cone }
+public enum PrimitiveType { Cube, Sphere, Cylinder, Capsule, Plane, Quad, Cone, Disc }
