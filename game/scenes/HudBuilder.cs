@@ -215,8 +215,8 @@ public static class HudBuilder
         // Offered once the countdown has run out: the run so far, watched again.
         var watch = GlowButton("WatchReplayButton", screen.Transform, "WATCH REPLAY", new Vector2(0.5f), new Vector2(0, -800), new Vector2(480, 110), UiPalette.Cyan.WithAlpha(0.8f), 44);
         watch.OnClick.AddListener(gui.WatchReplayEvent.Invoke);
-        handler.watchReplayButton = watch.GameObject;
-        watch.GameObject.SetActive(false);
+        handler.watchReplayButton = watch.Transform.Parent!.GameObject; // the holder: its glow goes too
+        handler.watchReplayButton.SetActive(false);
         return screen.GameObject;
     }
 

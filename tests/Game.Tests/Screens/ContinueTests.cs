@@ -51,6 +51,23 @@ public sealed class ContinueTests
     }
 
     [Fact]
+    public void Watch_replay_is_drawn_whole_and_only_once_the_countdown_has_run_out()
+    {
+        using var scene = new HudScene();
+        scene.StartRun();
+        scene.Fail();
+        var holder = scene.Button("WatchReplayButton", scene.Gui.continueScreen).Transform.Parent!.GameObject;
+        var pictures = holder.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true);
+        Assert.Contains(pictures, p => p.GameObject.Name == "Glow");
+
+        scene.Wait(1);
+        // Its glow alone would show as an empty box below NO THANKS.
+        Assert.DoesNotContain(pictures, p => scene.IsShown(p.GameObject));
+        scene.Wait(5);
+        Assert.All(pictures, p => Assert.True(scene.IsShown(p.GameObject), p.GameObject.Name));
+    }
+
+    [Fact]
     public void Cancel_during_the_countdown_finishes_the_run_at_once()
     {
         using var scene = new HudScene();
