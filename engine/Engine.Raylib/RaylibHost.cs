@@ -213,8 +213,17 @@ public sealed class RaylibHost : IDisposable
             var updated = clock.ElapsedTicks;
             var cpuUpdated = ThreadCpu.Nanoseconds();
 
-            Rl.BeginDrawing();
+            // The frame before is still being filled by the rasteriser's threads: gather this one first, then show
+            // that one (waiting for the rest of its fill) and draw this one.
             _renderer.SceneScale = ChosenScale(scaleChooser);
+            _renderer.Prepare();
+            var prepared = clock.ElapsedTicks;
+            var cpuPrepared = ThreadCpu.Nanoseconds();
+            PresentPending();
+            var presented = clock.ElapsedTicks;
+            var cpuPresented = ThreadCpu.Nanoseconds();
+
+            Rl.BeginDrawing();
             _renderer.DrawScene();
             if (_options.FrameWorkMs > 0) BusyWork(clock, _options.FrameWorkMs);
             var scened = clock.ElapsedTicks;
@@ -234,13 +243,23 @@ public sealed class RaylibHost : IDisposable
             if (shots.Count > 0) Capture(shots, saved, failed, _options.TextBoxes ? _renderer.MeasureTexts() : null);
             var captured = clock.ElapsedTicks;
             var cpuCaptured = ThreadCpu.Nanoseconds();
-            Rl.EndDrawing(); // swaps and polls input
+            if (isLast || !GlFlush.Available) Rl.EndDrawing(); // swaps and polls input
+            else
+            {
+                // Hand the frame to the rasteriser now; it is shown after the next frame's tick and gathering.
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Now();
+                _presentPending = true;
+                Rl.PollInputEvents();
+            }
             var done = clock.ElapsedTicks;
             var cpuDone = ThreadCpu.Nanoseconds();
-            timing.Add(updated - now, scened - updated, drawn - scened, done - captured);
+            // The scene part is gathering and drawing; presenting is showing the frame before and handing this one over.
+            var parts = (updated - now, (prepared - updated) + (scened - presented), drawn - scened, (presented - prepared) + (done - captured));
+            timing.Add(parts.Item1, parts.Item2, parts.Item3, parts.Item4);
             if (music != null)
-                timing.AddPlaying(interval, (updated - now, scened - updated, drawn - scened, done - captured),
-                    (cpuUpdated - cpuStart, cpuScened - cpuUpdated, cpuDrawn - cpuScened, cpuDone - cpuCaptured), processCpu - previousProcessCpu, _renderer.Drawn);
+                timing.AddPlaying(interval, parts,
+                    (cpuUpdated - cpuStart, (cpuPrepared - cpuUpdated) + (cpuScened - cpuPresented), cpuDrawn - cpuScened, (cpuPresented - cpuPrepared) + (cpuDone - cpuCaptured)), processCpu - previousProcessCpu, _renderer.Drawn);
             previousProcessCpu = processCpu;
             // Screenshots are left out of the frame's work: the run asked for them, a player's frames have none.
             scaleChooser.Frame((done - now - (captured - drawn)) / (double)Stopwatch.Frequency, interval / (double)Stopwatch.Frequency, 1.0 / RefreshRate);
@@ -298,10 +317,12 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>The window follows <see cref="Screen.FullScreen"/>, which the input system's F11 and Alt+Enter toggle.</summary>
-    private static void FollowFullScreen()
+    private void FollowFullScreen()
     {
         // Borderless full screen keeps the desktop's mode, so switching is quick and the audio never stalls.
-        if (Screen.FullScreen != (bool)Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
+        if (Screen.FullScreen == (bool)Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        PresentPending(); // the frame drawn for the old size goes out before the window changes
+        Rl.ToggleBorderlessWindowed();
     }
 
     private static void BusyWork(Stopwatch clock, double ms)
@@ -310,8 +331,21 @@ public sealed class RaylibHost : IDisposable
         while (clock.ElapsedTicks < until) Thread.SpinWait(50);
     }
 
+    /// <summary>Whether the last frame was handed to the rasteriser but not yet shown.</summary>
+    private bool _presentPending;
+
+    /// <summary>Shows the frame handed to the rasteriser last, if it is not shown yet.</summary>
+    private void PresentPending()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
+        Rl.SwapScreenBuffer();
+    }
+
     private void Between(Stopwatch clock)
     {
+        // Waiting for the next frame: nothing to overlap, show the last one at once.
+        PresentPending();
         Rl.PollInputEvents();
         _input.Capture(InputClock.Now);
         AudioDevice.Pump();

@@ -53,7 +53,19 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>What this frame's 3D pass drew (nothing when the scene was hidden or the still picture was copied).</summary>
     public SceneDrawn Drawn { get; private set; }
 
-    public void DrawScene()
+    /// <summary>What this frame's 3D part does, decided before anything is drawn.</summary>
+    private enum Plan { CopyStill, RedrawStill, Scaled, Direct }
+
+    private Plan _plan;
+    private bool _covered;
+    private bool _prepared;
+
+    /// <summary>
+    /// The frame's work that needs no drawing: collecting the scene and UI, deciding whether the picture held still,
+    /// and building the 3D pass's vertices. It can run while the rasteriser still fills the frame before, which is
+    /// presented after it (see <see cref="RaylibHost"/>); nothing here touches the picture being drawn.
+    /// </summary>
+    public void Prepare()
     {
         Drawn = default;
         var frame = _frame = RenderList.Collect();
@@ -61,7 +73,7 @@ internal sealed class RaylibRenderer : IDisposable
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
         _firstItem = FirstVisible(_items, width, height);
-        var covered = _firstItem > 0 || (_items.Count > 0 && _firstItem == 0 && Covers(_items[0], width, height));
+        var covered = _covered = _firstItem > 0 || (_items.Count > 0 && _firstItem == 0 && Covers(_items[0], width, height));
         // A busy scene that just changed will most likely change again: look again only every few frames, so
         // playing does not pay for hashing a thousand drawables it will draw anyway.
         if (_skipChecks > 0 && !covered)
@@ -80,39 +92,56 @@ internal sealed class RaylibRenderer : IDisposable
         if (_stillFrames == 0) _stillValid = false;
 
         _copied = false;
-        if (_stillFrames >= 1 && width > 0 && height > 0)
-        {
-            if (!_stillValid)
-            {
-                EnsureTexture(width, height);
-                Rl.BeginTextureMode(_still!.Value);
-                Clear(frame);
-                if (!covered) Draw(frame);
-                _ui.Draw(_items, _firstItem);
-                Rl.EndTextureMode();
-                _stillValid = true;
-            }
-            var texture = _still!.Value.Texture;
-            // Render textures are stored bottom-up: a negative source height flips the copy.
-            Rlgl.DisableColorBlend();
-            Rl.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            _copied = true;
-            return;
-        }
-        if (!covered && frame.Camera != null && SceneScale < 0.999f && width > 0 && height > 0)
-        {
-            DrawSceneScaled(frame, width, height);
-            return;
-        }
-        Clear(frame);
-        if (!covered) Draw(frame);
+        if (_stillFrames >= 1 && width > 0 && height > 0) _plan = _stillValid ? Plan.CopyStill : Plan.RedrawStill;
+        else if (!covered && frame.Camera != null && SceneScale < 0.999f && width > 0 && height > 0) _plan = Plan.Scaled;
+        else _plan = Plan.Direct;
+        if (_plan != Plan.CopyStill && !covered) _scene.Prepare(frame);
+        _prepared = true;
     }
 
-    private void Draw(RenderFrame frame)
+    /// <summary>Draws the 3D part of the frame <see cref="Prepare"/> made ready (preparing it first if it was not).</summary>
+    public void DrawScene()
     {
-        _scene.Draw(frame);
+        if (!_prepared) Prepare();
+        _prepared = false;
+        var frame = _frame!;
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        switch (_plan)
+        {
+            case Plan.CopyStill:
+            case Plan.RedrawStill:
+                if (_plan == Plan.RedrawStill)
+                {
+                    EnsureTexture(width, height);
+                    Rl.BeginTextureMode(_still!.Value);
+                    Clear(frame);
+                    if (!_covered) Draw();
+                    _ui.Draw(_items, _firstItem);
+                    Rl.EndTextureMode();
+                    _stillValid = true;
+                }
+                var texture = _still!.Value.Texture;
+                // Render textures are stored bottom-up: a negative source height flips the copy.
+                Rlgl.DisableColorBlend();
+                Rl.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                _copied = true;
+                return;
+            case Plan.Scaled:
+                DrawSceneScaled(frame, width, height);
+                return;
+            default:
+                Clear(frame);
+                if (!_covered) Draw();
+                return;
+        }
+    }
+
+    private void Draw()
+    {
+        _scene.Draw();
         Drawn = _scene.Drawn;
     }
 
@@ -132,7 +161,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         Rl.BeginTextureMode(target);
         Clear(frame);
-        Draw(frame);
+        Draw();
         Rl.EndTextureMode();
         // Every window pixel is covered by the copy: nothing to clear or blend. Render textures are stored
         // bottom-up, so the source's negative height flips it.

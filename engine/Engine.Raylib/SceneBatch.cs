@@ -117,10 +117,22 @@ internal sealed unsafe class SceneBatch : IDisposable
         return n;
     }
 
-    /// <summary>Appends a sky quad in its own segment; its vertices carry their height on the quad for the shader.</summary>
+    /// <summary>How many horizontal strips a sky quad is cut into: its bands are worked out per vertex, and at 48
+    /// strips over its three bands the straight pieces stay within half a percent of brightness of the curve.</summary>
+    public const int SkyStrips = 48;
+
+    /// <summary>
+    /// Appends a sky in its own segment; its vertices carry their height on the mesh (0 at the bottom, 1 at the top)
+    /// for the shader. A quad is cut into <see cref="SkyStrips"/> strips from bottom to top.
+    /// </summary>
     public void AddSky(PrimitiveGeometry.Indexed mesh, float height, in Matrix4x4 model, Vector4 bottom, SkyLook look)
     {
         var positions = mesh.Positions;
+        if (positions.Length == 4 && height > 0)
+        {
+            AddSkyStrips(positions, height, model, bottom, look);
+            return;
+        }
         var baseIndex = Reserve(positions.Length, mesh.Indices.Length, look, false);
         for (var i = 0; i < positions.Length; i++)
         {
@@ -129,6 +141,42 @@ internal sealed unsafe class SceneBatch : IDisposable
         }
         AppendIndices(mesh.Indices, baseIndex, false);
         _vertexCount += positions.Length;
+    }
+
+    private void AddSkyStrips(Vector3[] corners, float height, in Matrix4x4 model, Vector4 bottom, SkyLook look)
+    {
+        // The quad's corners by side: below or above its middle, left or right of it.
+        Vector3 bottomLeft = default, bottomRight = default, topLeft = default, topRight = default;
+        foreach (var c in corners)
+        {
+            if (c.Y < 0) { if (c.X < 0) bottomLeft = c; else bottomRight = c; }
+            else if (c.X < 0) topLeft = c;
+            else topRight = c;
+        }
+        const int rows = SkyStrips + 1;
+        var baseIndex = Reserve(rows * 2, SkyStrips * 6, look, false);
+        for (var k = 0; k < rows; k++)
+        {
+            var t = k / (float)SkyStrips;
+            var left = Vector3.Lerp(bottomLeft, topLeft, t);
+            var right = Vector3.Lerp(bottomRight, topRight, t);
+            var v = new Vector3(Math.Clamp(0.5f + left.Y / height, 0f, 1f), 0, 0);
+            _vertices[_vertexCount + 2 * k] = new Vertex(Vector3.Transform(left, model), v, bottom);
+            _vertices[_vertexCount + 2 * k + 1] = new Vertex(Vector3.Transform(right, model), v, bottom);
+        }
+        var target = _indices.AsSpan(_indexCount, SkyStrips * 6);
+        for (var k = 0; k < SkyStrips; k++)
+        {
+            var a = (ushort)(baseIndex + 2 * k);
+            target[6 * k] = a;
+            target[6 * k + 1] = (ushort)(a + 1);
+            target[6 * k + 2] = (ushort)(a + 3);
+            target[6 * k + 3] = a;
+            target[6 * k + 4] = (ushort)(a + 3);
+            target[6 * k + 5] = (ushort)(a + 2);
+        }
+        _indexCount += SkyStrips * 6;
+        _vertexCount += rows * 2;
     }
 
     /// <summary>Appends a flat-coloured quad a, b, c, d (already in raylib's world space).</summary>
@@ -216,10 +264,23 @@ internal sealed unsafe class SceneBatch : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
+    /// <summary>
+    /// Draws a segment. What blends is depth-tested but leaves the depth alone: its layers all show, whatever order
+    /// their triangles come in (a see-through shape's far cap, drawn after its near one, would otherwise be cut away
+    /// along the near one's edges). Call <see cref="EndDraws"/> after the last segment.
+    /// </summary>
     public void Draw(Segment segment)
     {
-        if (segment.Blend) Rlgl.EnableColorBlend();
-        else Rlgl.DisableColorBlend();
+        if (segment.Blend)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+        }
         if (segment.Cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(_vertexArray);
@@ -233,6 +294,9 @@ internal sealed unsafe class SceneBatch : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
+
+    /// <summary>Leaves the depth buffer writable again, as the rest of the frame expects.</summary>
+    public static void EndDraws() => Rlgl.EnableDepthMask();
 
     public void Dispose()
     {

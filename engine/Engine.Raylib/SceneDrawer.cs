@@ -35,13 +35,24 @@ internal sealed class SceneDrawer : IDisposable
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
 
-    public void Draw(RenderFrame frame)
+    // What Prepare made ready for Draw.
+    private RenderFrame? _frame;
+    private Camera3D _view;
+    private (float Near, float Far) _clip;
+    private Vector3 _eye, _forward;
+
+    /// <summary>
+    /// Builds the frame's vertices on the CPU, touching no GL state, so it can run while the rasteriser still fills
+    /// the frame before. <see cref="Draw"/> then hands them over.
+    /// </summary>
+    public void Prepare(RenderFrame frame)
     {
         Drawn = default;
+        _frame = null;
         if (frame.Camera is not { } camera) return;
         var cameraTransform = camera.Transform;
         var eye = cameraTransform.Position;
-        var view = new Camera3D
+        _view = new Camera3D
         {
             Position = ToRaylib(eye),
             Target = ToRaylib(eye + cameraTransform.Forward),
@@ -49,15 +60,13 @@ internal sealed class SceneDrawer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
-        Rl.BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
+        _clip = (camera.NearClipPlane, camera.FarClipPlane);
+        _eye = ToRaylib(eye);
+        _forward = ToRaylib(cameraTransform.Forward);
 
-        // Row-vector view-projection in raylib's space (rlgl hands out column-vector matrices).
-        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         // Screen pixels per world unit at distance 1, for picking how finely round shapes are drawn.
         var pixelsPerUnit = Rl.GetScreenHeight() / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        _batch.Clear(ToRaylib(eye));
+        _batch.Clear(_eye);
         // Index loops: the frame's lists are interfaces, whose enumerators would be garbage every frame.
         var drawables = frame.Drawables;
         if (_passes.Length < drawables.Count) _passes = new Pass[Math.Max(drawables.Count, _passes.Length * 2)];
@@ -83,11 +92,25 @@ internal sealed class SceneDrawer : IDisposable
                 }
             }
         }
+        _frame = frame;
+    }
+
+    /// <summary>Draws what the last <see cref="Prepare"/> built (nothing when its frame had no camera).</summary>
+    public void Draw()
+    {
+        Drawn = default;
+        if (_frame is not { } frame) return;
+        _frame = null;
+        Rlgl.SetClipPlanes(_clip.Near, _clip.Far);
+        Rl.BeginMode3D(_view);
+        Rlgl.DisableBackfaceCulling();
+        // Row-vector view-projection in raylib's space (rlgl hands out column-vector matrices).
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         _shader ??= new SceneShader();
         Rlgl.DrawRenderBatchActive();
         _batch.Upload();
         var fog = frame.Fog is { } f ? (ToVector(f.Color), f.Start, f.End) : ((Vector3, float, float)?)null;
-        _shader.Begin(viewProjection, ToVector(frame.Ambient), CollectionsMarshal.AsSpan(Lights(frame)), ToRaylib(eye), fog);
+        _shader.Begin(viewProjection, ToVector(frame.Ambient), CollectionsMarshal.AsSpan(Lights(frame)), _eye, _forward, fog);
         var segments = _batch.Segments;
         for (var i = 0; i < segments.Count; i++)
         {
@@ -96,6 +119,7 @@ internal sealed class SceneDrawer : IDisposable
             _batch.Draw(segment);
             if (segment.Sky != null) _shader.SetSky(null);
         }
+        SceneBatch.EndDraws();
         _shader.End();
         Rlgl.EnableColorBlend();
         Drawn = new SceneDrawn(_batch.VertexCount, _batch.TriangleCount, segments.Count);

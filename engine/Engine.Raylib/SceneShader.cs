@@ -10,12 +10,15 @@ namespace Engine.Raylib;
 /// the colour, capped at white. Vertices without one (unlit, emissive, lines, particles) keep their colour. The sky
 /// has a program of its own: the colour is the bottom of a vertical gradient to <c>skyTop</c>, with bright bands
 /// drifting upward; sky vertices carry their height on the quad (0 at the bottom edge, 1 at the top) in the
-/// normal's X. With fog on, everything but the sky fades to the fog colour with its distance from the eye, worked
-/// out per pixel.
+/// normal's X. With fog on, everything but the sky fades to the fog colour with its depth in front of the eye.
 /// <para>
 /// A software rasteriser runs the vertex program on the drawing thread and evaluates every branch for every
 /// vertex, and it reads a uniform array at a loop's index lane by lane. So each light count and fog setting gets a
 /// program of its own, compiled on first use, with the lights unrolled at fixed indices and no branch on the sky.
+/// Its threads then fill the pixels, where each interpolated value and each operation is paid per pixel of a large
+/// window: the sky's bands are worked out per vertex (the batch cuts the sky into thin strips, so the bands stay
+/// smooth), and the fog from one value per vertex, the depth along the view, which is exact when interpolated
+/// (unlike the distance to the eye), clamped per pixel.
 /// </para>
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
@@ -28,29 +31,24 @@ internal sealed unsafe class SceneShader : IDisposable
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         uniform mat4 viewProjection;
+        uniform vec3 skyTop;
+        uniform float skyPhase;
         out vec4 shade;
-        out float skyV;
         void main()
         {
-            shade = vertexColor;
-            skyV = vertexNormal.x;
+            float skyV = vertexNormal.x;
+            vec3 gradient = mix(vertexColor.rgb, skyTop, skyV);
+            float band = 1.0 + 0.25 * max(0.0, sin(6.28318531 * (3.0 * skyV - skyPhase)));
+            shade = vec4(gradient * band, vertexColor.a);
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string SkyFragmentSource = """
+    private const string PlainFragmentSource = """
         #version 330
         in vec4 shade;
-        in float skyV;
-        uniform vec3 skyTop;
-        uniform float skyPhase;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 gradient = mix(shade.rgb, skyTop, skyV);
-            float band = 1.0 + 0.25 * max(0.0, sin(6.28318531 * (3.0 * skyV - skyPhase)));
-            finalColor = vec4(gradient * band, shade.a);
-        }
+        void main() { finalColor = shade; }
         """;
 
     /// <summary>The lit program's vertex stage for <paramref name="lights"/> lights, with or without fog.</summary>
@@ -68,8 +66,13 @@ internal sealed unsafe class SceneShader : IDisposable
             s.AppendLine($"uniform vec3 lightDirection[{lights}];");
             s.AppendLine($"uniform vec3 lightColor[{lights}];");
         }
+        if (fog)
+        {
+            s.AppendLine("uniform vec4 fogPlane; // the view direction and its offset: depth in front of the eye");
+            s.AppendLine("uniform vec2 fog; // start, 1 / (end - start)");
+        }
         s.AppendLine("out vec4 shade;");
-        if (fog) s.AppendLine("out vec3 worldPosition;");
+        if (fog) s.AppendLine("out float fogAmount;");
         s.AppendLine("void main()");
         s.AppendLine("{");
         s.AppendLine("    vec3 light = ambient;");
@@ -82,7 +85,8 @@ internal sealed unsafe class SceneShader : IDisposable
         }
         s.AppendLine("    vec3 lit = min(vec3(1.0), vertexColor.rgb * light);");
         s.AppendLine("    shade = vec4(dot(vertexNormal, vertexNormal) > 0.0 ? lit : vertexColor.rgb, vertexColor.a);");
-        if (fog) s.AppendLine("    worldPosition = vertexPosition;");
+        // Unclamped, so that it interpolates exactly across a large floor; the fragment clamps it.
+        if (fog) s.AppendLine("    fogAmount = (dot(fogPlane.xyz, vertexPosition) + fogPlane.w - fog.x) * fog.y;");
         s.AppendLine("    gl_Position = viewProjection * vec4(vertexPosition, 1.0);");
         s.AppendLine("}");
         return s.ToString();
@@ -93,28 +97,20 @@ internal sealed unsafe class SceneShader : IDisposable
         ? """
           #version 330
           in vec4 shade;
-          in vec3 worldPosition;
-          uniform vec3 eye;
-          uniform vec2 fog; // start, 1 / (end - start)
+          in float fogAmount;
           uniform vec3 fogColor;
           out vec4 finalColor;
           void main()
           {
-              float f = clamp((length(worldPosition - eye) - fog.x) * fog.y, 0.0, 1.0);
-              finalColor = vec4(mix(shade.rgb, fogColor, f), shade.a);
+              finalColor = vec4(mix(shade.rgb, fogColor, clamp(fogAmount, 0.0, 1.0)), shade.a);
           }
           """
-        : """
-          #version 330
-          in vec4 shade;
-          out vec4 finalColor;
-          void main() { finalColor = shade; }
-          """;
+        : PlainFragmentSource;
 
     private sealed class Program
     {
         public required Shader Shader;
-        public int ViewProjection, Ambient, LightDirection, LightColor, Eye, Fog, FogColor, SkyTop, SkyPhase;
+        public int ViewProjection, Ambient, LightDirection, LightColor, FogPlane, Fog, FogColor, SkyTop, SkyPhase;
     }
 
     private readonly Program?[] _lit = new Program?[(MaxLights + 1) * 2];
@@ -124,7 +120,7 @@ internal sealed unsafe class SceneShader : IDisposable
 
     public SceneShader()
     {
-        _sky = Load(SkyVertexSource, SkyFragmentSource);
+        _sky = Load(SkyVertexSource, PlainFragmentSource);
         _sky.SkyTop = Rl.GetShaderLocation(_sky.Shader, "skyTop");
         _sky.SkyPhase = Rl.GetShaderLocation(_sky.Shader, "skyPhase");
     }
@@ -142,7 +138,7 @@ internal sealed unsafe class SceneShader : IDisposable
             Ambient = Loc("ambient"),
             LightDirection = Loc("lightDirection"),
             LightColor = Loc("lightColor"),
-            Eye = Loc("eye"),
+            FogPlane = Loc("fogPlane"),
             Fog = Loc("fog"),
             FogColor = Loc("fogColor"),
         };
@@ -157,9 +153,10 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>Binds the lit program for the frame's camera and lighting (directions in the engine's world space; up to <see cref="MaxLights"/> lights count).</summary>
     /// <param name="viewProjection">Row-vector matrix from raylib's world space to clip space.</param>
     /// <param name="eye">The camera in raylib's world space, for fog.</param>
+    /// <param name="forward">The camera's view direction in raylib's world space (unit length), for fog.</param>
     /// <param name="fog">Fog colour, start and end distance; null for none.</param>
     public void Begin(Matrix4x4 viewProjection, Vector3 ambient, ReadOnlySpan<(Vector3 Direction, Vector3 Color)> lights,
-        Vector3 eye = default, (Vector3 Color, float Start, float End)? fog = null)
+        Vector3 eye = default, Vector3 forward = default, (Vector3 Color, float Start, float End)? fog = null)
     {
         var count = Math.Min(lights.Length, MaxLights);
         var program = _current = Lit(count, fog != null);
@@ -180,7 +177,8 @@ internal sealed unsafe class SceneShader : IDisposable
         {
             var range = new Vector2(f.Start, 1f / MathF.Max(f.End - f.Start, 0.001f));
             var color = f.Color;
-            Rlgl.SetUniform(program.Eye, &eye, (int)ShaderUniformDataType.Vec3, 1);
+            var plane = new Vector4(forward, -Vector3.Dot(forward, eye));
+            Rlgl.SetUniform(program.FogPlane, &plane, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniform(program.Fog, &range, (int)ShaderUniformDataType.Vec2, 1);
             Rlgl.SetUniform(program.FogColor, &color, (int)ShaderUniformDataType.Vec3, 1);
         }

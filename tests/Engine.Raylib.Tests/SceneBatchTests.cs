@@ -83,4 +83,42 @@ public sealed class SceneBatchTests
         batch.AddMesh(Cube, Matrix4x4.Identity, null, Vector4.One, cull: false);
         Assert.True(batch.Segments.Single().Blend);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sky_quad_is_cut_into_strips_that_tile_it_with_their_height_on_it(bool mirrored)
+    {
+        // The sky's bands are worked out per vertex, so the quad must reach the shader as thin strips whose
+        // vertices carry their height on it; together the strips must cover the quad once, no more, no less.
+        var size = new Vector3(440, 68, 0);
+        var quad = PrimitiveGeometry.IndexedFor(Mesh.Create(PrimitiveType.Quad, size));
+        var model = (mirrored ? Matrix4x4.CreateScale(1, 1, -1) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(0, 24, 130);
+        var batch = new SceneBatch();
+        batch.Clear(Vector3.Zero);
+        batch.AddSky(quad, size.Y, model, Vector4.One, new SkyLook(Vector3.One, 0.25f));
+
+        var segment = batch.Segments.Single();
+        Assert.NotNull(segment.Sky);
+        Assert.Equal(SceneBatch.SkyStrips * 2, batch.TriangleCount);
+        var vertices = batch.Vertices;
+        foreach (var v in vertices)
+            Assert.Equal((v.Position.Y - 24) / size.Y + 0.5f, v.Normal.X, 1e-4f);
+        Assert.Equal(0f, vertices.ToArray().Min(v => v.Normal.X), 1e-6f);
+        Assert.Equal(1f, vertices.ToArray().Max(v => v.Normal.X), 1e-6f);
+
+        var indices = batch.Indices;
+        var area = 0f;
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            var (a, b, c) = (vertices[indices[i]].Position, vertices[indices[i + 1]].Position, vertices[indices[i + 2]].Position);
+            var triangle = Vector3.Cross(b - a, c - a).Length() / 2;
+            Assert.True(triangle > 1f, $"triangle {i / 3} is degenerate");
+            area += triangle;
+            // Each strip spans one step of height: none reaches across the bands.
+            var span = MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+            Assert.Equal(size.Y / SceneBatch.SkyStrips, span, 1e-3f);
+        }
+        Assert.Equal(size.X * size.Y, area, size.X * size.Y * 1e-4f);
+    }
 }

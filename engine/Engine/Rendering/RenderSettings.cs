@@ -9,8 +9,9 @@ public static class RenderSettings
 
     /// <summary>
     /// Linear distance fog: lit and unlit surfaces (not the sky) fade from their own colour at
-    /// <see cref="FogStartDistance"/> from the camera to <see cref="FogColor"/> at <see cref="FogEndDistance"/>, so
-    /// ground that ends at the far plane meets the horizon instead of stopping in a hard line.
+    /// <see cref="FogStartDistance"/> in front of the camera to <see cref="FogColor"/> at <see cref="FogEndDistance"/>
+    /// (depth along the view, as the far plane is measured), so ground that ends at the far plane meets the horizon
+    /// instead of stopping in a hard line.
     /// </summary>
     public static bool Fog { get; set; }
 
