@@ -69,6 +69,7 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>
     /// A run is over for good, once: "victory" (the result came, also after a cancel on the continue screen),
     /// "failed" (unloaded or closed while failed), "left" (left from pause or restarted) or "closed" (the program closed mid-run).
+    /// Not raised for a run left or closed at its first start screen: it never began.
     /// </summary>
     public event Action<string>? RunEnded;
 
@@ -325,6 +326,8 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     {
         if (_endReported || _run == null) return;
         _endReported = true;
+        // Left or closed at its first start screen, the run never began: there is nothing to keep.
+        if (_run.State == RunState.Ready && Continues == 0) return;
         RunEnded?.Invoke(ending);
     }
 

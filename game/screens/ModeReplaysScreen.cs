@@ -52,7 +52,8 @@ public sealed class ModeReplaysScreen : Component
     {
         var row = Placed($"Replay{index}", parent, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(1020, 160));
         Picture("Back", row.Transform, UiSprites.Rounded(1020, 160, 24), UiPalette.Panel, new Vector2(0.5f), Vector2.Zero, new Vector2(1020, 160));
-        var line = Label("Line", row.Transform, "", 30, UiPalette.TextBright, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(640, 150), align: TextAlignment.Left);
+        // Ends short of WATCH (its left edge is 620 in): a longer line wraps instead of running under it.
+        var line = Label("Line", row.Transform, "", 30, UiPalette.TextBright, new Vector2(0f, 0.5f), new Vector2(315, 0), new Vector2(600, 150), align: TextAlignment.Left);
         line.WordWrap = true;
         var watch = Button("WatchButton", row.Transform, UiPalette.Cyan, "WATCH", 36, new Vector2(190, 84));
         watch.RectTransform.AnchoredPosition = new Vector2(205, 0);

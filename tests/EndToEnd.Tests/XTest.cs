@@ -85,6 +85,47 @@ internal sealed class XTest : IDisposable
         return XGetWindowAttributes(_display, w, out var a) != 0 ? (a.Width, a.Height) : null;
     }
 
+    /// <summary>
+    /// What the X server shows in the window of this title, read back from the server (not from the program), as
+    /// rows of RGB; null while there is no such window.
+    /// </summary>
+    public (int Width, int Height, byte[] Rgb)? GrabWindow(string title)
+    {
+        if (FindWindow(title) is not { } w || XGetWindowAttributes(_display, w, out var a) == 0) return null;
+        var image = XGetImage(_display, w, 0, 0, (uint)a.Width, (uint)a.Height, nuint.MaxValue, ZPixmap);
+        if (image == 0) return null;
+        try
+        {
+            // XImage: width, height, xoffset, format (ints), data, then byte order, unit, bit order, pad, depth,
+            // bytes per line and bits per pixel (ints), then the red, green and blue masks.
+            var width = Marshal.ReadInt32(image, 0);
+            var height = Marshal.ReadInt32(image, 4);
+            var data = Marshal.ReadIntPtr(image, 16);
+            var stride = Marshal.ReadInt32(image, 44);
+            var bits = Marshal.ReadInt32(image, 48);
+            var redMask = (ulong)Marshal.ReadInt64(image, 56);
+            Assert.True(bits == 32 && redMask == 0xff0000, $"the X server's pixels are {bits} bits with red mask {redMask:x}; the test reads 32-bit BGRX");
+            var rgb = new byte[width * height * 3];
+            var row = new byte[stride];
+            for (var y = 0; y < height; y++)
+            {
+                Marshal.Copy(data + y * stride, row, 0, stride);
+                for (var x = 0; x < width; x++)
+                {
+                    rgb[(y * width + x) * 3] = row[x * 4 + 2];
+                    rgb[(y * width + x) * 3 + 1] = row[x * 4 + 1];
+                    rgb[(y * width + x) * 3 + 2] = row[x * 4];
+                }
+            }
+            return (width, height, rgb);
+        }
+        finally
+        {
+            XFree(Marshal.ReadIntPtr(image, 16));
+            XFree(image);
+        }
+    }
+
     private nint? FindWindow(string title)
     {
         var root = XDefaultRootWindow(_display);
@@ -134,6 +175,8 @@ internal sealed class XTest : IDisposable
     [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(nint display, nint window, out XWindowAttributes attributes);
     [DllImport("libX11.so.6")] private static extern int XFree(nint data);
     [DllImport("libX11.so.6")] private static extern int XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+    private const int ZPixmap = 2;
+    [DllImport("libX11.so.6")] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool down, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool down, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);

@@ -43,6 +43,20 @@ public sealed class ModeReplaysScreenTests
             ],
             screen.Replays.Select(ModeReplaysScreen.Describe));
         Assert.False(MenuScene.Find(screen, "Replay2/WatchButton").ActiveSelf, "a file that cannot be played offers WATCH");
+        // Each row's lines stay clear of its buttons and within its box (the tile-hop row's first line ran under WATCH).
+        for (var i = 0; i < 3; i++)
+        {
+            var line = MenuScene.Find(screen, $"Replay{i}/Line").GetComponent<Engine.UI.Text>()!;
+            var box = line.RectTransform.ScreenRect;
+            var layout = line.Layout();
+            var size = line.RectTransform.Size;
+            Assert.True(layout.Width <= size.X && layout.Height <= size.Y, $"row {i}: {layout.Width} x {layout.Height} in {size}");
+            foreach (var button in new[] { "WatchButton", "DeleteButton" })
+            {
+                var rect = MenuScene.Find(screen, $"Replay{i}/{button}").GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+                Assert.False(box.Overlaps(rect), $"row {i}: the text's box {box} runs under {button} {rect}");
+            }
+        }
 
         scene.Tap(MenuScene.Find(screen, "Replay1/WatchButton"));
         Assert.Equal(("Two Lane Tango", ReplayFile.TapMode), (watched?.SongTitle, watched?.Mode));

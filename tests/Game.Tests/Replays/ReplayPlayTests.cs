@@ -99,6 +99,26 @@ public sealed class ReplayPlayTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_folder, "elsewhere")), "watching wrote a replay");
     }
 
+    [Theory]
+    [InlineData(false, false, null)] // MENU on the start screen: the run never started
+    [InlineData(false, true, null)] // the window closed on the start screen
+    [InlineData(true, false, "left")]
+    [InlineData(true, true, "closed")]
+    public void Only_a_run_that_started_leaves_a_replay(bool started, bool closed, string? ending)
+    {
+        using (var player = new Program(_folder, write: true))
+        {
+            if (started) player.Scene.StartRun();
+            else player.Scene.InitializeRun();
+            player.Scene.Wait(1);
+            if (closed) player.Scene.Controller.EndedByClosing();
+            else player.Scene.Controller.ExitGame();
+            Assert.Equal(ending, player.Recorder.Last?.Ending);
+        }
+        var files = Directory.Exists(_folder) ? Directory.GetFiles(_folder) : [];
+        Assert.Equal(ending == null ? 0 : 1, files.Length);
+    }
+
     [Fact]
     public void A_press_graded_after_its_events_timeout_is_graded_so_again()
     {
