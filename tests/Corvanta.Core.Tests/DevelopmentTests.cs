@@ -52,5 +52,11 @@ public sealed class DevelopmentTests : IDisposable
 
         Assert.Null(service.GetConfiguration<ServiceWithMissingConfig, FakeConfig>());
         Assert.Equal(new[] { "Could not found missing_config asset" }, _host.LogLines(LogType.Error));
+        // The fixed error names only the asset; the warning after it says where it was looked for and how to mend it.
+        var hint = Assert.Single(_host.LogLines(LogType.Warning));
+        Assert.Contains(nameof(ServiceWithMissingConfig), hint);
+        Assert.Contains(Path.Combine(Resources.Folder, "missing_config.json"), hint);
+        Assert.Contains(ConfigurationService.UserFilePath("missing_config"), hint);
+        Assert.Contains(nameof(FakeConfig), hint);
     }
 }

@@ -120,6 +120,35 @@ public sealed class RegistryTests : IDisposable
         Assert.True(registry.IsServiceEnable("CrvCountly"));
     }
 
+    [Theory]
+    // A misspelt package name switches nothing; the warning lists the packages there are.
+    [InlineData("""{"configs":[{"name":"CrvCountley","enable":false}]}""", "CountlyService", "\"CrvCountley\", which no loaded module declares")]
+    // A package of another platform's service is still a known package.
+    [InlineData("""{"configs":[{"name":"crvappsflyers","enable":false}]}""", "CountlyService", null)]
+    // Without "enable" the entry switches its package off, which its author rarely means.
+    [InlineData("""{"configs":[{"name":"CrvCountly"}]}""", null, "entry 1 (\"CrvCountly\") has no \"enable\"")]
+    // A misspelt field is ignored, and the missing "enable" then switches the package off.
+    [InlineData("""{"configs":[{"name":"CrvIronSource","enable":true},{"name":"CrvCountly","enabled":true}]}""", null, "entry 2 (\"CrvCountly\") has \"enabled\", which is ignored")]
+    [InlineData("""{"configs":[{"name":"CrvCountly","Enable":true}]}""", "CountlyService", null)]
+    public void Switch_entries_that_do_not_say_what_they_seem_to_are_warned_about_and_still_obeyed(string switches, string? countly, string? warning)
+    {
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        RegistryHost.Switches(switches);
+        var registry = _r.Start();
+        Assert.Equal(countly, registry.GetRequiredService<CountlyService>()?.GetType().Name);
+        var warnings = _r.Lines(LogType.Warning).ToList();
+        if (warning == null)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var line = Assert.Single(warnings, w => w.Contains(warning));
+        Assert.Contains("\"ServiceConfigurations\"", line);
+        if (line.Contains("no loaded module declares"))
+            Assert.Contains("CrvAppsflyers, CrvCountly, CrvFirebase_Dotnet4, CrvIronSource", line);
+        Assert.Empty(_r.Lines(LogType.Error));
+    }
+
     [Fact]
     public void A_failing_startup_is_logged_with_the_full_class_name_and_the_rest_still_start()
     {

@@ -184,14 +184,37 @@ public class Bootstrap : Component
     /// <summary>A switch list in the user data folder under this name replaces the shipped one.</summary>
     public const string UserSwitchFile = ServiceConfigurationsAsset + ".json";
 
-    private static ServiceConfigurations LoadServiceConfigurations()
+    private ServiceConfigurations LoadServiceConfigurations()
     {
         var asset = UserSwitches() ?? Resources.LoadText(ServiceConfigurationsAsset);
         if (asset == null) return new ServiceConfigurations();
-        if (ServiceConfigurations.Read(asset.Text, Resources.JsonOptions, out var error) is { } read) return read;
-        var where = asset.SourcePath == null ? "" : $" ({asset.SourcePath})";
-        Debug.LogError($"The service switch list \"{ServiceConfigurationsAsset}\"{where} is not valid JSON: {error} Every service package counts as switched on.");
+        if (ServiceConfigurations.Read(asset.Text, Resources.JsonOptions, out var error) is { } read)
+        {
+            _switchSource = asset.SourcePath;
+            foreach (var problem in ServiceConfigurations.EntryProblems(asset.Text))
+                Debug.LogWarning($"The service switch list \"{ServiceConfigurationsAsset}\"{Where(asset.SourcePath)}: {problem}");
+            return read;
+        }
+        Debug.LogError($"The service switch list \"{ServiceConfigurationsAsset}\"{Where(asset.SourcePath)} is not valid JSON: {error} Every service package counts as switched on.");
         return new ServiceConfigurations { configs = null };
+    }
+
+    private static string Where(string? path) => path == null ? "" : $" ({path})";
+
+    private string? _switchSource;
+
+    /// <summary>A switch for a package no loaded module declares switches nothing; most often the name is misspelt.</summary>
+    private void WarnAboutUnknownPackages(IReadOnlyCollection<string> declared)
+    {
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var entry in serviceConfigurations.configs ?? Array.Empty<ServiceConfiguration?>())
+        {
+            var name = entry?.name;
+            if (string.IsNullOrEmpty(name) || declared.Contains(name, StringComparer.OrdinalIgnoreCase) || !seen.Add(name)) continue;
+            var known = declared.Count == 0 ? "none" : string.Join(", ", declared.Order(StringComparer.Ordinal));
+            Debug.LogWarning($"The service switch list \"{ServiceConfigurationsAsset}\"{Where(_switchSource)} names the package \"{name}\", "
+                + $"which no loaded module declares, so it switches nothing. The packages of the loaded modules: {known}.");
+        }
     }
 
     private static TextAsset? UserSwitches()
@@ -220,6 +243,8 @@ public class Bootstrap : Component
             .Select(t => (Type: t, Record: t.GetCustomAttribute<InjectServiceAttribute>(inherit: true)!))
             .OrderBy(x => x.Record.Order) // stable
             .ToList();
+        // Every declared package counts, also those of services skipped here for another platform.
+        WarnAboutUnknownPackages(types.Select(x => x.Record.Package).Where(p => !string.IsNullOrEmpty(p)).Distinct(StringComparer.OrdinalIgnoreCase).ToList()!);
         foreach (var (type, record) in types) InjectService(type, record);
     }
 

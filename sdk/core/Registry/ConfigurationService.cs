@@ -24,9 +24,19 @@ public class ConfigurationService
         var attribute = typeof(T).GetCustomAttribute<ServiceConfigurationAttribute>(inherit: true);
         if (attribute == null) return null;
         var asset = Load<TConfig>(attribute.Name);
-        if (asset == null) Development.Log("Could not found " + attribute.Name + " asset", LogLevel.Error);
+        if (asset == null)
+        {
+            Development.Log("Could not found " + attribute.Name + " asset", LogLevel.Error);
+            Development.Log(MissingAssetHint(attribute.Name, typeof(T), typeof(TConfig)), LogLevel.Warning);
+        }
         return asset;
     }
+
+    // The fixed error above names only the asset; a developer also needs to know where it was looked for.
+    private static string MissingAssetHint(string name, Type service, Type config) =>
+        $"{service.Name} reads its configuration from the \"{name}\" asset: {Path.Combine(Resources.Folder, name + ".json")} "
+        + $"(data/resources/{name}.json copied next to the program) or {UserFilePath(name)} (the user data folder). Neither was found; "
+        + $"ship one (\"{{}}\" takes every default of {config.Name}).";
 
     /// <summary>Where a deployment's own values for the named asset are kept.</summary>
     public static string UserFilePath(string name) => Path.Combine(Application.PersistentDataPath, UserFolder, name + ".json");
