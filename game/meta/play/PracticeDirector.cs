@@ -98,12 +98,25 @@ public sealed class PracticeDirector : Component
         _countIn.Outline(UiPalette.Shadow);
         var panel = RimPanel("LoopSummary", root, new Vector2(0, 80), new Vector2(1000, 760), UiPalette.Green.WithAlpha(0.8f), UiPalette.HudPanel);
         _panel = panel.GameObject;
-        _summary = Label("Figures", panel, "", 44, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 150), new Vector2(940, 420), bold: true);
+        _summary = BuildFigures(panel);
         _errors = HitErrorPicture.Build(panel, new Vector2(0, -250));
         _errors.Bind(controller);
         _panel.SetActive(false);
         _banner.GameObject.SetActive(false);
         _countIn.GameObject.SetActive(false);
+    }
+
+    /// <summary>Most section lines a loop's summary lists; the rest are counted on one line.</summary>
+    public const int ListedSections = 12;
+
+    /// <summary>The summary's lines: a loop over the whole song names every section, so they shrink to stay in the panel.</summary>
+    internal static Text BuildFigures(Transform panel)
+    {
+        var figures = Label("Figures", panel, "", 44, UiPalette.TextBright, new Vector2(0.5f), new Vector2(0, 150), new Vector2(940, 420), bold: true);
+        figures.AutoSize = true;
+        figures.FontSizeMin = 22;
+        figures.FontSizeMax = 44;
+        return figures;
     }
 
     private async GameTask Direct()
@@ -208,6 +221,12 @@ public sealed class PracticeDirector : Component
             var points = inSection.Sum(x => (double)Judge.PointsOf(x.Grade));
             var name = section.Name == section.Bars ? section.Bars : $"{section.Name.ToUpperInvariant()} ({section.Bars})";
             lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1:0}%", name, 100.0 * points / (3.0 * inSection.Count)));
+        }
+        if (lines.Count > 2 + ListedSections)
+        {
+            var more = lines.Count - 2 - ListedSections;
+            lines.RemoveRange(2 + ListedSections, more);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "AND {0} MORE SECTION{1}", more, more == 1 ? "" : "S"));
         }
         _summary.SetText(string.Join("\n", lines));
         _panel.SetActive(true);
