@@ -51,17 +51,6 @@ public sealed class WindowKeysRunTests : WindowTest
         }
     }
 
-    private static bool Until(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(15);
-        }
-        return condition();
-    }
-
     [SkippableFact]
     public void F11_and_Alt_Enter_toggle_full_screen_on_every_press()
     {

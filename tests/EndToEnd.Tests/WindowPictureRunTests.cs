@@ -10,17 +10,6 @@ public sealed class WindowPictureRunTests : WindowTest
 {
     private static string NewWork() => Path.Combine(Path.GetTempPath(), "e2e-picture-" + Guid.NewGuid().ToString("N")[..8]);
 
-    private static bool Until(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(20);
-        }
-        return condition();
-    }
-
     /// <summary>The program's screenshot once it is wholly written (nothing announces it), or null.</summary>
     private static Png? WaitForPng(string path, LiveGame game, double seconds)
     {

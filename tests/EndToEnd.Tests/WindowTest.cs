@@ -30,6 +30,18 @@ public abstract class WindowTest : IDisposable
     {
         if (disposing) _display?.Dispose();
     }
+
+    /// <summary>Polls <paramref name="condition"/> every 15 ms until it holds or <paramref name="seconds"/> pass; whether it held.</summary>
+    protected static bool Until(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(15);
+        }
+        return condition();
+    }
 }
 
 /// <summary>

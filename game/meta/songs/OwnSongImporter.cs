@@ -163,6 +163,7 @@ public static class OwnSongImporter
         {
             try { ini = SongIni.Parse(File.ReadAllBytes(iniPath)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new OwnSongException($"{Path.GetFileName(iniPath)} cannot be read: {e.Message}"); }
+            foreach (var problem in ini.Problems) Debug.LogWarning($"{iniPath}: {problem}");
         }
         // Without a song.ini the audio's own tags name the song; the folder's name is the last resort.
         var tags = ini.Title is null || ini.Artist is null ? AudioTags.Read(audioPath) : AudioTags.None;

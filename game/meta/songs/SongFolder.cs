@@ -48,12 +48,35 @@ public static class SongFolder
             manifest = JsonSerializer.Deserialize<Manifest>(text, Options)
                 ?? throw new SongFormatException(path, "the file is empty");
         }
-        catch (JsonException e) { throw new SongFormatException(path, $"not a valid song description: {e.Message}"); }
+        catch (JsonException e) { throw new SongFormatException(path, $"not a valid song description: {Describe(e)}"); }
 
         if (string.IsNullOrWhiteSpace(manifest.Title)) throw new SongFormatException(path, "\"title\" is missing");
         if (string.IsNullOrWhiteSpace(manifest.BeatMap)) throw new SongFormatException(path, "\"beatMap\" is missing");
         if (manifest.GunSounds is not { Count: 5 }) throw new SongFormatException(path, $"\"gunSounds\" must list 5 clips, not {manifest.GunSounds?.Count ?? 0}");
         return manifest;
+    }
+
+    private static readonly string[] Fields = ["artist", "title", "id", "cost", "art", "gunSounds", "beatMap"];
+
+    // The serializer's messages name .NET types; a player writing the file by hand needs the field, what it takes and the line.
+    private static string Describe(JsonException e)
+    {
+        var at = e.LineNumber is long line ? $" (line {line + 1})" : "";
+        var unknown = System.Text.RegularExpressions.Regex.Match(e.Message, "property '([^']*)' could not be mapped");
+        if (unknown.Success) return $"unknown field \"{unknown.Groups[1].Value}\"{at}; the fields are {string.Join(", ", Fields)}";
+        if (e.Message.Contains("could not be converted", StringComparison.Ordinal) && e.Path is { Length: > 2 } jsonPath)
+        {
+            var field = jsonPath[2..];
+            var takes = field.Split('[')[0] switch
+            {
+                "id" or "cost" => "a whole number from 0 to 4294967295",
+                "gunSounds" => "a list of 5 file names",
+                _ => "text",
+            };
+            return $"\"{field}\"{at} must be {takes}";
+        }
+        var what = e.Message.Split(" LineNumber:")[0].Split(" Path:")[0].TrimEnd('.', ' ');
+        return e.LineNumber is long l && e.BytePositionInLine is long b ? $"{what} (line {l + 1}, character {b + 1})" : what;
     }
 
     /// <summary>The full path of a file a song names; paths stay inside the song's folder, so a song cannot make the game read elsewhere.</summary>

@@ -14,12 +14,16 @@ public sealed record SongIni(string? Title, string? Artist, double DelayMs)
     /// <summary>Whether the file gives a delay at all (a chart with one is kept as its author placed it).</summary>
     public bool HasDelay { get; init; }
 
+    /// <summary>Lines given but not used, each saying why (a delay that is not a number of milliseconds).</summary>
+    public IReadOnlyList<string> Problems { get; init; } = [];
+
     public static SongIni Parse(byte[] data)
     {
         var text = Decode(data);
         string? title = null, artist = null;
         double delay = 0;
         var hasDelay = false;
+        var problems = new List<string>();
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim().Trim('\0');
@@ -38,10 +42,11 @@ public sealed record SongIni(string? Title, string? Artist, double DelayMs)
                         delay = d;
                         hasDelay = true;
                     }
+                    else problems.Add($"delay \"{value}\" is not a number of milliseconds between -60000 and 60000; the chart is placed as if it had none");
                     break;
             }
         }
-        return new SongIni(title, artist, delay) { HasDelay = hasDelay };
+        return new SongIni(title, artist, delay) { HasDelay = hasDelay, Problems = problems };
     }
 
     internal static string Decode(byte[] data)

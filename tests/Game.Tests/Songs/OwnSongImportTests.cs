@@ -291,6 +291,19 @@ public sealed class OwnSongImportTests : IDisposable
         Assert.Equal(("Café Noir", "Zoë"), (ini.Title, ini.Artist));
     }
 
+    [Theory]
+    [InlineData("-25.5", -25.5, null)]
+    [InlineData("abc", 0.0, "delay \"abc\"")]
+    [InlineData("1e9", 0.0, "delay \"1e9\"")]
+    [InlineData("", 0.0, "delay \"\"")]
+    public void A_song_ini_delay_that_cannot_be_used_is_named_not_passed_over(string delay, double used, string? problem)
+    {
+        var ini = SongIni.Parse(Encoding.UTF8.GetBytes($"[song]\nname = Tune\ndelay = {delay}\n"));
+        Assert.Equal((used, problem == null), (ini.DelayMs, ini.HasDelay));
+        if (problem == null) Assert.Empty(ini.Problems);
+        else Assert.StartsWith(problem, Assert.Single(ini.Problems));
+    }
+
     [Fact]
     public void The_import_command_prints_tempo_first_beat_and_taps_or_the_reason()
     {

@@ -74,6 +74,23 @@ public sealed class SongLoadingTests : IDisposable
         Assert.Contains(fault, e.Message);
     }
 
+    private const string GoodFields = "\"title\": \"T\", \"gunSounds\": [\"a\",\"b\",\"c\",\"d\",\"e\"], \"beatMap\": \"beatmap.json\"";
+
+    [Theory]
+    [InlineData("{ \"colour\": \"red\", " + GoodFields + " }", "unknown field \"colour\" (line 1); the fields are artist, title, id, cost, art, gunSounds, beatMap")]
+    [InlineData("{\n \"id\": \"nine\", " + GoodFields + " }", "\"id\" (line 2) must be a whole number from 0 to 4294967295")]
+    [InlineData("{ \"cost\": -5, " + GoodFields + " }", "\"cost\" (line 1) must be a whole number from 0 to 4294967295")]
+    [InlineData("{ \"title\": \"T\", \"gunSounds\": \"a.wav\", \"beatMap\": \"b\" }", "\"gunSounds\" (line 1) must be a list of 5 file names")]
+    [InlineData("{ \"artist\": 3, " + GoodFields + " }", "\"artist\" (line 1) must be text")]
+    [InlineData("{ \"title\": \"T\",\n  \"id\": 9", "(line 2, character 10)")]
+    public void A_hand_written_song_json_with_a_mistake_is_refused_naming_the_field_and_line(string text, string says)
+    {
+        var e = Assert.Throws<SongFormatException>(() => SongFolder.ParseManifest(text, "songs/x/song.json"));
+        Assert.Contains("songs/x/song.json", e.Message);
+        Assert.Contains(says, e.Message);
+        Assert.DoesNotContain("System.", e.Message);
+    }
+
     [Fact]
     public void The_menu_holds_no_music_a_run_decodes_its_song_and_leaving_the_run_lets_it_go()
     {
