@@ -58,5 +58,19 @@ public sealed class DevelopmentTests : IDisposable
         Assert.Contains(Path.Combine(Resources.Folder, "missing_config.json"), hint);
         Assert.Contains(ConfigurationService.UserFilePath("missing_config"), hint);
         Assert.Contains(nameof(FakeConfig), hint);
+        Assert.Contains("Neither was found", hint);
+    }
+
+    [Fact]
+    public void A_configuration_asset_that_is_there_but_unreadable_is_not_reported_as_absent()
+    {
+        Resources.Register("appsflyer", """{"appKey": "k-1",, }""");
+        Assert.Null(new ConfigurationService().GetConfiguration<AppsflyerAndroidService, FakeConfig>());
+        var errors = _host.LogLines(LogType.Error).ToList();
+        Assert.Contains("not valid JSON", errors[0]);
+        Assert.Equal("Could not found appsflyer asset", errors[1]);
+        var hint = Assert.Single(_host.LogLines(LogType.Warning));
+        Assert.Contains("cannot be read as a FakeConfig", hint);
+        Assert.DoesNotContain("Neither was found", hint);
     }
 }

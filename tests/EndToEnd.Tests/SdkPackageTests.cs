@@ -113,8 +113,29 @@ public sealed class SdkPackageTests(ITestOutputHelper output) : IDisposable
         var build = Dotnet(null, "build", "SdkHost.csproj", "-c", "Release", "-nologo", "-v", "quiet",
             "-p:ImportDirectoryBuildProps=false", "-p:ImportDirectoryBuildTargets=false", "-p:ImportDirectoryPackagesProps=false");
         Assert.True(build.Exit == 0, $"the host did not build:\n{build.Out}\n{build.Err}");
-        // Restored from the feed into the host's own package folder, not from the repository.
-        Assert.True(Directory.Exists(Path.Combine(_work, "packages", "corvanta.countlyintergrate.runtime", version)));
+        // Restored from the feed into the host's own package folder, not from the repository, and not an older
+        // build of the same version that a machine cache still holds.
+        foreach (var id in new[] { "Corvanta.Core", "Corvanta.CountlyIntergrate.Runtime", "Rhythm.Engine" })
+        {
+            var restored = Path.Combine(_work, "packages", id.ToLowerInvariant(), version, $"{id.ToLowerInvariant()}.{version}.nupkg.sha512");
+            Assert.True(File.Exists(restored), $"{id} was not restored into the host's package folder");
+            using var packed = File.OpenRead(Path.Combine(packages!, $"{id}.{version}.nupkg"));
+            Assert.True(Convert.ToBase64String(System.Security.Cryptography.SHA512.HashData(packed)) == File.ReadAllText(restored).Trim(),
+                $"the host restored an {id} {version} other than the one in {packages}");
+        }
+
+        // A trimmed publish keeps every SDK assembly it ships, the engine and the host's own program whole, with
+        // reflection-based JSON on, from the packages alone (a full trimmed run: docs/sdk.md, "Publishing trimmed").
+        var trimming = Dotnet(null, "msbuild", "SdkHost.csproj", "-nologo", "-p:PublishTrimmed=true",
+            "-getItem:TrimmerRootAssembly", "-getProperty:JsonSerializerIsReflectionEnabledByDefault",
+            "-p:ImportDirectoryBuildProps=false", "-p:ImportDirectoryBuildTargets=false", "-p:ImportDirectoryPackagesProps=false");
+        Assert.True(trimming.Exit == 0, $"the host's trimming settings could not be read:\n{trimming.Out}\n{trimming.Err}");
+        var evaluated = JsonDocument.Parse(trimming.Out).RootElement;
+        Assert.Equal("true", evaluated.GetProperty("Properties").GetProperty("JsonSerializerIsReflectionEnabledByDefault").GetString());
+        var roots = evaluated.GetProperty("Items").GetProperty("TrimmerRootAssembly").EnumerateArray().Select(r => r.GetProperty("Identity").GetString()).ToHashSet();
+        Assert.Subset(roots, new HashSet<string?> { "SdkHost", "Engine", "Corvanta.Core", "Corvanta.CountlyIntergrate.Runtime", "Countly.Desktop" });
+        // Only what the host references: a root the trimmer cannot find fails the publish.
+        Assert.DoesNotContain("AdNet", roots);
 
         using var server = new WriteServer();
         var data = Path.Combine(_work, "user-data");

@@ -32,11 +32,16 @@ public class ConfigurationService
         return asset;
     }
 
-    // The fixed error above names only the asset; a developer also needs to know where it was looked for.
-    private static string MissingAssetHint(string name, Type service, Type config) =>
-        $"{service.Name} reads its configuration from the \"{name}\" asset: {Path.Combine(Resources.Folder, name + ".json")} "
-        + $"(data/resources/{name}.json copied next to the program) or {UserFilePath(name)} (the user data folder). Neither was found; "
-        + $"ship one (\"{{}}\" takes every default of {config.Name}).";
+    // The fixed error above names only the asset; a developer also needs to know where it was looked for, or that
+    // it was there but could not be read.
+    private static string MissingAssetHint(string name, Type service, Type config)
+    {
+        var where = $"{service.Name} reads its configuration from the \"{name}\" asset: {Path.Combine(Resources.Folder, name + ".json")} "
+            + $"(data/resources/{name}.json copied next to the program) or {UserFilePath(name)} (the user data folder).";
+        if (Resources.LoadText(name) != null || File.Exists(UserFilePath(name)))
+            return where + $" It is there but cannot be read as a {config.Name}; the error before this says why.";
+        return where + $" Neither was found; ship one (\"{{}}\" takes every default of {config.Name}).";
+    }
 
     /// <summary>Where a deployment's own values for the named asset are kept.</summary>
     public static string UserFilePath(string name) => Path.Combine(Application.PersistentDataPath, UserFolder, name + ".json");
