@@ -68,7 +68,7 @@ public sealed record PlayerSettings
         var back = ReadKey(BackKeyKey, d.BackKey);
         if (tap == back)
         {
-            Debug.LogWarning($"settings: {TapKeyKey} and {BackKeyKey} are both {tap}; using the default keys");
+            Debug.LogWarning($"{Settings.FilePath}: {TapKeyKey} and {BackKeyKey} are both {tap}; using the default keys");
             (tap, back) = (d.TapKey, d.BackKey);
         }
         return new PlayerSettings
@@ -164,12 +164,12 @@ public sealed record PlayerSettings
         else if (v < rule.Min || v > rule.Max)
         {
             var limited = Math.Clamp(v, rule.Min, rule.Max);
-            Debug.LogWarning($"settings: {key} = {Shown(v)} is outside {Shown(rule.Min)} to {Shown(rule.Max)}; using {Shown(limited)}");
+            Debug.LogWarning($"{Settings.FilePath}: {key} = {Shown(v)} is outside {Shown(rule.Min)} to {Shown(rule.Max)}; using {Shown(limited)}");
             return limited;
         }
         else if (rule.Whole && v != Math.Floor(v)) problem = $"{Shown(v)} is not a whole number";
         else return v;
-        Debug.LogWarning($"settings: {key} = {problem}; using {Shown(fallback)}");
+        Debug.LogWarning($"{Settings.FilePath}: {key} = {problem}; using {Shown(fallback)}");
         return fallback;
     }
 
@@ -180,7 +180,7 @@ public sealed record PlayerSettings
         if (!Settings.HasKey(key)) return fallback;
         var text = Settings.GetString(key);
         if (Enum.TryParse<Key>(text, ignoreCase: false, out var k) && !int.TryParse(text, out _) && CanBind(k)) return k;
-        Debug.LogWarning($"settings: {key} = \"{text}\" is not a key that can be bound; using {fallback}");
+        Debug.LogWarning($"{Settings.FilePath}: {key} = \"{text}\" is not a key that can be bound; using {fallback}");
         return fallback;
     }
 }

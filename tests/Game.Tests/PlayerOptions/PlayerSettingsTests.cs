@@ -127,7 +127,8 @@ public sealed class PlayerSettingsTests : IDisposable
         finally { Debug.RemoveListener(listen); }
         Assert.Equal(expected, read(s));
         Assert.True(otherRead(s));
-        Assert.Contains(warnings, w => w.Contains(key)); // every fallback names the key
+        // Every fallback names the key and the file a player would mend.
+        Assert.Contains(warnings, w => w.Contains(key) && w.Contains(Path.Combine(_dir, Engine.Settings.FileName)));
     }
 
     [Fact]
