@@ -43,6 +43,9 @@ public sealed class SettingsScreen : Component
     public bool IsBinding => _binding != null;
     public string ValueText(Row row) => _values[row].Value;
 
+    /// <summary>A key row's value after the other action's key was pressed for it.</summary>
+    public const string InUseText = "IN USE";
+
     public static SettingsScreen Build(Transform canvas)
     {
         var rootRt = Stretched("SettingsScreen", canvas);
@@ -139,6 +142,7 @@ public sealed class SettingsScreen : Component
             }
             return;
         }
+        if (_inUse != null && Input.Presses.Count > 0) _inUse = null;
         if (Input.BackPressed) { Hide(); return; }
         var rows = Enum.GetValues<Row>();
         if (Input.GetKeyDown(Key.Down)) _selected = rows[((int)_selected + 1) % rows.Length];
@@ -152,6 +156,7 @@ public sealed class SettingsScreen : Component
     /// <summary>What Enter or a click on the row does.</summary>
     public void Activate(Row row)
     {
+        _inUse = null;
         switch (row)
         {
             case Row.TapKey or Row.BackKey: _binding = row; break;
@@ -193,8 +198,13 @@ public sealed class SettingsScreen : Component
         if (!PlayerSettings.CanBind(key) || key == Key.Escape && row != Row.BackKey) { Refresh(); return; }
         var next = row == Row.TapKey ? s with { TapKey = key } : s with { BackKey = key };
         if (next.TapKey != next.BackKey) preferences.Change(next);
+        // Refused in silence, the row looked as if the press had been missed.
+        else if (next != s) _inUse = row;
         Refresh();
     }
+
+    // The key row whose last press was refused as the other action's key: it says so until the next key or click.
+    private Row? _inUse;
 
     private void Refresh()
     {
@@ -206,8 +216,8 @@ public sealed class SettingsScreen : Component
                 Row.Music => Percent(s.MusicVolume),
                 Row.Effects => Percent(s.EffectsVolume),
                 Row.Offset => (s.EffectiveOffsetMs > 0 ? "+" : "") + s.EffectiveOffsetMs.ToString(CultureInfo.InvariantCulture) + " MS",
-                Row.TapKey => _binding == Row.TapKey ? "PRESS A KEY" : s.TapKey.ToString().ToUpperInvariant(),
-                Row.BackKey => _binding == Row.BackKey ? "PRESS A KEY" : s.BackKey.ToString().ToUpperInvariant(),
+                Row.TapKey => _binding == Row.TapKey ? "PRESS A KEY" : _inUse == Row.TapKey ? InUseText : s.TapKey.ToString().ToUpperInvariant(),
+                Row.BackKey => _binding == Row.BackKey ? "PRESS A KEY" : _inUse == Row.BackKey ? InUseText : s.BackKey.ToString().ToUpperInvariant(),
                 Row.KeyBounce => s.KeyBounceMs == 0 ? "OFF" : s.KeyBounceMs.ToString(CultureInfo.InvariantCulture) + " MS",
                 Row.Fullscreen => s.Fullscreen ? "ON" : "OFF",
                 Row.FrameCap => PlayerSettings.FrameCapLabel(s.FrameCap),

@@ -97,8 +97,11 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(Engine.Key.L, _screen.preferences.Current.TapKey);
 
         Assert.True(_host.Click(Find(SettingsScreen.Row.BackKey, "Face")));
-        Key(Engine.Key.L); // already the tap key: refused
+        Key(Engine.Key.L); // already the tap key: refused, and the row says why
         Assert.Equal(Engine.Key.Escape, _screen.preferences.Current.BackKey);
+        Assert.Equal(SettingsScreen.InUseText, _screen.ValueText(SettingsScreen.Row.BackKey));
+        Key(Engine.Key.Down);
+        Assert.Equal("ESCAPE", _screen.ValueText(SettingsScreen.Row.BackKey));
         Assert.True(_host.Click(Find(SettingsScreen.Row.BackKey, "Face")));
         Key(Engine.Key.Backspace);
         Assert.Equal(Engine.Key.Backspace, Input.BackKey);
