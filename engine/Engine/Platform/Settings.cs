@@ -134,10 +134,17 @@ public static class Settings
         return new Dictionary<string, Entry>();
     }
 
-    private static void KeepCopy(string path, byte[] bytes, int dropped)
+    /// <summary>The first of FILE.corrupt, FILE.corrupt1, FILE.corrupt2, ... that does not exist yet.</summary>
+    private static string AsidePath(string path)
     {
         var aside = path + ".corrupt";
         for (var n = 1; File.Exists(aside); n++) aside = path + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    private static void KeepCopy(string path, byte[] bytes, int dropped)
+    {
+        var aside = AsidePath(path);
         try
         {
             File.WriteAllBytes(aside, bytes);
@@ -151,8 +158,7 @@ public static class Settings
 
     private static void SetAside(string path, string problem)
     {
-        var aside = path + ".corrupt";
-        for (var n = 1; File.Exists(aside); n++) aside = path + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
+        var aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
