@@ -105,6 +105,16 @@ public sealed class CrosshairGameController : Singleton<CrosshairGameController>
     /// <summary>The current run; null between runs.</summary>
     public RunModel? Run => _run;
 
+    /// <summary>The seed the lane's tiles were chosen with for the current run (see <see cref="LevelController.LayoutSeed"/>).</summary>
+    public int LayoutSeed => _context.Level.LayoutSeed;
+
+    /// <summary>While set, every run's lane is laid out from this seed (a watched replay's).</summary>
+    public int? FixedLayoutSeed
+    {
+        get => _context.Level.FixedLayoutSeed;
+        set => _context.Level.FixedLayoutSeed = value;
+    }
+
     // Read-only views for the HUD, tests and the command line's report.
     public int CurrentHitPoints => _run?.HitPoints ?? 0;
     public uint CurrentScore => _run?.Score ?? 0;

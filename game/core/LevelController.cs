@@ -27,8 +27,21 @@ public sealed class LevelController : Singleton<LevelController>
 
     public const int DefaultRandomSeed = 1;
 
-    /// <summary>Source of the template choice: seeded, so a scene lays out the same lanes unless it is replaced.</summary>
+    /// <summary>
+    /// Where each lane's layout seed comes from: seeded, so a scene lays out the same lanes unless it is replaced.
+    /// </summary>
     public Random Random { get; set; } = new(DefaultRandomSeed);
+
+    /// <summary>
+    /// While set, every lane is laid out from this seed instead of one drawn from <see cref="Random"/>: a watched
+    /// replay shows the recorded run's tiles, also after a seek back restarts the level.
+    /// </summary>
+    public int? FixedLayoutSeed { get; set; }
+
+    /// <summary>The seed the current lane's templates were chosen with (a replay keeps it).</summary>
+    public int LayoutSeed { get; private set; }
+
+    private Random _layout = new(DefaultRandomSeed);
 
     public Queue<EnemyController> EnemyControllersQueue => _enemyControllersQueue;
     public Queue<EnemyController> EnemyControllersMarkerQueue => _enemyControllersMarkerQueue;
@@ -41,6 +54,8 @@ public sealed class LevelController : Singleton<LevelController>
             Debug.LogError("Level: the level builder has no tile templates or no lane origin; no lane is built");
             return;
         }
+        LayoutSeed = FixedLayoutSeed ?? Random.Next();
+        _layout = new Random(LayoutSeed);
         var events = new Queue<BeatEvent>(koreoEvents);
         var firstTrack = trackKoreography.Tracks.Count > 0 ? trackKoreography.Tracks[0].Events : [];
         var delta = firstTrack.Count > 1 ? firstTrack[1].StartSample : 0;
@@ -124,9 +139,9 @@ public sealed class LevelController : Singleton<LevelController>
 
     private int PickTemplate(int previous)
     {
-        var k = Random.Next(tiles.Length);
+        var k = _layout.Next(tiles.Length);
         if (tiles.Length > 1)
-            while (k == previous) k = Random.Next(tiles.Length);
+            while (k == previous) k = _layout.Next(tiles.Length);
         return k;
     }
 

@@ -111,6 +111,7 @@ public sealed class ReplayDirector : Component
     private void Finish()
     {
         controller.watching = false;
+        controller.FixedLayoutSeed = null;
         controller.HoldTimeoutsFrom = null;
         controller.Tapped -= OnTapped;
         input.accept = null;
@@ -156,6 +157,9 @@ public sealed class ReplayDirector : Component
             Finish();
             return;
         }
+        // The recorded run's tiles, also after a seek back restarts the level (a file from before seeds were kept
+        // lays its lane out afresh).
+        controller.FixedLayoutSeed = replay.Seed;
         menu.PlaySongRequested(song);
         _banner?.GameObject.SetActive(true);
         _banner?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"REPLAY  {replay.RecordedUtc:yyyy-MM-dd HH:mm}"));

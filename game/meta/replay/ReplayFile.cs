@@ -70,7 +70,7 @@ public sealed class ReplayFile
     public required string Ending { get; init; }
     public required ReplayResult Result { get; init; }
 
-    /// <summary>Tile hop: the seed the run's tiles were placed with.</summary>
+    /// <summary>The seed the run's tiles were placed with (tile hop) or the lane's tiles chosen with (the main mode); absent in older files.</summary>
     public int? Seed { get; init; }
     /// <summary>Tile hop: the ball's sideways place every <see cref="SteeringSeconds"/> of heard song time from the start press.</summary>
     public IReadOnlyList<float>? Steering { get; init; }
@@ -131,7 +131,7 @@ public sealed class ReplayFile
         };
     }
 
-    // Fields only the smaller modes have; a main-mode file has none of them, so it reads and hashes as before.
+    // Fields the smaller modes have, and the seed, which main-mode files carry too; a file without them reads and hashes as before.
     private void AddModeFields(JsonObject body)
     {
         if (Result.Counts is { } counts)

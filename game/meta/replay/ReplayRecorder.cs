@@ -97,6 +97,7 @@ public sealed class ReplayRecorder : Component
             SampleRate = _song.Koreography.SampleRate,
             RecordedUtc = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
             Presses = _presses.ToList(),
+            Seed = c.LayoutSeed,
             EndSegment = c.Continues,
             EndSample = c.koreographer.CurrentSampleTime,
             Ending = ending,

@@ -130,6 +130,28 @@ public sealed class LaneLevelTests : IDisposable
         Assert.Equal(first, _level.TileTransforms.Select(t => t.GameObject.Name));
     }
 
+    [Fact]
+    public void A_fixed_layout_seed_lays_out_the_same_tiles_every_time_and_without_it_each_lane_draws_a_seed_of_its_own()
+    {
+        var map = LaneSong.Slots(441000, 120, Rate, Delta, 60, 67);
+        List<string> Lay()
+        {
+            _level.UnloadLevel();
+            Build(map);
+            return _level.TileTransforms.Select(t => t.GameObject.Name).ToList();
+        }
+        var drawn = Lay();
+        var firstSeed = _level.LayoutSeed;
+        var redrawn = Lay();
+        Assert.NotEqual(firstSeed, _level.LayoutSeed);
+        Assert.NotEqual(drawn, redrawn);
+
+        _level.FixedLayoutSeed = firstSeed;
+        Assert.Equal(drawn, Lay());
+        Assert.Equal(drawn, Lay());
+        Assert.Equal(firstSeed, _level.LayoutSeed);
+    }
+
     [Theory]
     [InlineData(110, 4.58f)]
     [InlineData(140, 5.829204f)]

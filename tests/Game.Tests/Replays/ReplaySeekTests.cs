@@ -84,18 +84,24 @@ public sealed class ReplaySeekTests : IDisposable
             }
         }
 
-        /// <summary>What a seek must get right: the run's tally, the event awaiting a tap, the continues, and which of the lane's enemies are hit and which wait.</summary>
+        /// <summary>The lane's tiles in order, by the template each was made from.</summary>
+        public string Tiles() => string.Join(",", Run.Level.TileTransforms.Select(t => t.GameObject.Name));
+
+        /// <summary>What a seek must get right: the run's tally, the event awaiting a tap, the continues, which of the lane's enemies are hit and which wait, and the lane's tiles.</summary>
         public string State()
         {
             var c = Controller;
             var a = c.CurrentAccuracy;
             var enemies = Run.Level.TileTransforms.SelectMany(t => t.GameObject.GetComponentsInChildren<EnemyController>()).ToList();
             return $"score {c.CurrentScore} hp {c.CurrentHitPoints} grades {a.PerfectHits}/{a.GreatHits}/{a.GoodHits}/{a.Misses} next {c.NextEvent?.StartSample} "
-                + $"continues {c.Continues} failed {c.IsRunFailed} waiting enemies {Run.Level.EnemyControllersQueue.Count} hit {string.Concat(enemies.Select(e => e.IsHit ? 'x' : '.'))}";
+                + $"continues {c.Continues} failed {c.IsRunFailed} waiting enemies {Run.Level.EnemyControllersQueue.Count} hit {string.Concat(enemies.Select(e => e.IsHit ? 'x' : '.'))} "
+                + $"tiles {Tiles()}";
         }
 
         public void Dispose() => Run.Dispose();
     }
+
+    private string _recordedTiles = "";
 
     /// <summary>Plays the run once with taps off their events by up to 30 samples, the <see cref="Untapped"/> events left, and the continue taken.</summary>
     private ReplayFile Record() => Record(out _);
@@ -104,7 +110,10 @@ public sealed class ReplaySeekTests : IDisposable
     {
         var fail = -1;
         using var player = new Stage(_folder, write: true);
+        // Another layout than a fresh scene's first: a watch must take the recorded one from the file.
+        player.Run.Level.Random = new Random(99);
         player.Run.Start();
+        _recordedTiles = player.Tiles();
         player.Controller.Run!.Failed += () => fail = player.Heard;
         for (var k = 0; k < Events; k++)
         {
@@ -204,6 +213,7 @@ public sealed class ReplaySeekTests : IDisposable
             straight = watcher.State();
         }
         Assert.Contains(target > failedAt ? "continues 1" : "continues 0", straight);
+        Assert.EndsWith($"tiles {_recordedTiles}", straight);
 
         using var seeker = new Stage(Path.Combine(_folder, "seek"), write: false);
         var watch = seeker.Watch(replay);
